@@ -1,0 +1,188 @@
+using System.Collections;
+
+namespace Slingtown.Engine;
+
+/// <summary>Wait this many seconds of game time.</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Wait this many seconds of real (unscaled) time.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Wait until after the next physics step.</summary>
+public sealed class WaitPhysicsStep
+{
+    public static readonly WaitPhysicsStep Instance = new();
+}
+
+/// <summary>Wait one frame (same as yielding null).</summary>
+public sealed class WaitFrame
+{
+    public static readonly WaitFrame Instance = new();
+}
+
+/// <summary>Wait until the predicate holds, checked once per frame.</summary>
+public sealed class WaitUntil(Func<bool> predicate)
+{
+    public Func<bool> Predicate { get; } = predicate;
+}
+
+public sealed class SequenceHandle
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal WaitKind Wait;
+    internal double Due;
+    internal long WaitFrame;
+    internal long WaitPhysicsStep;
+    internal object? WaitObject;
+    readonly SequenceScheduler _owner;
+
+    internal SequenceHandle(SequenceScheduler owner, Component host) { _owner = owner; Host = host; }
+
+    public Component Host { get; }
+    public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>Stops the sequence; its remaining steps never run. Stopping a finished one does nothing.</summary>
+    public void Stop() => _owner.Stop(this);
+}
+
+internal enum WaitKind { Frame, Seconds, RealSeconds, PhysicsStep, Handle, Until }
+
+/// <summary>Runs C# iterators across frames.</summary>
+public sealed class SequenceScheduler
+{
+    readonly EngineRuntime _rt;
+    readonly List<SequenceHandle> _running = new();
+    const double Epsilon = 1e-6;
+
+    internal SequenceScheduler(EngineRuntime rt) => _rt = rt;
+
+    public int RunningCount => _running.Count;
+
+    internal SequenceHandle Start(Component host, IEnumerator sequence)
+    {
+        var h = new SequenceHandle(this, host);
+        if (host.IsDestroyed || !host.SceneObject.ActiveInHierarchy)
+        {
+            Log.Error($"Cannot start a timed sequence on {host}: its object is inactive or destroyed.");
+            h.IsRunning = false;
+            return h;
+        }
+        h.Stack.Push(sequence);
+        _running.Add(h);
+        Advance(h);
+        return h;
+    }
+
+    internal void Stop(SequenceHandle h)
+    {
+        if (!h.IsRunning) return;
+        h.IsRunning = false;
+        h.Stack.Clear();
+        _running.Remove(h);
+    }
+
+    internal void StopAll(Component host)
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (_running[i].Host == host) { var h = _running[i]; h.IsRunning = false; h.Stack.Clear(); _running.RemoveAt(i); }
+    }
+
+    internal void StopAllOn(SceneObject obj)
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (_running[i].Host.SceneObject == obj) { var h = _running[i]; h.IsRunning = false; h.Stack.Clear(); _running.RemoveAt(i); }
+    }
+
+    /// <summary>The frame's sequence step: resumes every sequence whose wait is over.</summary>
+    internal void StepFrame()
+    {
+        if (_running.Count == 0) return;
+        var snapshot = _running.ToArray();
+        foreach (var h in snapshot)
+        {
+            if (!h.IsRunning || h.Wait == WaitKind.PhysicsStep) continue;
+            if (IsDue(h)) Advance(h);
+        }
+    }
+
+    /// <summary>After a physics step: resumes sequences waiting for one.</summary>
+    internal void StepPhysics()
+    {
+        if (_running.Count == 0) return;
+        var snapshot = _running.ToArray();
+        foreach (var h in snapshot)
+            if (h.IsRunning && h.Wait == WaitKind.PhysicsStep && _rt.PhysicsStepCount > h.WaitPhysicsStep) Advance(h);
+    }
+
+    bool IsDue(SequenceHandle h)
+    {
+        if (_rt.Clock.FrameCount <= h.WaitFrame) return false;
+        return h.Wait switch
+        {
+            WaitKind.Frame => true,
+            WaitKind.Seconds => _rt.Clock.GameTime >= h.Due - Epsilon,
+            WaitKind.RealSeconds => _rt.Clock.RealTime >= h.Due - Epsilon,
+            WaitKind.Handle => !((SequenceHandle)h.WaitObject!).IsRunning,
+            WaitKind.Until => SafePredicate(h),
+            _ => false,
+        };
+    }
+
+    bool SafePredicate(SequenceHandle h)
+    {
+        try { return ((WaitUntil)h.WaitObject!).Predicate(); }
+        catch (Exception e) { Log.Error($"Timed sequence on {h.Host} failed: {e}"); Stop(h); return false; }
+    }
+
+    void Advance(SequenceHandle h)
+    {
+        while (h.IsRunning)
+        {
+            var top = h.Stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"Timed sequence on {h.Host} failed: {e}");
+                Stop(h);
+                return;
+            }
+            if (!h.IsRunning) return; // stopped from inside its own step
+            if (!more)
+            {
+                h.Stack.Pop();
+                if (h.Stack.Count == 0) { Stop(h); return; }
+                continue;
+            }
+            h.WaitFrame = _rt.Clock.FrameCount;
+            h.WaitObject = null;
+            switch (top.Current)
+            {
+                case null:
+                case WaitFrame:
+                    h.Wait = WaitKind.Frame; return;
+                case WaitSeconds s:
+                    h.Wait = WaitKind.Seconds; h.Due = _rt.Clock.GameTime + s.Seconds; return;
+                case WaitRealSeconds r:
+                    h.Wait = WaitKind.RealSeconds; h.Due = _rt.Clock.RealTime + r.Seconds; return;
+                case WaitPhysicsStep:
+                    h.Wait = WaitKind.PhysicsStep; h.WaitPhysicsStep = _rt.PhysicsStepCount; return;
+                case SequenceHandle other:
+                    if (!other.IsRunning) continue;
+                    h.Wait = WaitKind.Handle; h.WaitObject = other; return;
+                case WaitUntil u:
+                    h.Wait = WaitKind.Until; h.WaitObject = u; return;
+                case IEnumerator nested:
+                    h.Stack.Push(nested); continue;
+                default:
+                    h.Wait = WaitKind.Frame; return;
+            }
+        }
+    }
+}

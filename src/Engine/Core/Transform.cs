@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Slingtown.Engine;
+
+/// <summary>Position, rotation and scale of a scene object relative to its parent, with cached world values.</summary>
+public sealed class Transform
+{
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+    Transform? _parent;
+    readonly List<Transform> _children = new();
+
+    bool _worldDirty = true;
+    Matrix4x4 _localToWorld;
+    Quaternion _worldRotation;
+
+    public SceneObject SceneObject { get; }
+
+    /// <summary>Set whenever this transform or an ancestor moves; whoever mirrors transforms (physics) clears it.</summary>
+    public bool HasChanged { get; set; } = true;
+
+    /// <summary>Bumped on every change of this transform or an ancestor; cheap "did it move since" checks.</summary>
+    public int Version { get; private set; }
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public Transform? Parent => _parent;
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int i) => _children[i];
+    public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalEulerAngles { get => MathX.ToEuler(_localRotation); set => LocalRotation = MathX.Euler(value); }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>Row-vector convention: world point = Vector3.Transform(local point, LocalToWorld).</summary>
+    public Matrix4x4 LocalToWorld { get { UpdateWorld(); return _localToWorld; } }
+    public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
+
+    public Vector3 Position
+    {
+        get { UpdateWorld(); return _localToWorld.Translation; }
+        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+    }
+
+    public Quaternion Rotation
+    {
+        get { UpdateWorld(); return _worldRotation; }
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles { get => MathX.ToEuler(Rotation); set => Rotation = MathX.Euler(value); }
+
+    /// <summary>World scale ignoring skew.</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (_parent == null) { _localPosition = position; _localRotation = Quaternion.Normalize(rotation); MarkDirty(); return; }
+        Position = position; Rotation = rotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+    public void Rotate(Vector3 eulerLocal) => LocalRotation = _localRotation * MathX.Euler(eulerLocal);
+    public void LookAt(Vector3 target) => Rotation = MathX.LookRotation(target - Position, Vector3.UnitY);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    public int GetSiblingIndex() => _parent == null ? SceneObject.RootIndex : _parent._children.IndexOf(this);
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in _children) if (c.SceneObject.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Re-parents, keeping the world pose unless told otherwise. A null parent makes a scene root.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true) => SceneObject.SetParentInternal(parent, worldPositionStays);
+
+    internal void DetachFromParent()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    internal void AttachTo(Transform parent, int index = -1)
+    {
+        _parent = parent;
+        if (index < 0 || index > parent._children.Count) parent._children.Add(this);
+        else parent._children.Insert(index, this);
+    }
+
+    internal void MarkDirty()
+    {
+        Version++;
+        HasChanged = true;
+        if (_worldDirty && _children.Count == 0) return;
+        _worldDirty = true;
+        foreach (var c in _children) c.MarkDirty();
+    }
+
+    void UpdateWorld()
+    {
+        if (!_worldDirty) return;
+        if (_parent == null)
+        {
+            _localToWorld = LocalMatrix;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = LocalMatrix * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        _worldDirty = false;
+    }
+}

@@ -1,0 +1,43 @@
+namespace Slingtown.Engine;
+
+/// <summary>Runs the frame loop with a fixed frame step and no window; deterministic for a seed.</summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(EngineSettings settings, float frameStep = 1f / 60f)
+    {
+        FrameStep = frameStep;
+        Runtime = new EngineRuntime(settings);
+        HostHooks.Configure?.Invoke(Runtime, false);
+    }
+
+    public EngineRuntime Runtime { get; }
+    public float FrameStep { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames && !Runtime.QuitRequested; i++) Runtime.Frame(FrameStep);
+    }
+
+    public void RunSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameStep - 1e-4f));
+
+    /// <summary>Steps until the condition holds; false if it never did within maxFrames.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 60)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (Runtime.QuitRequested) return false;
+            Runtime.Frame(FrameStep);
+        }
+        return condition();
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}
+
+/// <summary>Lets the platform layers (physics, rendering, input, audio) attach their subsystems to every new runtime.</summary>
+public static class HostHooks
+{
+    /// <summary>(runtime, windowed) → adds subsystems. Set once by the executable or a test fixture.</summary>
+    public static Action<EngineRuntime, bool>? Configure { get; set; } = Platform.Attach;
+}

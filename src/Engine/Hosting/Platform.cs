@@ -1,0 +1,11 @@
+namespace Slingtown.Engine;
+
+/// <summary>Attaches the platform subsystems to a runtime, in the order their frame hooks must run.</summary>
+public static class Platform
+{
+    /// <summary>Adds input, physics, audio and rendering to a new runtime.</summary>
+    public static void Attach(EngineRuntime runtime, bool windowed)
+    {
+        _ = runtime; _ = windowed;
+    }
+}

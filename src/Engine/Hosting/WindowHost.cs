@@ -1,0 +1,103 @@
+using Raylib_cs;
+
+namespace Slingtown.Engine;
+
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Slingtown";
+    public bool Fullscreen { get; set; }
+    /// <summary>Quit after this many frames (0 = run until closed).</summary>
+    public long Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public long ScreenshotFrame { get; set; } = 60;
+}
+
+/// <summary>Runs the frame loop in a real, resizable window. Subsystems draw in <see cref="EngineSubsystem.OnRender"/>.</summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly WindowOptions _options;
+    bool _open;
+
+    public WindowHost(EngineSettings settings, WindowOptions options)
+    {
+        _options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run, or use --headless)");
+        _open = true;
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Runtime = new EngineRuntime(settings);
+        HostHooks.Configure?.Invoke(Runtime, true);
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Frame time of the last frames, for the game's own report.</summary>
+    public FrameStats Stats { get; } = new();
+
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public int Run()
+    {
+        long frame = 0;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
+        {
+            frame++;
+            var dt = Raylib.GetFrameTime();
+            if (dt <= 0 || frame == 1) dt = 1f / 60f;
+            var t0 = sw.Elapsed.TotalMilliseconds;
+            Runtime.Frame(dt);
+            var t1 = sw.Elapsed.TotalMilliseconds;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
+            foreach (var s in Runtime.Subsystems) s.OnRender();
+            if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame) SaveScreenshot(_options.ScreenshotPath);
+            Raylib.EndDrawing();
+            Stats.Add(t1 - t0, sw.Elapsed.TotalMilliseconds - t1);
+            if (_options.Frames > 0 && frame >= _options.Frames) break;
+        }
+        return Runtime.ExitCode;
+    }
+
+    static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(img, full)) Log.Error($"Could not write the screenshot {full}");
+            else Log.Info($"Screenshot written to {full}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (_open) { Raylib.CloseWindow(); _open = false; }
+    }
+}
+
+public sealed class FrameStats
+{
+    readonly List<double> _update = new(), _render = new();
+
+    public void Add(double updateMs, double renderMs) { _update.Add(updateMs); _render.Add(renderMs); }
+
+    public int Frames => _update.Count;
+
+    public string Report()
+    {
+        if (_update.Count == 0) return "no frames";
+        static double Pct(List<double> v, double p) { var s = v.OrderBy(x => x).ToList(); return s[Math.Clamp((int)(p * (s.Count - 1)), 0, s.Count - 1)]; }
+        return $"{_update.Count} frames: update median {Pct(_update, 0.5):0.00} ms (p95 {Pct(_update, 0.95):0.00}), render median {Pct(_render, 0.5):0.00} ms (p95 {Pct(_render, 0.95):0.00})";
+    }
+}
