@@ -6,6 +6,6 @@ public static class Platform
     /// <summary>Adds input, physics, audio and rendering to a new runtime.</summary>
     public static void Attach(EngineRuntime runtime, bool windowed)
     {
-        _ = runtime; _ = windowed;
+        RenderSystem.Attach(runtime, windowed);
     }
 }
