@@ -1,0 +1,203 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Slingtown.Engine.Tests;
+
+/// <summary>Draws into a real window (Xvfb under scripts/test.sh) and reads the pixels back.</summary>
+public sealed unsafe class RenderWindowTests
+{
+    static readonly string Content = FindContent();
+
+    static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "content", "shaders"))) return Path.Combine(d.FullName, "content");
+        return "content";
+    }
+
+    static WindowHost Open()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
+        var settings = new EngineSettings
+        {
+            ContentRoot = Content,
+            DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", "render"),
+            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly),
+        };
+        return new WindowHost(settings, new WindowOptions { Width = 640, Height = 360 });
+    }
+
+    /// <summary>One frame: update, draw, read the picture back before it is shown.</summary>
+    static (Image image, RenderStats stats) Frame(WindowHost host)
+    {
+        host.Runtime.Frame(1 / 60f);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var s in host.Runtime.Subsystems) s.OnRender();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        return (img, host.Runtime.GetSubsystem<RenderSystem>()!.LastFrame);
+    }
+
+    static Color32 Pixel(Image img, Vector3 screen)
+    {
+        // Screen points count from the bottom; image rows from the top.
+        int x = Math.Clamp((int)screen.X, 0, img.Width - 1), y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
+        var p = (byte*)img.Data + (y * img.Width + x) * 4;
+        return new Color32(p[0], p[1], p[2], p[3]);
+    }
+
+    /// <summary>
+    /// A parent with pieces of their own meshes, some turned, one hidden and one tinted (both in the front row,
+    /// so a mistake shows), and repeated props at the root.
+    /// </summary>
+    static (MeshRenderer tinted, MeshRenderer hidden, MeshRenderer ball) BuildTown(Scene scene)
+    {
+        var cam = new SceneObject("cam", scene);
+        cam.Transform.Position = new Vector3(0, 4, -12);
+        cam.Transform.LookAt(new Vector3(0, 2, 0));
+        var c = cam.AddComponent<Camera>();
+        c.backgroundColor = new Color(0.1f, 0.1f, 0.1f);
+        RenderSettings.Fog = false;
+        var stone = new Material(new Color(0.8f, 0.8f, 0.8f));
+        var roof = new Material(new Color(0.2f, 0.6f, 0.2f));
+        var building = new SceneObject("building", scene);
+        building.Transform.Position = new Vector3(-1, 0, 2);
+        building.Transform.Rotation = MathX.Euler(0, 20, 0);
+        var rng = new Random(5);
+        MeshRenderer? tinted = null, hidden = null;
+        for (int i = 0; i < 60; i++)
+        {
+            var p = new SceneObject("piece" + i, scene);
+            p.Transform.SetParent(building.Transform, false);
+            p.Transform.LocalPosition = new Vector3(i % 5 - 2, i / 15 + 0.5f, (i / 5) % 3 - 1);
+            p.Transform.LocalRotation = MathX.Euler((float)rng.NextDouble() * 30, (float)rng.NextDouble() * 30, 0);
+            p.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(0.9f, 0.9f, 0.9f) * (0.8f + 0.2f * (float)rng.NextDouble()));
+            var r = p.AddComponent<MeshRenderer>();
+            r.SharedMaterials = i % 4 == 3 ? new[] { roof } : new[] { stone };
+            if (i == 2) { r.SetColor("_BaseColor", Color.Red); tinted = r; }
+            if (i == 3) { r.Enabled = false; hidden = r; }
+        }
+        var ballMesh = Mesh.CreateSphere(0.5f);
+        var blue = new Material(new Color(0.2f, 0.3f, 0.9f));
+        MeshRenderer? ball = null;
+        for (int i = 0; i < 6; i++)
+        {
+            var b = new SceneObject("ball" + i, scene);
+            b.Transform.Position = new Vector3(i * 1.5f - 4, 0.5f, -4);
+            b.AddComponent<MeshFilter>().Mesh = ballMesh;
+            ball = b.AddComponent<MeshRenderer>();
+            ball.SharedMaterial = blue;
+        }
+        return (tinted!, hidden!, ball!);
+    }
+
+    [SkippableFact]
+    public void Merged_and_instanced_drawing_match_drawing_each_renderer_alone_in_far_fewer_calls()
+    {
+        using var host = Open();
+        var rs = host.Runtime.GetSubsystem<RenderSystem>()!;
+        MeshRenderer tinted = null!, hidden = null!, ball = null!;
+        host.Runtime.Scenes.RegisterBuilder("town", s => (tinted, hidden, ball) = BuildTown(s));
+        host.Runtime.Scenes.LoadScene("town");
+        var cam = Camera.Main!;
+
+        Frame(host); // uploads
+        var (merged, fast) = Frame(host);
+        rs.BatchingEnabled = false;
+        var (single, slow) = Frame(host);
+        try
+        {
+            Assert.Equal(65, fast.Renderers);
+            Assert.Equal(59, fast.BatchedRenderers);
+            Assert.Equal(6, fast.InstancedRenderers);
+            Assert.InRange(fast.DrawCalls, 3, 4); // two merged groups and one instanced call
+            Assert.Equal(65, slow.DrawCalls);
+            // A hidden merged piece is still sent, collapsed to nothing: its 12 triangles count.
+            Assert.Equal(slow.Triangles + 12, fast.Triangles);
+
+            int differ = 0;
+            var a = (byte*)merged.Data; var b = (byte*)single.Data;
+            int n = merged.Width * merged.Height;
+            for (int i = 0; i < n * 4; i += 4)
+                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 30) differ++;
+            Assert.True(differ < n / 500, $"{differ} of {n} pixels differ between merged and separate drawing");
+
+            var red = Pixel(merged, cam.WorldToScreenPoint(tinted.WorldBounds.Center));
+            Assert.True(red.R > 80 && red.G < 40 && red.B < 40, $"the tinted piece shows {red}");
+            var blue = Pixel(merged, cam.WorldToScreenPoint(ball.WorldBounds.Center));
+            Assert.True(blue.B > 120 && blue.R < 80, $"the ball shows {blue}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(merged);
+            Raylib.UnloadImage(single);
+        }
+    }
+
+    [SkippableFact]
+    public void Moving_hiding_and_recolouring_a_merged_piece_shows_on_screen()
+    {
+        using var host = Open();
+        MeshRenderer tinted = null!, hidden = null!, ball = null!;
+        host.Runtime.Scenes.RegisterBuilder("town", s => (tinted, hidden, ball) = BuildTown(s));
+        host.Runtime.Scenes.LoadScene("town");
+        var cam = Camera.Main!;
+        Frame(host);
+        var spot = new Vector3(3.5f, 4.5f, -2);
+        var at = cam.WorldToScreenPoint(spot);
+        var (before, _) = Frame(host);
+
+        tinted.Transform.Position = spot;
+        tinted.SetColor("_BaseColor", Color.Yellow);
+        var (after, _) = Frame(host);
+
+        tinted.SceneObject.SetActive(false);
+        var (gone, _) = Frame(host);
+        try
+        {
+            var empty = Pixel(before, at);
+            var yellow = Pixel(after, at);
+            Assert.True(yellow.R > 150 && yellow.G > 150 && yellow.B < 80, $"the moved piece shows {yellow}");
+            Assert.Equal(empty, Pixel(gone, at));
+        }
+        finally
+        {
+            Raylib.UnloadImage(before);
+            Raylib.UnloadImage(after);
+            Raylib.UnloadImage(gone);
+        }
+    }
+
+    [SkippableFact]
+    public void The_demo_scene_shows_meshes_a_line_a_trail_particles_and_labels()
+    {
+        using var host = Open();
+        RenderDemo.Register(host.Runtime);
+        host.Runtime.Scenes.LoadScene(RenderDemo.SceneName);
+        Image img = default;
+        RenderStats stats = default;
+        for (int i = 0; i < 40; i++)
+        {
+            if (i > 0) Raylib.UnloadImage(img);
+            (img, stats) = Frame(host);
+        }
+        try
+        {
+            Assert.True(stats.Renderers > 400 && stats.DrawCalls < 20, stats.ToString());
+            Assert.Equal(5, stats.Effects);
+            var cam = Camera.Main!;
+            var sky = Pixel(img, new Vector3(5, 355, 0));
+            Color32 At(string name) => Pixel(img, cam.WorldToScreenPoint(FindObject(name).Transform.Position));
+            var line = FindObject("Flight path").GetComponent<LineRenderer>()!;
+            var mid = Pixel(img, cam.WorldToScreenPoint(line.GetPosition(15)));
+            Assert.True(mid.R > 200 && mid.G > 120 && mid.B < 90, $"the path shows {mid}");
+            Assert.NotEqual(sky, At("Runner"));
+            Assert.True(FindObject("Sparks").GetComponent<ParticleSystem>()!.ParticleCount > 20);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    static SceneObject FindObject(string name) => EngineRuntime.Current.Scenes.ActiveScene.FindRoot(name)!;
+}
