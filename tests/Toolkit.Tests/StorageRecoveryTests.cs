@@ -95,6 +95,29 @@ public class StorageRecoveryTests
         Assert.Equal(["bucketsList", "default"], Directory.GetFiles(h.DataDir).Select(Path.GetFileName).Order());
     }
 
+    [Fact]
+    public void An_unlisted_bucket_file_left_by_a_crash_is_replaced_by_the_next_write()
+    {
+        using var h = new ToolkitTestHost();
+        Files(h, ("bucketsList", "[]"), ("Settings", "{\"MusicEnabled\":\"tr"));
+        var s = new Storage(h.DataDir);
+        s.SetValue(StorageIds.Settings_, "SfxEnabled", false);
+        Assert.Empty(h.Log.Errors);
+        Assert.Equal("""{"SfxEnabled":"false"}""", File.ReadAllText(h.DataFile("Settings")));
+        Assert.Equal("""["Settings"]""", File.ReadAllText(h.DataFile("bucketsList")));
+    }
+
+    [Fact]
+    public void A_listener_that_wipes_storage_does_not_bring_the_bucket_back()
+    {
+        using var h = new ToolkitTestHost();
+        var s = new Storage(h.DataDir);
+        s.AddOnValueChangedAction(StorageIds.Cash, () => { if (s.GetValue(StorageIds.Cash, 0) > 0) s.DeleteStorage(); });
+        s.SetValue(StorageIds.Cash, 5);
+        Assert.Equal(["bucketsList"], Directory.GetFiles(h.DataDir).Select(Path.GetFileName));
+        Assert.Equal(0, new Storage(h.DataDir).GetValue(StorageIds.Cash, 0));
+    }
+
     [Theory]
     [InlineData("../escape_x")]
     [InlineData("._x")]
@@ -162,7 +185,7 @@ public class StorageRecoveryTests
 
             h.Log.Clear();
             var s = new Storage(h.DataDir);
-            Assert.Empty(h.Log.Errors);
+            Assert.True(!h.Log.Errors.Any(), string.Join("\n", h.Log.Errors));
             var listed = JsonSerializer.Deserialize<List<string>>(File.ReadAllBytes(h.DataFile("bucketsList")))!;
             Assert.Contains("Settings", listed);
             foreach (var bucket in listed)
