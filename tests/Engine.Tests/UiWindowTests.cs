@@ -3,12 +3,6 @@ using Raylib_cs;
 
 namespace Slingtown.Engine.Tests;
 
-/// <summary>A test that needs a display (run under xvfb-run); skipped without one.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute() { if (!WindowHost.DisplayAvailable) Skip = "no display (run under xvfb-run)"; }
-}
-
 public class UiWindowTests
 {
     internal static void BuildDemo(Canvas canvas)
@@ -49,7 +43,7 @@ public class UiWindowTests
         coins.color = Color.Black;
     }
 
-    [WindowFact]
+    [UiWindowFact]
     public void A_small_screen_draws_a_partly_filled_image_a_button_and_text()
     {
         var shot = Path.Combine(Path.GetTempPath(), "slingtown-ui-shot.png");

@@ -9,7 +9,8 @@ namespace Slingtown.Engine;
 /// <see cref="sizeDelta"/> is the size beyond the anchor region. The layout writes the result into the
 /// object's transform, whose world position is in screen pixels from the bottom-left. Code may also move
 /// the transform directly (a flying coin): the next layout keeps that place as the new anchored position.
-/// An element placed before its creation (a clone made at a position) keeps that place too.
+/// An element whose transform already sits away from its parent's pivot at its first layout (a clone made at
+/// a position) keeps that place too; one left at the pivot takes its anchored position.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -21,17 +22,11 @@ public sealed class RectTransform : Component
 
     UiRect _rect = new(-50, -50, 100, 100);
     Vector2 _written;
-    bool _hasWritten, _adoptPlace;
+    bool _hasWritten;
 
     /// <summary>The element's rectangle in its own space (origin at the pivot), as of the last layout.</summary>
     public UiRect Rect => _rect;
     public Vector2 Size => _rect.Size;
-
-    protected internal override void OnCreate()
-    {
-        var p = Transform.LocalPosition;
-        _adoptPlace = p.X != 0 || p.Y != 0;
-    }
 
     /// <summary>Corners in screen pixels from the bottom-left: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector2[] GetWorldCorners()
@@ -75,7 +70,8 @@ public sealed class RectTransform : Component
         var refPoint = aMin + (aMax - aMin) * pivot;
         var lp = Transform.LocalPosition;
         var xy = new Vector2(lp.X, lp.Y);
-        if ((_hasWritten && xy != _written) || (!_hasWritten && _adoptPlace)) anchoredPosition = xy - refPoint;
+        // Someone moved the transform since the last layout, or placed it before the first one: keep that place.
+        if (_hasWritten ? xy != _written : xy != Vector2.Zero) anchoredPosition = xy - refPoint;
         var want = refPoint + anchoredPosition;
         _rect = new UiRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         if (want != xy) Transform.LocalPosition = new Vector3(want, lp.Z);
