@@ -31,10 +31,16 @@ public sealed class RectTransform : Component
     /// <summary>Corners in screen pixels from the bottom-left: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector2[] GetWorldCorners()
     {
+        Corners(out var bl, out var tl, out var tr, out var br);
+        return new[] { bl, tl, tr, br };
+    }
+
+    void Corners(out Vector2 bl, out Vector2 tl, out Vector2 tr, out Vector2 br)
+    {
         var r = _rect;
         var m = Transform.LocalToWorld;
-        static Vector2 P(float x, float y, Matrix4x4 m) { var v = Vector3.Transform(new Vector3(x, y, 0), m); return new Vector2(v.X, v.Y); }
-        return new[] { P(r.X, r.Y, m), P(r.X, r.Y + r.Height, m), P(r.X + r.Width, r.Y + r.Height, m), P(r.X + r.Width, r.Y, m) };
+        static Vector2 P(float x, float y, in Matrix4x4 m) { var v = Vector3.Transform(new Vector3(x, y, 0), m); return new Vector2(v.X, v.Y); }
+        bl = P(r.X, r.Y, m); tl = P(r.X, r.Y + r.Height, m); tr = P(r.X + r.Width, r.Y + r.Height, m); br = P(r.X + r.Width, r.Y, m);
     }
 
     /// <summary>The screen-pixel box around the element's corners.</summary>
@@ -52,8 +58,8 @@ public sealed class RectTransform : Component
     /// <summary>Whether a screen point (pixels from the bottom-left) lies on the element, scaled and turned as it is.</summary>
     public bool ContainsScreenPoint(Vector2 p)
     {
-        var c = GetWorldCorners();
-        Vector2 ex = c[3] - c[0], ey = c[1] - c[0], d = p - c[0];
+        Corners(out var bl, out var tl, out _, out var br);
+        Vector2 ex = br - bl, ey = tl - bl, d = p - bl;
         float det = ex.X * ey.Y - ex.Y * ey.X;
         if (MathF.Abs(det) < 1e-9f) return false; // squashed to nothing
         float u = (d.X * ey.Y - d.Y * ey.X) / det, v = (ex.X * d.Y - ex.Y * d.X) / det;

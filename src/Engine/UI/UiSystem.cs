@@ -13,6 +13,7 @@ public sealed class UiSystem : EngineSubsystem
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _drawList = new();
     readonly List<Button> _buttons = new();
+    readonly List<Canvas> _roots = new();
     readonly UiRenderer? _renderer;
     Button? _pressed;
 
@@ -63,14 +64,20 @@ public sealed class UiSystem : EngineSubsystem
     /// <summary>Root canvases in draw order: by sort order, then creation order.</summary>
     List<Canvas> RootCanvases()
     {
-        var roots = new List<Canvas>();
+        var roots = _roots;
+        roots.Clear();
         foreach (var c in _canvases)
         {
             if (c.IsDestroyed || !c.IsActiveAndEnabled || c.SceneObject.Scene == null) continue;
             if (c.SceneObject.Parent?.GetComponentInParent<Canvas>() != null) continue; // a nested canvas is laid out as an element
             roots.Add(c);
         }
-        if (roots.Count > 1) roots = roots.OrderBy(c => c.sortOrder).ToList(); // stable
+        if (roots.Count > 1 && roots.Exists(c => c.sortOrder != roots[0].sortOrder))
+        {
+            var sorted = roots.OrderBy(c => c.sortOrder).ToList(); // stable: creation order within a sort order
+            roots.Clear();
+            roots.AddRange(sorted);
+        }
         return roots;
     }
 
@@ -92,8 +99,10 @@ public sealed class UiSystem : EngineSubsystem
     {
         if (o.Layer == 0) o.Layer = ScreenInterface.UiLayer;
         bool active = o.ActiveInHierarchy;
-        foreach (var c in o.Components)
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed || !active) continue;
             if (c is Graphic g) _drawList.Add(g);
             else if (c is Button b) _buttons.Add(b);
