@@ -252,3 +252,26 @@ public class UiTests
         Assert.Equal(new[] { "a", "b" }, log);
     }
 }
+
+public class UiAssetTests
+{
+    [Fact]
+    public void Pictures_and_fonts_load_from_content_and_broken_files_name_themselves()
+    {
+        using var h = new TestHost();
+        Directory.CreateDirectory(Path.Combine(h.ContentDir, "ui"));
+        var img = Raylib_cs.Raylib.GenImageColor(48, 20, new Raylib_cs.Color(255, 0, 0, 255));
+        try { Assert.True(Raylib_cs.Raylib.ExportImage(img, Path.Combine(h.ContentDir, "ui", "coin.png"))); }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        var coin = h.Runtime.Content.LoadAsset<Sprite>("ui/coin");
+        Assert.Equal(("coin", 48, 20), (coin.Name, coin.Width, coin.Height));
+
+        File.Copy(AudioTests.RepoPath("content/fonts/DejaVuSans.ttf"), Path.Combine(h.ContentDir, "ui", "Sans.ttf"));
+        Assert.Equal("Sans", h.Runtime.Content.LoadAsset<Font>("ui/Sans").Name);
+
+        h.Write("ui/bad.png", "GIF89a this is a GIF, not a PNG");
+        h.Write("ui/bad.ttf", "<html>not a font</html>");
+        Assert.Contains("bad.png: not a PNG", Assert.Throws<ContentException>(() => h.Runtime.Content.LoadAsset<Sprite>("ui/bad")).Message);
+        Assert.Contains("bad.ttf: not a TrueType", Assert.Throws<ContentException>(() => h.Runtime.Content.LoadAsset<Font>("ui/bad")).Message);
+    }
+}
