@@ -8,5 +8,6 @@ public static class Platform
     {
         // The pointer is sampled first so everything later in the frame sees the same values.
         runtime.AddSubsystem(new PointerInput(windowed));
+        AudioSystem.AttachTo(runtime, tryDevice: windowed);
     }
 }
