@@ -7,5 +7,6 @@ public static class Platform
     public static void Attach(EngineRuntime runtime, bool windowed)
     {
         _ = runtime; _ = windowed;
+        PhysicsWorld.Attach(runtime);
     }
 }
