@@ -6,6 +6,12 @@ public static class Platform
     /// <summary>Adds input, physics, audio and rendering to a new runtime.</summary>
     public static void Attach(EngineRuntime runtime, bool windowed)
     {
-        _ = runtime; _ = windowed;
+        // The pointer is sampled first so everything later in the frame sees the same values.
+        runtime.AddSubsystem(new PointerInput(windowed));
+        PhysicsWorld.Attach(runtime);
+        AudioSystem.AttachTo(runtime, tryDevice: windowed);
+        runtime.AddSubsystem(new TweenSystem());
+        // The screen interface handles presses after the pointer is sampled and draws over the 3D view: keep it last.
+        UiSystem.AttachTo(runtime, windowed);
     }
 }
