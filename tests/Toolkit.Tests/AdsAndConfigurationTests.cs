@@ -57,6 +57,30 @@ public class AdsAndConfigurationTests
         Assert.Equal(["Trying to invoke: Explosion but it was already invoked this frame!"], h.Log.Errors);
     }
 
+    [Fact]
+    public void The_ad_button_requests_its_ad_on_click_once_initialized()
+    {
+        using var h = new ToolkitTestHost();
+        var (ads, bus, seen) = Wire();
+        Modules.Register<AdsInterface>(ads);
+        var obj = Obj("Watch");
+        var button = obj.AddComponent<Button>();
+        var watch = obj.AddComponent<WatchAdButton>();
+        watch.adId = "fuel";
+        watch.eventIdOnCompletion = EventsIds.UpgradeFuelFree;
+        h.Attach(obj);
+
+        button.OnClick.Invoke();
+        Assert.Empty(seen); // not initialized yet
+        watch.Initialize();
+        watch.Initialize();
+        button.OnClick.Invoke();
+        bus.InvokeEvent(Completed);
+
+        Assert.Equal([Show, Completed, EventsIds.UpgradeFuelFree], seen);
+        Assert.Equal("fuel", ads.GetAdId());
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(7)]

@@ -64,7 +64,7 @@ public sealed class Storage : StorageInterface
     {
         string text;
         try { text = SerializationWrapper.Serialize(value); }
-        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
+        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException or ArgumentException)
         {
             Log.Error("Storage: cannot store " + bucketAndValueIds + ": " + e.Message);
             return;
