@@ -283,8 +283,14 @@ public sealed class EngineRuntime : IDisposable
         _afterList.RemoveAll(static c => c.IsDestroyed);
     }
 
+    /// <summary>Shuts down: destroys every object (so nothing outlives its runtime), then the subsystems.</summary>
     public void Dispose()
     {
+        if (_current == this)
+        {
+            foreach (var scene in Scenes.LoadedScenes.Append(Scenes.Persistent).ToArray())
+                foreach (var root in scene.RootObjects.ToArray()) SceneObject.DestroyNow(root);
+        }
         foreach (var s in _subsystems) s.Dispose();
         _subsystems.Clear();
         if (_current == this) _current = null;

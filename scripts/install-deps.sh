@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Installs what the game and its tests need on a fresh Debian machine: the .NET SDK is assumed;
+# Xvfb (a virtual display for machines without one), Mesa's software OpenGL, and the X libraries.
+set -euo pipefail
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+dpkg -s libglx-mesa0 >/dev/null 2>&1 || need+=(libglx-mesa0)
+dpkg -s libxrandr2 >/dev/null 2>&1 || need+=(libxrandr2)
+dpkg -s libxinerama1 >/dev/null 2>&1 || need+=(libxinerama1)
+dpkg -s libxcursor1 >/dev/null 2>&1 || need+=(libxcursor1)
+dpkg -s libxi6 >/dev/null 2>&1 || need+=(libxi6)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+
+if [ ${#need[@]} -eq 0 ]; then exit 0; fi
+if [ "$(id -u)" -ne 0 ]; then
+  if command -v sudo >/dev/null 2>&1; then SUDO=sudo; else
+    echo "Missing packages: ${need[*]}. Install them as root (apt-get install ${need[*]})." >&2; exit 1
+  fi
+else SUDO=; fi
+echo "Installing: ${need[*]}"
+# Several installers may start at once (parallel test runs): wait for the package lock.
+for i in $(seq 1 60); do
+  if $SUDO apt-get update -qq && DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null; then exit 0; fi
+  sleep 5
+done
+echo "Could not install ${need[*]}" >&2
+exit 1

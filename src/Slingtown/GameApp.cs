@@ -1,0 +1,85 @@
+using Slingtown.Engine;
+
+namespace Slingtown;
+
+/// <summary>Runs the game with the chosen host. Exit codes: 0 clean quit, 2 bad arguments or bad content, 1 a crash.</summary>
+public static class GameApp
+{
+    public static int Run(LaunchOptions o)
+    {
+        if (o.Frames < 0) return Fail("--frames must be 0 or more");
+        if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs a window; leave out --headless");
+        var contentRoot = Path.GetFullPath(o.ContentDir ?? GameLauncher.DefaultContentRoot());
+        if (!Directory.Exists(contentRoot)) return Fail($"content folder not found: {contentRoot}");
+        var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectories.Default());
+
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        FileLogSink? file = null;
+        try
+        {
+            try { file = new FileLogSink(Path.Combine(dataDir, "slingtown.log")); Log.AddSink(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Cannot write the log file in {dataDir}: {e.Message}");
+            }
+
+            var settings = new EngineSettings { Seed = o.Seed, ContentRoot = contentRoot, DataDirectory = dataDir, Types = GameLauncher.Catalogue() };
+            return o.Headless ? RunHeadless(settings, o) : RunWindowed(settings, o);
+        }
+        finally
+        {
+            if (file != null) { Log.RemoveSink(file); file.Dispose(); }
+            Log.RemoveSink(console);
+        }
+    }
+
+    static int RunHeadless(EngineSettings settings, LaunchOptions o)
+    {
+        using var host = new HeadlessHost(settings);
+        if (!TryBoot(host.Runtime)) return 2;
+        long n = 0;
+        while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
+        Log.Info($"Quit after {n} frames ({host.Runtime.Clock.GameTime:0.00} s of game time).");
+        return host.Runtime.ExitCode;
+    }
+
+    static int RunWindowed(EngineSettings settings, LaunchOptions o)
+    {
+        if (!WindowHost.DisplayAvailable)
+            return Fail("no display found. Run under a display server, or use xvfb-run -a dotnet run --project src/Slingtown, or --headless");
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(settings, new WindowOptions
+            {
+                Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Frames = o.Frames,
+                ScreenshotPath = o.Screenshot, ScreenshotFrame = o.ScreenshotFrame,
+            });
+        }
+        catch (InvalidOperationException e) { return Fail(e.Message); }
+        using (host)
+        {
+            if (!TryBoot(host.Runtime)) return 2;
+            var code = host.Run();
+            Log.Info("Frame times: " + host.Stats.Report());
+            return code;
+        }
+    }
+
+    static bool TryBoot(EngineRuntime rt)
+    {
+        try { GameLauncher.Boot(rt); return true; }
+        catch (ContentException e)
+        {
+            Log.Error("Bad content: " + e.Message);
+            return false;
+        }
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine("error: " + message);
+        return 2;
+    }
+}

@@ -1,0 +1,51 @@
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+namespace Slingtown;
+
+/// <summary>What the executable and the end-to-end tests share: the type catalogue, content checks, start-up.</summary>
+public static class GameLauncher
+{
+    public const string StartScene = "Start";
+
+    /// <summary>Every component and data-asset type that content may name.</summary>
+    public static TypeCatalogue Catalogue() => new TypeCatalogue()
+        .RegisterAssembly(typeof(EngineRuntime).Assembly)
+        .RegisterAssembly(typeof(Modules).Assembly)
+        .RegisterAssembly(typeof(GameAssemblyMarker).Assembly);
+
+    /// <summary>content/ beside the executable, else the nearest content/ above the working directory (running from a checkout).</summary>
+    public static string DefaultContentRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (File.Exists(Path.Combine(beside, "scenes", StartScene + ".json"))) return beside;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "scenes", StartScene + ".json"))) return c;
+        }
+        return beside;
+    }
+
+    /// <summary>
+    /// Builds every scene once without running it, so broken content is reported before anything runs
+    /// or touches saved data. Throws <see cref="ContentException"/>.
+    /// </summary>
+    public static void ValidateContent(EngineRuntime rt)
+    {
+        var dir = Path.Combine(rt.Content.Root, "scenes");
+        if (!Directory.Exists(dir)) throw new ContentException($"{dir}: the content folder has no scenes");
+        foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        {
+            var roots = rt.Content.BuildSceneObjects(Path.GetFileNameWithoutExtension(file));
+            foreach (var r in roots) SceneObject.DestroyNow(r);
+        }
+    }
+
+    /// <summary>Checks the content, then loads the start scene (whose bootstrap starts the game).</summary>
+    public static void Boot(EngineRuntime rt)
+    {
+        ValidateContent(rt);
+        rt.Scenes.LoadScene(StartScene);
+    }
+}

@@ -1,0 +1,15 @@
+namespace Slingtown;
+
+public sealed class LaunchOptions
+{
+    public bool Headless { get; set; }
+    public long Frames { get; set; }
+    public int Seed { get; set; } = 1;
+    public string? DataDir { get; set; }
+    public string? ContentDir { get; set; }
+    public string? Screenshot { get; set; }
+    public long ScreenshotFrame { get; set; } = 60;
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+}

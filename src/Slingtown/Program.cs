@@ -1,0 +1,53 @@
+using System.CommandLine;
+using System.Globalization;
+using Slingtown;
+using Slingtown.Engine;
+
+var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 60 Hz frame step)" };
+var frames = new Option<long>("--frames") { Description = "Quit after N frames", DefaultValueFactory = _ => 0 };
+var seed = new Option<int>("--seed") { Description = "Seed of the random numbers", DefaultValueFactory = _ => 1 };
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved game and the log (default $XDG_DATA_HOME/slingtown or ~/.local/share/slingtown)" };
+var content = new Option<string?>("--content") { Description = "Folder of the game's content (default: content/ beside the program)" };
+var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE" };
+var screenshotFrame = new Option<long>("--screenshot-frame") { Description = "Frame at which --screenshot is taken", DefaultValueFactory = _ => 60 };
+var window = new Option<string?>("--window") { Description = "Window size WxH (default 1280x720)" };
+var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
+
+var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
+{
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen,
+};
+
+var parse = root.Parse(args);
+if (parse.Errors.Count > 0)
+{
+    foreach (var e in parse.Errors) Console.Error.WriteLine("error: " + e.Message);
+    Console.Error.WriteLine("Run with --help for the options.");
+    return 2;
+}
+if (args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
+    return parse.Invoke();
+
+var opts = new LaunchOptions
+{
+    Headless = parse.GetValue(headless),
+    Frames = parse.GetValue(frames),
+    Seed = parse.GetValue(seed),
+    DataDir = parse.GetValue(dataDir),
+    ContentDir = parse.GetValue(content),
+    Screenshot = parse.GetValue(screenshot),
+    ScreenshotFrame = parse.GetValue(screenshotFrame),
+    Fullscreen = parse.GetValue(fullscreen),
+};
+if (parse.GetValue(window) is { } ws)
+{
+    var parts = ws.ToLowerInvariant().Split('x');
+    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 200 || h < 150 || w > 16384 || h > 16384)
+    {
+        Console.Error.WriteLine($"error: --window expects WIDTHxHEIGHT such as 1280x720, got '{ws}'");
+        return 2;
+    }
+    opts.Width = w; opts.Height = h;
+}
+return GameApp.Run(opts);

@@ -1,0 +1,4 @@
+namespace OrvaneToolkit.Tamberlin;
+
+/// <summary>Marks a scene component that the bootstrap registers under its own class.</summary>
+public interface AutoRegisterModule { }

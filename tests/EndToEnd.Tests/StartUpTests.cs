@@ -1,0 +1,79 @@
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+namespace Slingtown.EndToEnd.Tests;
+
+public class StartUpTests
+{
+    [Fact]
+    public void The_start_scene_boots_in_order_and_launches_the_game_one_second_later()
+    {
+        var data = GameProcess.TempDir();
+        using var log = Log.Capture();
+        using var host = new HeadlessHost(new EngineSettings
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), DataDirectory = data, Types = GameLauncher.Catalogue(),
+        });
+        GameLauncher.Boot(host.Runtime);
+        long? frame = null;
+        Modules.EventsSystem!.AddAction(EventsIds.GameLaunched, () => frame = Time.FrameCount);
+        host.Step(120);
+
+        Assert.Equal(60, frame); // 1 s at the headless 60 Hz step
+        var infos = log.Infos.ToList();
+        int At(string line) { var i = infos.FindIndex(l => l.StartsWith(line, StringComparison.Ordinal)); Assert.True(i >= 0, $"missing log line: {line}"); return i; }
+        var order = new[]
+        {
+            At("Initializing 1 / "), At("All modules initialized!"), At("Found "), At("Bootstrap - awake - invoke."),
+        };
+        Assert.Equal(order.Order(), order);
+        Assert.True(At("Found ") < infos.FindIndex(l => l.EndsWith("autoinitialize objects.", StringComparison.Ordinal)));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Headless_run_quits_cleanly_after_the_given_frames()
+    {
+        var data = GameProcess.TempDir();
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "120", "--data-dir", data);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Bootstrap - awake - invoke.", stdout);
+        Assert.Contains("Quit after 120 frames", stdout);
+        Assert.Contains("Bootstrap - awake - invoke.", File.ReadAllText(Path.Combine(data, "slingtown.log")));
+    }
+
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--window", "big")]
+    [InlineData("--no-such-flag")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void Bad_arguments_exit_with_code_2(params string[] args)
+    {
+        var (code, _, stderr) = GameProcess.Run(args.Append("--data-dir").Append(GameProcess.TempDir()).ToArray());
+        Assert.Equal(2, code);
+        Assert.Contains("error:", stderr);
+    }
+
+    [Fact]
+    public void Bad_content_exits_with_code_2_naming_the_file_and_touches_no_saved_data()
+    {
+        var content = GameProcess.TempDir();
+        var data = GameProcess.TempDir();
+        CopyDir(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        File.WriteAllText(Path.Combine(content, "scenes", "Broken.json"), """{ "objects": [ { "components": [ { "type": "Bootstrap", "debug": "yes" } ] } ] }""");
+        File.WriteAllText(Path.Combine(data, "keep.txt"), "saved");
+        var (code, _, stderr) = GameProcess.Run("--headless", "--frames", "30", "--content", content, "--data-dir", data);
+        Assert.Equal(2, code);
+        Assert.Contains("Broken.json", stderr);
+        Assert.Contains("$.objects[0].components[0].debug", stderr);
+        Assert.Contains("expected true or false", stderr);
+        Assert.Equal(new[] { "keep.txt", "slingtown.log" }, Directory.GetFiles(data).Select(Path.GetFileName).Order());
+        Assert.Equal("saved", File.ReadAllText(Path.Combine(data, "keep.txt")));
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to), true);
+    }
+}

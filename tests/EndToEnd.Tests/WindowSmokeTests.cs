@@ -1,0 +1,33 @@
+using Raylib_cs;
+
+namespace Slingtown.EndToEnd.Tests;
+
+public class WindowSmokeTests
+{
+    [SkippableFact]
+    public void A_windowed_run_writes_a_screenshot_of_a_drawn_scene()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
+        var dir = GameProcess.TempDir();
+        var shot = Path.Combine(dir, "shots", "start.png");
+        var (code, _, stderr) = GameProcess.Run("--frames", "90", "--screenshot", shot, "--screenshot-frame", "80", "--data-dir", dir);
+        Assert.True(code == 0, stderr);
+        Assert.True(File.Exists(shot));
+
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < img.Height; y += 24)
+                for (int x = 0; x < img.Width; x += 24)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            // A lit scene has many shades; a blank or cleared frame has one or two.
+            Assert.True(colours.Count > 20, $"only {colours.Count} distinct colours in the screenshot");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
