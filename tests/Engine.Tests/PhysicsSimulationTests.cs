@@ -339,4 +339,68 @@ public class PhysicsSimulationTests
         Assert.True(a.Max(p => p.Y) > 2f, "the pile stands");
         Assert.Equal(a, Run());
     }
+
+    [Fact]
+    public void Designer_data_sets_up_bodies_and_colliders_from_a_scene_file()
+    {
+        using var h = new TestHost();
+        h.Write("scenes/P.json", """
+            { "objects": [
+              { "name": "ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [50, 1, 50] } ] },
+              { "name": "piece", "layer": "Destructible", "position": [0, 3, 0], "scale": 2,
+                "components": [ { "type": "BoxCollider", "center": [0, 0.25, 0], "size": [1, 0.5, 1] },
+                                { "type": "Rigidbody", "mass": 4, "isKinematic": true } ] },
+              { "name": "rock", "position": [5, 2, 0],
+                "components": [ { "type": "SphereCollider", "radius": 0.25 }, { "type": "Rigidbody", "useGravity": true } ] } ] }
+            """);
+        h.Runtime.Scenes.LoadScene("P");
+        h.Step(90);
+        var piece = h.Runtime.Scenes.ActiveScene.RootObjects.First(o => o.Name == "piece").GetComponent<Rigidbody>()!;
+        Assert.True(piece.IsKinematic);
+        Assert.Equal(4f, piece.Mass);
+        Assert.Equal(3f, piece.Transform.Position.Y, 4);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, 512, out var top));
+        Assert.Equal(3f + 1f, top.Point.Y, 3); // centre 0.25 and half height 0.25, both scaled by 2
+        var rock = h.Runtime.Scenes.ActiveScene.RootObjects.First(o => o.Name == "rock");
+        Assert.InRange(rock.Transform.Position.Y, 0.2f, 0.3f);
+
+        piece.IsKinematic = false;
+        h.Step(90);
+        Assert.InRange(piece.Transform.Position.Y, -0.05f, 0.05f); // the box's bottom sits at the origin
+    }
+
+    [Fact]
+    public void Contact_handlers_may_destroy_bodies_at_once()
+    {
+        using var h = new TestHost();
+        using var log = Log.Capture();
+        var ground = Build.Ground();
+        var groundProbe = ground.AddComponent<ContactProbe>();
+        var balls = Enumerable.Range(0, 3).Select(i => Build.Ball(new Vector3(i * 2f, 1 + i, 0))).ToList();
+        foreach (var b in balls)
+            b.SceneObject.AddComponent<ContactProbe>().OnHit = c =>
+            {
+                if (b == balls[^1]) SceneObject.DestroyNow(c.Other.GetComponent<Collider>()); // the last one takes the ground too
+                SceneObject.DestroyNow(b.SceneObject);
+            };
+        h.Step(90);
+        Assert.Empty(log.Errors);
+        Assert.All(balls, b => Assert.True(b.SceneObject.IsDestroyed));
+        Assert.Equal(3, groundProbe.Contacts.Count);
+        Assert.Equal(0, PhysicsWorld.Current!.BodyCount);
+    }
+
+    [Fact]
+    public void Making_a_moving_body_kinematic_stops_it_where_it_is()
+    {
+        using var h = new TestHost();
+        var rb = Build.Ball(new Vector3(0, 10, 0));
+        rb.Velocity = new Vector3(5, 0, 0);
+        h.Step(20);
+        rb.IsKinematic = true;
+        var at = rb.Transform.Position;
+        h.Step(20);
+        Assert.Equal(at, rb.Transform.Position);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
 }

@@ -196,6 +196,16 @@ public sealed class PhysicsWorld : EngineSubsystem
         }
     }
 
+    /// <summary>Like <see cref="Sync"/> for one body: structural changes, then this body's pose.</summary>
+    internal void SyncBody(PhysicsBody b)
+    {
+        if (_pending.Count > 0) ResolvePending();
+        if (_dirty.Count > 0) RebuildDirty();
+        if (b.Removed || b.Transform.Version == b.SyncedVersion) return;
+        if (Vector3.DistanceSquared(b.Transform.LossyScale, b.BuiltScale) > 1e-12f) Rebuild(b);
+        else { b.PushPose(); b.Transform.HasChanged = false; }
+    }
+
     // ---------- bodies and colliders ----------
 
     PhysicsBody CreateBody(SceneObject owner, Rigidbody? rb)
@@ -349,7 +359,13 @@ public sealed class PhysicsWorld : EngineSubsystem
     {
         var jb = rb.Body!.Body;
         jb.MotionType = rb.MotionType;
-        if (!rb.IsKinematic) rb.Body.ApplyMass();
+        if (rb.IsKinematic)
+        {
+            // Jitter2 keeps the velocity of a body made kinematic; ours stops where it is.
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        else rb.Body.ApplyMass();
         jb.SetActivationState(true);
     }
 
