@@ -32,7 +32,6 @@ public class PhysicsSettingsTests
 
     public static TheoryData<string?, string, string> BrokenFiles => new()
     {
-        { null, "$", "file not found" },
         { "{ \"physics\": ", "line 1", "malformed JSON" },
         { Json(step: "0.02"), "$.physics.fixedTimestep", "at most 1/60" },
         { Json(step: "0"), "$.physics.fixedTimestep", "above 0" },
@@ -47,7 +46,7 @@ public class PhysicsSettingsTests
     };
 
     [Theory, MemberData(nameof(BrokenFiles))]
-    public void A_missing_or_broken_settings_file_names_the_file_and_the_place(string? json, string at, string problem)
+    public void A_broken_settings_file_names_the_file_and_the_place(string? json, string at, string problem)
     {
         var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "settings"));

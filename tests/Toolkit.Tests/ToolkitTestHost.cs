@@ -18,7 +18,6 @@ public sealed class ToolkitTestHost : IDisposable
     {
         Dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Dir, "content"));
-        Write("settings/project.json", File.ReadAllText(GameSettingsFile())); // the physics needs the project settings
         var types = new TypeCatalogue()
             .RegisterAssembly(typeof(EngineRuntime).Assembly)
             .RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
@@ -42,13 +41,6 @@ public sealed class ToolkitTestHost : IDisposable
         var p = Path.Combine(Dir, "content", contentPath);
         Directory.CreateDirectory(Path.GetDirectoryName(p)!);
         File.WriteAllText(p, json);
-    }
-
-    static string GameSettingsFile()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Slingtown.slnx"))) return Path.Combine(d.FullName, "content", "settings", "project.json");
-        throw new FileNotFoundException("repository root (Slingtown.slnx) not found above " + AppContext.BaseDirectory);
     }
 
     public string DataFile(string name) => Path.Combine(DataDir, name);
