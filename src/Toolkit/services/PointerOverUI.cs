@@ -1,0 +1,5 @@
+namespace Quillon;
+public static class PointerOverUI
+{
+    public static bool IsPointerOverUIElement() => false;
+}
