@@ -114,7 +114,7 @@ public class HapticTests
         var seen = new List<Vector3>();
         for (int i = 0; i < 30; i++) { h.Step(); seen.Add(ViewShake.Offset); }
         Assert.Contains(seen, o => o.Length() > 0.05f);
-        Assert.All(seen, o => Assert.True(o.Length() <= DesktopHapticPlugin.HeavyAmplitude * 1.5f));
+        Assert.All(seen, o => Assert.True(o.Length() <= HapticDesktopPlugin.HeavyAmplitude * 1.5f));
         Assert.Equal(Vector3.Zero, ViewShake.Offset); // 0.35 s is over after 30 frames
         Assert.Equal(new Vector3(0, 9, -16), camera.Transform.Position);
 

@@ -11,7 +11,7 @@ public sealed class Haptic : HapticInterface
     readonly StorageInterface _storage;
     readonly HapticPlugin _plugin;
 
-    public Haptic() : this(new DesktopHapticPlugin()) { }
+    public Haptic() : this(new HapticDesktopPlugin()) { }
 
     public Haptic(HapticPlugin plugin)
     {

@@ -6,7 +6,7 @@ namespace OrvaneToolkit.Tamberlin;
 /// Haptics on a desktop: no motor, so the impacts you should feel (medium, heavy) jolt the drawn view
 /// instead; the subtle kinds show nothing. Every pulse leaves a debug line.
 /// </summary>
-public sealed class DesktopHapticPlugin : HapticPlugin
+public sealed class HapticDesktopPlugin : HapticPlugin
 {
     // Tuned by eye against the level camera, about 20 m from the town.
     internal const float HeavyAmplitude = 0.22f, HeavyDuration = 0.35f;
@@ -21,13 +21,13 @@ public sealed class DesktopHapticPlugin : HapticPlugin
     public void Medium()
     {
         Note("Medium");
-        ViewShaker.Kick(MediumAmplitude, MediumDuration);
+        HapticShakeDriver.Kick(MediumAmplitude, MediumDuration);
     }
 
     public void Heavy()
     {
         Note("Heavy");
-        ViewShaker.Kick(HeavyAmplitude, HeavyDuration);
+        HapticShakeDriver.Kick(HeavyAmplitude, HeavyDuration);
     }
 
     static void Note(string kind) => Log.Debug("Haptic pulse: " + kind);

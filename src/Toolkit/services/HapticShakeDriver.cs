@@ -8,7 +8,7 @@ namespace OrvaneToolkit.Tamberlin;
 /// and up axes, advanced on real time at the end of every frame, so it also plays while the game clock
 /// is slowed or paused. Attaches itself to the running engine on the first kick.
 /// </summary>
-public sealed class ViewShaker : EngineSubsystem
+public sealed class HapticShakeDriver : EngineSubsystem
 {
     float _amplitude, _duration, _elapsed;
 
@@ -19,7 +19,7 @@ public sealed class ViewShaker : EngineSubsystem
     {
         var rt = EngineRuntime.CurrentOrNull;
         if (rt == null || amplitude <= 0 || duration <= 0) return;
-        var shaker = rt.GetSubsystem<ViewShaker>() ?? rt.AddSubsystem(new ViewShaker());
+        var shaker = rt.GetSubsystem<HapticShakeDriver>() ?? rt.AddSubsystem(new HapticShakeDriver());
         shaker.Start(amplitude, duration);
     }
 
