@@ -1,5 +1,24 @@
+using Slingtown.Engine;
+
 namespace Quillon;
+
+/// <summary>Whether the pointer is over the screen interface, so a tap on a button never reaches the game.</summary>
 public static class PointerOverUI
 {
-    public static bool IsPointerOverUIElement() => false;
+    /// <summary>The interface's hits under the pointer, top-most first; null when there is no screen interface.</summary>
+    public static List<UiHit>? GetEventSystemRaycastResults()
+    {
+        if (!ScreenInterface.IsAvailable) return null;
+        return ScreenInterface.HitTest(Pointer.Position);
+    }
+
+    public static bool IsPointerOverUIElement(List<UiHit>? eventSystemRaysastResults)
+    {
+        if (eventSystemRaysastResults == null) return false;
+        foreach (var hit in eventSystemRaysastResults)
+            if (hit.SceneObject.Layer == ScreenInterface.UiLayer) return true;
+        return false;
+    }
+
+    public static bool IsPointerOverUIElement() => IsPointerOverUIElement(GetEventSystemRaycastResults());
 }
