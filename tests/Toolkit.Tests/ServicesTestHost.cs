@@ -30,11 +30,7 @@ public sealed class ServicesTestHost : IDisposable
             .RegisterAssembly(typeof(EngineRuntime).Assembly)
             .RegisterAssembly(typeof(Modules).Assembly)
             .RegisterAssembly(typeof(ServicesTestHost).Assembly);
-        var host = new HeadlessHost(new EngineSettings { Seed = 1, ContentRoot = ContentDir, DataDirectory = DataDir, Types = types });
-        // TEMP until the platform attaches these itself
-        if (host.Runtime.GetSubsystem<PointerInput>() == null) host.Runtime.AddSubsystem(new PointerInput(false));
-        if (host.Runtime.GetSubsystem<AudioSystem>() == null) AudioSystem.AttachTo(host.Runtime, false);
-        return host;
+        return new HeadlessHost(new EngineSettings { Seed = 1, ContentRoot = ContentDir, DataDirectory = DataDir, Types = types });
     }
 
     /// <summary>A new process, as far as the game can tell: fresh runtime and registry, same saved files.</summary>

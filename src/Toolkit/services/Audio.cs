@@ -26,7 +26,7 @@ public sealed class Audio : AudioInterface
 
     public Audio(SceneObject gameObject)
     {
-        _storage = Modules.Get<StorageInterface>()!;
+        _storage = Modules.Storage!;
         _audioParent = gameObject;
         _sfxParent = Holder("sfx");
         _musicParent = Holder("music");

@@ -16,7 +16,7 @@ public sealed class Haptic : HapticInterface
     public Haptic(HapticPlugin plugin)
     {
         _plugin = plugin;
-        _storage = Modules.Get<StorageInterface>()!;
+        _storage = Modules.Storage!;
         // Keyed to the bare settings key: anything stored there makes us re-read the flag (and this runs once now).
         _storage.AddOnValueChangedAction(StorageIds.Settings_, UpdateHapticEnabled);
     }
