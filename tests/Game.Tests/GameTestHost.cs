@@ -19,6 +19,7 @@ public sealed class GameTestHost : IDisposable
     {
         Dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ContentDir);
+        Write("settings/project.json", File.ReadAllText(RepoFile("content/settings/project.json")));
         var types = new TypeCatalogue()
             .RegisterAssembly(typeof(EngineRuntime).Assembly)
             .RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
@@ -37,6 +38,14 @@ public sealed class GameTestHost : IDisposable
         var p = Path.Combine(ContentDir, relPath);
         Directory.CreateDirectory(Path.GetDirectoryName(p)!);
         File.WriteAllText(p, text);
+    }
+
+    /// <summary>A file of the repository, found by walking up from the test binaries.</summary>
+    public static string RepoFile(string relPath)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Slingtown.slnx"))) return Path.Combine(d.FullName, relPath);
+        throw new FileNotFoundException("repository root (Slingtown.slnx) not found above " + AppContext.BaseDirectory);
     }
 
     public void Dispose()
