@@ -28,7 +28,7 @@ public class ReplayBenchmarks
     {
         _dir = Path.Combine(Path.GetTempPath(), "slingtown-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
-        _host = new HeadlessHost(new EngineSettings { ContentRoot = ContentRoot(), DataDirectory = _dir }, Dt);
+        _host = new HeadlessHost(new EngineSettings { ContentRoot = Repo.File("content"), DataDirectory = _dir }, Dt);
         _manager = new SceneObject("ReplayManager").AddComponent<ReplayManager>();
         for (int i = 0; i < Objects; i++)
         {
@@ -50,14 +50,6 @@ public class ReplayBenchmarks
             _host.Step();
         }
         _manager.StopRecording();
-    }
-
-    /// <summary>The game's own content folder (its project settings set up physics), found above the binaries.</summary>
-    static string ContentRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Slingtown.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("repository root (Slingtown.slnx) not found above " + AppContext.BaseDirectory);
     }
 
     [GlobalCleanup]
