@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
+using RlFont = Raylib_cs.Font;
 
 namespace Slingtown.Engine;
 
@@ -35,7 +36,7 @@ internal sealed unsafe class GpuCache : IDisposable
     readonly Dictionary<Texture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     readonly string _contentRoot;
     Texture? _softDisc;
-    Font _font;
+    RlFont _font;
     bool _fontLoaded, _ownFont;
 
     public LitShader Lit, Instanced, Batched;
@@ -228,7 +229,7 @@ internal sealed unsafe class GpuCache : IDisposable
             var px = t.Pixels!;
             var data = Raylib.MemAlloc((uint)(px.Length * 4));
             fixed (Color32* src = px) Buffer.MemoryCopy(src, data, px.Length * 4, px.Length * 4);
-            var img = new Image { Data = data, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = data, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
         }
@@ -245,7 +246,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     // ---------- text ----------
 
-    public Font Font
+    public RlFont Font
     {
         get
         {

@@ -443,7 +443,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _effects++;
     }
 
-    static float Advance(Font font, int codepoint)
+    static float Advance(Raylib_cs.Font font, int codepoint)
     {
         int gi = Raylib.GetGlyphIndex(font, codepoint);
         var g = font.Glyphs[gi];
