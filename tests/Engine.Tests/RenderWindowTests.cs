@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace Slingtown.Engine.Tests;
 
@@ -28,7 +29,7 @@ public sealed unsafe class RenderWindowTests
     }
 
     /// <summary>One frame: update, draw, read the picture back before it is shown.</summary>
-    static (Image image, RenderStats stats) Frame(WindowHost host)
+    static (RlImage image, RenderStats stats) Frame(WindowHost host)
     {
         host.Runtime.Frame(1 / 60f);
         Raylib.BeginDrawing();
@@ -40,7 +41,7 @@ public sealed unsafe class RenderWindowTests
         return (img, host.Runtime.GetSubsystem<RenderSystem>()!.LastFrame);
     }
 
-    static Color32 Pixel(Image img, Vector3 screen)
+    static Color32 Pixel(RlImage img, Vector3 screen)
     {
         // Screen points count from the bottom; image rows from the top.
         int x = Math.Clamp((int)screen.X, 0, img.Width - 1), y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
@@ -176,7 +177,7 @@ public sealed unsafe class RenderWindowTests
         using var host = Open();
         RenderDemo.Register(host.Runtime);
         host.Runtime.Scenes.LoadScene(RenderDemo.SceneName);
-        Image img = default;
+        RlImage img = default;
         RenderStats stats = default;
         for (int i = 0; i < 40; i++)
         {
