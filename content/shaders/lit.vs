@@ -15,7 +15,7 @@ in mat4 instanceTransform;
 #endif
 
 #if defined(BATCHED)
-// Each merged piece has a row of 8 texels: 3 for its model matrix, its tint, 3 for its normal matrix.
+// Each merged piece has a row of 4 texels: 3 for its model matrix and 1 for its tint.
 in vec2 vertexTexCoord2;
 uniform sampler2D texture1;
 #endif
@@ -30,17 +30,16 @@ void main()
     fragTexCoord = vertexTexCoord;
 #if defined(BATCHED)
     int piece = int(vertexTexCoord2.x + 0.5);
-    ivec2 at = ivec2((piece % 512) * 8, piece / 512);
+    ivec2 at = ivec2((piece % 1024) * 4, piece / 1024); // 1024 pieces per texture line
     vec4 m0 = texelFetch(texture1, at, 0);
     vec4 m1 = texelFetch(texture1, at + ivec2(1, 0), 0);
     vec4 m2 = texelFetch(texture1, at + ivec2(2, 0), 0);
     vec4 tint = texelFetch(texture1, at + ivec2(3, 0), 0);
-    vec3 n0 = texelFetch(texture1, at + ivec2(4, 0), 0).xyz;
-    vec3 n1 = texelFetch(texture1, at + ivec2(5, 0), 0).xyz;
-    vec3 n2 = texelFetch(texture1, at + ivec2(6, 0), 0).xyz;
     vec4 p = vec4(vertexPosition, 1.0);
     vec3 world = vec3(dot(m0, p), dot(m1, p), dot(m2, p));
-    fragNormal = vec3(dot(n0, vertexNormal), dot(n1, vertexNormal), dot(n2, vertexNormal));
+    // Normals go through the cofactor matrix (the inverse transpose up to scale): right for any scaling.
+    vec3 a = vec3(m0.x, m1.x, m2.x), b = vec3(m0.y, m1.y, m2.y), c = vec3(m0.z, m1.z, m2.z);
+    fragNormal = vertexNormal.x * cross(b, c) + vertexNormal.y * cross(c, a) + vertexNormal.z * cross(a, b);
     fragColor = vertexColor * tint;
     fragPosition = world;
     gl_Position = mvp * vec4(world, 1.0);

@@ -34,11 +34,12 @@ internal sealed class BatchChunk
 /// The opaque slots of the renderers under one parent that share a material. Their meshes are merged once
 /// into a few vertex buffers in each piece's local space, each vertex tagged with its piece's row; every
 /// frame only the rows of pieces that moved, changed colour or were shown or hidden are rewritten in a
-/// small float texture (model matrix, tint, normal matrix) that the vertex shader reads.
+/// small float texture (model matrix and tint) that the vertex shader reads.
 /// </summary>
 internal sealed class BatchGroup
 {
-    public const int RowsPerLine = 512, TexelsPerRow = 8;
+    // The lit shader reads these too (lit.vs): keep them in step.
+    public const int RowsPerLine = 1024, TexelsPerRow = 4;
 
     public required Transform Parent;
     public required Material Material;
@@ -251,10 +252,6 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 Put(data, at + 4, w.M12, w.M22, w.M32, w.M42);
                 Put(data, at + 8, w.M13, w.M23, w.M33, w.M43);
                 Put(data, at + 12, tint.R, tint.G, tint.B, tint.A);
-                if (!Matrix4x4.Invert(w, out var inv)) inv = Matrix4x4.Identity;
-                Put(data, at + 16, inv.M11, inv.M12, inv.M13, 0);
-                Put(data, at + 20, inv.M21, inv.M22, inv.M23, 0);
-                Put(data, at + 24, inv.M31, inv.M32, inv.M33, 0);
                 m.WorldBounds = MeshRenderer.TransformBounds(r.Mesh!.Bounds, w);
             }
             if (m.Row < g.DirtyMin) g.DirtyMin = m.Row;
