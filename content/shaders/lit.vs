@@ -9,6 +9,7 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec4 colDiffuse;
+uniform vec2 uvScale;
 
 #if defined(INSTANCED)
 in mat4 instanceTransform;
@@ -27,7 +28,7 @@ out vec3 fragNormal;
 
 void main()
 {
-    fragTexCoord = vertexTexCoord;
+    fragTexCoord = vertexTexCoord * uvScale;
 #if defined(BATCHED)
     int piece = int(vertexTexCoord2.x + 0.5);
     ivec2 at = ivec2((piece % 1024) * 4, piece / 1024); // 1024 pieces per texture line

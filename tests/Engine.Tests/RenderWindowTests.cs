@@ -138,7 +138,7 @@ public sealed unsafe class RenderWindowTests
     }
 
     [SkippableFact]
-    public void Moving_hiding_and_recolouring_a_merged_piece_shows_on_screen()
+    public void Moving_hiding_and_recolouring_a_merged_piece_shows_on_screen_and_what_is_out_of_view_is_not_drawn()
     {
         using var host = Open();
         MeshRenderer tinted = null!, hidden = null!, ball = null!;
@@ -156,12 +156,18 @@ public sealed unsafe class RenderWindowTests
 
         tinted.SceneObject.SetActive(false);
         var (gone, _) = Frame(host);
+
+        // Looking away, everything is culled before it is drawn.
+        cam.Transform.Rotation = MathX.Euler(0, 180, 0);
+        var (away, turned) = Frame(host);
+        Raylib.UnloadImage(away);
         try
         {
             var empty = Pixel(before, at);
             var yellow = Pixel(after, at);
             Assert.True(yellow.R > 150 && yellow.G > 150 && yellow.B < 80, $"the moved piece shows {yellow}");
             Assert.Equal(empty, Pixel(gone, at));
+            Assert.True(turned.DrawCalls == 0 && turned.Renderers == 64, $"looking away: {turned}");
         }
         finally
         {
@@ -187,7 +193,7 @@ public sealed unsafe class RenderWindowTests
         try
         {
             Assert.True(stats.Renderers > 400 && stats.DrawCalls < 20, stats.ToString());
-            Assert.Equal(5, stats.Effects);
+            Assert.Equal(6, stats.Effects); // the path, the trail, the sparks and three labels
             var cam = Camera.Main!;
             var sky = Pixel(img, new Vector3(5, 355, 0));
             Color32 At(string name) => Pixel(img, cam.WorldToScreenPoint(FindObject(name).Transform.Position));

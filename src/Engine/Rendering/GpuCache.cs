@@ -13,9 +13,10 @@ internal sealed class LitShader
 {
     public Shader Shader;
     public RlMaterial Material;
-    public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Unlit;
+    public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Unlit, UvScale;
     public bool Ok;
     public float UnlitValue = -1;
+    public Vector2 UvScaleValue = new(float.NaN);
 }
 
 /// <summary>One uploaded mesh: one GPU mesh per sub-mesh, each with the whole vertex list.</summary>
@@ -95,6 +96,7 @@ internal sealed unsafe class GpuCache : IDisposable
             FogColor = Raylib.GetShaderLocation(sh, "fogColor"),
             FogRange = Raylib.GetShaderLocation(sh, "fogRange"),
             Unlit = Raylib.GetShaderLocation(sh, "unlit"),
+            UvScale = Raylib.GetShaderLocation(sh, "uvScale"),
         };
     }
 

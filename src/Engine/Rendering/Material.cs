@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Slingtown.Engine;
 
 /// <summary>
@@ -12,6 +14,7 @@ public sealed class Material : DataAsset
     [Designer] bool transparent;
     [Designer] bool unlit;
     [Designer] bool doubleSided;
+    [Designer] Vector2 textureScale = Vector2.One;
 
     [RuntimeState] readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     [RuntimeState] readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -28,6 +31,7 @@ public sealed class Material : DataAsset
         transparent = source.transparent;
         unlit = source.unlit;
         doubleSided = source.doubleSided;
+        textureScale = source.textureScale;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         name = source.name;
@@ -44,6 +48,9 @@ public sealed class Material : DataAsset
     public bool Unlit { get => unlit; set { unlit = value; Version++; } }
     /// <summary>Both sides of each triangle are drawn.</summary>
     public bool DoubleSided { get => doubleSided; set { doubleSided = value; Version++; } }
+
+    /// <summary>How often the texture repeats across the mesh's texture coordinates.</summary>
+    public Vector2 TextureScale { get => textureScale; set { textureScale = value; Version++; } }
 
     static bool IsBaseColor(string n) => n is "_BaseColor" or "_Color";
     static bool IsMainTexture(string n) => n is "_BaseMap" or "_MainTex";

@@ -19,6 +19,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     readonly List<(MeshRenderer r, int sub, Material m, float dist)> _transparent = new();
     readonly List<Vector3> _pts = new(), _left = new(), _right = new();
     readonly List<float> _ages = new();
+    readonly List<RendererEntry> _entries = new();
     Matrix4x4[] _instanceArray = new Matrix4x4[256];
     long _frame;
     Vector3 _eye, _camRight, _camUp;
@@ -111,6 +112,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetShaderValue(s.Shader, s.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(s.Shader, s.Unlit, 0f, ShaderUniformDataType.Float);
             s.UnlitValue = 0f;
+            Raylib.SetShaderValue(s.Shader, s.UvScale, Vector2.One, ShaderUniformDataType.Vec2);
+            s.UvScaleValue = Vector2.One;
         }
         if (_gpu.EffectOk)
         {
@@ -120,12 +123,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    static void SetUnlit(LitShader s, bool unlit)
+    /// <summary>The per-material uniforms, set only when they differ from the last draw's.</summary>
+    static void SetMaterialUniforms(LitShader s, Material m)
     {
-        var v = unlit ? 1f : 0f;
-        if (!s.Ok || s.UnlitValue == v) return;
-        Raylib.SetShaderValue(s.Shader, s.Unlit, v, ShaderUniformDataType.Float);
-        s.UnlitValue = v;
+        if (!s.Ok) return;
+        var v = m.Unlit ? 1f : 0f;
+        if (s.UnlitValue != v) { Raylib.SetShaderValue(s.Shader, s.Unlit, v, ShaderUniformDataType.Float); s.UnlitValue = v; }
+        var uv = m.TextureScale;
+        if (s.UvScaleValue != uv) { Raylib.SetShaderValue(s.Shader, s.UvScale, uv, ShaderUniformDataType.Vec2); s.UvScaleValue = uv; }
     }
 
     void ExtractPlanes(Matrix4x4 m)
@@ -158,16 +163,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         bool batching = _system.BatchingEnabled;
         var renderers = _system.MeshRenderers;
-        foreach (var r in renderers) _batcher.Track(r, batching);
+        _entries.Clear();
+        foreach (var r in renderers) _entries.Add(_batcher.Track(r, batching));
         _batcher.Update();
 
         foreach (var list in _instances.Values) { list.Clear(); _freeLists.Add(list); }
         _instances.Clear();
         _transparent.Clear();
 
-        foreach (var r in renderers)
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
-            var e = _batcher.Track(r, batching);
+            var r = renderers[ri];
+            var e = _entries[ri];
             var mesh = e.Mesh;
             if (!e.InScene || mesh == null || !r.IsActiveAndEnabled || mesh.VertexCount == 0) continue;
             _renderers++;
@@ -222,7 +229,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             mat.Maps[0].Texture = _gpu.Get(g.Material.Texture);
             mat.Maps[0].Color = new RlColor(255, 255, 255, 255);
             mat.Maps[1].Texture = new Texture2D { Id = g.TextureId, Width = g.TexWidth, Height = g.TexHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
-            SetUnlit(s, g.Material.Unlit);
+            SetMaterialUniforms(s, g.Material);
             if (g.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             foreach (var c in g.Chunks)
             {
@@ -244,7 +251,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var mat = s.Material;
         mat.Maps[0].Texture = _gpu.Get(m.Texture);
         mat.Maps[0].Color = Rl(tint);
-        SetUnlit(s, m.Unlit);
+        SetMaterialUniforms(s, m);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(g.Parts[sub], mat, Matrix4x4.Transpose(world));
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -263,7 +270,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var mat = s.Material;
         mat.Maps[0].Texture = _gpu.Get(m.Texture);
         mat.Maps[0].Color = Rl(tint);
-        SetUnlit(s, m.Unlit);
+        SetMaterialUniforms(s, m);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMeshInstanced(g.Parts[sub], mat, _instanceArray, worlds.Count);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();

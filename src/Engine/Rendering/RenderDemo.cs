@@ -84,7 +84,7 @@ public static class RenderDemo
         line.endWidth = 0.08f;
         line.endColor = new Color(1f, 0.5f, 0.2f);
         var pts = new List<Vector3>();
-        var from = new Vector3(-1.5f, 1.2f, -8);
+        var from = new Vector3(-1.5f, 1.0f, -4);
         var to = new Vector3(0.5f, 8.5f, 12.5f);
         for (int i = 0; i <= 30; i++)
         {
@@ -96,8 +96,8 @@ public static class RenderDemo
         var runner = Shape("Runner", Mesh.CreateSphere(0.3f), trail, new Vector3(5, 1.2f, 2));
         var tr = runner.AddComponent<TrailRenderer>();
         tr.SharedMaterial = trail;
-        tr.time = 1.6f;
-        tr.startWidth = 0.45f;
+        tr.time = 2.5f;
+        tr.startWidth = 0.6f;
         tr.endWidth = 0.05f;
         tr.startColor = Color.White;
         tr.endColor = new Color(1, 1, 1, 0);
@@ -131,6 +131,12 @@ public static class RenderDemo
         points.text = "+25";
         points.fontSize = 1.1f;
         points.color = new Color(1f, 0.86f, 0.2f);
+        // A sign on the tower's front wall: it keeps its own orientation instead of turning to the camera.
+        var sign = Obj("Sign", new Vector3(0.5f, 4.2f, 12.9f)).AddComponent<WorldText>();
+        sign.text = "TOWER";
+        sign.fontSize = 0.9f;
+        sign.faceCamera = false;
+        sign.color = new Color(0.15f, 0.2f, 0.35f);
         _ = g;
 
         void Building(string name, Material mat, Vector3 at, int nx, int nz, int ny, Random r, bool tinted)
