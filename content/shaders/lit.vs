@@ -46,7 +46,8 @@ void main()
     gl_Position = mvp * vec4(world, 1.0);
 #elif defined(INSTANCED)
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-    fragNormal = mat3(instanceTransform) * vertexNormal;
+    mat3 l = mat3(instanceTransform);
+    fragNormal = vertexNormal.x * cross(l[1], l[2]) + vertexNormal.y * cross(l[2], l[0]) + vertexNormal.z * cross(l[0], l[1]);
     fragColor = vertexColor * colDiffuse;
     fragPosition = world.xyz;
     gl_Position = mvp * world;

@@ -66,6 +66,8 @@ public sealed unsafe class RenderWindowTests
         var building = new SceneObject("building", scene);
         building.Transform.Position = new Vector3(-1, 0, 2);
         building.Transform.Rotation = MathX.Euler(0, 20, 0);
+        // Stretched, so normals must go through the inverse transpose in every drawing path.
+        building.Transform.LocalScale = new Vector3(1, 1.25f, 0.8f);
         var rng = new Random(5);
         MeshRenderer? tinted = null, hidden = null;
         for (int i = 0; i < 60; i++)
@@ -87,6 +89,7 @@ public sealed unsafe class RenderWindowTests
         {
             var b = new SceneObject("ball" + i, scene);
             b.Transform.Position = new Vector3(i * 1.5f - 4, 0.5f, -4);
+            b.Transform.LocalScale = new Vector3(1.2f, 0.7f, 1f);
             b.AddComponent<MeshFilter>().Mesh = ballMesh;
             ball = b.AddComponent<MeshRenderer>();
             ball.SharedMaterial = blue;

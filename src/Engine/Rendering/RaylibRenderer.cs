@@ -161,7 +161,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawOpaque()
     {
-        bool batching = _system.BatchingEnabled;
+        // Without the merged-drawing shader every renderer is drawn on its own.
+        bool batching = _system.BatchingEnabled && _gpu.Batched.Ok;
         var renderers = _system.MeshRenderers;
         _entries.Clear();
         foreach (var r in renderers) _entries.Add(_batcher.Track(r, batching));
