@@ -6,6 +6,7 @@ public static class Platform
     /// <summary>Adds input, physics, audio and rendering to a new runtime.</summary>
     public static void Attach(EngineRuntime runtime, bool windowed)
     {
-        _ = runtime; _ = windowed;
+        // The pointer is sampled first so everything later in the frame sees the same values.
+        runtime.AddSubsystem(new PointerInput(windowed));
     }
 }
