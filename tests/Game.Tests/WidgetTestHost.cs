@@ -1,0 +1,116 @@
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Slingtown.Game.Tests;
+
+/// <summary>Counts the pulses that reach the device.</summary>
+public sealed class CountingHapticPlugin : HapticPlugin
+{
+    public static int Selections;
+    public void Warning() { }
+    public void Failure() { }
+    public void Success() { }
+    public void Light() { }
+    public void Medium() { }
+    public void Heavy() { }
+    public void Selection() => Selections++;
+}
+
+/// <summary>The real haptic service over a counting device.</summary>
+public sealed class CountingHapticSetup : ModuleSetupBase
+{
+    public override bool AreAllRequiredModulesReady() => Modules.IsModuleRegistered<StorageInterface>();
+    public override void Initialization() => Modules.Register<HapticInterface>(new Haptic(new CountingHapticPlugin()));
+}
+
+/// <summary>
+/// A headless game with a scratch content and data folder: a start scene whose bootstrap sets up the
+/// event bus, storage and haptics, then initializes the interface tree that the test builds.
+/// </summary>
+public sealed class WidgetTestHost : IDisposable
+{
+    public HeadlessHost Host { get; private set; }
+    public string Dir { get; }
+    public string ContentDir => Path.Combine(Dir, "content");
+    public string DataDir => Path.Combine(Dir, "data");
+    public LogCapture Log { get; }
+    public EngineRuntime Runtime => Host.Runtime;
+    public StorageInterface Storage => Modules.Storage!;
+    public EventsSystemInterface Bus => Modules.EventsSystem!;
+
+    public WidgetTestHost()
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(ContentDir);
+        Log = Slingtown.Engine.Log.Capture();
+        CountingHapticPlugin.Selections = 0;
+        Host = NewHost();
+    }
+
+    HeadlessHost NewHost()
+    {
+        var types = new TypeCatalogue()
+            .RegisterAssembly(typeof(EngineRuntime).Assembly)
+            .RegisterAssembly(typeof(Modules).Assembly)
+            .RegisterAssembly(typeof(GameAssemblyMarker).Assembly)
+            .RegisterAssembly(typeof(WidgetTestHost).Assembly);
+        return new HeadlessHost(new EngineSettings { Seed = 1, ContentRoot = ContentDir, DataDirectory = DataDir, Types = types });
+    }
+
+    /// <summary>Writes saved values before the game starts, as an earlier session would have.</summary>
+    public void Seed(Action<StorageInterface> write) => write(new Storage(DataDir));
+
+    /// <summary>Ends this game and starts a fresh one over the same saved data.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = NewHost();
+    }
+
+    public static SceneObject Obj(string name, SceneObject? parent = null, bool active = true)
+    {
+        var o = SceneObject.CreateDetached(name);
+        if (parent != null) o.Transform.SetParent(parent.Transform, false);
+        if (!active) o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>
+    /// Loads a start scene: the bootstrap with its set-ups first, then the given roots. Widgets listed in
+    /// <paramref name="manual"/> go on the bootstrap's ordered list.
+    /// </summary>
+    public Scene Boot(Func<SceneObject[]> build, params string[] manual)
+    {
+        Runtime.Scenes.RegisterBuilder("WidgetStart", scene =>
+        {
+            var boot = new SceneObject("Bootstrap", scene);
+            var b = boot.AddComponent<Bootstrap>();
+            Obj("Events", boot).AddComponent<EventsSystemSetup>();
+            Obj("Storage", boot).AddComponent<StorageSetup>();
+            Obj("Haptics", boot).AddComponent<CountingHapticSetup>();
+            foreach (var root in build()) scene.AddRoot(root);
+            foreach (var name in manual) b.manualOrderedInitialization.Add(scene.Find(name)!);
+        });
+        return Runtime.Scenes.LoadScene("WidgetStart");
+    }
+
+    /// <summary>Loads the start scene from a content file.</summary>
+    public Scene BootFile(string sceneName, string json)
+    {
+        var p = Path.Combine(ContentDir, "scenes", sceneName + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllText(p, json);
+        return Runtime.Scenes.LoadScene(sceneName);
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
