@@ -11,10 +11,12 @@ public sealed class TestHost : IDisposable
     public string ContentDir { get; }
     public EngineRuntime Runtime => Host.Runtime;
 
-    public TestHost(int seed = 1, TypeCatalogue? types = null)
+    /// <param name="projectSettings">JSON of settings/project.json; the game's own file when null.</param>
+    public TestHost(int seed = 1, TypeCatalogue? types = null, string? projectSettings = null)
     {
         ContentDir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ContentDir);
+        Write("settings/project.json", projectSettings ?? File.ReadAllText(RepoFile("content/settings/project.json")));
         types ??= new TypeCatalogue().RegisterAssembly(typeof(TestHost).Assembly).RegisterAssembly(typeof(EngineRuntime).Assembly);
         Host = new HeadlessHost(new EngineSettings { Seed = seed, ContentRoot = ContentDir, DataDirectory = Path.Combine(ContentDir, "data"), Types = types });
     }
@@ -27,6 +29,14 @@ public sealed class TestHost : IDisposable
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>A file of the repository, found by walking up from the test binaries.</summary>
+    public static string RepoFile(string relPath)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Slingtown.slnx"))) return Path.Combine(d.FullName, relPath);
+        throw new FileNotFoundException("repository root (Slingtown.slnx) not found above " + AppContext.BaseDirectory);
+    }
 
     public void Dispose()
     {

@@ -7,11 +7,12 @@ namespace Slingtown.Toolkit.Tests;
 /// <summary>A headless runtime with a scratch content and data folder, and a log capture.</summary>
 public sealed class ToolkitTestHost : IDisposable
 {
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
     public string Dir { get; }
     public string DataDir => Path.Combine(Dir, "data");
     public LogCapture Log { get; }
     public EngineRuntime Runtime => Host.Runtime;
+    readonly EngineSettings _settings;
 
     public ToolkitTestHost(int seed = 1)
     {
@@ -22,8 +23,28 @@ public sealed class ToolkitTestHost : IDisposable
             .RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
             .RegisterAssembly(typeof(ToolkitTestHost).Assembly);
         Log = Slingtown.Engine.Log.Capture();
-        Host = new HeadlessHost(new EngineSettings { Seed = seed, ContentRoot = Path.Combine(Dir, "content"), DataDirectory = DataDir, Types = types });
+        _settings = new EngineSettings { Seed = seed, ContentRoot = Path.Combine(Dir, "content"), DataDirectory = DataDir, Types = types };
+        Host = new HeadlessHost(_settings);
     }
+
+    /// <summary>Quits the game and starts it again over the same content and data folders (the registry starts empty).</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = new HeadlessHost(_settings);
+    }
+
+    /// <summary>Writes a content file (path relative to content/).</summary>
+    public void Write(string contentPath, string json)
+    {
+        var p = Path.Combine(Dir, "content", contentPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllText(p, json);
+    }
+
+    public string DataFile(string name) => Path.Combine(DataDir, name);
+
+    public byte[] DataBytes(string name) => File.ReadAllBytes(DataFile(name));
 
     public void Step(int frames = 1) => Host.Step(frames);
 

@@ -8,5 +8,7 @@ public static class Platform
     {
         // The pointer is sampled first so everything later in the frame sees the same values.
         runtime.AddSubsystem(new PointerInput(windowed));
+        PhysicsWorld.Attach(runtime);
+        AudioSystem.AttachTo(runtime, tryDevice: windowed);
     }
 }

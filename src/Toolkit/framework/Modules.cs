@@ -46,7 +46,11 @@ public static class Modules
 
     public static bool IsModuleMissing<T>() where T : class => !IsModuleRegistered<T>();
 
+    public static StorageInterface? Storage => Get<StorageInterface>();
+
     public static EventsSystemInterface? EventsSystem => Get<EventsSystemInterface>();
+
+    public static AdsInterface? Ads => Get<AdsInterface>();
 
     // A new engine runtime (a test, a restarted game in one process) starts with an empty registry.
 #pragma warning disable CA2255 // the registry must reset before any runtime of this process uses it

@@ -1,0 +1,110 @@
+using Raylib_cs;
+
+namespace Slingtown.Engine;
+
+/// <summary>
+/// Keeps the playback state of every audio source and drives the back end: the sound device when one can be
+/// opened, else a silent back end with the same observable state. Playback advances at the start of each
+/// frame by that frame's unscaled time step, so a source started during a frame counts from the next one.
+/// </summary>
+public sealed class AudioSystem : EngineSubsystem
+{
+    readonly IAudioBackend _backend;
+    readonly List<AudioSource> _active = new();
+
+    AudioSystem(IAudioBackend backend) => _backend = backend;
+
+    /// <summary>Which back end plays: "sound device" or "silent (...)".</summary>
+    public string Backend => _backend.Description;
+    public bool HasDevice => _backend is RaylibAudioBackend;
+
+    /// <summary>Adds the audio system to a runtime, opening the sound device if asked and possible.</summary>
+    public static AudioSystem AttachTo(EngineRuntime runtime, bool tryDevice)
+    {
+        IAudioBackend backend;
+        if (!tryDevice) backend = new SilentAudioBackend("headless");
+        else
+        {
+            Raylib.InitAudioDevice();
+            backend = Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend() : new SilentAudioBackend("no sound device");
+        }
+        var sys = runtime.AddSubsystem(new AudioSystem(backend));
+        runtime.Content.RegisterLoader((abs, _) => AudioClip.LoadContent(abs));
+        Log.Info($"Audio back end: {backend.Description}");
+        return sys;
+    }
+
+    static float DevicePitch(float p) => Math.Clamp(p, 0.01f, 4f);
+    static float DeviceVolume(float v) => Math.Clamp(v, 0f, 1f);
+
+    internal void Play(AudioSource s)
+    {
+        s.PlayingClip = s.clip;
+        s.PlayTime = 0;
+        s.Playing = true;
+        s.Paused = false;
+        if (!_active.Contains(s)) _active.Add(s);
+        _backend.Play(s, s.clip!, DeviceVolume(s.volume), DevicePitch(s.pitch));
+    }
+
+    internal void Stop(AudioSource s)
+    {
+        if (!s.Playing && !s.Paused) return;
+        s.Playing = s.Paused = false;
+        s.PlayTime = 0;
+        _active.Remove(s);
+        _backend.Stop(s);
+    }
+
+    internal void Pause(AudioSource s)
+    {
+        if (!s.Playing) return;
+        s.Playing = false; s.Paused = true;
+        _backend.Pause(s);
+    }
+
+    internal void UnPause(AudioSource s)
+    {
+        if (!s.Paused) return;
+        s.Paused = false; s.Playing = true;
+        _backend.Resume(s);
+    }
+
+    protected internal override void OnFrameBegin()
+    {
+        float dt = Runtime.Clock.UnscaledDeltaTime;
+        for (int i = _active.Count - 1; i >= 0; i--)
+        {
+            var s = _active[i];
+            if (s.IsDestroyed) { _active.RemoveAt(i); continue; }
+            if (!s.Playing) continue;
+            var len = s.PlayingClip?.Length ?? 0;
+            s.PlayTime += dt * DevicePitch(s.pitch);
+            if (s.PlayTime >= len - 1e-5f)
+            {
+                if (s.loop && len > 0)
+                {
+                    s.PlayTime %= len;
+                    // A device sound does not loop by itself: start it over at the wrap.
+                    _backend.Play(s, s.PlayingClip!, DeviceVolume(s.volume), DevicePitch(s.pitch));
+                }
+                else { Stop(s); continue; }
+            }
+            _backend.SetParameters(s, DeviceVolume(s.volume), DevicePitch(s.pitch));
+        }
+    }
+
+    protected internal override void OnComponentDestroyed(Component c)
+    {
+        if (c is not AudioSource s) return;
+        s.Playing = s.Paused = false;
+        _active.Remove(s);
+        _backend.Release(s);
+    }
+
+    public override void Dispose()
+    {
+        _active.Clear();
+        _backend.Dispose();
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Slingtown.Engine;
+
+/// <summary>
+/// One Jitter2 body and the scene object it mirrors: a rigidbody's object (with the colliders on it and on
+/// its children), or a single collider without a rigidbody (static). Bodies of rigidbodies sit at their
+/// centre of mass, so the transform's origin is offset by <see cref="Com"/>.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(long id, JBody body, SceneObject owner, Rigidbody? rigidbody)
+    {
+        Id = id; Body = body; Owner = owner; Rigidbody = rigidbody;
+    }
+
+    public readonly long Id;
+    public readonly JBody Body;
+    public readonly SceneObject Owner;
+    public readonly Rigidbody? Rigidbody;
+    public readonly List<Collider> Colliders = new();
+
+    /// <summary>Centre of mass in the owner's rotated frame, in world units (scale applied).</summary>
+    public Vector3 Com;
+    public int SyncedVersion = int.MinValue;
+    public Vector3 BuiltScale;
+    public bool Dirty, Removed, HasShapes;
+    /// <summary>Some collider sits on a child object, so local moves of children change the shape.</summary>
+    public bool HasChildColliders;
+    public int Index;
+    /// <summary>Velocity was set by MovePosition/MoveRotation for one step only.</summary>
+    public bool ClearVelocityAfterStep;
+
+    public bool IsStatic => Rigidbody == null;
+
+    /// <summary>Rebuilds every shape from the colliders' current sizes, centres, poses and scales.</summary>
+    public void Rebuild()
+    {
+        var t = Owner.Transform;
+        var origin = t.Position;
+        var rot = t.Rotation;
+        var inv = Quaternion.Inverse(rot);
+        var parts = new List<(RigidBodyShape shape, Vector3 at, Quaternion rel, Collider c)>(Colliders.Count);
+        Vector3 weighted = Vector3.Zero;
+        float volume = 0;
+        HasChildColliders = false;
+        foreach (var c in Colliders)
+        {
+            var ct = c.Transform;
+            var scale = ct.LossyScale;
+            var at = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - origin, inv);
+            var rel = Quaternion.Normalize(inv * ct.Rotation);
+            parts.Add((c.CreateShape(scale), at, rel, c));
+            c.RecordBuiltPose(at, rel, scale);
+            var v = c.Volume(scale);
+            weighted += at * v;
+            volume += v;
+            if (c.SceneObject != Owner) HasChildColliders = true;
+        }
+        Com = Rigidbody != null && volume > 0 ? weighted / volume : Vector3.Zero;
+
+        if (Body.Shapes.Count > 0) Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        foreach (var c in Colliders) c.Shape = null;
+        if (parts.Count > 0)
+        {
+            var shapes = new List<RigidBodyShape>(parts.Count);
+            foreach (var (shape, at, rel, c) in parts)
+            {
+                var cs = new ColliderShape(shape, at - Com, JMatrix.CreateFromQuaternion(rel), c);
+                c.Shape = cs;
+                shapes.Add(cs);
+            }
+            Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+        HasShapes = parts.Count > 0;
+        if (Rigidbody != null) ApplyMass();
+        BuiltScale = t.LossyScale;
+        PushPose();
+    }
+
+    public void ApplyMass()
+    {
+        try { Body.SetMassInertia(MathF.Max(Rigidbody!.Mass, 1e-6f)); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            Log.Error($"{Owner.Name}: cannot compute the body's inertia ({e.Message}); keeping the previous mass");
+        }
+    }
+
+    /// <summary>Moves the body to where the transform says.</summary>
+    public void PushPose()
+    {
+        var t = Owner.Transform;
+        var rot = t.Rotation;
+        Body.Position = t.Position + Vector3.Transform(Com, rot);
+        Body.Orientation = rot;
+        SyncedVersion = t.Version;
+    }
+
+    /// <summary>Moves the transform to where the body is.</summary>
+    public void PullPose()
+    {
+        Quaternion rot = Body.Orientation;
+        Vector3 pos = Body.Position;
+        var t = Owner.Transform;
+        t.SetPositionAndRotation(pos - Vector3.Transform(Com, rot), rot);
+        SyncedVersion = t.Version;
+    }
+
+    /// <summary>True when a collider on a child object has moved, turned or scaled relative to the owner.</summary>
+    public bool ChildCollidersMoved()
+    {
+        var t = Owner.Transform;
+        Quaternion inv = default;
+        Vector3 origin = default;
+        bool have = false;
+        foreach (var c in Colliders)
+        {
+            if (c.SceneObject == Owner) continue;
+            var ct = c.Transform;
+            if (ct.Version == c.SyncedVersion) continue;
+            c.SyncedVersion = ct.Version;
+            if (!have) { inv = Quaternion.Inverse(t.Rotation); origin = t.Position; have = true; }
+            var at = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - origin, inv);
+            var rel = Quaternion.Normalize(inv * ct.Rotation);
+            if (c.BuiltPoseDiffers(at, rel, ct.LossyScale)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>World box around every shape of the body.</summary>
+    public Bounds WorldBounds()
+    {
+        if (Body.Shapes.Count == 0) return new Bounds(Body.Position, Vector3.Zero);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var s in Body.Shapes)
+        {
+            var box = s.WorldBoundingBox;
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
+}

@@ -1,0 +1,12 @@
+namespace OrvaneToolkit.Tamberlin;
+
+/// <summary>The real device clock.</summary>
+public sealed class DeviceClock : DeviceClockInterface
+{
+    public static readonly DeviceClock Instance = new();
+
+    public DateTime Now => DateTime.Now;
+
+    /// <summary>The registered clock, else the device's.</summary>
+    public static DeviceClockInterface Current => Modules.Get<DeviceClockInterface>() ?? Instance;
+}

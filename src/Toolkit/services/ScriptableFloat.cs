@@ -1,0 +1,6 @@
+using Slingtown.Engine;
+
+namespace OrvaneToolkit.Tamberlin;
+
+/// <summary>A marker asset without data.</summary>
+public sealed class ScriptableFloat : DataAsset { }

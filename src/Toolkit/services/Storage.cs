@@ -1,0 +1,334 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Slingtown.Engine;
+
+namespace OrvaneToolkit.Tamberlin;
+
+/// <summary>
+/// Saved values in buckets: one JSON file per bucket in the data directory, plus "bucketsList" naming them.
+/// Everything is read once at construction; each set rewrites its bucket's file whole.
+/// </summary>
+public sealed class Storage : StorageInterface
+{
+    const string BucketsListName = "bucketsList";
+    const string DefaultBucket = "default";
+
+    readonly string _directory;
+    readonly string _bucketsFileName;
+    readonly List<string> _bucketsList = new();
+    readonly Dictionary<string, List<Action>> _actions = new();
+    readonly Dictionary<string, string> _tmpData = new();
+    readonly Dictionary<string, OrderedDictionary<string, string>> _bucketsData = new();
+    readonly HashSet<string> _reportedNames = new();
+
+    /// <summary>Storage over the running game's data directory.</summary>
+    public Storage() : this(EngineRuntime.Current.DataDirectory) { }
+
+    public Storage(string dataDirectory)
+    {
+        _directory = Path.GetFullPath(dataDirectory);
+        _bucketsFileName = Path.Combine(_directory, BucketsListName);
+        Load();
+    }
+
+    // ---- the interface: key texts from a member and an optional sub-identifier
+
+    static string Key(StorageIds id) => id.ToString();
+    static string Key(StorageIds id, int subId) => id + subId.ToString(CultureInfo.InvariantCulture);
+    static string Key(StorageIds id, string subId) => id + subId;
+
+    public void SetValue<T>(StorageIds id, T value) => SetValue(Key(id), value);
+    public void SetValue<T>(StorageIds id, int subId, T value) => SetValue(Key(id, subId), value);
+    public void SetValue<T>(StorageIds id, string subId, T value) => SetValue(Key(id, subId), value);
+
+    public T GetValue<T>(StorageIds id, T defaultValue) => GetValue(Key(id), defaultValue);
+    public T GetValue<T>(StorageIds id, int subId, T defaultValue) => GetValue(Key(id, subId), defaultValue);
+    public T GetValue<T>(StorageIds id, string subId, T defaultValue) => GetValue(Key(id, subId), defaultValue);
+
+    public void DeleteValue(StorageIds id) => RemoveValue(Key(id));
+    public void DeleteValue(StorageIds id, int subId) => RemoveValue(Key(id, subId));
+    public void DeleteValue(StorageIds id, string subId) => RemoveValue(Key(id, subId));
+
+    public void AddOnValueChangedAction(StorageIds storageValueId, Action onStorageValueChanged) => AddOnValueChangedAction(Key(storageValueId), onStorageValueChanged);
+    public void AddOnValueChangedAction(StorageIds storageValueId, int subId, Action onStorageValueChanged) => AddOnValueChangedAction(Key(storageValueId, subId), onStorageValueChanged);
+    public void AddOnValueChangedAction(StorageIds storageValueId, string subId, Action onStorageValueChanged) => AddOnValueChangedAction(Key(storageValueId, subId), onStorageValueChanged);
+
+    public void RemoveOnValueChangedAction(StorageIds storageValueId, Action onStorageValueChanged) => RemoveOnValueChangedAction(Key(storageValueId), onStorageValueChanged);
+    public void RemoveOnValueChangedAction(StorageIds storageValueId, int subId, Action onStorageValueChanged) => RemoveOnValueChangedAction(Key(storageValueId, subId), onStorageValueChanged);
+    public void RemoveOnValueChangedAction(StorageIds storageValueId, string subId, Action onStorageValueChanged) => RemoveOnValueChangedAction(Key(storageValueId, subId), onStorageValueChanged);
+
+    // ---- the same on key texts
+
+    public void SetValue<T>(string bucketAndValueIds, T value)
+    {
+        string text;
+        try { text = SerializationWrapper.Serialize(value); }
+        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
+        {
+            Log.Error("Storage: cannot store " + bucketAndValueIds + ": " + e.Message);
+            return;
+        }
+
+        var split = GetBucketAndId(bucketAndValueIds);
+        var bucket = DiskBucket(split, bucketAndValueIds);
+        bool changed;
+        if (bucket == null)
+        {
+            changed = !_tmpData.TryGetValue(bucketAndValueIds, out var old) || old != text;
+            _tmpData[bucketAndValueIds] = text;
+        }
+        else
+        {
+            if (!GetBucketExists(bucket)) CreateNewBucket(bucket);
+            var map = _bucketsData[bucket];
+            changed = !map.TryGetValue(split.Id, out var old) || old != text;
+            map[split.Id] = text;
+        }
+
+        if (changed) Notify(bucketAndValueIds);
+        // A listener may have deleted the bucket meanwhile; a dropped bucket must not come back as an unlisted file.
+        if (bucket != null && GetBucketExists(bucket)) Save(bucket);
+    }
+
+    public T GetValue<T>(string bucketAndValueIds, T defaultValue)
+    {
+        var split = GetBucketAndId(bucketAndValueIds);
+        string? text = null;
+        if (split.Bucket != null && IsPlainBucketName(split.Bucket))
+        {
+            if (_bucketsData.TryGetValue(split.Bucket, out var map)) map.TryGetValue(split.Id, out text);
+        }
+        else _tmpData.TryGetValue(bucketAndValueIds, out text);
+        if (text == null) return defaultValue;
+
+        try { return SerializationWrapper.Deserialize<T>(text); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error("Storage: the stored text " + text + " of " + bucketAndValueIds + " is not a " + typeof(T).Name + "; using the default.");
+            return defaultValue;
+        }
+    }
+
+    public void RemoveValue(string bucketAndValueIds)
+    {
+        var split = GetBucketAndId(bucketAndValueIds);
+        if (split.Bucket == null || !IsPlainBucketName(split.Bucket))
+        {
+            _tmpData.Remove(bucketAndValueIds);
+            return;
+        }
+        var bucket = split.Bucket;
+        if (!GetBucketExists(bucket) || !_bucketsData[bucket].Remove(split.Id)) return;
+        if (_bucketsData[bucket].Count > 0) Save(bucket);
+        else DeleteBucket(bucket);
+    }
+
+    public void AddOnValueChangedAction(string storageValueId, Action onStorageValueChanged)
+    {
+        if (!_actions.TryGetValue(storageValueId, out var list)) _actions[storageValueId] = list = new List<Action>();
+        list.Add(onStorageValueChanged);
+        Notify(storageValueId);
+    }
+
+    public void RemoveOnValueChangedAction(string storageValueId, Action onStorageValueChanged)
+    {
+        if (!_actions.TryGetValue(storageValueId, out var list)) return;
+        var i = list.LastIndexOf(onStorageValueChanged);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    public void DeleteStorage()
+    {
+        while (_bucketsList.Count > 0) DeleteBucket(_bucketsList[0]);
+    }
+
+    // ---- internals
+
+    void Notify(string key)
+    {
+        if (!_actions.TryGetValue(key, out var list) || list.Count == 0) return;
+        foreach (var action in list.ToArray())
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error("Storage: a listener of " + key + " failed: " + e); }
+        }
+    }
+
+    internal string GetBucketFile(string bucket) => Path.Combine(_directory, bucket);
+
+    /// <summary>Splits a key text at its last "_".</summary>
+    internal static BucketAndId GetBucketAndId(string id)
+    {
+        int i = id.LastIndexOf('_');
+        if (i < 0) return new BucketAndId(DefaultBucket, id);
+        if (i == 0) return new BucketAndId(null, id[1..]);
+        if (i == id.Length - 1) return new BucketAndId(DefaultBucket, id[..^1]);
+        return new BucketAndId(id[..i], id[(i + 1)..]);
+    }
+
+    /// <summary>
+    /// Bucket names come from key texts, and those carry designer-chosen text, so a name is only used as a
+    /// file name when it is a plain one: nothing that could point elsewhere, clash with our own files, or
+    /// be refused by the file system.
+    /// </summary>
+    internal static bool IsPlainBucketName(string name)
+    {
+        if (name.Length == 0 || name == "." || name == "..") return false;
+        if (name.IndexOfAny(['/', '\\', '\0']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return false;
+        if (string.Equals(name, BucketsListName, StringComparison.OrdinalIgnoreCase)) return false;
+        if (name.EndsWith(DurableFile.TempSuffix, StringComparison.OrdinalIgnoreCase)) return false;
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (!char.IsSurrogate(name[i])) continue;
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) { i++; continue; }
+            return false; // a lone surrogate has no file-name form
+        }
+        if (Encoding.UTF8.GetByteCount(name) + DurableFile.TempSuffix.Length > 255) return false;
+        if (OperatingSystem.IsWindows() && (name.EndsWith('.') || name.EndsWith(' '))) return false;
+        return true;
+    }
+
+    /// <summary>The bucket to keep this key's value in on disk, or null to keep it in memory only.</summary>
+    string? DiskBucket(BucketAndId split, string key)
+    {
+        if (split.Bucket == null) return null;
+        if (IsPlainBucketName(split.Bucket)) return split.Bucket;
+        if (_reportedNames.Add(split.Bucket))
+            Log.Error("Storage: " + key + " is kept in memory only: its bucket name \"" + split.Bucket + "\" cannot be a file name.");
+        return null;
+    }
+
+    internal bool GetBucketExists(string bucketId) => _bucketsList.Contains(bucketId);
+
+    internal IReadOnlyDictionary<string, string>? GetBucket(string bucketId) => _bucketsData.GetValueOrDefault(bucketId);
+
+    internal void CreateNewBucket(string bucketId)
+    {
+        _bucketsList.Add(bucketId);
+        _bucketsData[bucketId] = new OrderedDictionary<string, string>();
+        SaveBucketsList();
+    }
+
+    internal void Save(string bucket) =>
+        DurableFile.Write(GetBucketFile(bucket), CompactJson.Utf8NoBom.GetBytes(CompactJson.Map(_bucketsData[bucket])));
+
+    internal void SaveBucketsList() =>
+        DurableFile.Write(_bucketsFileName, CompactJson.Utf8NoBom.GetBytes(CompactJson.List(_bucketsList)));
+
+    internal void DeleteBucket(string bucket)
+    {
+        _bucketsList.Remove(bucket);
+        _bucketsData.Remove(bucket);
+        // The list first: a crash in between leaves an unlisted file, which the next write of that bucket replaces.
+        SaveBucketsList();
+        DurableFile.Delete(GetBucketFile(bucket));
+    }
+
+    internal void Load()
+    {
+        LoadBucketsList();
+        foreach (var bucket in _bucketsList)
+        {
+            var file = GetBucketFile(bucket);
+            RemoveLeftover(file);
+            _bucketsData[bucket] = ReadBucket(file);
+        }
+    }
+
+    internal void LoadBucketsList()
+    {
+        RemoveLeftover(_bucketsFileName);
+        if (!File.Exists(_bucketsFileName)) return;
+        List<string>? names = null;
+        string problem;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(_bucketsFileName));
+            problem = "expected an array of bucket names";
+            if (doc.RootElement.ValueKind == JsonValueKind.Array && doc.RootElement.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
+                names = doc.RootElement.EnumerateArray().Select(e => e.GetString()!).ToList();
+        }
+        catch (JsonException e) { problem = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Storage: cannot read " + _bucketsFileName + ": " + e.Message + "; starting with no saved values.");
+            return;
+        }
+        if (names == null)
+        {
+            var aside = MoveAside(_bucketsFileName);
+            Log.Error("Storage: cannot read " + _bucketsFileName + " (" + problem + ")" + AsideText(aside) + "; starting with no saved values.");
+            return;
+        }
+        foreach (var n in names)
+        {
+            if (!IsPlainBucketName(n) || _bucketsList.Contains(n))
+            {
+                Log.Error("Storage: " + _bucketsFileName + " names the bucket \"" + n + "\", which cannot be a file of its own; it is ignored.");
+                continue;
+            }
+            _bucketsList.Add(n);
+        }
+    }
+
+    /// <summary>A listed bucket's values; a missing or unreadable file gives an empty bucket, and an unreadable one is kept aside.</summary>
+    static OrderedDictionary<string, string> ReadBucket(string file)
+    {
+        var map = new OrderedDictionary<string, string>();
+        if (!File.Exists(file))
+        {
+            Log.Error("Storage: the bucket file " + file + " is missing; the bucket starts empty.");
+            return map;
+        }
+        string problem = "expected an object of texts";
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.EnumerateObject().All(p => p.Value.ValueKind == JsonValueKind.String))
+            {
+                foreach (var p in doc.RootElement.EnumerateObject()) map[p.Name] = p.Value.GetString()!;
+                return map;
+            }
+        }
+        catch (JsonException e) { problem = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Storage: cannot read the bucket file " + file + ": " + e.Message + "; the bucket starts empty.");
+            return map;
+        }
+        var aside = MoveAside(file);
+        Log.Error("Storage: cannot read the bucket file " + file + " (" + problem + ")" + AsideText(aside) + "; the bucket starts empty.");
+        return new OrderedDictionary<string, string>();
+    }
+
+    static string AsideText(string? aside) => aside == null ? "" : "; it is kept as " + Path.GetFileName(aside);
+
+    /// <summary>Renames an unreadable file out of the way, never over another file; null when that fails.</summary>
+    static string? MoveAside(string file)
+    {
+        try
+        {
+            var aside = file + ".unreadable";
+            for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = file + ".unreadable" + n;
+            File.Move(file, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Storage: cannot move " + file + " aside: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>A temporary file left by a crash mid-write holds nothing the real file lacks: the rename never happened.</summary>
+    static void RemoveLeftover(string file)
+    {
+        var tmp = DurableFile.TempPath(file);
+        try { if (File.Exists(tmp)) File.Delete(tmp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Storage: cannot remove the leftover " + tmp + ": " + e.Message);
+        }
+    }
+}
