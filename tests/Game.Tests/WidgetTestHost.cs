@@ -43,7 +43,8 @@ public sealed class WidgetTestHost : IDisposable
     public WidgetTestHost()
     {
         Dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(ContentDir);
+        Directory.CreateDirectory(Path.Combine(ContentDir, "settings"));
+        File.Copy(RepoFile("content/settings/project.json"), Path.Combine(ContentDir, "settings", "project.json"));
         Log = Slingtown.Engine.Log.Capture();
         CountingHapticPlugin.Selections = 0;
         Host = NewHost();
@@ -67,6 +68,13 @@ public sealed class WidgetTestHost : IDisposable
     {
         Host.Dispose();
         Host = NewHost();
+    }
+
+    public static string RepoFile(string relPath)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Slingtown.slnx"))) return Path.Combine(d.FullName, relPath);
+        throw new FileNotFoundException("repository root (Slingtown.slnx) not found above " + AppContext.BaseDirectory);
     }
 
     public static SceneObject Obj(string name, SceneObject? parent = null, bool active = true)

@@ -53,7 +53,7 @@ public abstract class ButtonValuesBase : Component
     }
 
     /// <summary>Index + offset wrapped into 0..count-1, however large the step in either direction.</summary>
-    internal static int Wrap(int index, int offset, int count)
+    protected internal static int Wrap(int index, int offset, int count)
     {
         long a = (long)index + offset;
         long r = a % count;
