@@ -39,6 +39,8 @@ public sealed class WidgetTestHost : IDisposable
     public EngineRuntime Runtime => Host.Runtime;
     public StorageInterface Storage => Modules.Storage!;
     public EventsSystemInterface Bus => Modules.EventsSystem!;
+    /// <summary>Whether the start scene sets up the haptic service.</summary>
+    public bool WithHaptics { get; init; } = true;
 
     public WidgetTestHost()
     {
@@ -97,7 +99,7 @@ public sealed class WidgetTestHost : IDisposable
             var b = boot.AddComponent<Bootstrap>();
             Obj("Events", boot).AddComponent<EventsSystemSetup>();
             Obj("Storage", boot).AddComponent<StorageSetup>();
-            Obj("Haptics", boot).AddComponent<CountingHapticSetup>();
+            if (WithHaptics) Obj("Haptics", boot).AddComponent<CountingHapticSetup>();
             foreach (var root in build()) scene.AddRoot(root);
             foreach (var name in manual) b.manualOrderedInitialization.Add(scene.Find(name)!);
         });
@@ -111,6 +113,19 @@ public sealed class WidgetTestHost : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(p)!);
         File.WriteAllText(p, json);
         return Runtime.Scenes.LoadScene(sceneName);
+    }
+
+    // A 2 x 2 opaque PNG: the picture loader and the renderer need nothing more.
+    static readonly byte[] TinyPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAADklEQVR4nGP4DwUMMAYAj4IP8TylVlEAAAAASUVORK5CYII=");
+
+    /// <summary>A picture under content/pictures, loaded as the game would load it.</summary>
+    public Sprite Picture(string name)
+    {
+        var p = Path.Combine(ContentDir, "pictures", name + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllBytes(p, TinyPng);
+        return Runtime.Content.LoadAsset<Sprite>("pictures/" + name);
     }
 
     public void Step(int frames = 1) => Host.Step(frames);

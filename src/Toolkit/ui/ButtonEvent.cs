@@ -17,7 +17,7 @@ public sealed class ButtonEvent : Component, AutoInitializableInterface
             Log.Error(this + " has no button on its object.");
             return;
         }
-        button.onClick.AddListener(OnClick);
+        button.OnClick.AddListener(OnClick);
         initialized = true;
     }
 

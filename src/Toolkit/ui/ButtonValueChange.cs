@@ -19,7 +19,7 @@ public sealed class ButtonValueChange : Component, AutoInitializableInterface
             Log.Error(this + " has no button on its object.");
             return;
         }
-        button.onClick.AddListener(OnClick);
+        button.OnClick.AddListener(OnClick);
         initialized = true;
     }
 
