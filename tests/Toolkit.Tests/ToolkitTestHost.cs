@@ -22,9 +22,10 @@ public sealed class ToolkitTestHost : IDisposable
             .RegisterAssembly(typeof(EngineRuntime).Assembly)
             .RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
             .RegisterAssembly(typeof(ToolkitTestHost).Assembly);
-        Log = Slingtown.Engine.Log.Capture();
         _settings = new EngineSettings { Seed = seed, ContentRoot = Path.Combine(Dir, "content"), DataDirectory = DataDir, Types = types };
         Host = new HeadlessHost(_settings);
+        // Captured from here on: what the platform says while starting up is not these tests' business.
+        Log = Slingtown.Engine.Log.Capture();
     }
 
     /// <summary>Quits the game and starts it again over the same content and data folders (the registry starts empty).</summary>

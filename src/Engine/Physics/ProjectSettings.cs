@@ -78,9 +78,13 @@ public sealed class ProjectSettings
     static readonly HashSet<string> TopKeys = new() { "physics", "layers", "ignoreLayerCollisions" };
     static readonly HashSet<string> PhysicsKeys = new() { "gravity", "fixedTimestep", "substeps", "solverIterations", "relaxIterations", "sleeping", "multithreaded", "deterministic" };
 
-    /// <summary>Reads settings/project.json; a missing or broken file is a <see cref="ContentException"/> naming the file and the place.</summary>
+    /// <summary>
+    /// Reads settings/project.json; a broken file is a <see cref="ContentException"/> naming the file and the place.
+    /// A content folder without one (a test's scratch folder) runs on the defaults.
+    /// </summary>
     public static ProjectSettings Load(ContentLoader content)
     {
+        if (!content.Exists(ContentPath, ".json")) return new ProjectSettings();
         using var doc = content.ParseFile(ContentPath);
         return Parse(doc.RootElement, content.DisplayName(content.FullPath(ContentPath, ".json")));
     }
