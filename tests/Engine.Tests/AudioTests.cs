@@ -168,7 +168,7 @@ public class AudioTests
     public void The_game_sounds_load_with_their_lengths()
     {
         var dir = RepoPath("content/sounds");
-        var lengths = Directory.GetFiles(dir, "*.wav").ToDictionary(Path.GetFileNameWithoutExtension, f => AudioClip.Load(f).Length);
+        var lengths = Directory.GetFiles(dir, "*.wav").ToDictionary(f => Path.GetFileNameWithoutExtension(f)!, f => AudioClip.Load(f).Length);
         Assert.Equal(0.06f, lengths["click"], 2);
         Assert.Equal(0.25f, lengths["coin"], 2);
     }

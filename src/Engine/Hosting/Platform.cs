@@ -10,5 +10,8 @@ public static class Platform
         runtime.AddSubsystem(new PointerInput(windowed));
         PhysicsWorld.Attach(runtime);
         AudioSystem.AttachTo(runtime, tryDevice: windowed);
+        runtime.AddSubsystem(new TweenSystem());
+        // The screen interface handles presses after the pointer is sampled and draws over the 3D view: keep it last.
+        UiSystem.AttachTo(runtime, windowed);
     }
 }

@@ -12,6 +12,3 @@ public interface IPointerSource
     /// </summary>
     PointerReading Read(float realDelta, Vector2 screenSize);
 }
-
-/// <summary>A raw reading: button or finger down, and position in pixels from the bottom-left.</summary>
-public readonly record struct PointerReading(bool Pressed, Vector2 Position);

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+
+namespace Slingtown.Engine;
+
+/// <summary>Draws images and text labels with Raylib in screen space. Textures and glyph atlases are made on first use.</summary>
+internal sealed class UiRenderer : IDisposable
+{
+    readonly Dictionary<Sprite, Texture2D> _textures = new();
+    readonly Dictionary<(Font?, int), RlFont> _fonts = new();
+    readonly HashSet<object> _failed = new();
+    Font? _defaultFont;
+    bool _defaultFontTried;
+    float _screenH;
+
+    static readonly int[] Codepoints = BuildCodepoints();
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange("–—‘’“”•…€×÷←→↑↓★✓".Select(ch => (int)ch));
+        return list.ToArray();
+    }
+
+    public void Begin(Vector2 screen)
+    {
+        _screenH = screen.Y;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Draw(Graphic g, ContentLoader content)
+    {
+        switch (g)
+        {
+            case Image img: DrawImage(img); break;
+            case Text t: DrawText(t, content); break;
+        }
+    }
+
+    // Screen pixels from the bottom-left to Raylib's top-left.
+    Vector2 Flip(Vector2 p) => new(p.X, _screenH - p.Y);
+
+    static Raylib_cs.Color Rl(Color c) { var (r, g, b, a) = c.ToBytes(); return new Raylib_cs.Color(r, g, b, a); }
+
+    // ---------- images ----------
+
+    void DrawImage(Image img)
+    {
+        var fill = img.FillAmount;
+        if (fill <= 0) return;
+        var col = img.DrawColor;
+        if (col.A <= 0) return;
+        uint tex = Rlgl.GetTextureIdDefault();
+        if (img.sprite != null && Texture(img.sprite) is { } t) tex = t.Id;
+        var c = img.RectTransform.GetWorldCorners(); // bl, tl, tr, br
+        Vector2 o = c[0], ex = c[3] - c[0], ey = c[1] - c[0];
+        var poly = FillPolygon(img.fillMethod, img.fillOrigin, img.fillClockwise, fill);
+        var rc = Rl(col);
+
+        Rlgl.CheckRenderBatchLimit(poly.Count * 3);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        // Fan around the first point; unit-square (u, v) with v up maps onto the element and its texture.
+        for (int i = 1; i + 1 < poly.Count; i++)
+        {
+            Vertex(poly[0]); Vertex(poly[i]); Vertex(poly[i + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 uv)
+        {
+            var p = Flip(o + ex * uv.X + ey * uv.Y);
+            Rlgl.TexCoord2f(uv.X, 1 - uv.Y);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    /// <summary>The filled part of the unit square (v up) as a convex polygon, first point shared by the fan.</summary>
+    internal static List<Vector2> FillPolygon(FillMethod method, int origin, bool clockwise, float fill)
+    {
+        switch (method)
+        {
+            case FillMethod.Horizontal:
+            {
+                float a = origin == 1 ? 1 - fill : 0, b = origin == 1 ? 1 : fill;
+                return new List<Vector2> { new(a, 0), new(a, 1), new(b, 1), new(b, 0) };
+            }
+            case FillMethod.Vertical:
+            {
+                float a = origin == 1 ? 1 - fill : 0, b = origin == 1 ? 1 : fill;
+                return new List<Vector2> { new(0, a), new(0, b), new(1, b), new(1, a) };
+            }
+            default:
+                return RadialPolygon(origin, clockwise, fill);
+        }
+    }
+
+    static List<Vector2> RadialPolygon(int origin, bool clockwise, float fill)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        // Start direction: bottom, right, top, left.
+        float start = (origin & 3) switch { 1 => 0f, 2 => MathF.PI / 2, 3 => MathF.PI, _ => -MathF.PI / 2 };
+        float sweep = fill * MathF.Tau, dir = clockwise ? -1 : 1;
+        var pts = new List<Vector2> { centre, Edge(start) };
+        var corners = new List<(float at, Vector2 p)>();
+        foreach (var k in new[] { new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0) })
+        {
+            var d = k - centre;
+            float a = MathF.Atan2(d.Y, d.X);
+            float along = ((a - start) * dir % MathF.Tau + MathF.Tau) % MathF.Tau;
+            if (along > 1e-6f && along < sweep - 1e-6f) corners.Add((along, k));
+        }
+        foreach (var (_, p) in corners.OrderBy(x => x.at)) pts.Add(p);
+        pts.Add(Edge(start + dir * sweep));
+        return pts;
+
+        Vector2 Edge(float ang)
+        {
+            var d = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+            float k = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            return centre + d * k;
+        }
+    }
+
+    Texture2D? Texture(Sprite s)
+    {
+        if (_textures.TryGetValue(s, out var t)) return t;
+        if (_failed.Contains(s)) return null;
+        t = Raylib.LoadTexture(s.FilePath);
+        if (t.Id == 0) { _failed.Add(s); Log.Error($"Could not load the picture {s.AssetPath ?? s.FilePath}; drawing a plain box."); return null; }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        _textures[s] = t;
+        return t;
+    }
+
+    // ---------- text ----------
+
+    void DrawText(Text t, ContentLoader content)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var col = t.DrawColor;
+        if (col.A <= 0) return;
+        var r = t.RectTransform.ScreenRect;
+        float scale = MathF.Abs(t.Transform.LossyScale.Y);
+        int px = (int)MathF.Round(Math.Clamp(t.fontSize * scale, 4f, 256f));
+        var font = GlyphFont(t.font ?? DefaultFont(content), px);
+        float lineH = px * 1.15f * (t.lineSpacing > 0 ? t.lineSpacing : 1f);
+
+        var lines = new List<string>();
+        foreach (var raw in t.text.Replace("\r", "").Split('\n'))
+        {
+            if (!t.wordWrap || r.Width <= 0) { lines.Add(raw); continue; }
+            Wrap(raw, font, px, r.Width, lines);
+        }
+
+        int row = (int)t.alignment / 3, column = (int)t.alignment % 3; // 0 upper/left, 1 middle/centre, 2 lower/right
+        float total = lines.Count * lineH;
+        float top = row switch { 0 => r.Y + r.Height, 1 => r.Y + r.Height / 2 + total / 2, _ => r.Y + total };
+        var rc = Rl(col);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float w = Raylib.MeasureTextEx(font, lines[i], px, 0).X;
+            float x = column switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.X + r.Width - w };
+            var pos = Flip(new Vector2(x, top - i * lineH));
+            // Half the extra line height above the glyphs keeps single lines centred in their box.
+            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y + (lineH - px) / 2)), px, 0, rc);
+        }
+    }
+
+    static void Wrap(string line, RlFont font, int px, float width, List<string> into)
+    {
+        var words = line.Split(' ');
+        var cur = "";
+        foreach (var w in words)
+        {
+            var next = cur.Length == 0 ? w : cur + " " + w;
+            if (cur.Length > 0 && Raylib.MeasureTextEx(font, next, px, 0).X > width) { into.Add(cur); cur = w; }
+            else cur = next;
+        }
+        into.Add(cur);
+    }
+
+    Font? DefaultFont(ContentLoader content)
+    {
+        if (_defaultFontTried) return _defaultFont;
+        _defaultFontTried = true;
+        try { _defaultFont = content.LoadAsset<Font>(Font.DefaultPath); }
+        catch (Exception e) { Log.Error($"The default font {Font.DefaultPath} could not be loaded ({e.Message}); using the built-in one."); }
+        return _defaultFont;
+    }
+
+    RlFont GlyphFont(Font? f, int px)
+    {
+        if (f == null) return Raylib.GetFontDefault();
+        if (_fonts.TryGetValue((f, px), out var rf)) return rf;
+        if (_failed.Contains(f)) return Raylib.GetFontDefault();
+        rf = Raylib.LoadFontEx(f.FilePath, px, Codepoints, Codepoints.Length);
+        if (rf.Texture.Id == 0 || rf.GlyphCount == 0)
+        {
+            _failed.Add(f);
+            Log.Error($"Could not load the font {f.AssetPath ?? f.FilePath}; using the built-in one.");
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(rf.Texture, TextureFilter.Bilinear);
+        _fonts[(f, px)] = rf;
+        return rf;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Slingtown.Engine.Tests;
+
+public class UiWindowTests
+{
+    internal static void BuildDemo(Canvas canvas)
+    {
+        var fuel = ScreenInterface.CreateElement<Image>(canvas.Transform, "fuel");
+        var rt = fuel.RectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = new Vector2(40, 40);
+        rt.sizeDelta = new Vector2(400, 40);
+        fuel.color = Color.FromBytes(255, 140, 0);
+        fuel.FillAmount = 0.6f;
+
+        var dial = ScreenInterface.CreateElement<Image>(canvas.Transform, "dial");
+        dial.RectTransform.anchoredPosition = new Vector2(-300, 0);
+        dial.RectTransform.sizeDelta = new Vector2(140, 140);
+        dial.color = Color.FromBytes(40, 180, 60);
+        dial.fillMethod = FillMethod.Radial360;
+        dial.fillOrigin = 2;
+        dial.FillAmount = 0.3f;
+
+        var play = ScreenInterface.CreateElement<Image>(canvas.Transform, "play");
+        play.RectTransform.sizeDelta = new Vector2(260, 90);
+        play.color = Color.FromBytes(30, 70, 200);
+        play.SceneObject.AddComponent<Button>();
+        var label = ScreenInterface.CreateElement<Text>(play.Transform, "label");
+        label.RectTransform.anchorMin = Vector2.Zero; label.RectTransform.anchorMax = Vector2.One; label.RectTransform.sizeDelta = Vector2.Zero;
+        label.text = "Play";
+        label.fontSize = 48;
+        label.alignment = TextAnchor.MiddleCenter;
+
+        var coins = ScreenInterface.CreateElement<Text>(canvas.Transform, "coins");
+        var crt = coins.RectTransform;
+        crt.anchorMin = crt.anchorMax = crt.pivot = new Vector2(0, 1);
+        crt.anchoredPosition = new Vector2(30, -20);
+        crt.sizeDelta = new Vector2(500, 60);
+        coins.text = "Coins: 1250";
+        coins.fontSize = 40;
+        coins.color = Color.Black;
+    }
+
+    [UiWindowFact]
+    public void A_small_screen_draws_a_partly_filled_image_a_button_and_text()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "slingtown-ui-shot.png");
+        File.Delete(shot);
+        using var log = Log.Capture();
+        using (var host = new WindowHost(new EngineSettings { ContentRoot = AudioTests.RepoPath("content") },
+                   new WindowOptions { Width = 1280, Height = 720, Frames = 6, ScreenshotFrame = 5, ScreenshotPath = shot }))
+        {
+            BuildDemo(ScreenInterface.CreateCanvas());
+            host.Run();
+        }
+        Assert.Single(log.Infos, l => l.StartsWith("Audio back end: "));
+        Assert.Empty(log.Errors);
+
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            Raylib_cs.Color At(int x, int yFromBottom) => Raylib.GetImageColor(img, x, 720 - 1 - yFromBottom);
+            bool Near(Raylib_cs.Color c, int r, int g, int b) => Math.Abs(c.R - r) < 12 && Math.Abs(c.G - g) < 12 && Math.Abs(c.B - b) < 12;
+            // The bar is filled over its first 60 %: 40..280 px of 40..440.
+            Assert.True(Near(At(100, 60), 255, 140, 0), $"filled bar {At(100, 60)}");
+            Assert.True(Near(At(270, 60), 255, 140, 0));
+            Assert.True(Near(At(300, 60), 135, 190, 235), $"empty bar {At(300, 60)}");
+            // The dial sweeps clockwise from the top: the upper right is green, the upper left is not.
+            Assert.True(Near(At(340 + 30, 360 + 50), 40, 180, 60), $"dial {At(370, 410)}");
+            Assert.True(Near(At(340 - 30, 360 + 50), 135, 190, 235));
+            // The label draws white glyphs on the blue button; the coin counter dark ones top left.
+            int white = 0, blue = 0, dark = 0;
+            for (int y = 320; y < 400; y++)
+                for (int x = 520; x < 760; x++)
+                {
+                    var c = At(x, y);
+                    if (c.R > 200 && c.G > 200 && c.B > 200) white++;
+                    else if (Near(c, 30, 70, 200)) blue++;
+                }
+            for (int y = 640; y < 700; y++) for (int x = 30; x < 330; x++) if (At(x, y).R < 60) dark++;
+            Assert.InRange(white, 200, 6000);
+            Assert.True(blue > 10000, $"{blue} blue pixels");
+            Assert.InRange(dark, 200, 8000);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
