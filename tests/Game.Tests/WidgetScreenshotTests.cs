@@ -27,14 +27,15 @@ public class WidgetScreenshotTests
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
         };
-        using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 100, ScreenshotPath = shot, ScreenshotFrame = 95 }))
+        using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 60, ScreenshotPath = shot, ScreenshotFrame = 55 }))
         {
             var rt = host.Runtime;
             rt.Scenes.RegisterBuilder(SceneName, scene =>
             {
                 var boot = new SceneObject("Bootstrap", scene);
                 var b = boot.AddComponent<Bootstrap>();
-                b.postInitializationEvent = EventsIds.GameLaunched;
+                // Opened by the script below, on a frame count: frame times here follow the machine.
+                b.postInitializationEvent = EventsIds.None;
                 foreach (var setup in new[] { typeof(EventsSystemSetup), typeof(StorageSetup), typeof(HapticSetup) })
                 {
                     var o = new SceneObject(setup.Name, scene);
@@ -45,8 +46,10 @@ public class WidgetScreenshotTests
                 b.manualOrderedInitialization.Add(ui);
             });
             rt.Scenes.LoadScene(SceneName);
-            // The shop opens one second in; the toggle sits 140 px below the screen's centre.
-            if (tapSound) Pointer.Play(new PointerScript().Wait(75).Tap(new Vector2(640, 220), 2));
+            // The launch event opens the shop; the toggle sits 140 px below the screen's centre.
+            var script = new PointerScript().Wait(10).Call(() => Modules.EventsSystem!.InvokeEvent(EventsIds.GameLaunched)).Wait(10);
+            if (tapSound) script.Tap(new Vector2(640, 220), 2);
+            Pointer.Play(script);
             host.Run();
         }
         Assert.True(File.Exists(shot), "no screenshot at " + shot);
