@@ -25,7 +25,13 @@ public static class GameApp
             }
 
             var settings = new EngineSettings { Seed = o.Seed, ContentRoot = contentRoot, DataDirectory = dataDir, Types = GameLauncher.Catalogue() };
-            return o.Headless ? RunHeadless(settings, o) : RunWindowed(settings, o);
+            try { return o.Headless ? RunHeadless(settings, o) : RunWindowed(settings, o); }
+            catch (ContentException e)
+            {
+                // Broken project settings surface while the host is made, before anything runs.
+                Log.Error("Bad content: " + e.Message);
+                return 2;
+            }
         }
         finally
         {

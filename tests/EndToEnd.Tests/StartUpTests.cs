@@ -54,19 +54,21 @@ public class StartUpTests
         Assert.Contains("error:", stderr);
     }
 
-    [Fact]
-    public void Bad_content_exits_with_code_2_naming_the_file_and_touches_no_saved_data()
+    [Theory]
+    [InlineData("scenes/Broken.json", """{ "objects": [ { "components": [ { "type": "Bootstrap", "debug": "yes" } ] } ] }""", "$.objects[0].components[0].debug", "expected true or false")]
+    [InlineData("settings/project.json", """{ "physics": { "gravity": [0, -9.81, 0], "fixedTimestep": 0.5 } }""", "$.physics.fixedTimestep", "at most 1/60 s")]
+    public void Bad_content_exits_with_code_2_naming_the_file_and_touches_no_saved_data(string file, string json, string location, string problem)
     {
         var content = GameProcess.TempDir();
         var data = GameProcess.TempDir();
         CopyDir(Path.Combine(AppContext.BaseDirectory, "content"), content);
-        File.WriteAllText(Path.Combine(content, "scenes", "Broken.json"), """{ "objects": [ { "components": [ { "type": "Bootstrap", "debug": "yes" } ] } ] }""");
+        File.WriteAllText(Path.Combine(content, file), json);
         File.WriteAllText(Path.Combine(data, "keep.txt"), "saved");
         var (code, _, stderr) = GameProcess.Run("--headless", "--frames", "30", "--content", content, "--data-dir", data);
         Assert.Equal(2, code);
-        Assert.Contains("Broken.json", stderr);
-        Assert.Contains("$.objects[0].components[0].debug", stderr);
-        Assert.Contains("expected true or false", stderr);
+        Assert.Contains(Path.GetFileName(file), stderr);
+        Assert.Contains(location, stderr);
+        Assert.Contains(problem, stderr);
         Assert.Equal(new[] { "keep.txt", "slingtown.log" }, Directory.GetFiles(data).Select(Path.GetFileName).Order());
         Assert.Equal("saved", File.ReadAllText(Path.Combine(data, "keep.txt")));
     }

@@ -33,7 +33,8 @@ public abstract class Collider : Component
     {
         get
         {
-            World?.Sync();
+            if (Body != null) World?.SyncBody(Body);
+            else World?.Sync(); // may be waiting to join a body
             if (Shape == null) return new Bounds(Transform.Position, Vector3.Zero);
             var b = Shape.WorldBoundingBox;
             return Bounds.FromMinMax(b.Min, b.Max);

@@ -15,12 +15,13 @@ internal sealed class PhysicsBody
 {
     public PhysicsBody(long id, JBody body, SceneObject owner, Rigidbody? rigidbody)
     {
-        Id = id; Body = body; Owner = owner; Rigidbody = rigidbody;
+        Id = id; Body = body; Owner = owner; Rigidbody = rigidbody; Transform = owner.Transform;
     }
 
     public readonly long Id;
     public readonly JBody Body;
     public readonly SceneObject Owner;
+    public readonly Transform Transform;
     public readonly Rigidbody? Rigidbody;
     public readonly List<Collider> Colliders = new();
 

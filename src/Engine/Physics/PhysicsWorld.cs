@@ -134,13 +134,8 @@ public sealed class PhysicsWorld : EngineSubsystem
         var dv = _gravity * ts.SubstepDt;
         if (dv == Vector3.Zero) return;
         JVector jdv = dv;
-        foreach (var b in _bodies)
-        {
-            var rb = b.Rigidbody;
-            if (rb == null || !rb.UseGravity || rb.IsKinematic) continue;
-            var jb = b.Body;
-            if (jb.IsActive) jb.Velocity += jdv;
-        }
+        foreach (var jb in _world.RigidBodies.Active) // sleeping bodies feel no gravity
+            if (jb.Tag is PhysicsBody { Rigidbody: { UseGravity: true, IsKinematic: false } }) jb.Velocity += jdv;
     }
 
     void ApplyQueuedForces(float dt)
@@ -169,11 +164,9 @@ public sealed class PhysicsWorld : EngineSubsystem
 
     void PullPoses()
     {
-        foreach (var b in _bodies)
+        foreach (var jb in _world.RigidBodies.Active) // only awake bodies can have moved
         {
-            if (b.Rigidbody == null) continue;
-            var jb = b.Body;
-            if (!jb.IsActive) continue;
+            if (jb.Tag is not PhysicsBody { Rigidbody: not null } b) continue;
             if (jb.MotionType == MotionType.Kinematic && !b.ClearVelocityAfterStep &&
                 ((Vector3)jb.Velocity).LengthSquared() == 0 && ((Vector3)jb.AngularVelocity).LengthSquared() == 0) continue;
             b.PullPose();
@@ -193,7 +186,7 @@ public sealed class PhysicsWorld : EngineSubsystem
         if (_dirty.Count > 0) RebuildDirty();
         foreach (var b in _bodies)
         {
-            var t = b.Owner.Transform;
+            var t = b.Transform;
             bool moved = t.Version != b.SyncedVersion;
             if (moved && Vector3.DistanceSquared(t.LossyScale, b.BuiltScale) > 1e-12f) { Rebuild(b); continue; }
             if (b.HasChildColliders && b.ChildCollidersMoved()) { Rebuild(b); continue; }
@@ -201,6 +194,16 @@ public sealed class PhysicsWorld : EngineSubsystem
             b.PushPose();
             t.HasChanged = false;
         }
+    }
+
+    /// <summary>Like <see cref="Sync"/> for one body: structural changes, then this body's pose.</summary>
+    internal void SyncBody(PhysicsBody b)
+    {
+        if (_pending.Count > 0) ResolvePending();
+        if (_dirty.Count > 0) RebuildDirty();
+        if (b.Removed || b.Transform.Version == b.SyncedVersion) return;
+        if (Vector3.DistanceSquared(b.Transform.LossyScale, b.BuiltScale) > 1e-12f) Rebuild(b);
+        else { b.PushPose(); b.Transform.HasChanged = false; }
     }
 
     // ---------- bodies and colliders ----------
@@ -356,7 +359,13 @@ public sealed class PhysicsWorld : EngineSubsystem
     {
         var jb = rb.Body!.Body;
         jb.MotionType = rb.MotionType;
-        if (!rb.IsKinematic) rb.Body.ApplyMass();
+        if (rb.IsKinematic)
+        {
+            // Jitter2 keeps the velocity of a body made kinematic; ours stops where it is.
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        else rb.Body.ApplyMass();
         jb.SetActivationState(true);
     }
 

@@ -32,7 +32,10 @@ public sealed class Rigidbody : Component
 
     public bool UseGravity { get => useGravity; set { useGravity = value; if (value) WakeUp(); } }
 
-    /// <summary>A kinematic body moves only when code moves it, and pushes dynamic bodies without being pushed.</summary>
+    /// <summary>
+    /// A kinematic body moves only when code moves it (its transform, MovePosition, or a velocity it is given)
+    /// and pushes dynamic bodies without being pushed. Making a body kinematic stops it.
+    /// </summary>
     public bool IsKinematic
     {
         get => isKinematic;
@@ -53,7 +56,7 @@ public sealed class Rigidbody : Component
         set { continuousCollision = value; if (Body != null) Body.Body.EnableCcd = value; }
     }
 
-    /// <summary>World velocity in units per second. A kinematic body moves with the velocity it is given.</summary>
+    /// <summary>World velocity in units per second.</summary>
     public Vector3 Velocity
     {
         get => Body != null ? Body.Body.Velocity : _velocity;
@@ -83,7 +86,7 @@ public sealed class Rigidbody : Component
         get
         {
             if (Body == null) return Transform.Position;
-            World!.Sync();
+            World!.SyncBody(Body);
             return Body.Body.Position;
         }
     }
@@ -102,7 +105,7 @@ public sealed class Rigidbody : Component
     public void MovePosition(Vector3 position)
     {
         if (Body == null || !isKinematic) { Transform.Position = position; return; }
-        World!.Sync();
+        World!.SyncBody(Body);
         var dt = World.StepSeconds;
         var com = Body.Body.Position;
         var target = position + Vector3.Transform(Body.Com, Transform.Rotation);
@@ -115,7 +118,7 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion rotation)
     {
         if (Body == null || !isKinematic) { Transform.Rotation = rotation; return; }
-        World!.Sync();
+        World!.SyncBody(Body);
         var dt = World.StepSeconds;
         Quaternion current = Body.Body.Orientation;
         var delta = Quaternion.Normalize(rotation * Quaternion.Inverse(current));
@@ -154,7 +157,7 @@ public sealed class Rigidbody : Component
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
         if (Body == null || isKinematic) return;
-        World!.Sync();
+        World!.SyncBody(Body);
         var com = (Vector3)Body.Body.Position;
         var bounds = Body.HasShapes ? Body.WorldBounds() : new Bounds(com, Vector3.Zero);
         var distance = Vector3.Distance(bounds.ClosestPoint(explosionPosition), explosionPosition);

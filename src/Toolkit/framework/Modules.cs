@@ -1,3 +1,4 @@
+using Quillon;
 using Slingtown.Engine;
 
 namespace OrvaneToolkit.Tamberlin;
@@ -49,6 +50,9 @@ public static class Modules
     public static StorageInterface? Storage => Get<StorageInterface>();
 
     public static EventsSystemInterface? EventsSystem => Get<EventsSystemInterface>();
+    public static AudioInterface? Audio => Get<AudioInterface>();
+    public static HapticInterface? Haptic => Get<HapticInterface>();
+    public static InputInterface? Input => Get<InputInterface>();
 
     public static AdsInterface? Ads => Get<AdsInterface>();
 

@@ -64,7 +64,7 @@ public sealed class Storage : StorageInterface
     {
         string text;
         try { text = SerializationWrapper.Serialize(value); }
-        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
+        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException or ArgumentException)
         {
             Log.Error("Storage: cannot store " + bucketAndValueIds + ": " + e.Message);
             return;
@@ -73,22 +73,27 @@ public sealed class Storage : StorageInterface
         var split = GetBucketAndId(bucketAndValueIds);
         var bucket = DiskBucket(split, bucketAndValueIds);
         bool changed;
-        if (bucket == null)
+        bool created = false;
+        if (bucket != null)
         {
-            changed = !_tmpData.TryGetValue(bucketAndValueIds, out var old) || old != text;
-            _tmpData[bucketAndValueIds] = text;
-        }
-        else
-        {
-            if (!GetBucketExists(bucket)) CreateNewBucket(bucket);
+            if (!GetBucketExists(bucket)) { CreateNewBucket(bucket, saveList: false); created = true; }
             var map = _bucketsData[bucket];
             changed = !map.TryGetValue(split.Id, out var old) || old != text;
             map[split.Id] = text;
         }
+        else
+        {
+            changed = !_tmpData.TryGetValue(bucketAndValueIds, out var old) || old != text;
+            _tmpData[bucketAndValueIds] = text;
+        }
 
         if (changed) Notify(bucketAndValueIds);
         // A listener may have deleted the bucket meanwhile; a dropped bucket must not come back as an unlisted file.
-        if (bucket != null && GetBucketExists(bucket)) Save(bucket);
+        if (bucket == null || !GetBucketExists(bucket)) return;
+        Save(bucket);
+        // The list names a new bucket only once its file exists: a crash in between leaves an unlisted file
+        // (replaced by the next write of that bucket) rather than a listed bucket without a file.
+        if (created) SaveBucketsList();
     }
 
     public T GetValue<T>(string bucketAndValueIds, T defaultValue)
@@ -203,11 +208,11 @@ public sealed class Storage : StorageInterface
 
     internal IReadOnlyDictionary<string, string>? GetBucket(string bucketId) => _bucketsData.GetValueOrDefault(bucketId);
 
-    internal void CreateNewBucket(string bucketId)
+    internal void CreateNewBucket(string bucketId, bool saveList = true)
     {
         _bucketsList.Add(bucketId);
         _bucketsData[bucketId] = new OrderedDictionary<string, string>();
-        SaveBucketsList();
+        if (saveList) SaveBucketsList();
     }
 
     internal void Save(string bucket) =>

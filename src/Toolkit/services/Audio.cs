@@ -1,0 +1,163 @@
+using System.Collections;
+using Slingtown.Engine;
+
+namespace OrvaneToolkit.Tamberlin;
+
+/// <summary>
+/// One audio source per clip, below holders "sfx" and "music" of the set-up's object. The two settings are
+/// stored; switching one off silences what plays at once, switching it on gives back the volumes asked for.
+/// </summary>
+public sealed class Audio : AudioInterface
+{
+    public event Action<bool>? OnMusicEnabledChanged;
+    public event Action<bool>? OnSfxEnabledChanged;
+
+    public const string AudioMusicSettingSaveId = "MusicEnabled";
+    public const string AudioSfxSettingsSaveId = "SfxEnabled";
+
+    readonly List<AudioAndVolume> _sfx = new();
+    readonly List<AudioAndVolume> _music = new();
+    readonly StorageInterface _storage;
+    readonly SceneObject _audioParent;
+    bool _sfxEnabled = true;
+    bool _musicEnabled = true;
+    readonly SceneObject _sfxParent;
+    readonly SceneObject _musicParent;
+
+    public Audio(SceneObject gameObject)
+    {
+        _storage = Modules.Storage!;
+        _audioParent = gameObject;
+        _sfxParent = Holder("sfx");
+        _musicParent = Holder("music");
+        // Read and written back, so the settings bucket exists after the first start.
+        SetMusicEnabled(_storage.GetValue(StorageIds.Settings_, AudioMusicSettingSaveId, true));
+        SetSfxEnabled(_storage.GetValue(StorageIds.Settings_, AudioSfxSettingsSaveId, true));
+    }
+
+    SceneObject Holder(string name)
+    {
+        var o = SceneObject.CreateDetached(name);
+        o.Transform.SetParent(_audioParent.Transform, false);
+        return o;
+    }
+
+    public bool SfxEnabled { get => _sfxEnabled; set => SetSfxEnabled(value); }
+    public bool MusicEnabled { get => _musicEnabled; set => SetMusicEnabled(value); }
+
+    internal IReadOnlyList<AudioAndVolume> Sfx => _sfx;
+    internal IReadOnlyList<AudioAndVolume> Music => _music;
+
+    public void AddSfxClip(AudioClip clip, string id) => _sfx.Add(CreateSource(clip, id, _sfxParent));
+    public void AddMusicClip(AudioClip clip, string id) => _music.Add(CreateSource(clip, id, _musicParent));
+
+    static AudioAndVolume CreateSource(AudioClip clip, string id, SceneObject holder)
+    {
+        var o = SceneObject.CreateDetached(id);
+        var source = o.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.clip = clip;
+        o.Transform.SetParent(holder.Transform, false);
+        return new AudioAndVolume(source);
+    }
+
+    public void SetSfxEnabled(bool val)
+    {
+        _sfxEnabled = val;
+        _storage.SetValue(StorageIds.Settings_, AudioSfxSettingsSaveId, val);
+        OnSfxEnabledChanged?.Invoke(val);
+        ApplySetting(_sfx, val);
+    }
+
+    public void SetMusicEnabled(bool val)
+    {
+        _musicEnabled = val;
+        _storage.SetValue(StorageIds.Settings_, AudioMusicSettingSaveId, val);
+        OnMusicEnabledChanged?.Invoke(val);
+        ApplySetting(_music, val);
+    }
+
+    static void ApplySetting(List<AudioAndVolume> sources, bool enabled)
+    {
+        foreach (var s in sources)
+            if (s.Audio.IsPlaying) s.Audio.volume = enabled ? s.Volume : 0f;
+    }
+
+    public void PlaySfx(string sfxName, float volume = 1, float minPitch = 1, float maxPitch = 1)
+    {
+        // Drawn whether or not anything plays, so the random sequence does not depend on what is busy.
+        var pitch = Rng.Range(minPitch, maxPitch);
+        foreach (var s in _sfx)
+        {
+            if (s.Audio.Name != sfxName || s.Audio.IsPlaying) continue;
+            s.Volume = volume;
+            s.Audio.volume = _sfxEnabled ? volume : 0f;
+            s.Audio.pitch = pitch;
+            s.Audio.Play();
+            return;
+        }
+    }
+
+    public void PlayMusic(string musicName, float volume = 1, bool loop = true, bool forceRestart = false)
+    {
+        foreach (var s in _music)
+        {
+            if (s.Audio.Name != musicName) continue;
+            if (s.Audio.IsPlaying)
+            {
+                if (!forceRestart) continue;
+                s.Audio.Stop();
+            }
+            s.Volume = volume;
+            s.Audio.volume = _musicEnabled ? volume : 0f;
+            s.Audio.loop = loop;
+            s.Audio.Play();
+        }
+    }
+
+    public void StopMusic(string musicName, float fadeOutDuration = 0)
+    {
+        foreach (var s in _music)
+            if (s.Audio.Name == musicName) FadeOutIfPlaying(s.Audio, fadeOutDuration);
+    }
+
+    public void StopAllSounds(float fadeOutDuration = 0)
+    {
+        StopAllMusic(fadeOutDuration);
+        StopAllSfx(fadeOutDuration);
+    }
+
+    public void StopAllMusic(float fadeOutDuration = 0)
+    {
+        foreach (var s in _music) FadeOutIfPlaying(s.Audio, fadeOutDuration);
+    }
+
+    public void StopAllSfx(float fadeOutDuration = 0)
+    {
+        foreach (var s in _sfx) FadeOutIfPlaying(s.Audio, fadeOutDuration);
+    }
+
+    void FadeOutIfPlaying(AudioSource source, float duration)
+    {
+        if (!source.IsPlaying) return;
+        FadeHost().StartSequence(FadeOut(source, duration));
+    }
+
+    Component FadeHost() => _audioParent.GetComponent<Component>() ?? _audioParent.AddComponent<AudioFadeHost>();
+
+    /// <summary>Runs on real time, so a slowed game clock does not stretch it. With no duration it stops inside the call.</summary>
+    static IEnumerator FadeOut(AudioSource source, float fadeOutDuration)
+    {
+        var startVolume = source.volume;
+        float elapsed = 0;
+        while (fadeOutDuration > elapsed && source.IsPlaying)
+        {
+            elapsed += Time.UnscaledDeltaTime;
+            var t = Math.Clamp(elapsed / fadeOutDuration, 0f, 1f);
+            source.volume = startVolume * (1 - t);
+            yield return null;
+        }
+        source.Stop();
+        yield return null;
+    }
+}

@@ -1,0 +1,10 @@
+using Slingtown.Engine;
+
+namespace OrvaneToolkit.Tamberlin;
+
+/// <summary>One clip's source and the volume its latest play asked for (restored when its setting comes back on).</summary>
+public sealed class AudioAndVolume(AudioSource audio)
+{
+    public AudioSource Audio { get; } = audio;
+    public float Volume { get; set; }
+}

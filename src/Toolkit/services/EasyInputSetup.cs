@@ -1,0 +1,64 @@
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+namespace Quillon;
+
+/// <summary>Registers the input snapshot and refreshes it from the engine's pointer every frame.</summary>
+public sealed class EasyInputSetup : ModuleSetupBase
+{
+    EasyInput? input;
+    bool prevPositionAvailable;
+    Vector3 prevPosition;
+    bool wasPressed;
+
+    public EasyInput? Input => input;
+
+    public override bool AreAllRequiredModulesReady() => true;
+
+    public override void Initialization()
+    {
+        input = new EasyInput();
+        Modules.Register<InputInterface>(input);
+    }
+
+    protected override void OnFrame()
+    {
+        if (input == null) return;
+        // The UI test runs every frame, pressed or not.
+        var overUI = PointerOverUI.IsPointerOverUIElement();
+        Refresh(Pointer.Down, Pointer.Held, Pointer.Up, Pointer.Position, overUI);
+    }
+
+    /// <summary>One refresh from a pointer sample (held is also true in the frame it went down).</summary>
+    internal void Refresh(bool down, bool held, bool up, Vector2 p, bool overUI)
+    {
+        var inp = input!;
+        if (down) prevPositionAvailable = false;
+        var touchedNow = down && !overUI;
+        wasPressed |= touchedNow;
+        if (touchedNow) inp.SetFirstTouch(p);
+        var touchingNow = wasPressed && held;
+        if (touchingNow) inp.SetCurrentTouch(p);
+        var releasedNow = false;
+        if (up)
+        {
+            inp.SetFirstTouch(Vector2.Zero);
+            inp.SetCurrentTouch(Vector2.Zero);
+            releasedNow = wasPressed;
+            wasPressed = false;
+        }
+        inp.SetTouch(touchedNow, touchingNow, releasedNow);
+        var pos = new Vector3(p, 0);
+        if (touchingNow && prevPositionAvailable)
+        {
+            var d = pos - prevPosition;
+            var s = EasyInput.ShorterScreenSide();
+            if (s > 0) inp.SetDeltas(d.X / s, d.Y / s);
+            else inp.SetDeltas(0, 0);
+        }
+        else inp.SetDeltas(0, 0);
+        prevPosition = pos;
+        prevPositionAvailable = true;
+    }
+}

@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Text.Json;
+using OrvaneToolkit.Tamberlin;
+
+namespace Slingtown.Toolkit.Tests;
+
+/// <summary>Saved files that are broken, left half-done by a crash, or named from bad text never lose the rest of the save.</summary>
+public class StorageRecoveryTests
+{
+    static void Files(ToolkitTestHost h, params (string name, string content)[] files)
+    {
+        Directory.CreateDirectory(h.DataDir);
+        foreach (var (n, c) in files) File.WriteAllText(h.DataFile(n), c);
+    }
+
+    [Theory]
+    [InlineData("{\"Cash\":\"1")]
+    [InlineData("[\"Cash\"]")]
+    [InlineData("{\"Cash\":1}")]
+    [InlineData("")]
+    public void An_unreadable_bucket_is_kept_aside_and_starts_empty(string broken)
+    {
+        using var h = new ToolkitTestHost();
+        Files(h, ("bucketsList", """["default","Settings"]"""), ("default", broken), ("Settings", """{"SfxEnabled":"false"}"""));
+
+        var s = new Storage(h.DataDir);
+
+        var error = Assert.Single(h.Log.Errors);
+        Assert.Contains(h.DataFile("default"), error);
+        Assert.Equal(broken, File.ReadAllText(h.DataFile("default.unreadable")));
+        Assert.Equal(0, s.GetValue(StorageIds.Cash, 0));
+        Assert.False(s.GetValue(StorageIds.Settings_, "SfxEnabled", true));
+
+        s.SetValue(StorageIds.Cash, 3);
+        Assert.Equal("""{"Cash":"3"}""", File.ReadAllText(h.DataFile("default")));
+        Assert.Equal("""["default","Settings"]""", File.ReadAllText(h.DataFile("bucketsList")));
+    }
+
+    [Fact]
+    public void A_second_unreadable_copy_never_replaces_the_first()
+    {
+        using var h = new ToolkitTestHost();
+        Files(h, ("bucketsList", """["default"]"""), ("default", "first"));
+        _ = new Storage(h.DataDir);
+        Files(h, ("default", "second"));
+        _ = new Storage(h.DataDir);
+        Assert.Equal(("first", "second"), (File.ReadAllText(h.DataFile("default.unreadable")), File.ReadAllText(h.DataFile("default.unreadable2"))));
+    }
+
+    [Fact]
+    public void A_missing_bucket_file_is_reported_and_starts_empty()
+    {
+        using var h = new ToolkitTestHost();
+        Files(h, ("bucketsList", """["Timer","default"]"""), ("default", """{"Cash":"9"}"""));
+        var s = new Storage(h.DataDir);
+        Assert.Contains(h.DataFile("Timer"), Assert.Single(h.Log.Errors));
+        Assert.Equal(9, s.GetValue(StorageIds.Cash, 0));
+        Assert.Equal(0L, s.GetValue(StorageIds.Timer_, "TimerIdDurationx", 0L));
+    }
+
+    [Fact]
+    public void An_unreadable_list_is_kept_aside()
+    {
+        using var h = new ToolkitTestHost();
+        Files(h, ("bucketsList", "[\"default\""), ("default", """{"Cash":"9"}"""));
+        var s = new Storage(h.DataDir);
+        Assert.Contains(h.DataFile("bucketsList"), Assert.Single(h.Log.Errors));
+        Assert.Equal("[\"default\"", File.ReadAllText(h.DataFile("bucketsList.unreadable")));
+        Assert.Equal(0, s.GetValue(StorageIds.Cash, 0));
+    }
+
+    [Fact]
+    public void Listed_names_that_are_not_plain_file_names_are_never_opened()
+    {
+        using var h = new ToolkitTestHost();
+        var outside = Path.Combine(h.Dir, "outside");
+        File.WriteAllText(outside, """{"Cash":"5"}""");
+        Files(h, ("bucketsList", """["../outside","default"]"""), ("default", """{"Cash":"1"}"""));
+        var s = new Storage(h.DataDir);
+        Assert.Contains("../outside", Assert.Single(h.Log.Errors));
+        Assert.Equal(1, s.GetValue(StorageIds.Cash, 0));
+        s.SetValue(StorageIds.Settings_, "SfxEnabled", true); // a new bucket rewrites the list
+        Assert.Equal("""["default","Settings"]""", File.ReadAllText(h.DataFile("bucketsList")));
+        Assert.Equal("""{"Cash":"5"}""", File.ReadAllText(outside));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crash_is_ignored_and_removed()
+    {
+        using var h = new ToolkitTestHost();
+        Files(h, ("bucketsList", """["default"]"""), ("bucketsList.tmp", "[\"def"), ("default", """{"Cash":"4"}"""), ("default.tmp", "{\"Cash\":\"5"));
+        var s = new Storage(h.DataDir);
+        Assert.Empty(h.Log.Errors);
+        Assert.Equal(4, s.GetValue(StorageIds.Cash, 0));
+        Assert.Equal(["bucketsList", "default"], Directory.GetFiles(h.DataDir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void An_unlisted_bucket_file_left_by_a_crash_is_replaced_by_the_next_write()
+    {
+        using var h = new ToolkitTestHost();
+        Files(h, ("bucketsList", "[]"), ("Settings", "{\"MusicEnabled\":\"tr"));
+        var s = new Storage(h.DataDir);
+        s.SetValue(StorageIds.Settings_, "SfxEnabled", false);
+        Assert.Empty(h.Log.Errors);
+        Assert.Equal("""{"SfxEnabled":"false"}""", File.ReadAllText(h.DataFile("Settings")));
+        Assert.Equal("""["Settings"]""", File.ReadAllText(h.DataFile("bucketsList")));
+    }
+
+    [Fact]
+    public void A_listener_that_wipes_storage_does_not_bring_the_bucket_back()
+    {
+        using var h = new ToolkitTestHost();
+        var s = new Storage(h.DataDir);
+        s.AddOnValueChangedAction(StorageIds.Cash, () => { if (s.GetValue(StorageIds.Cash, 0) > 0) s.DeleteStorage(); });
+        s.SetValue(StorageIds.Cash, 5);
+        Assert.Equal(["bucketsList"], Directory.GetFiles(h.DataDir).Select(Path.GetFileName));
+        Assert.Equal(0, new Storage(h.DataDir).GetValue(StorageIds.Cash, 0));
+    }
+
+    [Theory]
+    [InlineData("../escape_x")]
+    [InlineData("._x")]
+    [InlineData("a/b_x")]
+    [InlineData("a\\b_x")]
+    [InlineData("nul\0_x")]
+    [InlineData("bucketsList_x")]
+    [InlineData("default.tmp_x")]
+    public void A_bucket_name_that_is_not_a_plain_file_name_stays_in_memory(string key)
+    {
+        using var h = new ToolkitTestHost();
+        var s = new Storage(h.DataDir);
+        s.SetValue(StorageIds.Cash, 1);
+        var before = Directory.GetFileSystemEntries(h.Dir, "*", SearchOption.AllDirectories).Order().ToList();
+        int calls = 0;
+        s.AddOnValueChangedAction(key, () => calls++);
+
+        s.SetValue(key, 8);
+        s.SetValue(key, 9);
+
+        Assert.Equal(before, Directory.GetFileSystemEntries(h.Dir, "*", SearchOption.AllDirectories).Order());
+        Assert.Equal((9, 3), (s.GetValue(key, 0), calls));
+        Assert.Single(h.Log.Errors); // once per name, not per write
+        Assert.Equal("""["default"]""", File.ReadAllText(h.DataFile("bucketsList")));
+        s.RemoveValue(key);
+        Assert.Equal(0, s.GetValue(key, 0));
+        Assert.Equal(0, new Storage(h.DataDir).GetValue(key, 0));
+    }
+
+    [Fact]
+    public void A_timer_id_with_path_characters_never_reaches_the_file_system()
+    {
+        using var h = new ToolkitTestHost();
+        var s = new Storage(h.DataDir);
+        s.SetValue(StorageIds.Timer_, "TimerIdDuration../../../etc/x_y", 60L);
+        Assert.Equal(60L, s.GetValue(StorageIds.Timer_, "TimerIdDuration../../../etc/x_y", 0L));
+        Assert.False(Directory.Exists(h.DataDir));
+    }
+
+    [Fact]
+    public void Killing_the_game_in_the_middle_of_many_writes_leaves_every_file_whole()
+    {
+        using var h = new ToolkitTestHost();
+        var writer = Path.Combine(AppContext.BaseDirectory, "StorageWriter.dll");
+        var rng = new Random(7);
+        for (int round = 0; round < 10; round++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(writer);
+            psi.ArgumentList.Add(h.DataDir);
+            using (var p = Process.Start(psi)!)
+            {
+                try
+                {
+                    var started = p.StandardOutput.ReadLineAsync();
+                    Assert.True(started.Wait(30_000) && started.Result == "writing", "the writer did not start");
+                    Thread.Sleep(rng.Next(20, 250));
+                }
+                finally
+                {
+                    p.Kill();
+                    p.WaitForExit();
+                }
+            }
+
+            h.Log.Clear();
+            var s = new Storage(h.DataDir);
+            Assert.True(!h.Log.Errors.Any(), string.Join("\n", h.Log.Errors));
+            var listed = JsonSerializer.Deserialize<List<string>>(File.ReadAllBytes(h.DataFile("bucketsList")))!;
+            Assert.Contains("Settings", listed);
+            foreach (var bucket in listed)
+            {
+                // Whole means parseable as the object of texts the game wrote, with every value intact.
+                var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(h.DataFile(bucket)))!;
+                Assert.NotEmpty(map);
+                if (bucket == "Settings")
+                    Assert.All(map.Values, v => Assert.StartsWith("\"xxxx", v));
+            }
+            Assert.InRange(s.GetValue(StorageIds.Cash, -1), 0, 100000);
+            Assert.EndsWith("\\ ", s.GetValue(StorageIds.Settings_, "Note0", "").TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9'));
+        }
+    }
+}
