@@ -115,6 +115,14 @@ public sealed class WidgetTestHost : IDisposable
         return Runtime.Scenes.LoadScene(sceneName);
     }
 
+    /// <summary>Copies a file of the game's own content into this game's content folder.</summary>
+    public void UseGameContent(string relPath)
+    {
+        var to = Path.Combine(ContentDir, relPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(RepoFile(Path.Combine("content", relPath)), to, overwrite: true);
+    }
+
     // A 2 x 2 opaque PNG: the picture loader and the renderer need nothing more.
     static readonly byte[] TinyPng = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAADklEQVR4nGP4DwUMMAYAj4IP8TylVlEAAAAASUVORK5CYII=");
