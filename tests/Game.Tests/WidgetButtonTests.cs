@@ -144,28 +144,37 @@ public class WidgetButtonTests
     }
 
     [Fact]
-    public void A_picture_setting_shows_the_stored_picture_on_its_icon()
+    public void A_picture_setting_from_content_shows_the_stored_picture_on_its_icon()
     {
         using var h = new WidgetTestHost();
-        var sprites = new[] { "sound_on", "sound_off" }.Select(n => h.Picture(n)).ToArray();
+        foreach (var n in new[] { "sound_on", "sound_off" }) h.Picture(n);
         h.Seed(s => s.SetValue(StorageIds.Settings_, "sound_off"));
-        ButtonValuesIconSprite values = null!;
-        Image icon = null!;
-        h.Boot(() =>
-        {
-            var canvas = Canvas();
-            var toggle = ButtonAt(canvas, "Sound", First);
-            icon = toggle.GetComponent<Image>()!;
-            values = toggle.AddComponent<ButtonValuesIconSprite>();
-            values.storageId = StorageIds.Settings_;
-            values.saveValueType = ButtonSaveValueType.String;
-            values.sprites = sprites;
-            values.icon = icon;
-            toggle.AddComponent<ButtonValueChange>().onClickValueOffset = 1;
-            return new[] { canvas };
-        }, "Sound");
+        var scene = h.BootFile("Pictures", """
+        { "objects": [
+          { "name": "Bootstrap",
+            "components": [ { "type": "Bootstrap", "manualOrderedInitialization": [ { "ref": "sound" } ] } ],
+            "children": [
+              { "name": "Events", "components": [ { "type": "EventsSystemSetup" } ] },
+              { "name": "Storage", "components": [ { "type": "StorageSetup" } ] },
+              { "name": "Haptics", "components": [ { "type": "CountingHapticSetup" } ] } ] },
+          { "name": "Canvas", "components": [ { "type": "RectTransform" }, { "type": "Canvas" } ],
+            "children": [
+              { "name": "Sound", "id": "sound",
+                "components": [
+                  { "type": "RectTransform", "sizeDelta": [200, 80] },
+                  { "type": "Image", "id": "icon" },
+                  { "type": "Button" },
+                  { "type": "ButtonValuesIconSprite", "storageId": "Settings_", "saveValueType": "String",
+                    "sprites": ["pictures/sound_on", "pictures/sound_off"], "icon": { "ref": "icon" } },
+                  { "type": "ButtonValueChange", "onClickValueOffset": 1 } ] } ] }
+        ] }
+        """);
+        var values = scene.Find("Sound")!.GetComponent<ButtonValuesIconSprite>()!;
+        var icon = values.GetComponent<Image>()!;
         Assert.Equal((1, "sound_off"), (values.GetValueIndex(), icon.sprite!.Name));
         Tap(h, First);
         Assert.Equal(("sound_on", "sound_on"), (icon.sprite!.Name, h.Storage.GetValue(StorageIds.Settings_, "")));
+        Tap(h, First);
+        Assert.Equal(("sound_off", 2), (icon.sprite!.Name, CountingHapticPlugin.Selections));
     }
 }
