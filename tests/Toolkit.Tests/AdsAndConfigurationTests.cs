@@ -63,6 +63,9 @@ public class AdsAndConfigurationTests
         using var h = new ToolkitTestHost();
         var (ads, bus, seen) = Wire();
         Modules.Register<AdsInterface>(ads);
+        Modules.Register<StorageInterface>(new Storage(h.DataDir));
+        var pulses = new RecordingHapticPlugin();
+        Modules.Register<HapticInterface>(new Haptic(pulses));
         var obj = Obj("Watch");
         var button = obj.AddComponent<Button>();
         var watch = obj.AddComponent<WatchAdButton>();
@@ -79,6 +82,7 @@ public class AdsAndConfigurationTests
 
         Assert.Equal([Show, Completed, EventsIds.UpgradeFuelFree], seen);
         Assert.Equal("fuel", ads.GetAdId());
+        Assert.Equal(["Selection"], pulses.Calls);
     }
 
     [Theory]

@@ -95,4 +95,51 @@ public class InputTests
         Assert.Equal(1f, input.VerticalDeltaNormalized(100));
         Assert.Equal(54f / 1080 * 2, input.VerticalDeltaNormalized(2), 5);
     }
+
+    /// <summary>A 300 × 200 button whose bottom-left corner is at (100, 100) on the screen.</summary>
+    static Button MakeButton()
+    {
+        var canvas = ScreenInterface.CreateCanvas();
+        var image = ScreenInterface.CreateElement<Image>(canvas.Transform, "Button");
+        var rect = image.RectTransform;
+        rect.anchorMin = rect.anchorMax = Vector2.Zero;
+        rect.pivot = Vector2.Zero;
+        rect.anchoredPosition = new Vector2(100, 100);
+        rect.sizeDelta = new Vector2(300, 200);
+        var button = image.SceneObject.AddComponent<Button>();
+        ScreenInterface.UpdateLayout();
+        return button;
+    }
+
+    [Fact]
+    public void A_press_that_starts_on_a_button_is_ignored_to_its_end()
+    {
+        using var h = new ServicesTestHost();
+        var input = Boot(h);
+        MakeButton();
+        Assert.True(PointerOverUI.IsPointerOverUIElement(ScreenInterface.HitTest(new Vector2(150, 150))));
+
+        // Starts on the button, leaves it, comes back and lifts: the game never hears of it.
+        var f = Run(h, input, new PointerScript().Down(150, 150).MoveTo(700, 900, 4).MoveTo(160, 160).Up().Wait(1), 8);
+        Assert.All(f, x => Assert.Equal((false, false, false, Vector2.Zero), (x.Touched, x.Touching, x.Released, x.Stick)));
+        var easy = (EasyInput)input;
+        Assert.Equal((Vector2.Zero, Vector2.Zero), (easy.FirstTouchPosition, easy.CurrentTouchPosition));
+
+        // A press off the button that is dragged over it keeps touching and ends released.
+        f = Run(h, input, new PointerScript().Down(700, 900).MoveTo(200, 200, 3).Up(), 5);
+        Assert.True(f[0].Touched);
+        Assert.All(f.Take(4), x => Assert.True(x.Touching));
+        Assert.True(f[4].Released);
+    }
+
+    [Fact]
+    public void Without_a_screen_interface_every_press_counts()
+    {
+        using var h = new ServicesTestHost();
+        var input = Boot(h);
+        Assert.False(PointerOverUI.IsPointerOverUIElement());
+        var f = Run(h, input, new PointerScript().Down(150, 150).Up(), 2);
+        Assert.True(f[0].Touched);
+        Assert.True(f[1].Released);
+    }
 }

@@ -160,4 +160,16 @@ public class StorageBehaviourTests
         Assert.Equal(7, s.GetValue(StorageIds.Cash, 7));
         Assert.Contains(h.Log.Errors, e => e.Contains("Cash") && e.Contains("Int32"));
     }
+
+    [Fact]
+    public void A_value_without_a_json_form_is_refused_and_the_old_one_kept()
+    {
+        using var h = new ToolkitTestHost();
+        var s = new Storage(h.DataDir);
+        s.SetValue("Speed", 2.5f);
+        s.SetValue("Speed", float.NaN);
+        Assert.Contains(h.Log.Errors, e => e.StartsWith("Storage: cannot store Speed"));
+        Assert.Equal(2.5f, s.GetValue("Speed", 0f));
+        Assert.Equal("""{"Speed":"2.5"}""", File.ReadAllText(h.DataFile("default")));
+    }
 }

@@ -158,7 +158,7 @@ public class StorageRecoveryTests
     }
 
     [Fact]
-    public void Killing_the_game_in_the_middle_of_many_writes_leaves_every_file_whole()
+    public async Task Killing_the_game_in_the_middle_of_many_writes_leaves_every_file_whole()
     {
         using var h = new ToolkitTestHost();
         var writer = Path.Combine(AppContext.BaseDirectory, "StorageWriter.dll");
@@ -172,9 +172,8 @@ public class StorageRecoveryTests
             {
                 try
                 {
-                    var started = p.StandardOutput.ReadLineAsync();
-                    Assert.True(started.Wait(30_000) && started.Result == "writing", "the writer did not start");
-                    Thread.Sleep(rng.Next(20, 250));
+                    Assert.Equal("writing", await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+                    await Task.Delay(rng.Next(20, 250));
                 }
                 finally
                 {

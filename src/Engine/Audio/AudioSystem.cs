@@ -23,6 +23,7 @@ public sealed class AudioSystem : EngineSubsystem
     {
         IAudioBackend backend;
         if (!tryDevice) backend = new SilentAudioBackend("headless");
+        else if (!SoundServiceLikely()) backend = new SilentAudioBackend("no sound device");
         else
         {
             Raylib.InitAudioDevice();
@@ -32,6 +33,20 @@ public sealed class AudioSystem : EngineSubsystem
         runtime.Content.RegisterLoader((abs, _) => AudioClip.LoadContent(abs));
         Log.Info($"Audio back end: {backend.Description}");
         return sys;
+    }
+
+    /// <summary>
+    /// On Linux a device needs /dev/snd or a sound server socket; without either, opening one only fills the
+    /// console with the sound library's complaints before failing.
+    /// </summary>
+    static bool SoundServiceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtimeDir) &&
+               (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0")));
     }
 
     static float DevicePitch(float p) => Math.Clamp(p, 0.01f, 4f);

@@ -28,34 +28,21 @@ public sealed class Gradient
 
     public Color Evaluate(float t)
     {
-        var c = Color.White;
-        if (colorKeys.Count > 0)
-        {
-            var k = colorKeys;
-            if (t <= k[0].time) c = k[0].color;
-            else if (t >= k[^1].time) c = k[^1].color;
-            else
-            {
-                int i = 1;
-                while (i < k.Count - 1 && k[i].time < t) i++;
-                var span = k[i].time - k[i - 1].time;
-                c = Color.Lerp(k[i - 1].color, k[i].color, span <= 0 ? 1 : (t - k[i - 1].time) / span);
-            }
-        }
-        float a = 1;
-        if (alphaKeys.Count > 0)
-        {
-            var k = alphaKeys;
-            if (t <= k[0].time) a = k[0].alpha;
-            else if (t >= k[^1].time) a = k[^1].alpha;
-            else
-            {
-                int i = 1;
-                while (i < k.Count - 1 && k[i].time < t) i++;
-                var span = k[i].time - k[i - 1].time;
-                a = MathX.Lerp(k[i - 1].alpha, k[i].alpha, span <= 0 ? 1 : (t - k[i - 1].time) / span);
-            }
-        }
+        var c = colorKeys.Count == 0 ? Color.White
+            : Blend(colorKeys, t, static k => k.time, static (a, b, u) => Color.Lerp(a.color, b.color, u), static k => k.color);
+        var a = alphaKeys.Count == 0 ? 1f
+            : Blend(alphaKeys, t, static k => k.time, static (a, b, u) => MathX.Lerp(a.alpha, b.alpha, u), static k => k.alpha);
         return c with { A = a };
+    }
+
+    /// <summary>Linear blend between the two keys around t; held flat outside the keys.</summary>
+    static TValue Blend<TKey, TValue>(List<TKey> k, float t, Func<TKey, float> time, Func<TKey, TKey, float, TValue> lerp, Func<TKey, TValue> value)
+    {
+        if (t <= time(k[0])) return value(k[0]);
+        if (t >= time(k[^1])) return value(k[^1]);
+        int i = 1;
+        while (i < k.Count - 1 && time(k[i]) < t) i++;
+        var span = time(k[i]) - time(k[i - 1]);
+        return lerp(k[i - 1], k[i], span <= 0 ? 1 : (t - time(k[i - 1])) / span);
     }
 }

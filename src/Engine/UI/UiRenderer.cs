@@ -141,7 +141,7 @@ internal sealed class UiRenderer : IDisposable
         if (_failed.Contains(s)) return null;
         t = Raylib.LoadTexture(s.FilePath);
         if (t.Id == 0) { _failed.Add(s); Log.Error($"Could not load the picture {s.AssetPath ?? s.FilePath}; drawing a plain box."); return null; }
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
         _textures[s] = t;
         return t;
     }
@@ -214,7 +214,7 @@ internal sealed class UiRenderer : IDisposable
             Log.Error($"Could not load the font {f.AssetPath ?? f.FilePath}; using the built-in one.");
             return Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(rf.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(rf.Texture, Raylib_cs.TextureFilter.Bilinear);
         _fonts[(f, px)] = rf;
         return rf;
     }

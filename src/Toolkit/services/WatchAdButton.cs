@@ -25,6 +25,7 @@ public sealed class WatchAdButton : Component, InitializableInterface
 
     public void OnClick()
     {
+        Modules.Haptic?.Selection();
         var ads = Modules.Ads;
         if (ads == null)
         {

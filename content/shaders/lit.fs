@@ -1,0 +1,39 @@
+// Lit surfaces: one directional light, ambient light, vertex colours, a texture and distance fog.
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+
+uniform sampler2D texture0;
+uniform vec3 lightDir;      // the way the light travels
+uniform vec3 lightColor;
+uniform vec3 ambientColor;
+uniform vec3 viewPos;
+uniform vec4 fogColor;      // a > 0.5: fog on
+uniform vec2 fogRange;      // start, end distance
+uniform float unlit;
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 base = texture(texture0, fragTexCoord) * fragColor;
+    if (base.a < 0.004) discard;
+    vec3 rgb = base.rgb;
+    if (unlit < 0.5)
+    {
+        vec3 n = normalize(fragNormal);
+        // Our front faces wind clockwise, which GL counts as back faces: a GL front face is the far side.
+        if (gl_FrontFacing) n = -n;
+        float diffuse = max(dot(n, -lightDir), 0.0);
+        float sky = 0.8 + 0.2 * n.y;
+        rgb = base.rgb * (ambientColor * sky + lightColor * diffuse);
+    }
+    if (fogColor.a > 0.5)
+    {
+        float d = length(fragPosition - viewPos);
+        float f = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        rgb = mix(fogColor.rgb, rgb, f);
+    }
+    finalColor = vec4(rgb, base.a);
+}

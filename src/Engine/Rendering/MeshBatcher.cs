@@ -1,0 +1,302 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Slingtown.Engine;
+
+/// <summary>One material slot of a renderer inside a merged group.</summary>
+internal sealed class BatchMember
+{
+    public required MeshRenderer Renderer;
+    public required int SubMesh;
+    public required BatchGroup Group;
+    public int Row;
+    public int Chunk;
+    public int TransformVersion = int.MinValue;
+    public bool Visible;
+    public Color Tint;
+    public Bounds WorldBounds;
+}
+
+/// <summary>A piece of a group's merged buffer, small enough for 16-bit indices.</summary>
+internal sealed class BatchChunk
+{
+    public RlMesh Mesh;
+    public bool Uploaded;
+    public int Triangles;
+    public int Visible;
+    public Bounds Bounds;
+    public bool BoundsDirty = true;
+    public readonly List<BatchMember> Members = new();
+}
+
+/// <summary>
+/// The opaque slots of the renderers under one parent that share a material. Their meshes are merged once
+/// into a few vertex buffers in each piece's local space, each vertex tagged with its piece's row; every
+/// frame only the rows of pieces that moved, changed colour or were shown or hidden are rewritten in a
+/// small float texture (model matrix, tint, normal matrix) that the vertex shader reads.
+/// </summary>
+internal sealed class BatchGroup
+{
+    public const int RowsPerLine = 512, TexelsPerRow = 8;
+
+    public required Transform Parent;
+    public required Material Material;
+    public readonly List<BatchMember> Members = new();
+    public readonly List<BatchChunk> Chunks = new();
+    public bool StructureDirty = true;
+    public float[] Data = Array.Empty<float>();
+    public uint TextureId;
+    public int TexWidth, TexHeight;
+    public int DirtyMin = int.MaxValue, DirtyMax = -1;
+}
+
+/// <summary>Where a mesh renderer's slots were last filed, to notice when it must be filed again.</summary>
+internal sealed class RendererEntry
+{
+    public Transform? Parent;
+    public int StateVersion = int.MinValue;
+    public Mesh? Mesh;
+    public int MeshVersion;
+    public bool InScene;
+    public bool Batching;
+    public Material[] Materials = Array.Empty<Material>();
+    public bool[] Transparent = Array.Empty<bool>();
+    public BatchMember?[] Slots = Array.Empty<BatchMember?>();
+}
+
+internal sealed unsafe class MeshBatcher : IDisposable
+{
+    readonly Dictionary<(Transform, Material), BatchGroup> _groups = new();
+    readonly Dictionary<MeshRenderer, RendererEntry> _entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<BatchGroup> _dirtyStructure = new();
+
+    public IEnumerable<BatchGroup> Groups => _groups.Values;
+
+    /// <summary>The renderer's filing; refiles it when its parent, materials, mesh or scene changed.</summary>
+    public RendererEntry Track(MeshRenderer r, bool batching)
+    {
+        if (!_entries.TryGetValue(r, out var e)) _entries[r] = e = new RendererEntry();
+        var mesh = r.Mesh;
+        var parent = r.Transform.Parent;
+        bool inScene = r.SceneObject.Scene != null;
+        bool changed = e.Parent != parent || e.StateVersion != r.StateVersion || e.Mesh != mesh ||
+                       (mesh != null && e.MeshVersion != mesh.Version) || e.InScene != inScene || e.Batching != batching;
+        if (!changed)
+            for (int i = 0; i < e.Materials.Length; i++)
+                if (e.Materials[i].Transparent != e.Transparent[i]) { changed = true; break; }
+        if (changed) File(r, e, mesh, parent, inScene, batching);
+        return e;
+    }
+
+    void File(MeshRenderer r, RendererEntry e, Mesh? mesh, Transform? parent, bool inScene, bool batching)
+    {
+        Unfile(e);
+        e.Parent = parent;
+        e.StateVersion = r.StateVersion;
+        e.Mesh = mesh;
+        e.MeshVersion = mesh?.Version ?? 0;
+        e.InScene = inScene;
+        e.Batching = batching;
+        var span = r.MaterialSpan;
+        e.Materials = span.Length == 0 ? new[] { Material.Default } : span.ToArray();
+        e.Transparent = e.Materials.Select(m => m.Transparent).ToArray();
+        e.Slots = new BatchMember?[e.Materials.Length];
+        if (!batching || !inScene || parent == null || mesh == null || mesh.VertexCount == 0 || mesh.VertexCount > ushort.MaxValue) return;
+        for (int i = 0; i < e.Materials.Length; i++)
+        {
+            var m = e.Materials[i];
+            if (m.Transparent) continue;
+            int sub = Math.Min(i, mesh.SubMeshCount - 1);
+            if (mesh.IndicesSpan(sub).Length < 3) continue;
+            if (!_groups.TryGetValue((parent, m), out var g)) _groups[(parent, m)] = g = new BatchGroup { Parent = parent, Material = m };
+            var member = new BatchMember { Renderer = r, SubMesh = sub, Group = g };
+            g.Members.Add(member);
+            MarkStructure(g);
+            e.Slots[i] = member;
+        }
+    }
+
+    void Unfile(RendererEntry e)
+    {
+        foreach (var m in e.Slots)
+        {
+            if (m == null) continue;
+            m.Group.Members.Remove(m);
+            MarkStructure(m.Group);
+        }
+        e.Slots = Array.Empty<BatchMember?>();
+    }
+
+    void MarkStructure(BatchGroup g)
+    {
+        if (g.StructureDirty) return;
+        g.StructureDirty = true;
+        _dirtyStructure.Add(g);
+    }
+
+    public void Forget(MeshRenderer r)
+    {
+        if (!_entries.Remove(r, out var e)) return;
+        Unfile(e);
+    }
+
+    /// <summary>A slot draws merged when its group holds at least two slots.</summary>
+    public static bool IsMerged(BatchMember? m) => m != null && m.Group.Members.Count >= 2;
+
+    /// <summary>Rebuilds changed groups, then refreshes the rows of pieces that changed. Call once per frame before drawing.</summary>
+    public void Update()
+    {
+        foreach (var g in _groups.Values)
+        {
+            if (g.StructureDirty) Rebuild(g);
+            if (g.Members.Count >= 2) RefreshRows(g);
+        }
+        List<(Transform, Material)>? empty = null;
+        foreach (var (k, g) in _groups) if (g.Members.Count == 0) (empty ??= new()).Add(k);
+        if (empty != null) foreach (var k in empty) { Free(_groups[k]); _groups.Remove(k); }
+        _dirtyStructure.Clear();
+    }
+
+    void Rebuild(BatchGroup g)
+    {
+        g.StructureDirty = false;
+        FreeBuffers(g);
+        if (g.Members.Count < 2) return;
+
+        int rows = g.Members.Count;
+        g.TexWidth = Math.Min(rows, BatchGroup.RowsPerLine) * BatchGroup.TexelsPerRow;
+        g.TexHeight = (rows + BatchGroup.RowsPerLine - 1) / BatchGroup.RowsPerLine;
+        g.Data = new float[g.TexWidth * g.TexHeight * 4];
+        fixed (float* p = g.Data) g.TextureId = Rlgl.LoadTexture(p, g.TexWidth, g.TexHeight, PixelFormat.UncompressedR32G32B32A32, 1);
+
+        BatchChunk? chunk = null;
+        int chunkVerts = 0;
+        for (int i = 0; i < rows; i++)
+        {
+            var m = g.Members[i];
+            m.Row = i;
+            m.TransformVersion = int.MinValue;
+            m.Visible = false;
+            int n = m.Renderer.Mesh!.VertexCount;
+            if (chunk == null || chunkVerts + n > ushort.MaxValue)
+            {
+                chunk = new BatchChunk();
+                g.Chunks.Add(chunk);
+                chunkVerts = 0;
+            }
+            m.Chunk = g.Chunks.Count - 1;
+            chunk.Members.Add(m);
+            chunkVerts += n;
+        }
+        foreach (var c in g.Chunks) Build(c);
+        g.DirtyMin = 0;
+        g.DirtyMax = rows - 1;
+    }
+
+    static void Build(BatchChunk c)
+    {
+        int verts = 0, idx = 0;
+        foreach (var m in c.Members) { verts += m.Renderer.Mesh!.VertexCount; idx += m.Renderer.Mesh!.IndicesSpan(m.SubMesh).Length; }
+        var rm = new RlMesh(verts, idx / 3);
+        rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocTexCoords2(); rm.AllocColors(); rm.AllocIndices();
+        var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>();
+        var p2 = rm.TexCoords2As<Vector2>(); var pc = rm.ColorsAs<Color32>(); var pi = rm.IndicesAs<ushort>();
+        int vb = 0, ib = 0;
+        foreach (var m in c.Members)
+        {
+            var mesh = m.Renderer.Mesh!;
+            var v = mesh.VerticesSpan; var nrm = mesh.NormalsOrComputed(); var uv = mesh.UvSpan; var col = mesh.ColorsSpan;
+            bool hasUv = uv.Length == v.Length, hasCol = col.Length == v.Length;
+            var tag = new Vector2(m.Row, 0);
+            for (int k = 0; k < v.Length; k++)
+            {
+                pv[vb + k] = v[k];
+                pn[vb + k] = nrm[k];
+                pt[vb + k] = hasUv ? uv[k] : Vector2.Zero;
+                pc[vb + k] = hasCol ? col[k] : Color32.White;
+                p2[vb + k] = tag;
+            }
+            foreach (var i in mesh.IndicesSpan(m.SubMesh)) pi[ib++] = (ushort)(vb + i);
+            vb += v.Length;
+        }
+        c.Triangles = idx / 3;
+        c.Mesh = GpuCache.UploadAndFree(rm);
+        c.Uploaded = true;
+        c.Visible = 0;
+        c.BoundsDirty = true;
+    }
+
+    static void RefreshRows(BatchGroup g)
+    {
+        var data = g.Data;
+        foreach (var m in g.Members)
+        {
+            var r = m.Renderer;
+            bool vis = r.IsActiveAndEnabled;
+            var tint = r.TintFor(g.Material);
+            if (vis == m.Visible && (!vis || (m.TransformVersion == r.Transform.Version && m.Tint == tint))) continue;
+            var chunk = g.Chunks[m.Chunk];
+            if (vis != m.Visible) chunk.Visible += vis ? 1 : -1;
+            m.Visible = vis;
+            m.Tint = tint;
+            m.TransformVersion = r.Transform.Version;
+            chunk.BoundsDirty = true;
+            int at = ((m.Row / BatchGroup.RowsPerLine) * g.TexWidth + (m.Row % BatchGroup.RowsPerLine) * BatchGroup.TexelsPerRow) * 4;
+            if (!vis) { Array.Clear(data, at, 12); }
+            else
+            {
+                var w = r.Transform.LocalToWorld;
+                Put(data, at, w.M11, w.M21, w.M31, w.M41);
+                Put(data, at + 4, w.M12, w.M22, w.M32, w.M42);
+                Put(data, at + 8, w.M13, w.M23, w.M33, w.M43);
+                Put(data, at + 12, tint.R, tint.G, tint.B, tint.A);
+                if (!Matrix4x4.Invert(w, out var inv)) inv = Matrix4x4.Identity;
+                Put(data, at + 16, inv.M11, inv.M12, inv.M13, 0);
+                Put(data, at + 20, inv.M21, inv.M22, inv.M23, 0);
+                Put(data, at + 24, inv.M31, inv.M32, inv.M33, 0);
+                m.WorldBounds = MeshRenderer.TransformBounds(r.Mesh!.Bounds, w);
+            }
+            if (m.Row < g.DirtyMin) g.DirtyMin = m.Row;
+            if (m.Row > g.DirtyMax) g.DirtyMax = m.Row;
+        }
+        if (g.DirtyMax >= 0)
+        {
+            int y0 = g.DirtyMin / BatchGroup.RowsPerLine, y1 = g.DirtyMax / BatchGroup.RowsPerLine;
+            fixed (float* p = &data[y0 * g.TexWidth * 4])
+                Rlgl.UpdateTexture(g.TextureId, 0, y0, g.TexWidth, y1 - y0 + 1, PixelFormat.UncompressedR32G32B32A32, p);
+            g.DirtyMin = int.MaxValue;
+            g.DirtyMax = -1;
+        }
+        foreach (var c in g.Chunks)
+        {
+            if (!c.BoundsDirty) continue;
+            c.BoundsDirty = false;
+            bool any = false;
+            foreach (var m in c.Members)
+            {
+                if (!m.Visible) continue;
+                if (!any) { c.Bounds = m.WorldBounds; any = true; }
+                else c.Bounds.Encapsulate(m.WorldBounds);
+            }
+        }
+    }
+
+    static void Put(float[] d, int at, float a, float b, float c, float e) { d[at] = a; d[at + 1] = b; d[at + 2] = c; d[at + 3] = e; }
+
+    static void FreeBuffers(BatchGroup g)
+    {
+        foreach (var c in g.Chunks) if (c.Uploaded) Raylib.UnloadMesh(c.Mesh);
+        g.Chunks.Clear();
+        if (g.TextureId != 0) { Rlgl.UnloadTexture(g.TextureId); g.TextureId = 0; }
+    }
+
+    static void Free(BatchGroup g) => FreeBuffers(g);
+
+    public void Dispose()
+    {
+        foreach (var g in _groups.Values) Free(g);
+        _groups.Clear();
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,106 @@
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// The three upgrades (slingshot spring, boost fuel, boost power). Every counter lives in storage: a
+/// level picks the value, a price level picks the price. A paid purchase raises both and takes the price
+/// from the cash; a free one raises only the level, so the next paid one costs no more than before.
+/// </summary>
+public sealed class UpgradesManager : Component, AutoRegisterModule, AutoInitializableInterface
+{
+    public ScriptableFloatArray? slingshotUpgradeCosts;
+    public ScriptableFloatArray? slingshotUpgradeValues;
+    public ScriptableFloatArray? boostPowerUpgradeCosts;
+    public ScriptableFloatArray? boostPowerUpgradeValues;
+    public ScriptableFloatArray? boostFuelUpgradeCosts;
+    public ScriptableFloatArray? boostFuelUpgradeValues;
+
+    public void Initialize()
+    {
+        UpdatePrices();
+        var events = Modules.EventsSystem;
+        if (events == null)
+        {
+            Log.Error("UpgradesManager: no event bus; upgrade purchases will not be heard.");
+            return;
+        }
+        events.AddAction(EventsIds.UpgradeSlingshot, () => Upgrade(StorageIds.SlingUpgradeLevel, StorageIds.SlingUpgradePriceLevel, slingshotUpgradeCosts, true));
+        events.AddAction(EventsIds.UpgradeFuel, () => Upgrade(StorageIds.BoostFuelUpgradeLevel, StorageIds.BoostFuelUpgradePriceLevel, boostFuelUpgradeCosts, true));
+        events.AddAction(EventsIds.UpgradePower, () => Upgrade(StorageIds.BoostPowerUpgradeLevel, StorageIds.BoostPowerUpgradePriceLevel, boostPowerUpgradeCosts, true));
+        events.AddAction(EventsIds.UpgradeSlingshotFree, () => Upgrade(StorageIds.SlingUpgradeLevel, StorageIds.SlingUpgradePriceLevel, slingshotUpgradeCosts, false));
+        events.AddAction(EventsIds.UpgradeFuelFree, () => Upgrade(StorageIds.BoostFuelUpgradeLevel, StorageIds.BoostFuelUpgradePriceLevel, boostFuelUpgradeCosts, false));
+        events.AddAction(EventsIds.UpgradePowerFree, () => Upgrade(StorageIds.BoostPowerUpgradeLevel, StorageIds.BoostPowerUpgradePriceLevel, boostPowerUpgradeCosts, false));
+    }
+
+    /// <summary>The table entry at the upgrade's stored counter; 0 for a selector outside the six.</summary>
+    public float GetValue(Upgrades upgrade)
+    {
+        if (!TryTable(upgrade, out var table, out var counter)) return 0f;
+        return Entry(table, Stored(counter));
+    }
+
+    /// <summary>The table entry at <paramref name="level"/>, clamped to the table.</summary>
+    public float GetValue(Upgrades upgrade, int level) => TryTable(upgrade, out var table, out _) ? Entry(table, level) : 0f;
+
+    /// <summary>One purchase. Nothing checks the cash: offering a paid upgrade only when it is affordable is the screen's job.</summary>
+    public void Upgrade(StorageIds upgradeLevelId, StorageIds upgradePriceLevel, ScriptableFloatArray? costs, bool paid)
+    {
+        var storage = Modules.Storage;
+        if (storage == null)
+        {
+            Log.Error("UpgradesManager: no storage; the upgrade " + upgradeLevelId + " was not bought.");
+            return;
+        }
+        var priceLevel = storage.GetValue(upgradePriceLevel, 0);
+        // Past the end of the price table the last price holds, as the value tables keep their last value.
+        var price = Entry(costs, priceLevel);
+        var cost = 0;
+        if (paid)
+        {
+            storage.SetValue(upgradePriceLevel, priceLevel + 1);
+            cost = (int)price;
+        }
+        storage.SetValue(upgradeLevelId, storage.GetValue(upgradeLevelId, 0) + 1);
+        storage.SetValue(StorageIds.Cash, storage.GetValue(StorageIds.Cash, 0) - cost);
+        Modules.EventsSystem?.InvokeEvent(EventsIds.Upgraded);
+        UpdatePrices();
+    }
+
+    /// <summary>Stores the current price of each upgrade in whole coins, for the labels and buttons.</summary>
+    public void UpdatePrices()
+    {
+        var storage = Modules.Storage;
+        if (storage == null) return;
+        storage.SetValue(StorageIds.SlingUpgradePrice, (int)Entry(slingshotUpgradeCosts, storage.GetValue(StorageIds.SlingUpgradePriceLevel, 0)));
+        storage.SetValue(StorageIds.BoostFuelUpgradePrice, (int)Entry(boostFuelUpgradeCosts, storage.GetValue(StorageIds.BoostFuelUpgradePriceLevel, 0)));
+        storage.SetValue(StorageIds.BoostPowerUpgradePrice, (int)Entry(boostPowerUpgradeCosts, storage.GetValue(StorageIds.BoostPowerUpgradePriceLevel, 0)));
+    }
+
+    bool TryTable(Upgrades upgrade, out ScriptableFloatArray? table, out StorageIds counter)
+    {
+        (table, counter) = upgrade switch
+        {
+            Upgrades.SlingshotCost => (slingshotUpgradeCosts, StorageIds.SlingUpgradePriceLevel),
+            Upgrades.SlingshotValue => (slingshotUpgradeValues, StorageIds.SlingUpgradeLevel),
+            Upgrades.BoostPowerCost => (boostPowerUpgradeCosts, StorageIds.BoostPowerUpgradePriceLevel),
+            Upgrades.BoostPowerValue => (boostPowerUpgradeValues, StorageIds.BoostPowerUpgradeLevel),
+            Upgrades.BoostFuelCost => (boostFuelUpgradeCosts, StorageIds.BoostFuelUpgradePriceLevel),
+            Upgrades.BoostFuelValue => (boostFuelUpgradeValues, StorageIds.BoostFuelUpgradeLevel),
+            _ => (null, StorageIds.None),
+        };
+        return counter != StorageIds.None;
+    }
+
+    static int Stored(StorageIds counter) => Modules.Storage?.GetValue(counter, 0) ?? 0;
+
+    /// <summary>The entry at the index clamped to the table: past the end gives the last, below 0 the first.</summary>
+    static float Entry(ScriptableFloatArray? table, int index)
+    {
+        if (table == null || table.values.Length == 0)
+        {
+            Log.Error("UpgradesManager: an upgrade table is missing or empty; using 0.");
+            return 0f;
+        }
+        return table.values[Math.Clamp(index, 0, table.values.Length - 1)];
+    }
+}

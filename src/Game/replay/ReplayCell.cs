@@ -1,0 +1,22 @@
+using System.Numerics;
+using Slingtown.Engine;
+
+/// <summary>One snapshot of an object's pose on the replay clock. Made by the recorder, never changed after.</summary>
+public sealed class ReplayCell
+{
+    public readonly float time;
+    public readonly Vector3 position;
+    public readonly Quaternion rotation;
+    public readonly Vector3 scale;
+    /// <summary>Field of view in degrees for a camera, 0 otherwise; the recorder fills it in.</summary>
+    public float extraFloat;
+
+    public ReplayCell(SceneObject o)
+    {
+        time = ReplayManager.Timer;
+        var t = o.Transform;
+        position = t.Position;
+        rotation = t.Rotation;
+        scale = t.LocalScale;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Collections;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// Owns the replay clock every replayable object records against and restores from. It stores no motion:
+/// it moves the clock (forward while recording or playing back, down to 0 in a rewind, or by a jump),
+/// and resets or freezes the registered objects together.
+/// </summary>
+/// <remarks>
+/// Relies on the frame order: this component's frame update advances the clock, a rewind writes it in
+/// the sequence step, and the objects read it in their after-frame updates.
+/// </remarks>
+public sealed class ReplayManager : Component, AutoRegisterModule
+{
+    // Class-wide: one clock for the whole game, kept across levels until a full reset.
+    public static float Timer { get; private set; }
+    /// <summary>The clock before its latest change; below <see cref="Timer"/> means it is moving forward.</summary>
+    public static float PrevTimer { get; private set; }
+    /// <summary>Highest clock reached while recording since the last full reset: the timeline's length.</summary>
+    public static float HighestTimer { get; private set; }
+    public static ReplayManager? instance { get; private set; }
+    /// <summary>Minimum clock interval between two snapshots of one object.</summary>
+    public static float SnapshotTime { get; set; }
+    static bool frozen;
+
+    [RuntimeState] public readonly List<ReplayableObject> replayables = new();
+    [RuntimeState] public bool recording;
+    [RuntimeState] public bool playback;
+
+    public static bool Recording => instance != null && instance.recording;
+    public static bool MovingForward => PrevTimer < Timer;
+    /// <summary>Objects registered while this is set start frozen.</summary>
+    public static bool Frozen => frozen;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnFrame()
+    {
+        var dt = Time.DeltaTime;
+        if (recording)
+        {
+            PrevTimer = Timer;
+            Timer += dt;
+            HighestTimer = MathF.Max(Timer, HighestTimer);
+        }
+        // No clamp: the clock stops at the first value at or past the end, within one frame step.
+        if (playback && Timer < HighestTimer)
+        {
+            PrevTimer = Timer;
+            Timer += dt;
+        }
+    }
+
+    public static void AddObject(ReplayableObject ro)
+    {
+        if (instance == null)
+        {
+            Log.Error("No replay manager to register " + ro + " with; it will not be reset or frozen.");
+            return;
+        }
+        if (frozen) ro.freeze = true;
+        instance.replayables.Add(ro);
+    }
+
+    public static void RemoveObject(ReplayableObject ro) => instance?.replayables.Remove(ro);
+
+    public void StartRecording() { recording = true; playback = false; }
+    public void StopRecording() => recording = false;
+    public void StartPlayback() { recording = false; playback = true; }
+    public void StopPlayBack() => playback = false;
+
+    public void FreezeAll()
+    {
+        frozen = true;
+        foreach (var ro in replayables.ToArray()) ro.Freeze();
+    }
+
+    public void UnfreezeAll()
+    {
+        frozen = false;
+        foreach (var ro in replayables.ToArray()) ro.Unfreeze();
+    }
+
+    /// <summary>Jumps the clock. Overriding the previous value makes the clock count as standing still.</summary>
+    public void SetTime(float time, bool overridePrevTimer)
+    {
+        PrevTimer = overridePrevTimer ? time : Timer;
+        Timer = time;
+    }
+
+    public float GetTime() => Timer;
+
+    /// <summary>Stops recording at once and runs the clock linearly down to 0 over <paramref name="duration"/> seconds.</summary>
+    public void Rewind(float duration)
+    {
+        recording = false;
+        StartSequence(RewindSequence(duration));
+    }
+
+    IEnumerator RewindSequence(float duration)
+    {
+        float start = Timer, end = 0f, elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += Time.DeltaTime;
+            PrevTimer = Timer;
+            Timer = start + (end - start) * MathF.Min(1f, elapsed / duration);
+            yield return null;
+        }
+    }
+
+    /// <summary>Clears every recording not marked as kept; a full reset also zeroes the clock.</summary>
+    public void ResetRecorder(bool fullReset)
+    {
+        foreach (var ro in replayables.ToArray()) ro.ResetReplay();
+        if (!fullReset) return;
+        Timer = 0f;
+        PrevTimer = 0f;
+        HighestTimer = 0f;
+    }
+
+    // A new engine runtime is a fresh game: the clock starts at 0 with no manager.
+#pragma warning disable CA2255 // must run before any runtime of this process is made
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void HookRuntime() => EngineRuntime.RuntimeStarted += _ =>
+    {
+        Timer = PrevTimer = HighestTimer = 0f;
+        SnapshotTime = 0f;
+        frozen = false;
+        instance = null;
+    };
+#pragma warning restore CA2255
+}
