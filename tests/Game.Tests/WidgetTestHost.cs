@@ -1,8 +1,6 @@
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Slingtown.Game.Tests;
 
 /// <summary>Counts the pulses that reach the device.</summary>
