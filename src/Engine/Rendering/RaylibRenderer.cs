@@ -53,10 +53,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _camera = cam;
         Raylib.ClearBackground(Rl(cam.backgroundColor));
 
-        var view = cam.WorldToCameraMatrix;
+        // A haptic jolt moves only the drawn eye, never the camera's transform (the replay records that).
+        var shake = Vector3.Transform(ViewShake.Offset, cam.Transform.Rotation);
+        var view = shake == Vector3.Zero ? cam.WorldToCameraMatrix : Matrix4x4.CreateTranslation(-shake) * cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix;
         ExtractPlanes(view * proj);
-        _eye = cam.Transform.Position;
+        _eye = cam.Transform.Position + shake;
         _camRight = cam.Transform.Right;
         _camUp = cam.Transform.Up;
 
