@@ -43,7 +43,7 @@ public static class GameApp
     static int RunHeadless(EngineSettings settings, LaunchOptions o)
     {
         using var host = new HeadlessHost(settings);
-        if (!TryBoot(host.Runtime)) return 2;
+        if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene)) return 2;
         long n = 0;
         while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
         Log.Info($"Quit after {n} frames ({host.Runtime.Clock.GameTime:0.00} s of game time).");
@@ -66,16 +66,16 @@ public static class GameApp
         catch (InvalidOperationException e) { return Fail(e.Message); }
         using (host)
         {
-            if (!TryBoot(host.Runtime)) return 2;
+            if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene)) return 2;
             var code = host.Run();
             Log.Info("Frame times: " + host.Stats.Report());
             return code;
         }
     }
 
-    static bool TryBoot(EngineRuntime rt)
+    static bool TryBoot(EngineRuntime rt, string scene)
     {
-        try { GameLauncher.Boot(rt); return true; }
+        try { GameLauncher.Boot(rt, scene); return true; }
         catch (ContentException e)
         {
             Log.Error("Bad content: " + e.Message);

@@ -7,6 +7,8 @@ namespace Slingtown;
 public static class GameLauncher
 {
     public const string StartScene = "Start";
+    /// <summary>A scene that shows everything the engine draws.</summary>
+    public const string DemoScene = "Demo";
 
     /// <summary>Every component and data-asset type that content may name.</summary>
     public static TypeCatalogue Catalogue() => new TypeCatalogue()
@@ -42,10 +44,10 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>Checks the content, then loads the start scene (whose bootstrap starts the game).</summary>
-    public static void Boot(EngineRuntime rt)
+    /// <summary>Checks the content, then loads the start scene (whose bootstrap starts the game) or another one.</summary>
+    public static void Boot(EngineRuntime rt, string scene = StartScene)
     {
         ValidateContent(rt);
-        rt.Scenes.LoadScene(StartScene);
+        rt.Scenes.LoadScene(scene);
     }
 }

@@ -12,10 +12,11 @@ var screenshot = new Option<string?>("--screenshot") { Description = "Write a PN
 var screenshotFrame = new Option<long>("--screenshot-frame") { Description = "Frame at which --screenshot is taken", DefaultValueFactory = _ => 60 };
 var window = new Option<string?>("--window") { Description = "Window size WxH (default 1280x720)" };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
+var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene instead of the game" };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo,
 };
 
 var parse = root.Parse(args);
@@ -38,6 +39,7 @@ var opts = new LaunchOptions
     Screenshot = parse.GetValue(screenshot),
     ScreenshotFrame = parse.GetValue(screenshotFrame),
     Fullscreen = parse.GetValue(fullscreen),
+    Demo = parse.GetValue(demo),
 };
 if (parse.GetValue(window) is { } ws)
 {

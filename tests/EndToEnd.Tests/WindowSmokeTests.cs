@@ -4,13 +4,17 @@ namespace Slingtown.EndToEnd.Tests;
 
 public class WindowSmokeTests
 {
-    [SkippableFact]
-    public void A_windowed_run_writes_a_screenshot_of_a_drawn_scene()
+    [SkippableTheory]
+    [InlineData("start")]
+    [InlineData("demo")]
+    public void A_windowed_run_writes_a_screenshot_of_a_drawn_scene(string which)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
         var dir = GameProcess.TempDir();
-        var shot = Path.Combine(dir, "shots", "start.png");
-        var (code, _, stderr) = GameProcess.Run("--frames", "90", "--screenshot", shot, "--screenshot-frame", "80", "--data-dir", dir);
+        var shot = Path.Combine(dir, "shots", which + ".png");
+        var args = new List<string> { "--frames", "90", "--screenshot", shot, "--screenshot-frame", "80", "--data-dir", dir };
+        if (which == "demo") args.Add("--demo");
+        var (code, _, stderr) = GameProcess.Run(args.ToArray());
         Assert.True(code == 0, stderr);
         Assert.True(File.Exists(shot));
 
