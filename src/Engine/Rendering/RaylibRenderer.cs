@@ -360,14 +360,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_pts.Count < 2) return;
         var m = l.SharedMaterial ?? Material.Default;
         var tint = l.TintFor(m);
-        int n = _pts.Count;
         if (l.loop) _pts.Add(_pts[0]);
         int total = _pts.Count;
         EffectGeometry.Ribbon(_pts, _eye, i => MathX.LerpUnclamped(l.startWidth, l.endWidth, total > 1 ? i / (float)(total - 1) : 0), _left, _right);
         UseTexture(_gpu.Get(m.Texture).Id);
         DrawRibbon(i => Rl(Color.Lerp(l.startColor, l.endColor, total > 1 ? i / (float)(total - 1) : 0) * tint));
         _effects++;
-        _ = n;
     }
 
     void DrawTrail(TrailRenderer t)

@@ -60,7 +60,7 @@ public static class RenderDemo
         env.fogStart = 40;
         env.fogEnd = 160;
 
-        var g = Shape("Ground", Mesh.CreatePlane(120, 120, 4), ground, Vector3.Zero);
+        Shape("Ground", Mesh.CreatePlane(120, 120, 4), ground, Vector3.Zero);
 
         var rng = new Random(7);
         Building("Brick house", brick, new Vector3(-8, 0, 11), 4, 4, 6, rng, tinted: false);
@@ -137,7 +137,6 @@ public static class RenderDemo
         sign.fontSize = 0.9f;
         sign.faceCamera = false;
         sign.color = new Color(0.15f, 0.2f, 0.35f);
-        _ = g;
 
         void Building(string name, Material mat, Vector3 at, int nx, int nz, int ny, Random r, bool tinted)
         {
