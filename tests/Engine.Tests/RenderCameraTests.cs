@@ -44,7 +44,7 @@ public class RenderCameraTests
     public void Screen_points_count_pixels_from_the_bottom_left_with_depth_along_the_view()
     {
         using var h = new TestHost();
-        Camera.HeadlessScreenSize = new Vector2(1280, 720);
+        Screen.SetHeadlessSize(1280, 720);
         var cam = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, fov: 90);
 
         Near(new Vector3(640, 360, 10), cam.WorldToScreenPoint(Vector3.Zero), 1e-3f);
@@ -61,18 +61,14 @@ public class RenderCameraTests
     {
         using var h = new TestHost();
         var cam = MakeCamera(Vector3.Zero, new Vector3(0, 90, 0)); // turned right: looking along +x
-        Camera.HeadlessScreenSize = new Vector2(800, 600);
-        try
-        {
-            var s = cam.WorldToScreenPoint(new Vector3(10, 0, 0));
-            Near(new Vector3(400, 300, 10), s, 1e-3f);
-            // Looking along +x, world +z is on the camera's left.
-            Assert.True(cam.WorldToScreenPoint(new Vector3(10, 0, 2)).X < 400);
-            var top = cam.WorldToScreenPoint(new Vector3(10, 1, 0)).Y;
-            cam.fieldOfView = 30;
-            Assert.True(cam.WorldToScreenPoint(new Vector3(10, 1, 0)).Y > top, "a narrower view magnifies");
-        }
-        finally { Camera.HeadlessScreenSize = new Vector2(1280, 720); }
+        Screen.SetHeadlessSize(800, 600); // the pointer's screen is the camera's screen
+        var s = cam.WorldToScreenPoint(new Vector3(10, 0, 0));
+        Near(new Vector3(400, 300, 10), s, 1e-3f);
+        // Looking along +x, world +z is on the camera's left.
+        Assert.True(cam.WorldToScreenPoint(new Vector3(10, 0, 2)).X < 400);
+        var top = cam.WorldToScreenPoint(new Vector3(10, 1, 0)).Y;
+        cam.fieldOfView = 30;
+        Assert.True(cam.WorldToScreenPoint(new Vector3(10, 1, 0)).Y > top, "a narrower view magnifies");
     }
 
     [Fact]

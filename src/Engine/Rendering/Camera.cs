@@ -22,14 +22,11 @@ public sealed class Camera : Component
     /// <summary>The camera the scene is drawn from: the first active one made.</summary>
     public static Camera? Main { get; internal set; }
 
-    /// <summary>Screen size used when there is no window (tests, headless runs).</summary>
-    public static Vector2 HeadlessScreenSize { get; set; } = new(1280, 720);
-
     /// <summary>Set by the window's render system so projection follows the window's size.</summary>
     internal static Func<Vector2>? WindowScreenSize;
 
-    /// <summary>The window's size in pixels, or <see cref="HeadlessScreenSize"/> without a window.</summary>
-    public static Vector2 ScreenSize => WindowScreenSize?.Invoke() ?? HeadlessScreenSize;
+    /// <summary>The window's size in pixels, or the headless screen's (<see cref="Screen.SetHeadlessSize"/>) without one.</summary>
+    public static Vector2 ScreenSize => WindowScreenSize?.Invoke() ?? Screen.Size;
 
     public float Aspect { get { var s = ScreenSize; return s.Y > 0 ? s.X / s.Y : 1f; } }
 
