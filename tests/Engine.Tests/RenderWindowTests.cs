@@ -181,6 +181,45 @@ public sealed unsafe class RenderWindowTests
     }
 
     [SkippableFact]
+    public void A_view_shake_moves_the_drawn_picture_but_not_the_camera()
+    {
+        using var host = Open();
+        MeshRenderer ball = null!;
+        host.Runtime.Scenes.RegisterBuilder("town", s => (_, _, ball) = BuildTown(s));
+        host.Runtime.Scenes.LoadScene("town");
+        var cam = Camera.Main!;
+        var pose = (cam.Transform.Position, cam.Transform.Rotation);
+        Frame(host);
+        var (still, _) = Frame(host);
+        // Half a unit to the camera's right: the picture slides left.
+        ViewShake.Offset = new Vector3(0.5f, 0, 0);
+        var (shaken, _) = Frame(host);
+        ViewShake.Offset = Vector3.Zero;
+        var (back, _) = Frame(host);
+        try
+        {
+            Assert.Equal(pose, (cam.Transform.Position, cam.Transform.Rotation));
+            int changed = 0, restored = 0, n = 0;
+            for (int y = 20; y < still.Height; y += 20)
+                for (int x = 20; x < still.Width; x += 20)
+                {
+                    var p = new Vector3(x, y, 0);
+                    n++;
+                    if (Pixel(still, p) != Pixel(shaken, p)) changed++;
+                    if (Pixel(still, p) == Pixel(back, p)) restored++;
+                }
+            Assert.True(changed > n / 20, $"only {changed} of {n} sampled pixels changed under the shake");
+            Assert.Equal(n, restored);
+        }
+        finally
+        {
+            Raylib.UnloadImage(still);
+            Raylib.UnloadImage(shaken);
+            Raylib.UnloadImage(back);
+        }
+    }
+
+    [SkippableFact]
     public void The_demo_scene_shows_meshes_a_line_a_trail_particles_and_labels()
     {
         using var host = Open();
