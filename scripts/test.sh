@@ -5,9 +5,19 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/install-deps.sh
 
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
 run=(dotnet test Slingtown.slnx -c Release --nologo -v q "$@")
+status=0
 if [ -z "${DISPLAY:-}" ]; then
-  xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}"
+  xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}" 2>&1 | tee "$log" || status=$?
 else
-  "${run[@]}"
+  "${run[@]}" 2>&1 | tee "$log" || status=$?
 fi
+
+# One line for the whole solution, summed over the test projects.
+awk '/(Passed|Failed)!  - Failed:/ {
+       for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1)); if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) }
+     }
+     END { if (p + f > 0) printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit "$status"
