@@ -19,7 +19,7 @@ public sealed class RecordingHapticPlugin : HapticPlugin
 }
 
 /// <summary>Pulses heavy on its first contact, as an exploding car does.</summary>
-public sealed class HeavyOnContact : Component
+internal sealed class HeavyOnContact : Component
 {
     public int hits;
     protected override void OnContact(Contact contact) { hits++; Modules.Haptic!.Heavy(); }
