@@ -18,6 +18,13 @@ public sealed class RecordingHapticPlugin : HapticPlugin
     public void Selection() => Calls.Add("Selection");
 }
 
+/// <summary>Pulses heavy on its first contact, as an exploding car does.</summary>
+internal sealed class HeavyOnContact : Component
+{
+    public int hits;
+    protected override void OnContact(Contact contact) { hits++; Modules.Haptic!.Heavy(); }
+}
+
 public class HapticTests
 {
     static readonly string[] Kinds = { "Warning", "Failure", "Success", "Light", "Medium", "Heavy", "Selection" };
@@ -159,5 +166,25 @@ public class HapticTests
         Assert.NotEqual(Vector3.Zero, ViewShake.Offset);
         h.Step(30);
         Assert.Equal(Vector3.Zero, ViewShake.Offset);
+    }
+
+    [Fact]
+    public void A_first_impact_pulsed_from_a_contact_callback_shakes_without_failing()
+    {
+        using var h = new ServicesTestHost();
+        h.Boot(r => AddSetup<HapticSetup>(r, "Haptic"));
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(50, 1, 50);
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 0.6f, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        ball.AddComponent<Rigidbody>();
+        var probe = ball.AddComponent<HeavyOnContact>();
+
+        var shaken = false;
+        for (int i = 0; i < 30 && !shaken; i++) { h.Step(); shaken = ViewShake.Offset != Vector3.Zero; }
+        Assert.Equal(1, probe.hits);
+        Assert.True(shaken);
     }
 }

@@ -12,6 +12,8 @@ public sealed class HapticDesktopPlugin : HapticPlugin
     internal const float HeavyAmplitude = 0.22f, HeavyDuration = 0.35f;
     internal const float MediumAmplitude = 0.1f, MediumDuration = 0.2f;
 
+    public HapticDesktopPlugin() => HapticShakeDriver.Attach();
+
     public void Warning() => Note("Warning");
     public void Failure() => Note("Failure");
     public void Success() => Note("Success");

@@ -6,7 +6,7 @@ namespace OrvaneToolkit.Tamberlin;
 /// <summary>
 /// Drives <see cref="ViewShake.Offset"/> from haptic impacts: a decaying jitter along the view's right
 /// and up axes, advanced on real time at the end of every frame, so it also plays while the game clock
-/// is slowed or paused. Attaches itself to the running engine on the first kick.
+/// is slowed or paused.
 /// </summary>
 public sealed class HapticShakeDriver : EngineSubsystem
 {
@@ -14,13 +14,21 @@ public sealed class HapticShakeDriver : EngineSubsystem
 
     public bool Shaking => _elapsed < _duration;
 
-    /// <summary>Starts a shake unless a stronger one is still running.</summary>
-    public static void Kick(float amplitude, float duration)
+    /// <summary>
+    /// Joins the running engine once, at set-up. Never from a kick: impacts pulse from contact callbacks,
+    /// which run while the engine walks its subsystems, and adding one there breaks that walk.
+    /// </summary>
+    public static void Attach()
     {
         var rt = EngineRuntime.CurrentOrNull;
-        if (rt == null || amplitude <= 0 || duration <= 0) return;
-        var shaker = rt.GetSubsystem<HapticShakeDriver>() ?? rt.AddSubsystem(new HapticShakeDriver());
-        shaker.Start(amplitude, duration);
+        if (rt != null && rt.GetSubsystem<HapticShakeDriver>() == null) rt.AddSubsystem(new HapticShakeDriver());
+    }
+
+    /// <summary>Starts a shake unless a stronger one is still running; nothing when no driver is attached.</summary>
+    public static void Kick(float amplitude, float duration)
+    {
+        if (amplitude <= 0 || duration <= 0) return;
+        EngineRuntime.CurrentOrNull?.GetSubsystem<HapticShakeDriver>()?.Start(amplitude, duration);
     }
 
     internal void Start(float amplitude, float duration)
