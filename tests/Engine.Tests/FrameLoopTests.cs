@@ -98,3 +98,30 @@ public class FrameLoopTests
         Assert.Equal(new[] { "a:deactivate" }, Recorder.Calls);
     }
 }
+
+public class SubsystemTests
+{
+    sealed class Counter : EngineSubsystem
+    {
+        public int Frames;
+        protected internal override void OnFrameBegin() => Frames++;
+    }
+
+    sealed class Adder : EngineSubsystem
+    {
+        public Counter? Added;
+        protected internal override void OnFrameBegin() => Added ??= Runtime.AddSubsystem(new Counter());
+    }
+
+    [Fact]
+    public void A_subsystem_added_from_inside_a_hook_joins_from_the_next_frame()
+    {
+        using var h = new TestHost();
+        var adder = h.Runtime.AddSubsystem(new Adder());
+        h.Step();
+        Assert.NotNull(adder.Added);
+        Assert.Equal(0, adder.Added!.Frames);
+        h.Step();
+        Assert.Equal(1, adder.Added.Frames);
+    }
+}

@@ -19,7 +19,8 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Raised when a runtime becomes current, so process-wide registries can start afresh.</summary>
     public static event Action<EngineRuntime>? RuntimeStarted;
 
-    readonly List<EngineSubsystem> _subsystems = new();
+    // Copied on write: a subsystem added from inside a hook (a contact, a click) joins from the next hook on.
+    EngineSubsystem[] _subsystems = Array.Empty<EngineSubsystem>();
     readonly List<Component> _frameList = new(), _physicsList = new(), _afterList = new();
     readonly List<Component> _startQueue = new();
     readonly List<SceneObject> _destroyQueue = new();
@@ -59,7 +60,7 @@ public sealed class EngineRuntime : IDisposable
     public T AddSubsystem<T>(T s) where T : EngineSubsystem
     {
         s.Runtime = this;
-        _subsystems.Add(s);
+        _subsystems = [.. _subsystems, s];
         return s;
     }
 
@@ -292,7 +293,7 @@ public sealed class EngineRuntime : IDisposable
                 foreach (var root in scene.RootObjects.ToArray()) SceneObject.DestroyNow(root);
         }
         foreach (var s in _subsystems) s.Dispose();
-        _subsystems.Clear();
+        _subsystems = Array.Empty<EngineSubsystem>();
         if (_current == this) _current = null;
     }
 }
