@@ -91,6 +91,18 @@ public class BootstrapTests
     }
 
     [Fact]
+    public void No_setups_at_all_still_counts_as_all_initialized()
+    {
+        using var h = new ToolkitTestHost();
+        var root = Obj("Bootstrap");
+        root.AddComponent<Bootstrap>().debug = true;
+        h.Attach(root);
+        Assert.Equal(new[] { "All modules initialized!", "Found 0 auto-register modules." },
+            h.Log.Infos.TakeWhile(l => !l.StartsWith("Found 0 autoinitialize")));
+        Assert.Empty(h.Log.Errors);
+    }
+
+    [Fact]
     public void Registration_and_initialization_find_inactive_components_in_scene_order()
     {
         using var h = new ToolkitTestHost();

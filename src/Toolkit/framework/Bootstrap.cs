@@ -26,7 +26,6 @@ public sealed class Bootstrap : Component
     {
         var setups = SceneObject.GetComponentsInChildren<ModuleSetupBase>(includeInactive: false);
         int n = setups.Count, count = 0;
-        if (n == 0) return;
         bool progress;
         do
         {
