@@ -19,7 +19,7 @@ public abstract class Component
     public string Name => SceneObject.Name;
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>Lower runs earlier within each callback phase; the start-up bootstrap uses this to run first.</summary>
+    /// <summary>Lower runs earlier when a batch of components is created (a scene load, a clone); the bootstrap uses this to run first.</summary>
     public virtual int ExecutionOrder => 0;
 
     public bool Enabled
