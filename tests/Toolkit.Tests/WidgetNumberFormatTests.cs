@@ -23,6 +23,10 @@ public class WidgetNumberFormatTests
     [InlineData(1e15f, "", "1000000000000000")]
     [InlineData(1e-5f, "", "0.00001")]
     [InlineData(-250f, "", "-250")]
+    // Past decimal's range: tiny values must not read as 0, huge ones must not switch to exponents.
+    [InlineData(1e-30f, "", "0.000000000000000000000000000001")]
+    [InlineData(-1.25e-40f, "", "-0.000000000000000000000000000000000000000125")]
+    [InlineData(float.MaxValue, "", "340282350000000000000000000000000000000")]
     [InlineData(2.345f, "0.00", "2.35")]
     [InlineData(1234.5f, "N1", "1,234.5")]
     [InlineData(0.25f, "P0", "25 %")]

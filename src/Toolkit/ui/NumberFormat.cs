@@ -35,10 +35,18 @@ internal static class NumberFormat
     public static string Plain(float value)
     {
         var s = value.ToString("R", CultureInfo.InvariantCulture);
-        if (!s.Contains('E') || !float.IsFinite(value)) return s;
-        // Beyond decimal's range the exponent form is the only honest short text.
-        return decimal.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
-            ? d.ToString(CultureInfo.InvariantCulture)
-            : s;
+        int e = s.IndexOf('E');
+        if (e < 0 || !float.IsFinite(value)) return s;
+        // Move the point by hand: going through decimal would round tiny values to 0 and refuse huge ones.
+        bool negative = s[0] == '-';
+        var mantissa = s[(negative ? 1 : 0)..e];
+        int exponent = int.Parse(s.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        int point = mantissa.IndexOf('.');
+        var digits = point < 0 ? mantissa : mantissa.Remove(point, 1);
+        int whole = (point < 0 ? mantissa.Length : point) + exponent;
+        var text = whole <= 0 ? "0." + new string('0', -whole) + digits
+            : whole >= digits.Length ? digits + new string('0', whole - digits.Length)
+            : digits[..whole] + "." + digits[whole..];
+        return negative ? "-" + text : text;
     }
 }
