@@ -88,7 +88,9 @@ public class StorageRecoveryTests
     public void A_temporary_file_left_by_a_crash_is_ignored_and_removed()
     {
         using var h = new ToolkitTestHost();
-        Files(h, ("bucketsList", """["default"]"""), ("bucketsList.tmp", "[\"def"), ("default", """{"Cash":"4"}"""), ("default.tmp", "{\"Cash\":\"5"));
+        // "Timer.tmp" is what a crash leaves in the first write of a bucket not yet listed.
+        Files(h, ("bucketsList", """["default"]"""), ("bucketsList.tmp", "[\"def"), ("default", """{"Cash":"4"}"""), ("default.tmp", "{\"Cash\":\"5"),
+            ("Timer.tmp", "{\"TimerIdDurationx\":\"6"));
         var s = new Storage(h.DataDir);
         Assert.Empty(h.Log.Errors);
         Assert.Equal(4, s.GetValue(StorageIds.Cash, 0));

@@ -239,6 +239,31 @@ public sealed class Storage : StorageInterface
             RemoveLeftover(file);
             _bucketsData[bucket] = ReadBucket(file);
         }
+        RemoveUnlistedLeftovers();
+    }
+
+    /// <summary>
+    /// A crash in the first write of a new bucket leaves its temporary file while the bucket is not yet
+    /// listed. No bucket name ends in the temporary suffix, so such a file beside a plain name is ours.
+    /// </summary>
+    void RemoveUnlistedLeftovers()
+    {
+        string[] leftovers;
+        try
+        {
+            if (!Directory.Exists(_directory)) return;
+            leftovers = Directory.GetFiles(_directory, "*" + DurableFile.TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Storage: cannot look for leftovers in " + _directory + ": " + e.Message);
+            return;
+        }
+        foreach (var tmp in leftovers)
+        {
+            var name = Path.GetFileName(tmp)[..^DurableFile.TempSuffix.Length];
+            if (IsPlainBucketName(name)) RemoveLeftover(GetBucketFile(name));
+        }
     }
 
     internal void LoadBucketsList()
