@@ -59,14 +59,22 @@ public class StorageRecoveryTests
     }
 
     [Fact]
-    public void An_unreadable_list_is_kept_aside()
+    public void An_unreadable_list_is_kept_aside_and_the_readable_bucket_files_are_listed_again()
     {
         using var h = new ToolkitTestHost();
-        Files(h, ("bucketsList", "[\"default\""), ("default", """{"Cash":"9"}"""));
+        Files(h, ("bucketsList", "[\"default\""), ("default", """{"Cash":"9","CurrentLevelIndex":"4"}"""),
+              ("Settings", """{"MusicEnabled":"false"}"""), ("slingtown.log", "12:00 info started"), ("notes", "[1, 2]"));
         var s = new Storage(h.DataDir);
         Assert.Contains(h.DataFile("bucketsList"), Assert.Single(h.Log.Errors));
         Assert.Equal("[\"default\"", File.ReadAllText(h.DataFile("bucketsList.unreadable")));
-        Assert.Equal(0, s.GetValue(StorageIds.Cash, 0));
+        Assert.Equal(9, s.GetValue(StorageIds.Cash, 0));
+        Assert.Equal("[\"Settings\",\"default\"]", File.ReadAllText(h.DataFile("bucketsList")));
+
+        // A later write keeps the bucket's other values, and a restart finds them all.
+        s.SetValue(StorageIds.Cash, 10);
+        Assert.Equal("""{"Cash":"10","CurrentLevelIndex":"4"}""", File.ReadAllText(h.DataFile("default")));
+        var again = new Storage(h.DataDir);
+        Assert.Equal((10, 4), (again.GetValue(StorageIds.Cash, 0), again.GetValue(StorageIds.CurrentLevelIndex, 0)));
     }
 
     [Fact]

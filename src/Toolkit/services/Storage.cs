@@ -288,7 +288,14 @@ public sealed class Storage : StorageInterface
         if (names == null)
         {
             var aside = MoveAside(_bucketsFileName);
-            Log.Error("Storage: cannot read " + _bucketsFileName + " (" + problem + ")" + AsideText(aside) + "; starting with no saved values.");
+            // The bucket files themselves may be fine: without them listed, the next write of a bucket would
+            // replace its file and lose every other value in it.
+            var found = FindBucketFiles();
+            Log.Error("Storage: cannot read " + _bucketsFileName + " (" + problem + ")" + AsideText(aside) +
+                      (found.Count == 0 ? "; starting with no saved values." : "; listing the readable bucket files found beside it: " + string.Join(", ", found) + "."));
+            if (found.Count == 0) return;
+            _bucketsList.AddRange(found);
+            SaveBucketsList();
             return;
         }
         foreach (var n in names)
@@ -300,6 +307,33 @@ public sealed class Storage : StorageInterface
             }
             _bucketsList.Add(n);
         }
+    }
+
+    /// <summary>Files of the data directory with a bucket's name that read as a bucket (an object of texts), by name.</summary>
+    List<string> FindBucketFiles()
+    {
+        var found = new List<string>();
+        try
+        {
+            foreach (var file in Directory.GetFiles(_directory).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(file);
+                if (name == BucketsListName || name.EndsWith(DurableFile.TempSuffix, StringComparison.Ordinal) ||
+                    name.Contains(".unreadable", StringComparison.Ordinal) || !IsPlainBucketName(name)) continue;
+                try
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                    if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.EnumerateObject().All(p => p.Value.ValueKind == JsonValueKind.String))
+                        found.Add(name);
+                }
+                catch (JsonException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Storage: cannot look for bucket files in " + _directory + ": " + e.Message);
+        }
+        return found;
     }
 
     /// <summary>A listed bucket's values; a missing or unreadable file gives an empty bucket, and an unreadable one is kept aside.</summary>
