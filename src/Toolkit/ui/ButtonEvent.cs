@@ -11,14 +11,7 @@ public sealed class ButtonEvent : Component, AutoInitializableInterface
     public void Initialize()
     {
         if (initialized) return;
-        var button = GetComponent<Button>();
-        if (button == null)
-        {
-            Log.Error(this + " has no button on its object.");
-            return;
-        }
-        button.OnClick.AddListener(OnClick);
-        initialized = true;
+        initialized = ButtonClicks.Listen(this, OnClick);
     }
 
     public void OnClick()

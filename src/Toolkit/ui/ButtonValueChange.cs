@@ -13,14 +13,7 @@ public sealed class ButtonValueChange : Component, AutoInitializableInterface
     {
         if (initialized) return;
         if (buttonValues == null) buttonValues = GetComponent<ButtonValuesBase>();
-        var button = GetComponent<Button>();
-        if (button == null)
-        {
-            Log.Error(this + " has no button on its object.");
-            return;
-        }
-        button.OnClick.AddListener(OnClick);
-        initialized = true;
+        initialized = ButtonClicks.Listen(this, OnClick);
     }
 
     public void OnClick()
