@@ -154,6 +154,14 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         passedTheSlingPoint = false;
     }
 
+    /// <summary>The player's overlay switch: takes effect at once while a shot is being aimed.</summary>
+    public void SetTacticalOption(bool on)
+    {
+        useTactical = on;
+        if (gameInProgress && carController.Alive() && carController!.state is eCarState.Ready or eCarState.Slingshot)
+            Modules.Get<TacticalPreview>()?.SetTactical(on);
+    }
+
     // ---------- aiming ----------
 
     protected override void OnFrame()
