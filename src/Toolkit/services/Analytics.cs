@@ -27,7 +27,7 @@ public sealed class Analytics : AnalyticsInterface
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            File.AppendAllText(_path, Line(status, progressionName, score, DateTime.UtcNow) + "\n", Encoding.UTF8);
+            File.AppendAllText(_path, Line(status, progressionName, score, DateTime.UtcNow) + "\n", new UTF8Encoding(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
