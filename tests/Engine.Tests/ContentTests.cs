@@ -111,6 +111,30 @@ public class ContentTests
         Assert.Same(again.SceneObject.Transform.GetChild(0).SceneObject, again.target);
     }
 
+    [Fact]
+    public void A_disabled_component_clones_from_a_template_and_from_a_live_object_and_stays_disabled()
+    {
+        using var h = new TestHost();
+        Recorder.Calls.Clear();
+        h.Write("templates/Flame.json", """{ "name": "Flame", "components": [ { "type": "Recorder", "tag": "t", "enabled": false } ] }""");
+        var template = h.Runtime.Content.LoadTemplate("templates/Flame");
+        var live = new SceneObject("Live");
+        var off = live.AddComponent<Recorder>();
+        off.tag = "l";
+        off.Enabled = false;
+
+        var fromTemplate = SceneObject.Instantiate(template);
+        var fromLive = SceneObject.Instantiate(live);
+        Recorder.Calls.Clear();
+        h.Step(2);
+        Assert.False(fromTemplate.GetComponent<Recorder>()!.Enabled);
+        Assert.False(fromLive.GetComponent<Recorder>()!.Enabled);
+        Assert.DoesNotContain(Recorder.Calls, c => c.EndsWith(":frame") || c.EndsWith(":activate"));
+        fromLive.GetComponent<Recorder>()!.Enabled = true;
+        h.Step();
+        Assert.Contains("l:frame", Recorder.Calls);
+    }
+
     public static TheoryData<string, string, string> BadScenes => new()
     {
         { "{ \"objects\": [ { \"name\": \"A\", ", "S.json", "malformed JSON" },
@@ -145,6 +169,18 @@ public class ContentTests
         Assert.Contains("bad content path '../outside'", Assert.Throws<ContentException>(() => h.Runtime.Content.LoadTemplate("../outside")).Message);
     }
 
+    [Theory]
+    [InlineData("/")]
+    [InlineData("//")]
+    public void A_content_root_typed_with_a_trailing_separator_reads_the_same_files(string trailing)
+    {
+        using var h = new TestHost();
+        h.Write("templates/Crate.json", """{ "name": "Crate" }""");
+        var loader = new ContentLoader(h.ContentDir + trailing, h.Runtime.Content.Types);
+        Assert.Equal(h.ContentDir, loader.Root);
+        Assert.Equal("Crate", loader.LoadTemplate("templates/Crate").Name);
+    }
+
     [Fact]
     public void Scenes_load_and_unload_additively_over_frames_with_progress()
     {
@@ -169,5 +205,32 @@ public class ContentTests
         Assert.All(houses, o => Assert.True(o.IsDestroyed));
         Assert.Null(h.Runtime.Scenes.GetScene("Town"));
         Assert.False(start.RootObjects[0].IsDestroyed);
+    }
+
+    [Fact]
+    public void A_large_scene_is_built_bound_and_activated_in_slices_with_what_must_run_first_first()
+    {
+        using var h = new TestHost();
+        Recorder.Calls.Clear();
+        static string Piece(int i) => "{ \"name\": \"p" + i + "\", \"components\": [ { \"type\": \"Recorder\", \"tag\": \"p\" } ] }";
+        static string Building(int b) => "{ \"name\": \"b" + b + "\", \"components\": [" + (b == 9 ? "{ \"type\": \"First\" }" : "") +
+            "], \"children\": [" + string.Join(", ", Enumerable.Range(0, 20).Select(Piece)) + "] }";
+        h.Write("scenes/Town.json", "{ \"objects\": [" + string.Join(", ", Enumerable.Range(0, 10).Select(Building)) + "] }");
+        h.Runtime.Scenes.ObjectsPerFrame = 50;
+        var op = h.Runtime.Scenes.LoadSceneAsync("Town");
+        var activatedPerFrame = new List<int>();
+        int seen = 0;
+        while (!op.IsDone)
+        {
+            h.Step();
+            int now = Recorder.Calls.Count(c => c == "p:activate");
+            activatedPerFrame.Add(now - seen);
+            seen = now;
+        }
+        Assert.Equal(200, seen);
+        Assert.True(activatedPerFrame.Count(n => n > 0) >= 3, string.Join(",", activatedPerFrame));
+        Assert.True(activatedPerFrame.Max() <= 60, string.Join(",", activatedPerFrame)); // three buildings of 20 a frame
+        Assert.Equal("first:create", Recorder.Calls.First(c => c.EndsWith(":create")));
+        Assert.Equal(Enumerable.Range(0, 10).Select(b => "b" + b), op.Scene!.RootObjects.Select(o => o.Name));
     }
 }
