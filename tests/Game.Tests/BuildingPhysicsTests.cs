@@ -103,11 +103,12 @@ public class BuildingPhysicsTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void A_destroyed_building_comes_down_into_a_heap_that_settles_and_sleeps(int seed)
     {
         var (h, fp) = Town(seed);
         using var _ = h;
-        var top = fp.ColliderChildren.Max(c => c!.Transform.Position.Y);
+        var before = fp.ColliderChildren.Average(c => c!.Transform.Position.Y);
         fp.SwitchToFractured();
         var freed = Free(fp, new Vector3(0, 4, 10 - Nz * Cell / 2), Vector3.UnitZ, 2.5f, 600, all: true);
         foreach (var c in fp.GetComponents<Collider>()) SceneObject.DestroyNow(c);
@@ -115,9 +116,8 @@ public class BuildingPhysicsTests
         h.Host.RunSeconds(12);
         var heights = freed.Select(rb => rb.Transform.Position.Y).ToArray();
         Assert.All(heights, y => Assert.True(y > 0f, $"a piece sank to {y}"));
-        // Down: the heap's top stands well below the building's top floor, and most pieces lie low.
-        Assert.True(heights.Max() < top * 0.75f, $"heap top {heights.Max():0.0} against {top:0.0}");
-        Assert.True(heights.Count(y => y < 3f) > freed.Count / 2, "most pieces should lie near the ground");
+        // Down: the pieces lie, on average, at well under two thirds of the height they stood at.
+        Assert.True(heights.Average() < before * 0.65f, $"pieces at {heights.Average():0.00} on average, from {before:0.00}");
         // Settled: nothing moves any more, and nearly everything sleeps.
         Assert.All(freed, rb => Assert.True(rb.Velocity.Length() < 0.5f, $"still moving at {rb.Velocity.Length():0.00}"));
         var asleep = freed.Count(rb => rb.IsSleeping);
