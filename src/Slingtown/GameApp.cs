@@ -9,6 +9,8 @@ public static class GameApp
     {
         if (o.Frames < 0) return Fail("--frames must be 0 or more");
         if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs a window; leave out --headless");
+        if (o.Levels < 0) return Fail("--levels must be 0 or more");
+        if (o.Levels > 0 && !o.Autoplay) return Fail("--levels goes with --autoplay");
         if (o.Screenshot != null && o.ScreenshotFrame < 1) return Fail($"--screenshot-frame must be 1 or more, got {o.ScreenshotFrame}");
         if (o.Screenshot != null && o.Frames > 0 && o.ScreenshotFrame > o.Frames)
             return Fail($"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {o.Frames}): no screenshot would be taken");
@@ -49,8 +51,8 @@ public static class GameApp
     static int RunHeadless(EngineSettings settings, LaunchOptions o)
     {
         using var host = new HeadlessHost(settings);
-        if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene)) return 2;
-        if (o.Frames == 0) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
+        if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene, o)) return 2;
+        if (o.Frames == 0 && !(o.Autoplay && o.Levels > 0)) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
         // Ctrl+C ends the loop cleanly, so the log and the frame count still come out.
         ConsoleCancelEventHandler stop = (_, e) =>
         {
@@ -84,16 +86,21 @@ public static class GameApp
         catch (InvalidOperationException e) { return Fail(e.Message); }
         using (host)
         {
-            if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene)) return 2;
+            if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene, o)) return 2;
             var code = host.Run();
             Log.Info("Frame times: " + host.Stats.Report());
             return code;
         }
     }
 
-    static bool TryBoot(EngineRuntime rt, string scene)
+    static bool TryBoot(EngineRuntime rt, string scene, LaunchOptions o)
     {
-        try { GameLauncher.Boot(rt, scene); return true; }
+        try
+        {
+            GameLauncher.Boot(rt, scene);
+            if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels);
+            return true;
+        }
         catch (ContentException e)
         {
             Log.Error("Bad content: " + e.Message);
