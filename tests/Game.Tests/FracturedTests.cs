@@ -46,7 +46,7 @@ public class FracturedTests
     }
 
     [Fact]
-    public void Creation_collects_the_pieces_in_child_order_and_gives_each_a_shrunken_fitted_box_left_off()
+    public void Creation_collects_the_pieces_in_child_order_and_gives_each_a_shrunken_fitted_box()
     {
         using var h = new GameTestHost();
         FracturedParent fp = null!;
@@ -77,7 +77,7 @@ public class FracturedTests
             Assert.Same(kids[i].GetComponent<Collider>(), box);
             AssertClose(expected[i].size / 1.75f, box.Size);
             AssertClose(expected[i].center, box.Center);
-            Assert.False(box.Enabled);
+            Assert.True(box.Enabled);
         }
         Assert.Empty(h.Log.Errors);
     }
