@@ -111,6 +111,30 @@ public class ContentTests
         Assert.Same(again.SceneObject.Transform.GetChild(0).SceneObject, again.target);
     }
 
+    [Fact]
+    public void A_disabled_component_clones_from_a_template_and_from_a_live_object_and_stays_disabled()
+    {
+        using var h = new TestHost();
+        Recorder.Calls.Clear();
+        h.Write("templates/Flame.json", """{ "name": "Flame", "components": [ { "type": "Recorder", "tag": "t", "enabled": false } ] }""");
+        var template = h.Runtime.Content.LoadTemplate("templates/Flame");
+        var live = new SceneObject("Live");
+        var off = live.AddComponent<Recorder>();
+        off.tag = "l";
+        off.Enabled = false;
+
+        var fromTemplate = SceneObject.Instantiate(template);
+        var fromLive = SceneObject.Instantiate(live);
+        Recorder.Calls.Clear();
+        h.Step(2);
+        Assert.False(fromTemplate.GetComponent<Recorder>()!.Enabled);
+        Assert.False(fromLive.GetComponent<Recorder>()!.Enabled);
+        Assert.DoesNotContain(Recorder.Calls, c => c.EndsWith(":frame") || c.EndsWith(":activate"));
+        fromLive.GetComponent<Recorder>()!.Enabled = true;
+        h.Step();
+        Assert.Contains("l:frame", Recorder.Calls);
+    }
+
     public static TheoryData<string, string, string> BadScenes => new()
     {
         { "{ \"objects\": [ { \"name\": \"A\", ", "S.json", "malformed JSON" },
@@ -143,6 +167,18 @@ public class ContentTests
         using var h = new TestHost();
         Assert.Contains("file not found", Assert.Throws<ContentException>(() => h.Runtime.Scenes.LoadScene("Nowhere")).Message);
         Assert.Contains("bad content path '../outside'", Assert.Throws<ContentException>(() => h.Runtime.Content.LoadTemplate("../outside")).Message);
+    }
+
+    [Theory]
+    [InlineData("/")]
+    [InlineData("//")]
+    public void A_content_root_typed_with_a_trailing_separator_reads_the_same_files(string trailing)
+    {
+        using var h = new TestHost();
+        h.Write("templates/Crate.json", """{ "name": "Crate" }""");
+        var loader = new ContentLoader(h.ContentDir + trailing, h.Runtime.Content.Types);
+        Assert.Equal(h.ContentDir, loader.Root);
+        Assert.Equal("Crate", loader.LoadTemplate("templates/Crate").Name);
     }
 
     [Fact]

@@ -41,6 +41,26 @@ public class RenderCameraTests
     }
 
     [Fact]
+    public void Cameras_draw_by_order_and_an_overlay_made_first_does_not_take_the_game_cameras_place()
+    {
+        using var h = new TestHost();
+        var overlay = MakeCamera(Vector3.Zero, Vector3.Zero);
+        overlay.clear = CameraClear.Depth;
+        overlay.drawOrder = 5;
+        var game = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var late = MakeCamera(Vector3.Zero, Vector3.Zero);
+        late.drawOrder = 5;
+        late.clear = CameraClear.Nothing;
+        var under = MakeCamera(Vector3.Zero, Vector3.Zero);
+        under.drawOrder = -1;
+        Assert.Same(game, Camera.Main);
+        Assert.Equal(new[] { under, game, overlay, late }, Camera.AllActive);
+        game.Enabled = false;
+        Assert.Same(under, Camera.Main); // another full-picture camera before an overlay
+        Assert.Equal(new[] { under, overlay, late }, Camera.AllActive);
+    }
+
+    [Fact]
     public void Screen_points_count_pixels_from_the_bottom_left_with_depth_along_the_view()
     {
         using var h = new TestHost();

@@ -181,6 +181,59 @@ public sealed unsafe class RenderWindowTests
     }
 
     [SkippableFact]
+    public void A_second_camera_drawing_one_layer_after_a_depth_clear_shows_it_over_the_town()
+    {
+        using var host = Open();
+        host.Runtime.Scenes.RegisterBuilder("town", s => BuildTown(s));
+        host.Runtime.Scenes.LoadScene("town");
+        var game = Camera.Main!;
+        const int overlayLayer = 5;
+        game.layerMask = ~(1 << overlayLayer);
+        // Two pieces under one parent (so they merge), behind the building.
+        var green = new Material(new Color(0.1f, 0.9f, 0.1f)) { Unlit = true };
+        var marker = new SceneObject("marker") { Layer = overlayLayer };
+        marker.Transform.Position = new Vector3(-1, 1.5f, 5);
+        for (int i = 0; i < 2; i++)
+        {
+            var p = new SceneObject("mark" + i) { Layer = overlayLayer };
+            p.Transform.SetParent(marker.Transform, false);
+            p.Transform.LocalPosition = new Vector3(i * 1.2f - 0.6f, 0, 0);
+            p.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(1.2f));
+            p.AddComponent<MeshRenderer>().SharedMaterial = green;
+        }
+        var overlayObj = new SceneObject("overlay");
+        overlayObj.Transform.SetPositionAndRotation(game.Transform.Position, game.Transform.Rotation);
+        var overlay = overlayObj.AddComponent<Camera>();
+        overlay.layerMask = 1 << overlayLayer;
+        overlay.drawOrder = 1;
+        overlay.clear = CameraClear.Depth;
+        Assert.Same(game, Camera.Main);
+
+        Frame(host);
+        var (over, stats) = Frame(host);
+        overlay.clear = CameraClear.Nothing;
+        var (behind, _) = Frame(host);
+        overlay.Enabled = false;
+        var (alone, _) = Frame(host);
+        try
+        {
+            var at = game.WorldToScreenPoint(marker.Transform.Position);
+            static bool Green(Color32 c) => c.G > 180 && c.R < 80 && c.B < 80;
+            Assert.True(Green(Pixel(over, at)), $"over the town the marker shows {Pixel(over, at)}");
+            Assert.False(Green(Pixel(behind, at)), $"without a depth clear the building must hide the marker, found {Pixel(behind, at)}");
+            Assert.False(Green(Pixel(alone, at)), $"the game camera must not draw the overlay's layer, found {Pixel(alone, at)}");
+            Assert.Equal(Pixel(alone, at), Pixel(behind, at));
+            Assert.Equal(65 + 2, stats.Renderers);
+        }
+        finally
+        {
+            Raylib.UnloadImage(over);
+            Raylib.UnloadImage(behind);
+            Raylib.UnloadImage(alone);
+        }
+    }
+
+    [SkippableFact]
     public void A_view_shake_moves_the_drawn_picture_but_not_the_camera()
     {
         using var host = Open();

@@ -31,6 +31,31 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_field_of_view_tween_widens_the_camera_beside_a_move_and_cancels_with_its_transform()
+    {
+        using var h = new TestHost();
+        var o = new SceneObject("cam");
+        var cam = o.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        int done = 0;
+        Tween.FieldOfView(cam, 90f, 1f, Ease.Linear).OnComplete(() => done++);
+        Tween.Move(o.Transform, new Vector3(0, 0, 10), 1f, Ease.Linear);
+        h.Step(30);
+        Assert.Equal(75f, cam.fieldOfView, 3);
+        Assert.Equal(5f, o.Transform.Position.Z, 3);
+        h.Step(30);
+        Assert.Equal((90f, 1), (cam.fieldOfView, done));
+
+        Tween.FieldOfView(cam, 40f, 1f, Ease.Linear);
+        h.Step(15);
+        Assert.Equal(1, Tween.Cancel(o.Transform));
+        var stopped = cam.fieldOfView;
+        h.Step(30);
+        Assert.Equal(stopped, cam.fieldOfView);
+        Assert.InRange(stopped, 70f, 85f);
+    }
+
+    [Fact]
     public void World_space_targets_world_values_and_local_space_the_parent_relative_ones()
     {
         using var h = new TestHost();

@@ -17,7 +17,9 @@ public sealed class ContentLoader
 
     public ContentLoader(string root, TypeCatalogue types)
     {
-        Root = Path.GetFullPath(root);
+        // "content/" as shell completion types it must name the same folder as "content".
+        var full = Path.GetFullPath(root);
+        Root = full.Length > Path.GetPathRoot(full)!.Length ? Path.TrimEndingDirectorySeparator(full) : full;
         Types = types;
     }
 

@@ -29,8 +29,9 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            // A component not yet on an object (a clone being built) only records the flag.
             var rt = EngineRuntime.CurrentOrNull;
-            if (rt == null || !SceneObject.ActiveInHierarchy || IsDestroyed) return;
+            if (rt == null || SceneObject == null || !SceneObject.ActiveInHierarchy || IsDestroyed) return;
             if (value) rt.ActivateAll(new List<Component> { this });
             else rt.Deactivate(this);
         }

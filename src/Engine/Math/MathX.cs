@@ -70,6 +70,71 @@ public static class MathX
         return 2f * MathF.Acos(d) * Rad2Deg;
     }
 
+    /// <summary>Angle in degrees (0..180) between two directions; 0 when either is zero.</summary>
+    public static float Angle(Vector3 from, Vector3 to)
+    {
+        var d = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        if (d < 1e-15f) return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(from, to) / d, -1f, 1f)) * Rad2Deg;
+    }
+
+    /// <summary>
+    /// Angle in degrees (−180..180) from one direction to another, seen around <paramref name="axis"/>:
+    /// positive when turning <paramref name="from"/> towards <paramref name="to"/> turns the way a positive
+    /// Euler angle about that axis turns (forward to right around up is +90).
+    /// </summary>
+    public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
+    {
+        var a = Angle(from, to);
+        return Vector3.Dot(axis, Vector3.Cross(from, to)) < 0 ? -a : a;
+    }
+
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto direction <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var f = Vector3.Normalize(from); var t = Vector3.Normalize(to);
+        var d = Vector3.Dot(f, t);
+        if (d >= 1f - 1e-6f) return Quaternion.Identity;
+        if (d <= -1f + 1e-6f)
+        {
+            // Opposite directions: any half turn about an axis across them will do.
+            var axis = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY, f);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(f, t);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
+    }
+
+    /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/>, the short way, never past it.</summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        var angle = Angle(from, to);
+        if (angle < 1e-4f || maxDegrees >= angle) return to;
+        if (maxDegrees <= 0f) return from;
+        return Quaternion.Normalize(Quaternion.Slerp(from, to, maxDegrees / angle));
+    }
+
+    /// <summary>The part of <paramref name="v"/> lying in the plane through the origin with normal <paramref name="normal"/> (any length); v itself for a zero normal.</summary>
+    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)
+    {
+        var n2 = normal.LengthSquared();
+        return n2 < 1e-15f ? v : v - normal * (Vector3.Dot(v, normal) / n2);
+    }
+
+    /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDistance"/>, stopping on the target.</summary>
+    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
+    {
+        var delta = target - current;
+        var dist = delta.Length();
+        if (dist <= maxDistance || dist < 1e-9f) return target;
+        return current + delta / dist * maxDistance;
+    }
+
+    /// <summary>Moves a value towards a target by at most <paramref name="maxDelta"/>, stopping on the target.</summary>
+    public static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
     /// <summary>Rotates <paramref name="v"/> by <paramref name="q"/>.</summary>
     public static Vector3 Rotate(this Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 }

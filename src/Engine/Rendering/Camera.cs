@@ -5,6 +5,8 @@ namespace Slingtown.Engine;
 /// <summary>
 /// A perspective camera looking along its object's forward (+z) axis. Screen points are pixels from the
 /// bottom-left corner of the window, with z the depth in world units along the view direction.
+/// Several cameras draw one after another by <see cref="drawOrder"/>, each only the layers in its
+/// <see cref="layerMask"/>; a later camera that clears only depth draws its layers over the earlier picture.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -14,13 +16,41 @@ public sealed class Camera : Component
     public float farClip = 1000f;
     /// <summary>What the frame is cleared to before the scene is drawn.</summary>
     public Color backgroundColor = new(0.53f, 0.75f, 0.92f);
+    /// <summary>Bits of the layers this camera draws (bit n = layer n); all layers by default.</summary>
+    public int layerMask = -1;
+    /// <summary>Lower draws first; cameras with the same order draw in the order they were made.</summary>
+    public int drawOrder;
+    /// <summary>What is cleared before this camera draws.</summary>
+    public CameraClear clear = CameraClear.ColorAndDepth;
 
     static readonly List<Camera> _active = new();
+    static readonly List<Camera> _drawList = new();
 
     static Camera() => EngineRuntime.RuntimeStarted += _ => { _active.Clear(); Main = null; };
 
-    /// <summary>The camera the scene is drawn from: the first active one made.</summary>
+    /// <summary>The game camera: the first active one made, preferring one that clears the whole picture over an overlay.</summary>
     public static Camera? Main { get; internal set; }
+
+    /// <summary>The active cameras in drawing order (by <see cref="drawOrder"/>, then by when they were activated).</summary>
+    public static IReadOnlyList<Camera> AllActive
+    {
+        get
+        {
+            _drawList.Clear();
+            foreach (var c in _active) if (c.IsActiveAndEnabled) _drawList.Add(c);
+            // Insertion sort: stable, and the list is a handful of cameras.
+            for (int i = 1; i < _drawList.Count; i++)
+            {
+                var c = _drawList[i]; int j = i - 1;
+                while (j >= 0 && _drawList[j].drawOrder > c.drawOrder) { _drawList[j + 1] = _drawList[j]; j--; }
+                _drawList[j + 1] = c;
+            }
+            return _drawList;
+        }
+    }
+
+    /// <summary>Whether this camera draws objects on the layer.</summary>
+    public bool DrawsLayer(int layer) => (layerMask & (1 << layer)) != 0;
 
     /// <summary>Set by the window's render system so projection follows the window's size.</summary>
     internal static Func<Vector2>? WindowScreenSize;
@@ -33,13 +63,13 @@ public sealed class Camera : Component
     protected internal override void OnActivate()
     {
         if (!_active.Contains(this)) _active.Add(this);
-        if (!Main.Alive() || !Main!.IsActiveAndEnabled) Main = this;
+        if (!Main.Alive() || !Main!.IsActiveAndEnabled || (Main.clear != CameraClear.ColorAndDepth && clear == CameraClear.ColorAndDepth)) Main = this;
     }
 
     protected internal override void OnDeactivate()
     {
         _active.Remove(this);
-        if (Main == this) Main = _active.FirstOrDefault(c => c.IsActiveAndEnabled);
+        if (Main == this) Main = _active.FirstOrDefault(c => c.IsActiveAndEnabled && c.clear == CameraClear.ColorAndDepth) ?? _active.FirstOrDefault(c => c.IsActiveAndEnabled);
     }
 
     // ---------- matrices (System.Numerics row-vector convention) ----------

@@ -43,6 +43,8 @@ internal sealed class BatchGroup
 
     public required Transform Parent;
     public required Material Material;
+    /// <summary>Pieces on different layers are merged apart so each camera can draw only its layers.</summary>
+    public required int Layer;
     public readonly List<BatchMember> Members = new();
     public readonly List<BatchChunk> Chunks = new();
     public bool StructureDirty = true;
@@ -56,6 +58,7 @@ internal sealed class BatchGroup
 internal sealed class RendererEntry
 {
     public Transform? Parent;
+    public int Layer;
     public int StateVersion = int.MinValue;
     public Mesh? Mesh;
     public int MeshVersion;
@@ -68,7 +71,7 @@ internal sealed class RendererEntry
 
 internal sealed unsafe class MeshBatcher : IDisposable
 {
-    readonly Dictionary<(Transform, Material), BatchGroup> _groups = new();
+    readonly Dictionary<(Transform, Material, int), BatchGroup> _groups = new();
     readonly Dictionary<MeshRenderer, RendererEntry> _entries = new(ReferenceEqualityComparer.Instance);
     readonly List<BatchGroup> _dirtyStructure = new();
 
@@ -81,7 +84,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
         var mesh = r.Mesh;
         var parent = r.Transform.Parent;
         bool inScene = r.SceneObject.Scene != null;
-        bool changed = e.Parent != parent || e.StateVersion != r.StateVersion || e.Mesh != mesh ||
+        var layer = r.SceneObject.Layer;
+        bool changed = e.Parent != parent || e.Layer != layer || e.StateVersion != r.StateVersion || e.Mesh != mesh ||
                        (mesh != null && e.MeshVersion != mesh.Version) || e.InScene != inScene || e.Batching != batching;
         if (!changed)
             for (int i = 0; i < e.Materials.Length; i++)
@@ -94,6 +98,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
     {
         Unfile(e);
         e.Parent = parent;
+        e.Layer = r.SceneObject.Layer;
         e.StateVersion = r.StateVersion;
         e.Mesh = mesh;
         e.MeshVersion = mesh?.Version ?? 0;
@@ -110,7 +115,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
             if (m.Transparent) continue;
             int sub = Math.Min(i, mesh.SubMeshCount - 1);
             if (mesh.IndicesSpan(sub).Length < 3) continue;
-            if (!_groups.TryGetValue((parent, m), out var g)) _groups[(parent, m)] = g = new BatchGroup { Parent = parent, Material = m };
+            var key = (parent, m, e.Layer);
+            if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new BatchGroup { Parent = parent, Material = m, Layer = e.Layer };
             var member = new BatchMember { Renderer = r, SubMesh = sub, Group = g };
             g.Members.Add(member);
             MarkStructure(g);
@@ -153,7 +159,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             if (g.StructureDirty) Rebuild(g);
             if (g.Members.Count >= 2) RefreshRows(g);
         }
-        List<(Transform, Material)>? empty = null;
+        List<(Transform, Material, int)>? empty = null;
         foreach (var (k, g) in _groups) if (g.Members.Count == 0) (empty ??= new()).Add(k);
         if (empty != null) foreach (var k in empty) { Free(_groups[k]); _groups.Remove(k); }
         _dirtyStructure.Clear();

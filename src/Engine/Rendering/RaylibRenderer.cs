@@ -48,35 +48,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _frame++;
         _drawCalls = _renderers = _batched = _instanced = _effects = 0;
         _triangles = 0;
-        var cam = Camera.Main;
-        if (cam == null || !cam.IsActiveAndEnabled || cam.IsDestroyed) return new RenderStats(_frame, 0, 0, 0, 0, 0, 0, 0);
-        _camera = cam;
-        Raylib.ClearBackground(Rl(cam.backgroundColor));
-
-        // A haptic jolt moves only the drawn eye, never the camera's transform (the replay records that).
-        var shake = Vector3.Transform(ViewShake.Offset, cam.Transform.Rotation);
-        var view = shake == Vector3.Zero ? cam.WorldToCameraMatrix : Matrix4x4.CreateTranslation(-shake) * cam.WorldToCameraMatrix;
-        var proj = cam.ProjectionMatrix;
-        ExtractPlanes(view * proj);
-        _eye = cam.Transform.Position + shake;
-        _camRight = cam.Transform.Right;
-        _camUp = cam.Transform.Up;
+        var cams = Camera.AllActive;
+        if (cams.Count == 0) return new RenderStats(_frame, 0, 0, 0, 0, 0, 0, 0);
+        bool batching = _system.BatchingEnabled && _gpu.Batched.Ok;
+        TrackRenderers(batching);
 
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        // Our front faces wind clockwise on screen; GL's front is counter-clockwise.
-        Rlgl.SetCullFace(CullFront);
         try
         {
-            SetFrameUniforms();
-            DrawOpaque();
-            DrawTransparent();
-            DrawEffects();
+            foreach (var cam in cams) DrawCamera(cam, batching);
         }
         finally
         {
@@ -91,6 +73,45 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_frame % 300 == 0) _gpu.Evict(_frame);
         var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         return new RenderStats(_frame, _drawCalls, _triangles, _renderers, _batched, _instanced, _effects, ms);
+    }
+
+    void DrawCamera(Camera cam, bool batching)
+    {
+        _camera = cam;
+        Rlgl.DrawRenderBatchActive();
+        switch (cam.clear)
+        {
+            case CameraClear.ColorAndDepth:
+                Raylib.ClearBackground(Rl(cam.backgroundColor));
+                break;
+            case CameraClear.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        // A haptic jolt moves only the drawn eye, never the camera's transform (the replay records that).
+        var shake = Vector3.Transform(ViewShake.Offset, cam.Transform.Rotation);
+        var view = shake == Vector3.Zero ? cam.WorldToCameraMatrix : Matrix4x4.CreateTranslation(-shake) * cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        ExtractPlanes(view * proj);
+        _eye = cam.Transform.Position + shake;
+        _camRight = cam.Transform.Right;
+        _camUp = cam.Transform.Up;
+
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Our front faces wind clockwise on screen; GL's front is counter-clockwise.
+        Rlgl.SetCullFace(CullFront);
+        SetFrameUniforms();
+        DrawOpaque(batching);
+        DrawTransparent();
+        DrawEffects();
+        Rlgl.DrawRenderBatchActive();
     }
 
     // ---------- frame state ----------
@@ -161,15 +182,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ---------- opaque and transparent meshes ----------
 
-    void DrawOpaque()
+    /// <summary>Files every renderer with the batcher once a frame, whatever the number of cameras.</summary>
+    void TrackRenderers(bool batching)
     {
         // Without the merged-drawing shader every renderer is drawn on its own.
-        bool batching = _system.BatchingEnabled && _gpu.Batched.Ok;
         var renderers = _system.MeshRenderers;
         _entries.Clear();
         foreach (var r in renderers) _entries.Add(_batcher.Track(r, batching));
         _batcher.Update();
+    }
 
+    void DrawOpaque(bool batching)
+    {
+        var renderers = _system.MeshRenderers;
         foreach (var list in _instances.Values) { list.Clear(); _freeLists.Add(list); }
         _instances.Clear();
         _transparent.Clear();
@@ -179,7 +204,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var r = renderers[ri];
             var e = _entries[ri];
             var mesh = e.Mesh;
-            if (!e.InScene || mesh == null || !r.IsActiveAndEnabled || mesh.VertexCount == 0) continue;
+            if (!e.InScene || mesh == null || !r.IsActiveAndEnabled || mesh.VertexCount == 0 || !_camera.DrawsLayer(r.SceneObject.Layer)) continue;
             _renderers++;
             bool boundsKnown = false, inView = true;
             Matrix4x4 world = default;
@@ -227,7 +252,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (!s.Ok) return;
         foreach (var g in _batcher.Groups)
         {
-            if (g.Members.Count < 2 || g.TextureId == 0) continue;
+            if (g.Members.Count < 2 || g.TextureId == 0 || !_camera.DrawsLayer(g.Layer)) continue;
             var mat = s.Material;
             mat.Maps[0].Texture = _gpu.Get(g.Material.Texture);
             mat.Maps[0].Color = new RlColor(255, 255, 255, 255);
@@ -313,7 +338,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    static bool Live(Component c) => c.IsActiveAndEnabled && c.SceneObject.Scene != null;
+    bool Live(Component c) => c.IsActiveAndEnabled && c.SceneObject.Scene != null && _camera.DrawsLayer(c.SceneObject.Layer);
 
     void UseTexture(uint id)
     {

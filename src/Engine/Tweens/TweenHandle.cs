@@ -9,13 +9,14 @@ namespace Slingtown.Engine;
 /// </summary>
 public sealed class TweenHandle
 {
-    internal enum Kind { Move, Rotate, Scale }
+    internal enum Kind { Move, Rotate, Scale, FieldOfView }
 
     internal readonly Kind What;
     internal readonly Vector3 ToVector;
     internal readonly Quaternion ToRotation;
     internal Vector3 FromVector;
     internal Quaternion FromRotation;
+    internal Camera? Camera;
     internal float Elapsed;
     internal bool Begun;
     Action? _onComplete;
@@ -66,6 +67,7 @@ public sealed class TweenHandle
         {
             Kind.Move => Space == TweenSpace.World ? Target.Position : Target.LocalPosition,
             Kind.Scale => Target.LocalScale,
+            Kind.FieldOfView => new Vector3(Camera!.fieldOfView, 0, 0),
             _ => default,
         };
         FromRotation = Space == TweenSpace.World ? Target.Rotation : Target.LocalRotation;
@@ -86,6 +88,9 @@ public sealed class TweenHandle
                 // Slerp goes the short way round (it flips the sign of an opposite quaternion).
                 var q = eased >= 1f ? ToRotation : Quaternion.Slerp(FromRotation, ToRotation, eased);
                 if (Space == TweenSpace.World) Target.Rotation = q; else Target.LocalRotation = q;
+                break;
+            case Kind.FieldOfView:
+                Camera!.fieldOfView = MathX.LerpUnclamped(FromVector.X, ToVector.X, eased);
                 break;
         }
     }

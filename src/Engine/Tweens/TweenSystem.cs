@@ -30,7 +30,7 @@ public sealed class TweenSystem : EngineSubsystem
         {
             var t = _tweens[i];
             if (!t.IsRunning) continue;
-            if (t.Target.SceneObject.IsDestroyed) { t.IsRunning = false; continue; }
+            if (t.Target.SceneObject.IsDestroyed || t.Camera is { IsDestroyed: true }) { t.IsRunning = false; continue; }
             t.Elapsed += t.RealTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
             float active = t.Elapsed - t.Delay;
             if (active < 0) continue;

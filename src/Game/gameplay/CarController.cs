@@ -1,0 +1,271 @@
+using System.Globalization;
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// The car of one shot, on the root of the car template (with a rigid body, a collider and a
+/// <see cref="ReplayableObject"/>). This half flies it: it follows the slingshot's path exactly and in real
+/// time, boosts straight along its nose at the launch speed while the player holds a touch (steered by
+/// dragging, limited by fuel), and flies on freely under physics after a boost. Contacts and the
+/// explosion live in the other half of the class.
+/// </summary>
+public sealed partial class CarController : Component
+{
+    /// <summary>Reach of the look-ahead ray that slows the camera as a building comes up.</summary>
+    public const float LookAheadDistance = 50f;
+    /// <summary>Layer mask of the destructible buildings (layer 9).</summary>
+    public const int BuildingsMask = 1 << 9;
+
+    /// <summary>Boost flames: played while boosting.</summary>
+    public ParticleSystem[] boosts = Array.Empty<ParticleSystem>();
+    [RuntimeState] public float flightTime;
+    [RuntimeState] public int flightIndex;
+    [RuntimeState] public bool useFlightPath;
+    [RuntimeState] public Rigidbody? rb;
+    [RuntimeState] public bool manualRotation;
+    [RuntimeState] public eCarState state = eCarState.Ready;
+    /// <summary>Launch speed of the path: boost speed and speed cap in free flight; 0 means no cap.</summary>
+    [RuntimeState] public float maxVelocity;
+    /// <summary>Camera follow factor; falls once a building lies ahead.</summary>
+    [RuntimeState] public float followStrength = 1f;
+    [RuntimeState] public float maxBoostFuel;
+    [RuntimeState] public float currentBoostFuel;
+    /// <summary>The boost-power upgrade. Read, but the boost flies at the launch speed whatever its value.</summary>
+    [RuntimeState] public float boostPower;
+    [RuntimeState] public bool boosting;
+    [RuntimeState] public float boostingHaticTimer;
+    [RuntimeState] public SlingShot? slingShot;
+    [RuntimeState] public ReplayableObject? replayableObject;
+    /// <summary>Cars started since the game began; numbers the cars' names.</summary>
+    public static int counter;
+    /// <summary>When set, the boost does not steer.</summary>
+    public bool disableBoostControls;
+    /// <summary>The trail actually flown: the car's position at every physics step while flying.</summary>
+    [RuntimeState] public readonly List<Vector3> previewPoints = new();
+    /// <summary>The path received at release: the slingshot's own node list.</summary>
+    [RuntimeState] public List<SlingshotPreviewNode>? slingshotPath;
+    /// <summary>Euler angles at the start of the current boost, x and y in (−180, 180].</summary>
+    [RuntimeState] public Vector3 boostAngles;
+
+    Action? upgradesChanged;
+
+    public void SetSlingshot(SlingShot? s) => slingShot = s;
+
+    /// <summary>Takes the path at release; the car follows it once it is released by the game.</summary>
+    public void SetNodes(List<SlingshotPreviewNode> nodes, float maxV)
+    {
+        slingshotPath = nodes;
+        flightTime = 0f;
+        flightIndex = 0;
+        maxVelocity = maxV;
+        useFlightPath = true;
+        var replay = Modules.Get<ReplayManager>();
+        if (replay != null) replay.StartRecording();
+        else Log.Error("CarController: no ReplayManager is registered; the shot is not recorded.");
+    }
+
+    protected override void OnStart()
+    {
+        counter++;
+        SceneObject.Name = "Car Controller " + counter.ToString("000", CultureInfo.InvariantCulture);
+        rb = GetComponent<Rigidbody>();
+        replayableObject = GetComponent<ReplayableObject>();
+        UpdateUpgradesValues();
+        upgradesChanged = UpdateUpgradesValues;
+        Modules.EventsSystem?.AddAction(EventsIds.Upgraded, upgradesChanged);
+        var gauge = Modules.Get<FuelProgress>();
+        if (gauge != null) gauge.SetProgress(1f);
+        else Log.Error("CarController: no FuelProgress is registered; the fuel gauge does not show.");
+        maxVelocity = 0f;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The bus would otherwise keep a destroyed car alive and call it on every purchase.
+        if (upgradesChanged != null) Modules.EventsSystem?.RemoveAction(EventsIds.Upgraded, upgradesChanged);
+    }
+
+    /// <summary>A full tank and the boost power of the current upgrades.</summary>
+    public void UpdateUpgradesValues()
+    {
+        var upgrades = Modules.Get<UpgradesManager>();
+        if (upgrades == null)
+        {
+            Log.Error("CarController: no UpgradesManager is registered; the car has no boost fuel.");
+            return;
+        }
+        maxBoostFuel = currentBoostFuel = upgrades.GetValue(Upgrades.BoostFuelValue);
+        boostPower = upgrades.GetValue(Upgrades.BoostPowerValue);
+    }
+
+    /// <summary>
+    /// The path at <see cref="flightTime"/>, interpolated between the nodes around it. Past the last node it
+    /// is the last node itself: the list is never read beyond its end.
+    /// </summary>
+    public SlingshotPreviewNode GetNode()
+    {
+        var path = slingshotPath;
+        if (path == null || path.Count == 0) return new SlingshotPreviewNode(Transform.Position, flightTime, rb?.Velocity ?? Vector3.Zero);
+        var last = path.Count - 1;
+        if (flightIndex > last) flightIndex = last;
+        while (flightIndex < last && path[flightIndex + 1].TimeStamp < flightTime) flightIndex++;
+        var a = path[flightIndex];
+        if (flightIndex == last) return new SlingshotPreviewNode(a.Position, flightTime, a.Velocity);
+        var b = path[flightIndex + 1];
+        var f = MathX.InverseLerp(a.TimeStamp, b.TimeStamp, flightTime);
+        return new SlingshotPreviewNode(Vector3.Lerp(a.Position, b.Position, f), flightTime, Vector3.Lerp(a.Velocity, b.Velocity, f));
+    }
+
+    /// <summary>True once the flight time has run past the last node of the path.</summary>
+    bool PathUsedUp => slingshotPath == null || slingshotPath.Count == 0 || flightTime > slingshotPath[^1].TimeStamp;
+
+    protected override void OnFrame()
+    {
+        if (rb == null) return;
+        var dt = Time.DeltaTime;
+        if (state is eCarState.SlingshotReleased or eCarState.Flying)
+        {
+            if (useFlightPath) FollowPath(dt);
+            LookAhead(dt);
+            if (manualRotation)
+            {
+                var dir = NoseDirection(rb.Velocity);
+                if (dir.LengthSquared() > 1e-12f)
+                    Transform.Rotation = Quaternion.Lerp(Transform.Rotation, MathX.LookRotation(dir), 0.02f);
+            }
+            if (state == eCarState.Flying) BoostInput(dt);
+        }
+        // The car is kinematic while it is aimed: once launched it turns towards its motion.
+        if (rb.IsKinematic) manualRotation = true;
+    }
+
+    void FollowPath(float dt)
+    {
+        flightTime += dt;
+        if (PathUsedUp)
+        {
+            LeavePath();
+            return;
+        }
+        var n = GetNode();
+        rb!.Velocity = n.Velocity;
+        rb.IsKinematic = false;
+        Transform.Position = n.Position;
+        var dir = NoseDirection(rb.Velocity);
+        if (dir.LengthSquared() > 1e-12f) Transform.Rotation = MathX.LookRotation(dir);
+    }
+
+    /// <summary>
+    /// The path ended before the car touched anything (cut at its step limit, or ground below y = 0): the car
+    /// flies on under physics from the last node, with its velocity.
+    /// </summary>
+    void LeavePath()
+    {
+        useFlightPath = false;
+        rb!.IsKinematic = false;
+        rb.UseGravity = true;
+        if (slingshotPath is { Count: > 0 } path)
+        {
+            var last = path[^1];
+            flightIndex = path.Count - 1;
+            Transform.Position = last.Position;
+            rb.Velocity = last.Velocity;
+        }
+    }
+
+    /// <summary>A descending car's nose is lifted by halving the downward part of its motion.</summary>
+    static Vector3 NoseDirection(Vector3 v) => v.Y < 0 ? new Vector3(v.X, v.Y * 0.5f, v.Z) : v;
+
+    void LookAhead(float dt)
+    {
+        var v = rb!.Velocity;
+        if (v.LengthSquared() < 1e-12f) return;
+        if (Physics.Raycast(Transform.Position, Vector3.Normalize(v), LookAheadDistance, BuildingsMask, out _))
+            followStrength = MathF.Max(-0.5f, followStrength - 2f * dt);
+    }
+
+    void BoostInput(float dt)
+    {
+        var input = Modules.Input;
+        if (input != null)
+        {
+            if (input.Touched() && currentBoostFuel > 0) Boost(true);
+            if (input.Released()) Boost(false);
+        }
+        if (!boosting) return;
+
+        if (!disableBoostControls && input != null)
+        {
+            var j = input.VirtualJoystick(1f, false, false) * 22.5f;
+            var pitch = Math.Clamp(boostAngles.X + j.Y, -30f, 60f);
+            var yaw = Math.Clamp(boostAngles.Y + j.X, -45f, 45f);
+            Transform.Rotation = MathX.Euler(pitch, yaw, boostAngles.Z);
+        }
+
+        boostingHaticTimer -= dt;
+        if (boostingHaticTimer <= 0f)
+        {
+            Modules.Haptic?.Selection();
+            boostingHaticTimer = 0.1f;
+        }
+
+        currentBoostFuel -= dt;
+        Modules.Get<FuelProgress>()?.SetProgress(maxBoostFuel > 0 ? Math.Clamp(currentBoostFuel / maxBoostFuel, 0f, 1f) : 0f);
+        if (currentBoostFuel <= 0f) Boost(false);
+    }
+
+    /// <summary>Switches the boost on (the car leaves its path for good) or off.</summary>
+    public void Boost(bool value)
+    {
+        boosting = value;
+        if (value)
+        {
+            useFlightPath = false;
+            if (rb != null) rb.UseGravity = true;
+            var e = Transform.EulerAngles;
+            if (e.X > 180f) e.X -= 360f;
+            if (e.Y > 180f) e.Y -= 360f;
+            boostAngles = e;
+            Log.Info("Initial boost angles: " + FormatVector(boostAngles));
+            PlayBoost();
+            replayableObject?.AddEventAction(PlayBoost);
+        }
+        else
+        {
+            Modules.EventsSystem?.InvokeEvent(EventsIds.Boosted);
+            StopBoost();
+            replayableObject?.AddEventAction(StopBoost);
+        }
+    }
+
+    public void PlayBoost()
+    {
+        foreach (var p in boosts) if (p.Alive()) p.Play();
+    }
+
+    public void StopBoost()
+    {
+        foreach (var p in boosts) if (p.Alive()) p.Stop();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (state != eCarState.Flying || rb == null) return;
+        // Thrust is straight along the nose at the launch speed, overriding gravity and all other motion.
+        if (boosting) rb.Velocity = Transform.Forward * maxVelocity;
+        previewPoints.Add(Transform.Position);
+        var v = rb.Velocity;
+        if (maxVelocity != 0 && v.LengthSquared() > maxVelocity * maxVelocity)
+            rb.Velocity = Vector3.Normalize(v) * maxVelocity;
+    }
+
+    static string FormatVector(Vector3 v) =>
+        string.Create(CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
+
+    // A new engine runtime is a fresh game: the cars are numbered from 1 again.
+#pragma warning disable CA2255 // must run before any runtime of this process is made
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void HookCounter() => EngineRuntime.RuntimeStarted += _ => counter = 0;
+#pragma warning restore CA2255
+}

@@ -1,0 +1,80 @@
+using System.Collections;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// Finds levels by index (wrapping round the list, so the game never runs out of towns) and loads them:
+/// unloads the previous town's scenes, loads the next town's additively while the loading bar fills, opens
+/// the hole transition and then announces that the level is ready.
+/// </summary>
+public sealed class LevelsManager : Component, AutoRegisterModule
+{
+    public LevelDescription[] levels = [];
+    public SceneObject? loadingProgressDisplay;
+
+    [RuntimeState] ProgressDisplayInterface? _progressDisplayInterface;
+
+    /// <summary>The level at |index| mod the number of levels; any index, int.MinValue included, names one.</summary>
+    public LevelDescription? GetLevel(int index)
+    {
+        if (levels.Length == 0)
+        {
+            Log.Error("LevelsManager has no levels to load.");
+            return null;
+        }
+        // Through long: the absolute value of int.MinValue does not fit an int.
+        return levels[(int)(Math.Abs((long)index) % levels.Length)];
+    }
+
+    /// <summary>Starts loading level <paramref name="index"/>, unloading <paramref name="prevLevelIndex"/> first unless it is -1.</summary>
+    public void LoadLevel(int index, int prevLevelIndex) => StartSequence(Loading(index, prevLevelIndex));
+
+    IEnumerator Loading(int index, int prevLevelIndex)
+    {
+        _progressDisplayInterface = loadingProgressDisplay.Alive() ? loadingProgressDisplay!.GetComponent<ProgressDisplayInterface>() : null;
+        float shown = 0f;
+        Show(0f);
+        Modules.EventsSystem?.InvokeEvent(EventsIds.LoadingStarted);
+
+        var current = GetLevel(index);
+        if (current == null) yield break;
+        var previous = prevLevelIndex != -1 ? GetLevel(prevLevelIndex) : null;
+        int c = current.scenes.Length, p = previous?.scenes.Length ?? 0;
+        // Every scene unloaded or loaded takes an equal share of the bar, so it only ever rises.
+        float total = Math.Max(1, p + c);
+        var scenes = EngineRuntime.Current.Scenes;
+
+        for (int i = 0; i < p; i++)
+        {
+            var op = scenes.UnloadSceneAsync(previous!.scenes[i]);
+            while (!op.IsDone)
+            {
+                Show((i + Below1(op.Progress)) / total);
+                yield return WaitFrame.Instance;
+            }
+        }
+        for (int i = 0; i < c; i++)
+        {
+            var op = scenes.LoadSceneAsync(current.scenes[i]);
+            while (!op.IsDone)
+            {
+                Show((p + i + Below1(op.Progress)) / total);
+                yield return WaitFrame.Instance;
+            }
+        }
+        Show(1f);
+
+        Modules.Get<HoleFadeOut>()?.FadeIn(true, 1f, 0.5f, Color32.White);
+        Modules.EventsSystem?.InvokeEventWithDelay(EventsIds.LoadingFinished, 0.5f);
+
+        void Show(float value)
+        {
+            // The engine may report progress that steps back between phases; the bar never does.
+            shown = Math.Max(shown, value);
+            _progressDisplayInterface?.SetProgress(shown);
+        }
+    }
+
+    /// <summary>An operation still running never fills its share completely.</summary>
+    static float Below1(float progress) => Math.Clamp(progress, 0f, 0.99f);
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// The slingshot on the root of every slingshot template. Poses the pouch and the pivot for the pull,
+/// stretches the bands, and rebuilds the whole flight path (spring launch, then ballistic arc down to the
+/// ground plane) with a row of markers on every change of aim. On release it hands the path to its car.
+/// </summary>
+/// <remarks>
+/// The path is rebuilt every frame while the pointer is held, up to ten thousand steps: nodes are values
+/// in one reused list and markers are reused, so a warm rebuild allocates nothing.
+/// </remarks>
+public sealed class SlingShot : Component
+{
+    /// <summary>Integration steps of one path at most (the path then has one node more).</summary>
+    public const int MaxSteps = 10000;
+    /// <summary>Step of the spring phase, in seconds: the spring is stiff, so it is integrated finely.</summary>
+    public const float SpringStep = 0.001f;
+    /// <summary>A pull below this shows no path (and does not fire).</summary>
+    public const float ShowPathStrength = 2.5f;
+    /// <summary>Tilt of the pivot at full pull, in degrees.</summary>
+    public const float FullPullTilt = 30f;
+    /// <summary>The two rows of markers run this far to either side of the path.</summary>
+    public const float MarkerRowOffset = 2f;
+
+    public SceneObject? leftString;
+    public SceneObject? l1, l2;
+    public SceneObject? rightString;
+    public SceneObject? r1, r2;
+    /// <summary>The pivot that tilts with the pull and turns with the aim.</summary>
+    public SceneObject? anchor;
+    /// <summary>The pouch, a child of <see cref="anchor"/> at local zero when relaxed; the car sits on it while aiming.</summary>
+    public SceneObject? back;
+    [RuntimeState] public CarController? car;
+    /// <summary>Markers made so far, in marker order; owned, destroyed by <see cref="ClearPreviewPoints"/>.</summary>
+    [RuntimeState] public readonly List<SceneObject> previewPoints = new();
+    /// <summary>The current flight path, rebuilt in place; this list object is what the car receives at release.</summary>
+    [RuntimeState] public readonly List<SlingshotPreviewNode> nodes = new();
+    public SceneObject? previewNodePrefab;
+    /// <summary>Only path steps below this index carry markers.</summary>
+    public int maxPointsCount = 90;
+    /// <summary>One marker every this many path steps (at least 1).</summary>
+    public int everyNthPoint = 3;
+    public float startScale = 1f, endScale = 0.35f;
+    [RuntimeState] public float currentStrength;
+    [RuntimeState] public float hapticsTimer;
+    /// <summary>Launch speed of the current path (end of the spring phase); 0 without a spring phase.</summary>
+    [RuntimeState] public float maxV;
+    [RuntimeState] public float maxForce = 5f;
+    [RuntimeState] public float slingshotHapticsThreshold = 0.9f;
+
+    // Reading the upgrade from storage allocates, so the spring factor is read once and re-read only
+    // after the slingshot level changes.
+    float springFactor;
+    bool springFactorKnown, listening, warnedNoUpgrades;
+    Action? springFactorStale;
+
+    public void SetCar(CarController? c) => car = c;
+
+    /// <summary>Poses pouch and pivot for the aim and pull, then rebuilds the path and its markers.</summary>
+    public void SetValues(float angle, float strength)
+    {
+        var s = MathF.Min(strength, maxForce);
+        currentStrength = s;
+        if (back.Alive()) back!.Transform.LocalPosition = new Vector3(0, 0, -s);
+        if (anchor.Alive())
+        {
+            var t = anchor!.Transform;
+            t.LocalRotation = MathX.Euler(-s / maxForce * FullPullTilt, 0, 0);
+            // About the world vertical through the pivot itself: the pivot's position does not move.
+            t.Rotation = MathX.Euler(0, angle, 0) * t.Rotation;
+        }
+        RebuildPreviewLine(angle, s);
+    }
+
+    /// <summary>Destroys every marker.</summary>
+    public void ClearPreviewPoints()
+    {
+        foreach (var m in previewPoints) SceneObject.Destroy(m);
+        previewPoints.Clear();
+    }
+
+    /// <summary>From the pouch to the root: the launch direction, with the stretch as its length.</summary>
+    public Vector3 GetBackVector() => back.Alive() ? Transform.Position - back!.Transform.Position : Vector3.Zero;
+
+    public bool IsStretched() => back.Alive() && back!.Transform.LocalPosition.LengthSquared() >= 1e-10f;
+
+    /// <summary>The spring factor of the slingshot upgrade (0, with an error line, without an upgrades manager).</summary>
+    public float SpringFactor()
+    {
+        if (!listening) Listen();
+        if (springFactorKnown) return springFactor;
+        var upgrades = Modules.Get<UpgradesManager>();
+        if (upgrades == null)
+        {
+            if (!warnedNoUpgrades) Log.Error("SlingShot: no UpgradesManager is registered; the spring has no force.");
+            warnedNoUpgrades = true;
+            return 0f;
+        }
+        springFactor = upgrades.GetValue(Upgrades.SlingshotValue);
+        springFactorKnown = true;
+        return springFactor;
+    }
+
+    void Listen()
+    {
+        listening = true;
+        springFactorStale = () => springFactorKnown = false;
+        Modules.Storage?.AddOnValueChangedAction(StorageIds.SlingUpgradeLevel, springFactorStale);
+        Modules.EventsSystem?.AddAction(EventsIds.Upgraded, springFactorStale);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (springFactorStale == null) return;
+        Modules.Storage?.RemoveOnValueChangedAction(StorageIds.SlingUpgradeLevel, springFactorStale);
+        Modules.EventsSystem?.RemoveAction(EventsIds.Upgraded, springFactorStale);
+    }
+
+    /// <summary>Rebuilds <see cref="nodes"/> from the current pose of the pouch; the angle is already in that pose.</summary>
+    void RebuildPreviewLine(float angle, float strength)
+    {
+        _ = angle;
+        maxV = Integrate(nodes, Transform.Position, GetBackVector(), SpringFactor(), Physics.Gravity, Physics.TimeStep, this, strength);
+    }
+
+    /// <summary>
+    /// The path this slingshot would give for an aim and pull, into <paramref name="into"/>, without moving
+    /// the pouch, the pivot or the markers (for the autoplay bot). Returns the launch speed.
+    /// </summary>
+    public float PredictPath(float angle, float strength, List<SlingshotPreviewNode> into)
+    {
+        var s = MathF.Min(strength, maxForce);
+        return Integrate(into, Transform.Position, BackVectorFor(angle, s), SpringFactor(), Physics.Gravity, Physics.TimeStep, null, s);
+    }
+
+    /// <summary>The back vector the pose of <see cref="SetValues"/> would give, computed without touching the transforms.</summary>
+    public Vector3 BackVectorFor(float angle, float strength)
+    {
+        if (!anchor.Alive() || !back.Alive()) return Vector3.Zero;
+        var s = MathF.Min(strength, maxForce);
+        var a = anchor!.Transform;
+        var parentRotation = a.Parent?.Rotation ?? Quaternion.Identity;
+        var rotation = MathX.Euler(0, angle, 0) * (parentRotation * MathX.Euler(-s / maxForce * FullPullTilt, 0, 0));
+        var pouch = a.Position + Vector3.Transform(new Vector3(0, 0, -s) * a.LossyScale, rotation);
+        return Transform.Position - pouch;
+    }
+
+    /// <summary>
+    /// The flight path from <paramref name="start"/>: a spring along <paramref name="backVector"/> (its length the
+    /// stretch) integrated in 1 ms steps until the stretch is used up, then a ballistic arc under
+    /// <paramref name="gravity"/> in physics steps, until the first node at or below y = 0 or
+    /// <see cref="MaxSteps"/> steps. Returns the launch speed (0 without a spring phase).
+    /// </summary>
+    public static float ComputePath(List<SlingshotPreviewNode> into, Vector3 start, Vector3 backVector, float springFactor, Vector3 gravity, float physicsStep) =>
+        Integrate(into, start, backVector, springFactor, gravity, physicsStep, null, 0f);
+
+    static float Integrate(List<SlingshotPreviewNode> into, Vector3 p, Vector3 b, float k, Vector3 g, float physicsStep, SlingShot? markers, float strength)
+    {
+        var v = Vector3.Zero;
+        var d = b.Length();
+        var u = d > 0 ? b / d : Vector3.Zero;
+        into.Clear();
+        into.Add(new SlingshotPreviewNode(p, 0f, v));
+        var launchSpeed = 0f;
+        if (!(p.Y > 0)) return launchSpeed;
+
+        var a = k * d;
+        var dt = SpringStep;
+        var t = 0f;
+        var right = markers?.Transform.Right ?? Vector3.UnitX;
+        for (int i = 0; i < MaxSteps; i++)
+        {
+            markers?.PlaceMarker(i, p, right, strength);
+            if (d > 0)
+            {
+                v += u * (dt * a);
+                d = MathF.Max(0f, d - dt * v.Length());
+                if (d == 0f)
+                {
+                    dt = physicsStep;
+                    launchSpeed = v.Length();
+                }
+                a = k * d;
+            }
+            else v += g * dt;
+            // The step that ends the spring already advances by the physics step.
+            p += v * dt;
+            t += dt;
+            into.Add(new SlingshotPreviewNode(p, t, v));
+            if (!(p.Y > 0)) break;
+        }
+        return launchSpeed;
+    }
+
+    /// <summary>The marker of path step <paramref name="i"/>, if it has one, placed beside <paramref name="p"/>.</summary>
+    void PlaceMarker(int i, Vector3 p, Vector3 right, float strength)
+    {
+        var n = everyNthPoint;
+        if (i >= maxPointsCount || n < 1 || i % n != n - 1) return;
+        var m = i / n;
+        if (previewPoints.Count < m + 1)
+        {
+            if (previewNodePrefab == null) return;
+            var marker = SceneObject.Instantiate(previewNodePrefab, Transform);
+            // Markers only show the way: nothing may bump into them.
+            foreach (var c in marker.GetComponents<Collider>()) SceneObject.DestroyNow(c);
+            marker.Transform.LocalScale = new Vector3(MathX.LerpUnclamped(startScale, endScale, i / (float)maxPointsCount));
+            previewPoints.Add(marker);
+        }
+        var o = previewPoints[m];
+        if (!o.Alive()) return;
+        o.Transform.Position = m % 2 == 0 ? p + MarkerRowOffset * right : p - MarkerRowOffset * right;
+        o.SetActive(strength >= ShowPathStrength);
+    }
+
+    protected override void OnFrame()
+    {
+        PoseBand(leftString, l1, l2);
+        PoseBand(rightString, r1, r2);
+        if (car.Alive() && car!.state == eCarState.Slingshot)
+        {
+            if (Modules.Input?.Released() == true) car.SetNodes(nodes, maxV);
+            hapticsTimer += Time.DeltaTime;
+            if (hapticsTimer > 1f / currentStrength && currentStrength >= maxForce * slingshotHapticsThreshold)
+            {
+                Modules.Haptic?.Selection();
+                hapticsTimer = 0f;
+            }
+        }
+        else currentStrength = 0f;
+    }
+
+    /// <summary>A band is a unit-long box along z: stretched between its two ends, facing the first.</summary>
+    static void PoseBand(SceneObject? band, SceneObject? from, SceneObject? to)
+    {
+        if (!band.Alive() || !from.Alive() || !to.Alive()) return;
+        var a = from!.Transform.Position;
+        var b = to!.Transform.Position;
+        var t = band!.Transform;
+        t.Position = (a + b) * 0.5f;
+        if ((a - t.Position).LengthSquared() > 1e-12f) t.LookAt(a);
+        t.LocalScale = new Vector3(0.1f, 0.1f, Vector3.Distance(a, b));
+    }
+}
