@@ -26,12 +26,14 @@ public sealed class BuildingGenerator : Component
     public Color accentColor = new(0.2f, 0.5f, 0.75f);
     /// <summary>Pieces to break into; 0 picks a count from the volume (20 to 150).</summary>
     public int pieceCount;
-    /// <summary>Drawn with the colours in the mesh; a plain white lit material shows them as they are.</summary>
+    /// <summary>Material of the outside faces; the colours are in the meshes, so plain white shows them as they are.</summary>
     public Material? material;
+    /// <summary>Material of the faces a break exposes (the pieces' second sub-mesh); the outside material when unset.</summary>
+    public Material? insideMaterial;
     /// <summary>Layer of the pieces: apart from the building's own, so freed pieces never collide with the shell they came from.</summary>
     public int pieceLayer = 10;
-    /// <summary>Mass per cubic unit of a piece.</summary>
-    public float density = 1f;
+    /// <summary>Mass per cubic unit of a piece, kept between 0.5 and 3 so small chips and big slabs both fly.</summary>
+    public float density = 0.4f;
 
     [RuntimeState] BuildingDescription? _description;
 
@@ -48,13 +50,16 @@ public sealed class BuildingGenerator : Component
             pieceLayer = 10;
         }
         _description = Description();
+        PrepareTheRestOfTheScene();
         var built = FracturedBuilding.Acquire(_description);
-        var mats = new[] { material ?? Material.Default };
+        var outside = material ?? Material.Default;
+        var mats = new[] { outside, insideMaterial ?? outside };
 
         var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
         filter.Mesh = built.Intact;
         var renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         if (renderer.MaterialCount == 0) renderer.SharedMaterials = mats;
+        // The intact mesh has no broken faces: its second sub-mesh is empty.
         if (GetComponent<Collider>() == null)
             foreach (var b in built.Colliders)
             {
@@ -75,12 +80,27 @@ public sealed class BuildingGenerator : Component
             r.Enabled = false;
             var body = child.AddComponent<Rigidbody>();
             body.IsKinematic = true;
-            body.Mass = MathF.Max(0.2f, p.Volume * density);
+            body.Mass = Math.Clamp(p.Volume * density, 0.5f, 3f);
             // A little damping lets a collapsed heap come to rest and sleep.
             body.Drag = 0.1f;
             body.AngularDrag = 0.6f;
             child.Transform.SetParent(Transform, false);
         }
+    }
+
+    /// <summary>
+    /// The first building of a loading town builds the geometry of all the town's buildings at once, in
+    /// parallel, so a big town costs one short frame instead of one long one per building.
+    /// </summary>
+    void PrepareTheRestOfTheScene()
+    {
+        var scene = SceneObject.Scene;
+        if (scene == null) return;
+        var waiting = new List<BuildingDescription>();
+        foreach (var root in scene.RootObjects)
+            foreach (var g in root.GetComponentsInChildren<BuildingGenerator>())
+                if (g._description == null && !g.IsDestroyed && g.Enabled && g.SceneObject.ActiveInHierarchy) waiting.Add(g.Description());
+        if (waiting.Count > 1) FracturedBuilding.Prepare(waiting.Append(_description!));
     }
 
     protected override void OnDestroy()

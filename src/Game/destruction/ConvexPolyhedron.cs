@@ -160,7 +160,9 @@ public sealed class ConvexPolyhedron
 
     public (float volume, Vector3 centroid) VolumeAndCentroid()
     {
-        var apex = Average(Corners);
+        Vector3 apex = Vector3.Zero; int k = 0;
+        foreach (var f in Faces) foreach (var c in f.Corners) { apex += c; k++; }
+        if (k > 0) apex /= k;
         double vol = 0; Vector3 acc = Vector3.Zero;
         foreach (var f in Faces)
         {

@@ -31,6 +31,10 @@ public sealed class FacePaint
     public float StripeWidth { get; set; }
     public Color32 StripeColor { get; set; }
 
+    // Sorted edges of the bands and rectangles, worked out once the paint is complete (on first use).
+    float[]? _vCuts;
+    (float u0, float u1, float v0, float v1, Color32 color)[]? _rects;
+
     public float U(Vector3 p) => Vector3.Dot(p - Origin, Along);
     public float V(Vector3 p) => Vector3.Dot(p - Origin, Up);
 
@@ -39,7 +43,7 @@ public sealed class FacePaint
         var c = Base;
         if (StripeWidth > 0 && ((int)MathF.Floor(u / StripeWidth) & 1) == 1) c = StripeColor;
         foreach (var b in Bands) if (v > b.v0 && v < b.v1) c = b.color;
-        foreach (var r in Rects) if (u > r.u0 && u < r.u1 && v > r.v0 && v < r.v1) c = r.color;
+        foreach (var r in _rects ?? Rects.ToArray()) if (u > r.u0 && u < r.u1 && v > r.v0 && v < r.v1) c = r.color;
         return c;
     }
 
@@ -53,21 +57,31 @@ public sealed class FacePaint
             vmin = MathF.Min(vmin, v); vmax = MathF.Max(vmax, v); umin = MathF.Min(umin, u); umax = MathF.Max(umax, u);
         }
 
-        var vCuts = new SortedSet<float>();
-        foreach (var b in Bands) { vCuts.Add(b.v0); vCuts.Add(b.v1); }
-        foreach (var r in Rects) { vCuts.Add(r.v0); vCuts.Add(r.v1); }
-        var strips = SplitAll(new List<List<Vector3>> { polygon }, V, vCuts.Where(c => c > vmin + 1e-4f && c < vmax - 1e-4f));
+        if (_vCuts == null)
+        {
+            var cuts = new SortedSet<float>();
+            foreach (var b in Bands) { cuts.Add(b.v0); cuts.Add(b.v1); }
+            foreach (var r in Rects) { cuts.Add(r.v0); cuts.Add(r.v1); }
+            _vCuts = cuts.ToArray();
+            _rects = Rects.ToArray();
+        }
+        var rects = _rects!;
+        var strips = SplitAll(new List<List<Vector3>> { polygon }, false, _vCuts, vmin, vmax);
+        var uCuts = new List<float>();
 
         foreach (var strip in strips)
         {
             float sv0 = float.MaxValue, sv1 = float.MinValue;
             foreach (var p in strip) { var v = V(p); sv0 = MathF.Min(sv0, v); sv1 = MathF.Max(sv1, v); }
             var vm = (sv0 + sv1) * 0.5f;
-            var uCuts = new SortedSet<float>();
-            foreach (var r in Rects) if (vm > r.v0 && vm < r.v1) { uCuts.Add(r.u0); uCuts.Add(r.u1); }
+            uCuts.Clear();
+            foreach (var r in rects)
+                if (vm > r.v0 && vm < r.v1 && r.u1 > umin && r.u0 < umax) { uCuts.Add(r.u0); uCuts.Add(r.u1); }
             if (StripeWidth > 0)
                 for (var u = MathF.Floor(umin / StripeWidth) * StripeWidth; u < umax; u += StripeWidth) uCuts.Add(u);
-            var parts = SplitAll(new List<List<Vector3>> { strip }, U, uCuts.Where(c => c > umin + 1e-4f && c < umax - 1e-4f));
+            uCuts.Sort();
+            var parts = uCuts.Count == 0 ? new List<List<Vector3>> { strip }
+                : SplitAll(new List<List<Vector3>> { strip }, true, uCuts, umin, umax);
             foreach (var part in parts)
             {
                 Vector3 c = Vector3.Zero;
@@ -78,14 +92,16 @@ public sealed class FacePaint
         }
     }
 
-    static List<List<Vector3>> SplitAll(List<List<Vector3>> polys, Func<Vector3, float> coord, IEnumerable<float> cuts)
+    List<List<Vector3>> SplitAll(List<List<Vector3>> polys, bool alongU, IReadOnlyList<float> cuts, float min, float max)
     {
-        foreach (var cut in cuts)
+        for (int k = 0; k < cuts.Count; k++)
         {
+            var cut = cuts[k];
+            if (cut <= min + 1e-4f || cut >= max - 1e-4f) continue;
             var next = new List<List<Vector3>>(polys.Count + 1);
             foreach (var poly in polys)
             {
-                var (lo, hi) = Split(poly, coord, cut);
+                var (lo, hi) = Split(poly, alongU, cut);
                 if (lo.Count >= 3) next.Add(lo);
                 if (hi.Count >= 3) next.Add(hi);
             }
@@ -95,8 +111,9 @@ public sealed class FacePaint
     }
 
     /// <summary>Splits a convex polygon by the line coord(p) = c into the parts below and above it.</summary>
-    static (List<Vector3> lo, List<Vector3> hi) Split(List<Vector3> poly, Func<Vector3, float> coord, float c)
+    (List<Vector3> lo, List<Vector3> hi) Split(List<Vector3> poly, bool alongU, float c)
     {
+        float coord(Vector3 p) => alongU ? U(p) : V(p);
         var lo = new List<Vector3>(); var hi = new List<Vector3>();
         int n = poly.Count;
         for (int i = 0; i < n; i++)

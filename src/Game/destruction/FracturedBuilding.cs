@@ -31,7 +31,10 @@ public sealed class FracturedBuilding
     public static FracturedBuilding Acquire(BuildingDescription d)
     {
         lock (CacheLock)
+        {
             if (Cache.TryGetValue(d, out var hit)) { Cache[d] = (hit.building, hit.users + 1); return hit.building; }
+            if (Prepared.Remove(d, out var ready)) { Cache[d] = (ready, 1); return ready; }
+        }
         var built = Build(d);
         lock (CacheLock)
         {
@@ -40,6 +43,26 @@ public sealed class FracturedBuilding
             return built;
         }
     }
+
+    /// <summary>
+    /// Builds the descriptions not yet cached side by side on worker threads, for buildings about to be
+    /// acquired (a town being loaded): the pieces are pure data until they reach an object.
+    /// </summary>
+    public static void Prepare(IEnumerable<BuildingDescription> descriptions)
+    {
+        List<BuildingDescription> missing;
+        lock (CacheLock) missing = descriptions.Distinct().Where(d => !Cache.ContainsKey(d) && !Prepared.ContainsKey(d)).ToList();
+        if (missing.Count == 0) return;
+        var built = new FracturedBuilding[missing.Count];
+        Parallel.For(0, missing.Count, i => built[i] = Build(missing[i]));
+        lock (CacheLock) for (int i = 0; i < missing.Count; i++) Prepared[missing[i]] = built[i];
+    }
+
+    /// <summary>Built ahead by <see cref="Prepare"/> and not acquired yet; the first acquire takes it.</summary>
+    static readonly Dictionary<BuildingDescription, FracturedBuilding> Prepared = new();
+
+    /// <summary>Forgets what was prepared and never acquired (a load that stopped half way).</summary>
+    public static void DropPrepared() { lock (CacheLock) Prepared.Clear(); }
 
     public static void Release(BuildingDescription d)
     {
@@ -51,7 +74,8 @@ public sealed class FracturedBuilding
         }
     }
 
-    public static int CachedCount { get { lock (CacheLock) return Cache.Count; } }
+    /// <summary>Descriptions held for live buildings, plus those prepared ahead and not yet taken.</summary>
+    public static int CachedCount { get { lock (CacheLock) return Cache.Count + Prepared.Count; } }
 
     /// <summary>Builds without the cache.</summary>
     public static FracturedBuilding Build(BuildingDescription d)
@@ -99,7 +123,7 @@ public sealed class FracturedBuilding
         readonly List<Vector3> _v = new(), _n = new();
         readonly List<Color32> _c = new();
         readonly List<Vector2> _uv = new();
-        readonly List<int> _t = new();
+        readonly List<int> _t = new(), _inside = new();
         readonly List<(List<Vector3>, Color32)> _scratch = new();
 
         public void AddFace(PolyFace f, Vector3 offset, Color32 inner)
@@ -107,10 +131,10 @@ public sealed class FracturedBuilding
             _scratch.Clear();
             if (f.Paint != null) f.Paint.Paint(f.Corners, _scratch);
             else _scratch.Add((f.Corners, inner));
-            foreach (var (poly, color) in _scratch) AddPolygon(poly, f.Normal, offset, color);
+            foreach (var (poly, color) in _scratch) AddPolygon(poly, f.Normal, offset, color, f.Paint == null ? _inside : _t);
         }
 
-        void AddPolygon(List<Vector3> poly, Vector3 n, Vector3 offset, Color32 color)
+        void AddPolygon(List<Vector3> poly, Vector3 n, Vector3 offset, Color32 color, List<int> tris)
         {
             int b = _v.Count;
             foreach (var p in poly)
@@ -121,8 +145,8 @@ public sealed class FracturedBuilding
             {
                 var face = Vector3.Cross(poly[i] - poly[0], poly[i + 1] - poly[0]);
                 if (face.LengthSquared() < 1e-12f) continue;
-                if (Vector3.Dot(face, n) >= 0) { _t.Add(b); _t.Add(b + i); _t.Add(b + i + 1); }
-                else { _t.Add(b); _t.Add(b + i + 1); _t.Add(b + i); }
+                if (Vector3.Dot(face, n) >= 0) { tris.Add(b); tris.Add(b + i); tris.Add(b + i + 1); }
+                else { tris.Add(b); tris.Add(b + i + 1); tris.Add(b + i); }
             }
         }
 
@@ -133,7 +157,10 @@ public sealed class FracturedBuilding
             m.SetNormals(_n);
             m.SetColors(_c);
             m.SetUVs(_uv);
-            m.SetTriangles(_t);
+            // Sub-mesh 0 is the outside of the building, sub-mesh 1 what a break exposes.
+            m.SubMeshCount = 2;
+            m.SetTriangles(_t, 0);
+            m.SetTriangles(_inside, 1);
             return m;
         }
     }

@@ -43,7 +43,8 @@ public static class VoronoiFracture
     static float Reach(ConvexPolyhedron cell, Vector3 from)
     {
         float r = 0;
-        foreach (var c in cell.Corners) r = MathF.Max(r, Vector3.DistanceSquared(c, from));
+        foreach (var f in cell.Faces)
+            foreach (var c in f.Corners) r = MathF.Max(r, Vector3.DistanceSquared(c, from));
         return MathF.Sqrt(r);
     }
 
