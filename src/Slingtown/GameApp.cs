@@ -9,6 +9,8 @@ public static class GameApp
     {
         if (o.Frames < 0) return Fail("--frames must be 0 or more");
         if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs a window; leave out --headless");
+        if (o.Levels < 0) return Fail("--levels must be 0 or more");
+        if (o.Levels > 0 && !o.Autoplay) return Fail("--levels goes with --autoplay");
         var contentRoot = Path.GetFullPath(o.ContentDir ?? GameLauncher.DefaultContentRoot());
         if (!Directory.Exists(contentRoot)) return Fail($"content folder not found: {contentRoot}");
         var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectories.Default());
@@ -43,7 +45,7 @@ public static class GameApp
     static int RunHeadless(EngineSettings settings, LaunchOptions o)
     {
         using var host = new HeadlessHost(settings);
-        if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene)) return 2;
+        if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene, o)) return 2;
         long n = 0;
         while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
         Log.Info($"Quit after {n} frames ({host.Runtime.Clock.GameTime:0.00} s of game time).");
@@ -66,16 +68,21 @@ public static class GameApp
         catch (InvalidOperationException e) { return Fail(e.Message); }
         using (host)
         {
-            if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene)) return 2;
+            if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene, o)) return 2;
             var code = host.Run();
             Log.Info("Frame times: " + host.Stats.Report());
             return code;
         }
     }
 
-    static bool TryBoot(EngineRuntime rt, string scene)
+    static bool TryBoot(EngineRuntime rt, string scene, LaunchOptions o)
     {
-        try { GameLauncher.Boot(rt, scene); return true; }
+        try
+        {
+            GameLauncher.Boot(rt, scene);
+            if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels);
+            return true;
+        }
         catch (ContentException e)
         {
             Log.Error("Bad content: " + e.Message);

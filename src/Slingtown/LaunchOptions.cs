@@ -13,4 +13,6 @@ public sealed class LaunchOptions
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
     public bool Demo { get; set; }
+    public bool Autoplay { get; set; }
+    public int Levels { get; set; }
 }

@@ -13,10 +13,12 @@ var screenshotFrame = new Option<long>("--screenshot-frame") { Description = "Fr
 var window = new Option<string?>("--window") { Description = "Window size WxH (default 1280x720)" };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
 var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene instead of the game" };
+var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the game through the pointer" };
+var levels = new Option<int>("--levels") { Description = "With --autoplay: quit after N completed levels (0: play on)", DefaultValueFactory = _ => 0 };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels,
 };
 
 var parse = root.Parse(args);
@@ -40,6 +42,8 @@ var opts = new LaunchOptions
     ScreenshotFrame = parse.GetValue(screenshotFrame),
     Fullscreen = parse.GetValue(fullscreen),
     Demo = parse.GetValue(demo),
+    Autoplay = parse.GetValue(autoplay),
+    Levels = parse.GetValue(levels),
 };
 if (parse.GetValue(window) is { } ws)
 {

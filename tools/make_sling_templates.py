@@ -1,0 +1,175 @@
+#!/usr/bin/env python3
+"""Writes the car, slingshot and path-marker templates (content/templates/{Car,Slingshot,PathMarker}.json).
+
+The models are low-poly assemblies of the engine's built-in cubes and cylinders with flat-coloured lit
+materials from content/materials. Edit the numbers here and run `python3 tools/make_sling_templates.py`
+from the repository root; the JSON it writes is plain content and may also be edited by hand.
+"""
+import json
+import os
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "templates")
+
+
+def part(name, mesh, mat, pos, scale, rot=None, **extra):
+    o = {"name": name, "position": pos, "scale": scale}
+    if rot:
+        o["rotation"] = rot
+    o["components"] = [{"type": "MeshFilter", "mesh": "builtin/" + mesh},
+                       {"type": "MeshRenderer", "materials": ["materials/" + mat]}]
+    o.update(extra)
+    return o
+
+
+def dump(obj, indent=0):
+    """JSON with one line per leaf object, so a template reads like a parts list."""
+    pad = "  " * indent
+    if isinstance(obj, dict):
+        nested = [k for k, v in obj.items() if isinstance(v, list) and v and isinstance(v[0], dict) and k in ("children", "components")]
+        if not nested and len(json.dumps(obj)) < 150:
+            return json.dumps(obj)
+        items = []
+        for k, v in obj.items():
+            items.append(pad + "  " + json.dumps(k) + ": " + dump(v, indent + 1))
+        return "{\n" + ",\n".join(items) + "\n" + pad + "}"
+    if isinstance(obj, list) and obj and isinstance(obj[0], dict):
+        return "[\n" + ",\n".join(pad + "  " + dump(v, indent + 1) for v in obj) + "\n" + pad + "]"
+    return json.dumps(obj)
+
+
+def write(name, header, obj):
+    with open(os.path.join(OUT, name + ".json"), "w") as f:
+        f.write("".join("// " + line + "\n" for line in header.split("\n")))
+        f.write(dump(obj) + "\n")
+
+
+# ---------------------------------------------------------------- car (root at its centre, nose +z)
+body = [
+    part("Body", "cube", "CarPaint", [0, -0.15, 0], [1.5, 0.5, 2.8]),
+    part("Stripe", "cube", "CarStripe", [0, -0.149, 0], [0.34, 0.504, 2.804]),
+    part("Cabin Glass", "cube", "CarGlass", [0, 0.32, -0.22], [1.32, 0.34, 1.25]),
+    part("Roof", "cube", "CarPaint", [0, 0.53, -0.25], [1.36, 0.1, 1.38]),
+    part("Roof Stripe", "cube", "CarStripe", [0, 0.532, -0.25], [0.34, 0.102, 1.384]),
+    part("Pillar Front", "cube", "CarPaint", [0, 0.32, 0.41], [1.34, 0.34, 0.08]),
+    part("Pillar Middle", "cube", "CarPaint", [0, 0.32, -0.2], [1.34, 0.34, 0.1]),
+    part("Front Bumper", "cube", "CarTrim", [0, -0.33, 1.43], [1.56, 0.18, 0.14]),
+    part("Rear Bumper", "cube", "CarTrim", [0, -0.33, -1.43], [1.56, 0.18, 0.14]),
+    part("Grille", "cube", "CarTrim", [0, -0.12, 1.405], [0.6, 0.16, 0.04]),
+    part("Headlight L", "cube", "Headlight", [-0.52, -0.1, 1.41], [0.32, 0.15, 0.05]),
+    part("Headlight R", "cube", "Headlight", [0.52, -0.1, 1.41], [0.32, 0.15, 0.05]),
+    part("Tail Light L", "cube", "TailLight", [-0.52, -0.1, -1.41], [0.32, 0.13, 0.05]),
+    part("Tail Light R", "cube", "TailLight", [0.52, -0.1, -1.41], [0.32, 0.13, 0.05]),
+    part("Spoiler", "cube", "CarTrim", [0, 0.26, -1.3], [1.44, 0.06, 0.34]),
+    part("Spoiler Strut L", "cube", "CarTrim", [-0.5, 0.15, -1.3], [0.06, 0.2, 0.12]),
+    part("Spoiler Strut R", "cube", "CarTrim", [0.5, 0.15, -1.3], [0.06, 0.2, 0.12]),
+    part("Exhaust L", "cylinder", "CarTrim", [-0.4, -0.32, -1.48], [0.16, 0.2, 0.16], [90, 0, 0]),
+    part("Exhaust R", "cylinder", "CarTrim", [0.4, -0.32, -1.48], [0.16, 0.2, 0.16], [90, 0, 0]),
+]
+for sz, zn in ((1, "Front"), (-1, "Rear")):
+    for sx, side in ((-1, "L"), (1, "R")):
+        body.append(part(f"Wheel {zn} {side}", "cylinder", "Tyre", [0.72 * sx, -0.42, 0.9 * sz], [0.72, 0.3, 0.72], [0, 0, 90]))
+        body.append(part(f"Hubcap {zn} {side}", "cylinder", "Hubcap", [0.735 * sx, -0.42, 0.9 * sz], [0.36, 0.31, 0.36], [0, 0, 90]))
+
+
+def flame(name, oid, x):
+    return {"name": name, "id": oid, "position": [x, -0.32, -1.6], "rotation": [0, 180, 0],
+            "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": True, "duration": 1,
+                            "startLifetime": 0.28, "startSpeed": 9, "startSize": 0.42, "randomizeStart": 0.35,
+                            "emissionRate": 90, "shape": "Cone", "shapeRadius": 0.08, "shapeAngle": 9,
+                            "simulationSpace": "Local", "additive": True, "startColor": "#FFD060", "maxParticles": 200,
+                            "sizeOverLifetime": {"keys": [[0, 0.7], [0.25, 1], [1, 0.15]]},
+                            "colorOverLifetime": {"colors": [[0, "#FFFFFF"], [0.2, "#FFD060"], [0.6, "#FF6A1A"], [1, "#C02010"]],
+                                                  "alphas": [[0, 1], [0.7, 0.8], [1, 0]]}}]}
+
+
+explosions = [
+    {"name": "Explosion Fire", "id": "explosionFire",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
+                     "startLifetime": 0.9, "startSpeed": 9, "startSize": 1.6, "randomizeStart": 0.6, "emissionRate": 0,
+                     "burstCount": 70, "shape": "Sphere", "shapeRadius": 0.6, "simulationSpace": "World", "additive": True,
+                     "drag": 2.5, "startColor": "#FFC040", "maxParticles": 200,
+                     "sizeOverLifetime": {"keys": [[0, 0.6], [0.3, 1.2], [1, 0.2]]},
+                     "colorOverLifetime": {"colors": [[0, "#FFFFE0"], [0.25, "#FFB030"], [0.6, "#E04010"], [1, "#401008"]],
+                                           "alphas": [[0, 1], [0.6, 0.9], [1, 0]]}}]},
+    {"name": "Explosion Smoke", "id": "explosionSmoke",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.3,
+                     "startLifetime": 2.4, "startSpeed": 4, "startSize": 2.2, "randomizeStart": 0.5, "emissionRate": 0,
+                     "burstCount": 40, "shape": "Hemisphere", "shapeRadius": 1.0, "simulationSpace": "World",
+                     "drag": 1.2, "gravityModifier": -0.12, "startColor": "#5A5652", "maxParticles": 120,
+                     "sizeOverLifetime": {"keys": [[0, 0.5], [1, 1.6]]},
+                     "colorOverLifetime": {"colors": [[0, "#6A625A"], [1, "#3A3836"]], "alphas": [[0, 0.85], [1, 0]]}}]},
+]
+
+car = {
+    "name": "Car",
+    "components": [
+        {"type": "Rigidbody", "mass": 1, "continuousCollision": True},
+        {"type": "BoxCollider", "center": [0, -0.08, 0], "size": [1.56, 1.34, 2.9]},
+        {"type": "ReplayableObject"},
+        {"type": "CarController", "boosts": [{"ref": "flameL"}, {"ref": "flameR"}]},
+    ],
+    "children": [{"name": "Model", "children": body}, flame("Boost Flame L", "flameL", -0.4),
+                 flame("Boost Flame R", "flameR", 0.4)] + explosions,
+}
+write("Car", "The player's car: a chunky low-poly coupe on a rigid body, with its recorder and two boost\n"
+             "flames at the exhausts; the explosion effects are for the car's impact code.\n"
+             "Made by tools/make_sling_templates.py.", car)
+
+# ---------------------------------------------------------------- path marker
+marker = {
+    "name": "Path Marker",
+    "components": [{"type": "MeshFilter", "mesh": "builtin/sphere"},
+                   {"type": "MeshRenderer", "materials": ["materials/PathMarker"]},
+                   {"type": "SphereCollider", "radius": 0.5}],
+    "scale": 0.55,
+}
+write("PathMarker", "A dot of the flight-path preview. The slingshot removes the collider from every marker it makes.\n"
+                    "Made by tools/make_sling_templates.py.", marker)
+
+# ---------------------------------------------------------------- slingshot (root = launch point)
+# The car rests with its centre on the pouch; at full pull the pouch swings 4.3 back and 2.5 down,
+# so the deck stays clear below and behind it. The stone tower reaches the ground 15 below the root.
+pouch = {"name": "Pouch", "id": "back", "children": [
+    part("Pouch Pad", "cube", "Leather", [0, -0.84, 0], [1.8, 0.12, 1.0]),
+    part("Pouch Lip Front", "cube", "Leather", [0, -0.74, 0.5], [1.8, 0.22, 0.08]),
+    part("Pouch Lip Back", "cube", "Leather", [0, -0.74, -0.5], [1.8, 0.22, 0.08]),
+    {"name": "Pouch Left End", "id": "l2", "position": [-0.92, -0.78, 0]},
+    {"name": "Pouch Right End", "id": "r2", "position": [0.92, -0.78, 0]},
+]}
+frame = [
+    part("Trunk", "cylinder", "Wood", [0, -2.78, 0], [0.9, 2.85, 0.9]),
+    part("Fork", "cube", "Wood", [0, -1.55, 0], [4.9, 0.45, 0.7]),
+    part("Left Arm", "cube", "Wood", [-2.2, -0.78, 0], [0.55, 1.6, 0.62]),
+    part("Right Arm", "cube", "Wood", [2.2, -0.78, 0], [0.55, 1.6, 0.62]),
+    part("Left Cap", "cube", "WoodDark", [-2.2, 0.08, 0], [0.68, 0.16, 0.74]),
+    part("Right Cap", "cube", "WoodDark", [2.2, 0.08, 0], [0.68, 0.16, 0.74]),
+    part("Left Wrap", "cube", "Rope", [-2.2, -0.78, 0], [0.6, 0.16, 0.66]),
+    part("Right Wrap", "cube", "Rope", [2.2, -0.78, 0], [0.6, 0.16, 0.66]),
+    {"name": "Left Tip", "id": "l1", "position": [-1.92, -0.78, 0]},
+    {"name": "Right Tip", "id": "r1", "position": [1.92, -0.78, 0]},
+    part("Deck", "cube", "Wood", [0, -4.38, -0.2], [5.6, 0.36, 3.4]),
+    part("Deck Rim", "cube", "WoodDark", [0, -4.5, -0.2], [5.8, 0.16, 3.6]),
+    part("Tower Cap", "cube", "StoneDark", [0, -4.75, -0.2], [3.8, 0.35, 3.2]),
+    part("Tower", "cube", "Stone", [0, -10.0, -0.2], [3.2, 10.8, 2.6]),
+    part("Tower Band", "cube", "StoneDark", [0, -9.0, -0.2], [3.3, 0.3, 2.7]),
+    part("Tower Foot", "cube", "StoneDark", [0, -14.9, -0.2], [4.2, 0.8, 3.6]),
+]
+slingshot = {
+    "name": "Slingshot",
+    "components": [{"type": "SlingShot",
+                    "leftString": {"ref": "leftBand"}, "l1": {"ref": "l1"}, "l2": {"ref": "l2"},
+                    "rightString": {"ref": "rightBand"}, "r1": {"ref": "r1"}, "r2": {"ref": "r2"},
+                    "anchor": {"ref": "anchor"}, "back": {"ref": "back"},
+                    "previewNodePrefab": "templates/PathMarker",
+                    "maxPointsCount": 700, "everyNthPoint": 10, "startScale": 1.0, "endScale": 0.45}],
+    "children": [
+        # The aiming part is the root's first child's first child.
+        {"name": "Mount", "children": [{"name": "Anchor", "id": "anchor", "children": [pouch]}]},
+        {"name": "Frame", "children": frame},
+        part("Left Band", "cube", "Elastic", [-1.4, -0.78, 0], [0.1, 0.1, 1], id="leftBand"),
+        part("Right Band", "cube", "Elastic", [1.4, -0.78, 0], [0.1, 0.1, 1], id="rightBand"),
+    ],
+}
+write("Slingshot", "A wooden Y-slingshot on a stone tower. The root is the launch point (15 above the ground in a\n"
+                   "level); the pouch hangs from the pivot 'Anchor', the aiming part. Bands are unit boxes along z.\n"
+                   "Made by tools/make_sling_templates.py.", slingshot)
