@@ -9,8 +9,10 @@ public static class GameApp
     {
         if (o.Frames < 0) return Fail("--frames must be 0 or more");
         if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs a window; leave out --headless");
+        if (o.Scene != null && o.Demo) return Fail("--scene and --demo each choose the scene to open; give one of them");
         var contentRoot = Path.GetFullPath(o.ContentDir ?? GameLauncher.DefaultContentRoot());
         if (!Directory.Exists(contentRoot)) return Fail($"content folder not found: {contentRoot}");
+        if (o.Scene != null && GameLauncher.SceneError(contentRoot, o.Scene) is { } sceneError) return Fail(sceneError);
         var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectories.Default());
 
         var console = new ConsoleLogSink();
@@ -43,7 +45,7 @@ public static class GameApp
     static int RunHeadless(EngineSettings settings, LaunchOptions o)
     {
         using var host = new HeadlessHost(settings);
-        if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene)) return 2;
+        if (!TryBoot(host.Runtime, SceneToOpen(o))) return 2;
         long n = 0;
         while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
         Log.Info($"Quit after {n} frames ({host.Runtime.Clock.GameTime:0.00} s of game time).");
@@ -66,12 +68,14 @@ public static class GameApp
         catch (InvalidOperationException e) { return Fail(e.Message); }
         using (host)
         {
-            if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene)) return 2;
+            if (!TryBoot(host.Runtime, SceneToOpen(o))) return 2;
             var code = host.Run();
             Log.Info("Frame times: " + host.Stats.Report());
             return code;
         }
     }
+
+    static string SceneToOpen(LaunchOptions o) => o.Scene ?? (o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene);
 
     static bool TryBoot(EngineRuntime rt, string scene)
     {

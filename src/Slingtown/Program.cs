@@ -13,10 +13,11 @@ var screenshotFrame = new Option<long>("--screenshot-frame") { Description = "Fr
 var window = new Option<string?>("--window") { Description = "Window size WxH (default 1280x720)" };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
 var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene instead of the game" };
+var scene = new Option<string?>("--scene") { Description = "Open the scene NAME (content/scenes/NAME.json) instead of the start scene" };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, scene,
 };
 
 var parse = root.Parse(args);
@@ -40,6 +41,7 @@ var opts = new LaunchOptions
     ScreenshotFrame = parse.GetValue(screenshotFrame),
     Fullscreen = parse.GetValue(fullscreen),
     Demo = parse.GetValue(demo),
+    Scene = parse.GetValue(scene),
 };
 if (parse.GetValue(window) is { } ws)
 {
