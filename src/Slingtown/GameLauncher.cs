@@ -62,4 +62,12 @@ public static class GameLauncher
         ValidateContent(rt);
         rt.Scenes.LoadScene(scene);
     }
+
+    /// <summary>Puts the autoplay bot into the running game; it quits the game after <paramref name="levels"/> won levels (0: never).</summary>
+    public static AutoplayBot StartAutoplay(int levels)
+    {
+        var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
+        bot.levels = levels;
+        return bot;
+    }
 }

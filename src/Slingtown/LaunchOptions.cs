@@ -15,4 +15,6 @@ public sealed class LaunchOptions
     public bool Demo { get; set; }
     /// <summary>A scene to open instead of the start scene (content/scenes/NAME.json).</summary>
     public string? Scene { get; set; }
+    public bool Autoplay { get; set; }
+    public int Levels { get; set; }
 }

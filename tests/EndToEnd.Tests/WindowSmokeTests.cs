@@ -12,7 +12,9 @@ public class WindowSmokeTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
         var dir = GameProcess.TempDir();
         var shot = Path.Combine(dir, "shots", which + ".png");
-        var args = new List<string> { "--frames", "90", "--screenshot", shot, "--screenshot-frame", "80", "--data-dir", dir };
+        // The game opens on the level transition's white cover; by frame 300 (5 s at the display's 60 Hz) the
+        // first town has loaded and the hole has opened on it.
+        var args = new List<string> { "--frames", "310", "--screenshot", shot, "--screenshot-frame", "300", "--data-dir", dir };
         if (which == "demo") args.Add("--demo");
         var (code, _, stderr) = GameProcess.Run(args.ToArray());
         Assert.True(code == 0, stderr);

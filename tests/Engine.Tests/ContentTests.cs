@@ -206,4 +206,31 @@ public class ContentTests
         Assert.Null(h.Runtime.Scenes.GetScene("Town"));
         Assert.False(start.RootObjects[0].IsDestroyed);
     }
+
+    [Fact]
+    public void A_large_scene_is_built_bound_and_activated_in_slices_with_what_must_run_first_first()
+    {
+        using var h = new TestHost();
+        Recorder.Calls.Clear();
+        static string Piece(int i) => "{ \"name\": \"p" + i + "\", \"components\": [ { \"type\": \"Recorder\", \"tag\": \"p\" } ] }";
+        static string Building(int b) => "{ \"name\": \"b" + b + "\", \"components\": [" + (b == 9 ? "{ \"type\": \"First\" }" : "") +
+            "], \"children\": [" + string.Join(", ", Enumerable.Range(0, 20).Select(Piece)) + "] }";
+        h.Write("scenes/Town.json", "{ \"objects\": [" + string.Join(", ", Enumerable.Range(0, 10).Select(Building)) + "] }");
+        h.Runtime.Scenes.ObjectsPerFrame = 50;
+        var op = h.Runtime.Scenes.LoadSceneAsync("Town");
+        var activatedPerFrame = new List<int>();
+        int seen = 0;
+        while (!op.IsDone)
+        {
+            h.Step();
+            int now = Recorder.Calls.Count(c => c == "p:activate");
+            activatedPerFrame.Add(now - seen);
+            seen = now;
+        }
+        Assert.Equal(200, seen);
+        Assert.True(activatedPerFrame.Count(n => n > 0) >= 3, string.Join(",", activatedPerFrame));
+        Assert.True(activatedPerFrame.Max() <= 60, string.Join(",", activatedPerFrame)); // three buildings of 20 a frame
+        Assert.Equal("first:create", Recorder.Calls.First(c => c.EndsWith(":create")));
+        Assert.Equal(Enumerable.Range(0, 10).Select(b => "b" + b), op.Scene!.RootObjects.Select(o => o.Name));
+    }
 }

@@ -72,14 +72,14 @@ public class PhysicsSimulationTests
         var rb = Build.Ball(start);
         rb.Velocity = v0;
         var steps0 = h.Runtime.PhysicsStepCount;
-        h.Step((int)MathF.Round(1f / frameStep)); // one second
+        h.Step((int)MathF.Round(2f / frameStep)); // two seconds
         var n = (int)(h.Runtime.PhysicsStepCount - steps0);
-        Assert.True(n == 60, $"{n} steps");
+        Assert.True(n == 120, $"{n} steps");
 
         // The same integration as the slingshot's preview: v += g dt, then p += v dt.
         Vector3 p = start, v = v0;
         for (int i = 0; i < n; i++) { v += G * Dt; p += v * Dt; }
-        Assert.True(Vector3.Distance(p, rb.Transform.Position) < 1e-3f, $"{rb.Transform.Position} vs stepped {p}");
+        Assert.True(Vector3.Distance(p, rb.Transform.Position) < 2e-3f, $"{rb.Transform.Position} vs stepped {p}");
         Assert.True(Vector3.Distance(v, rb.Velocity) < 1e-3f, $"{rb.Velocity} vs stepped {v}");
         // And the analytic arc, within the step's own error (g t dt / 2).
         var t = n * Dt;
@@ -338,6 +338,66 @@ public class PhysicsSimulationTests
         var a = Run();
         Assert.True(a.Max(p => p.Y) > 2f, "the pile stands");
         Assert.Equal(a, Run());
+    }
+
+    static List<Rigidbody> Pile(int count = 27)
+    {
+        Build.Ground();
+        var pieces = new List<Rigidbody>();
+        for (int i = 0; i < count; i++)
+        {
+            var b = Build.Box(new Vector3(i % 3 * 1.01f, 0.5f + i / 9 * 1.01f, i / 3 % 3 * 1.01f), Vector3.One, name: "piece" + i);
+            pieces.Add(b.SceneObject.AddComponent<Rigidbody>());
+        }
+        return pieces;
+    }
+
+    [Fact]
+    public void A_resting_pile_falls_asleep_within_a_few_seconds_and_then_steps_on_one_thread()
+    {
+        using var h = new TestHost();
+        var pile = Pile();
+        var world = PhysicsWorld.Current!;
+        world.MultithreadFromAwake = 20; // the game's settings allow threads; a pile of 27 is enough here
+        h.Step();
+        Assert.True(world.LastStepMultithreaded, "27 awake bodies step on several threads");
+        h.Step(179);
+        Assert.All(pile, p => Assert.True(p.IsSleeping, $"{p.Name} awake at {p.Velocity}"));
+        Assert.Equal(0, world.AwakeBodyCount);
+        Assert.False(world.LastStepMultithreaded);
+        var poses = pile.Select(p => p.Transform.Position).ToArray();
+        h.Step(60);
+        Assert.Equal(poses, pile.Select(p => p.Transform.Position));
+    }
+
+    public static TheoryData<string> Wakings => new() { "hit", "force", "gravity" };
+
+    [Theory, MemberData(nameof(Wakings))]
+    public void A_sleeping_body_wakes_when_hit_pushed_or_when_gravity_changes(string how)
+    {
+        using var h = new TestHost();
+        var pile = Pile(9); // one layer
+        h.Step(180);
+        var piece = pile[0]; // a corner
+        Assert.True(piece.IsSleeping);
+        var at = piece.Transform.Position;
+        switch (how)
+        {
+            case "hit":
+                var ball = Build.Ball(at + new Vector3(-3, 0, -3), mass: 20);
+                ball.Velocity = new Vector3(8, 0, 8);
+                h.Step(20);
+                break;
+            case "force":
+                piece.AddForce(new Vector3(0, 0, 400), ForceMode.Impulse);
+                h.Step(3);
+                break;
+            case "gravity":
+                PhysicsWorld.Current!.Gravity = new Vector3(6, -9.81f, 0);
+                h.Step(20);
+                break;
+        }
+        Assert.True(Vector3.Distance(at, piece.Transform.Position) > 0.05f, $"{how}: the piece stayed at {at}");
     }
 
     [Fact]

@@ -193,11 +193,27 @@ internal sealed class ObjectTreeBuilder
 
     public SceneObject BuildRoot(int i) => _single ? Build(_roots, _path, null) : Build(_roots[i], $"{_path}[{i}]", null);
 
-    public void BindAll()
+    int _bound;
+
+    public void BindAll() => BindSome(int.MaxValue);
+
+    /// <summary>Binds the fields of up to <paramref name="max"/> more components; false once all are bound.</summary>
+    public bool BindSome(int max)
     {
-        foreach (var (comp, json, path) in _pending) JsonBinder.BindFields(comp, json, _ctx, path, ComponentKeys);
+        int end = (int)Math.Min(_pending.Count, (long)_bound + max);
+        for (; _bound < end; _bound++)
+        {
+            var (comp, json, path) = _pending[_bound];
+            JsonBinder.BindFields(comp, json, _ctx, path, ComponentKeys);
+        }
+        if (_bound < _pending.Count) return true;
         _pending.Clear();
+        _bound = 0;
+        return false;
     }
+
+    /// <summary>Components built and not yet bound.</summary>
+    public int UnboundCount => _pending.Count - _bound;
 
     ContentException Err(string path, string problem) => new(_ctx.File, path, problem);
 

@@ -11,8 +11,11 @@ public sealed class SceneManager
     readonly Dictionary<string, Action<Scene>> _builders = new();
     readonly List<SceneOperation> _ops = new();
 
-    /// <summary>Root objects created here per frame while a scene loads.</summary>
+    /// <summary>At most this many root objects are built per frame while a scene loads.</summary>
     public int RootsPerFrame { get; set; } = 64;
+
+    /// <summary>About this many objects (children included) are built, bound or activated per frame while a scene loads.</summary>
+    public int ObjectsPerFrame { get; set; } = 200;
 
     internal SceneManager(EngineRuntime rt)
     {
@@ -135,21 +138,89 @@ public sealed class SceneManager
         }
 
         var file = _rt.Content.ParseSceneFile(name);
-        yield return 0.1f;
+        yield return 0.05f;
+        // Built, bound and activated under one budget of about ObjectsPerFrame objects (or components
+        // bound) a frame, so a town of thousands of pieces never stalls one frame and a small scene still
+        // loads in one. Progress: 0.05-0.45 building, 0.45-0.6 binding, 0.6-0.95 activating.
+        int budget = Math.Max(1, ObjectsPerFrame);
         var roots = new List<SceneObject>();
+        var sizes = new List<int>();
         var builder = _rt.Content.BeginScene(file);
-        int total = builder.RootCount;
+        int total = builder.RootCount, work = 0, rootsInFrame = 0, objects = 0;
         for (int i = 0; i < total; i++)
         {
-            roots.Add(builder.BuildRoot(i));
-            if ((i + 1) % RootsPerFrame == 0 && i + 1 < total) yield return 0.1f + 0.8f * (i + 1) / total;
+            var root = builder.BuildRoot(i);
+            roots.Add(root);
+            int n = CountObjects(root);
+            sizes.Add(n);
+            objects += n;
+            work += n;
+            if ((work >= budget || ++rootsInFrame >= RootsPerFrame) && i + 1 < total)
+            {
+                work = rootsInFrame = 0;
+                yield return 0.05f + 0.4f * (i + 1) / total;
+            }
         }
-        builder.BindAll();
+        int toBind = Math.Max(1, builder.UnboundCount);
+        while (builder.UnboundCount > 0)
+        {
+            int now = Math.Min(builder.UnboundCount, Math.Max(1, budget - work));
+            builder.BindSome(now);
+            work += now;
+            if (work >= budget && builder.UnboundCount > 0)
+            {
+                work = 0;
+                yield return 0.45f + 0.15f * (1f - (float)builder.UnboundCount / toBind);
+            }
+        }
+        builder.BindAll(); // clears the builder's list (nothing is left to bind)
+
         scene = new Scene(name);
         AddLoaded(scene);
         op.Scene = scene;
-        ActivateRoots(scene, roots);
-        yield return 0.9f;
+        foreach (var r in roots) { scene.AddRootRaw(r); r.SetSceneRecursive(scene); }
+
+        // Roots holding components that must run first (the bootstrap) activate first; the rest in scene order.
+        var order = Enumerable.Range(0, roots.Count).OrderBy(i => MinExecutionOrder(roots[i])).ToList();
+        int done = 0;
+        var slice = new List<SceneObject>();
+        for (int k = 0; k < order.Count; k++)
+        {
+            slice.Add(roots[order[k]]);
+            work += sizes[order[k]];
+            done += sizes[order[k]];
+            if (work < budget && k + 1 < order.Count) continue;
+            ActivateAttached(slice);
+            slice.Clear();
+            if (k + 1 < order.Count)
+            {
+                work = 0;
+                yield return 0.6f + 0.35f * done / Math.Max(1, objects);
+            }
+        }
+        yield return 0.95f;
+    }
+
+    static int CountObjects(SceneObject o)
+    {
+        int n = 1;
+        foreach (var ch in o.Transform.Children) n += CountObjects(ch.SceneObject);
+        return n;
+    }
+
+    static int MinExecutionOrder(SceneObject o)
+    {
+        int m = 0;
+        foreach (var c in o.Components) m = Math.Min(m, c.ExecutionOrder);
+        foreach (var ch in o.Transform.Children) m = Math.Min(m, MinExecutionOrder(ch.SceneObject));
+        return m;
+    }
+
+    void ActivateAttached(List<SceneObject> roots)
+    {
+        _rt.BeginBatchActivation();
+        try { foreach (var r in roots) if (!r.IsDestroyed && r.Scene != null) r.MarkActiveForSceneAttach(); }
+        finally { _rt.EndBatchActivation(); }
     }
 
     void AddLoaded(Scene scene)

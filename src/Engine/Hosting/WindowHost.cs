@@ -59,31 +59,30 @@ public sealed class WindowHost : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
             foreach (var s in Runtime.Subsystems) s.OnRender();
             if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame) SaveScreenshot(_options.ScreenshotPath);
-            // F12 takes a numbered shot beside the --screenshot file (or in the working folder): for looking at a moment of play.
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(NumberedShot(_options.ScreenshotPath, ++_keyShots));
             Raylib.EndDrawing();
             Stats.Add(t1 - t0, sw.Elapsed.TotalMilliseconds - t1);
             if (_options.Frames > 0 && frame >= _options.Frames) break;
         }
-        return Runtime.ExitCode;
+        // A screenshot asked for and not written is a failed run, not a clean one.
+        return Runtime.ExitCode == 0 && _screenshotFailed ? 1 : Runtime.ExitCode;
     }
 
-    int _keyShots;
+    bool _screenshotFailed;
 
-    static string NumberedShot(string? path, int n)
-    {
-        var p = path ?? "screenshot.png";
-        return Path.Combine(Path.GetDirectoryName(p) ?? "", Path.GetFileNameWithoutExtension(p) + "-" + n + ".png");
-    }
-
-    static void SaveScreenshot(string path)
+    void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the screenshot {full}: {e.Message}");
+            _screenshotFailed = true;
+            return;
+        }
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(img, full)) Log.Error($"Could not write the screenshot {full}");
+            if (!Raylib.ExportImage(img, full)) { Log.Error($"Could not write the screenshot {full}"); _screenshotFailed = true; }
             else Log.Info($"Screenshot written to {full}");
         }
         finally { Raylib.UnloadImage(img); }

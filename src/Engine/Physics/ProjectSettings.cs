@@ -29,7 +29,11 @@ public sealed class ProjectSettings
     public int SolverIterations { get; init; } = 6;
     public int RelaxIterations { get; init; } = 4;
     public bool AllowSleeping { get; init; } = true;
+    /// <summary>Steps may use several threads; each step does when <see cref="MultithreadFromAwake"/> bodies are awake.</summary>
     public bool Multithreaded { get; init; }
+    /// <summary>Fewer awake bodies step on one thread: threads cost more than they save on a sleeping town.</summary>
+    public int MultithreadFromAwake { get; init; } = DefaultMultithreadFromAwake;
+    public const int DefaultMultithreadFromAwake = 64;
     /// <summary>Jitter2's deterministic solver: the same results across processes, at about twice the cost.</summary>
     public bool Deterministic { get; init; }
 
@@ -76,7 +80,7 @@ public sealed class ProjectSettings
     // ---------- loading ----------
 
     static readonly HashSet<string> TopKeys = new() { "physics", "layers", "ignoreLayerCollisions" };
-    static readonly HashSet<string> PhysicsKeys = new() { "gravity", "fixedTimestep", "substeps", "solverIterations", "relaxIterations", "sleeping", "multithreaded", "deterministic" };
+    static readonly HashSet<string> PhysicsKeys = new() { "gravity", "fixedTimestep", "substeps", "solverIterations", "relaxIterations", "sleeping", "multithreaded", "multithreadFromAwake", "deterministic" };
 
     /// <summary>
     /// Reads settings/project.json; a broken file is a <see cref="ContentException"/> naming the file and the place.
@@ -118,6 +122,7 @@ public sealed class ProjectSettings
             RelaxIterations = Int(ph, "relaxIterations", 4, 0, 64),
             AllowSleeping = Bool(ph, "sleeping", true),
             Multithreaded = Bool(ph, "multithreaded", false),
+            MultithreadFromAwake = Int(ph, "multithreadFromAwake", DefaultMultithreadFromAwake, 0, 1_000_000),
             Deterministic = Bool(ph, "deterministic", false),
         };
 

@@ -64,7 +64,7 @@ public sealed class Rigidbody : Component
         {
             if (Body == null) { _velocity = value; return; }
             Body.Body.Velocity = value;
-            if (value != Vector3.Zero) Body.Body.SetActivationState(true);
+            if (value != Vector3.Zero) Wake();
         }
     }
 
@@ -76,7 +76,7 @@ public sealed class Rigidbody : Component
         {
             if (Body == null) { _angularVelocity = value; return; }
             Body.Body.AngularVelocity = value;
-            if (value != Vector3.Zero) Body.Body.SetActivationState(true);
+            if (value != Vector3.Zero) Wake();
         }
     }
 
@@ -93,7 +93,13 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => Body != null && !Body.Body.IsActive;
 
-    public void WakeUp() => Body?.Body.SetActivationState(true);
+    public void WakeUp() => Wake();
+
+    void Wake()
+    {
+        if (Body == null) return;
+        if (World != null) World.Wake(Body.Body); else Body.Body.SetActivationState(true);
+    }
 
     /// <summary>Puts the body to sleep from the next physics step until something touches or moves it.</summary>
     public void Sleep() => Body?.Body.SetActivationState(false);
@@ -110,7 +116,7 @@ public sealed class Rigidbody : Component
         var com = Body.Body.Position;
         var target = position + Vector3.Transform(Body.Com, Transform.Rotation);
         Body.Body.Velocity = (target - (Vector3)com) / dt;
-        Body.Body.SetActivationState(true);
+        Wake();
         Body.ClearVelocityAfterStep = true;
     }
 
@@ -127,7 +133,7 @@ public sealed class Rigidbody : Component
         var s = MathF.Sqrt(MathF.Max(0, 1 - delta.W * delta.W));
         var axis = s < 1e-6f ? Vector3.Zero : new Vector3(delta.X, delta.Y, delta.Z) / s;
         Body.Body.AngularVelocity = axis * (angle / dt);
-        Body.Body.SetActivationState(true);
+        Wake();
         Body.ClearVelocityAfterStep = true;
     }
 
@@ -139,10 +145,10 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force: PendingForce += force; World!.QueueForce(this); break;
             case ForceMode.Acceleration: PendingAcceleration += force; World!.QueueForce(this); break;
-            case ForceMode.Impulse: Body.Body.ApplyImpulse(force); break;
+            case ForceMode.Impulse: Body.Body.ApplyImpulse(force); Wake(); break;
             case ForceMode.VelocityChange:
                 Body.Body.Velocity = (Vector3)Body.Body.Velocity + force;
-                Body.Body.SetActivationState(true);
+                Wake();
                 break;
         }
     }

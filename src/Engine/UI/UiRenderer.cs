@@ -68,9 +68,14 @@ internal sealed class UiRenderer : IDisposable
         var poly = FillPolygon(img.fillMethod, img.fillOrigin, img.fillClockwise, fill);
         var rc = Rl(col);
 
+        // A change of draw mode starts a new draw call on the default texture, and a new texture on a draw
+        // call that already has vertices can keep a stale mode: so a picture starts from an empty batch, takes
+        // the mode, then its texture.
+        var textured = tex != Rlgl.GetTextureIdDefault();
+        if (textured) Rlgl.DrawRenderBatchActive();
         Rlgl.CheckRenderBatchLimit(poly.Count * 3);
-        Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Triangles);
+        if (textured) Rlgl.SetTexture(tex);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         // Fan around the first point; unit-square (u, v) with v up maps onto the element and its texture.
         for (int i = 1; i + 1 < poly.Count; i++)

@@ -4,8 +4,8 @@ using Slingtown.Engine;
 /// <summary>
 /// A pre-fractured building: its own mesh shows it intact, its direct children are the pieces it breaks
 /// into. On creation each piece gets a box collider fitted to its mesh and shrunk, so that freed pieces
-/// tumble and slide past one another instead of locking in place; the collider stays off until a hit frees
-/// the piece.
+/// tumble and slide past one another instead of locking in place. Pieces still held (kinematic) keep their
+/// boxes: a blast that frees a few pieces drives them against the rest of the building, not through it.
 /// </summary>
 public sealed class FracturedParent : Component
 {
@@ -46,7 +46,6 @@ public sealed class FracturedParent : Component
             var box = child.AddComponent<BoxCollider>();
             // Reading the size fits an unsized box to the mesh bounds.
             box.Size /= ColliderShrink;
-            box.Enabled = false;
             colliderChildren[i] = box;
         }
     }

@@ -55,6 +55,7 @@ public static class Modules
     public static InputInterface? Input => Get<InputInterface>();
 
     public static AdsInterface? Ads => Get<AdsInterface>();
+    public static AnalyticsInterface? Analytics => Get<AnalyticsInterface>();
 
     // A new engine runtime (a test, a restarted game in one process) starts with an empty registry.
 #pragma warning disable CA2255 // the registry must reset before any runtime of this process uses it

@@ -28,4 +28,7 @@ public enum EventsIds
     Boosted = 23,
     Timer_ = 24,
     Settings_ = 25,
+    // The fake ad's show and completed events: the screen's ad panel answers the first and raises the second.
+    ShowAd = 26,
+    AdCompleted = 27,
 }

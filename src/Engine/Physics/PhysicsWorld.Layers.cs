@@ -1,0 +1,59 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Slingtown.Engine;
+
+// Layers: the collision matrix and pairs of colliders told to ignore each other.
+public sealed partial class PhysicsWorld
+{
+    protected internal override void OnLayerChanged(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is Collider { Body: { } b }) MarkDirty(b);
+    }
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (Settings.LayersCollide(a, b) != ignore) return;
+        Settings.IgnoreLayerCollision(a, b, ignore);
+        foreach (var body in _bodies)
+            foreach (var c in body.Colliders)
+                if (c.SceneObject.Layer == a || c.SceneObject.Layer == b) { MarkDirty(body); break; }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => !Settings.LayersCollide(a, b);
+
+    /// <summary>Makes two colliders pass through each other (or collide again).</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (!_filter.SetIgnored(a.Id, b.Id, ignore)) return;
+        if (a.Body != null) MarkDirty(a.Body);
+        if (b.Body != null) MarkDirty(b.Body);
+    }
+
+    /// <summary>The layer collision matrix plus pairs of colliders told to ignore each other. Read-only during a step.</summary>
+    sealed class LayerFilter(uint[] masks) : IBroadPhaseFilter
+    {
+        readonly HashSet<(int, int)> _ignored = new();
+
+        public bool SetIgnored(int a, int b, bool ignore)
+        {
+            var k = a < b ? (a, b) : (b, a);
+            return ignore ? _ignored.Add(k) : _ignored.Remove(k);
+        }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            if ((masks[a.Layer] & (1u << b.Layer)) == 0) return false;
+            if (_ignored.Count == 0) return true;
+            var ia = a.Collider.Id; var ib = b.Collider.Id;
+            return !_ignored.Contains(ia < ib ? (ia, ib) : (ib, ia));
+        }
+    }
+}

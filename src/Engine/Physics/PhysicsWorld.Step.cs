@@ -1,0 +1,145 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Slingtown.Engine;
+
+// The physics step: gravity, queued forces and wakes, Jitter2's step, poses back to transforms, scene sync.
+public sealed partial class PhysicsWorld
+{
+    protected internal override void OnPhysicsStep(float dt)
+    {
+        Sync();
+        ApplyQueuedForces(dt);
+        // Threads pay off only with enough awake bodies: a sleeping town steps faster on one.
+        LastStepMultithreaded = Multithreaded && _world.RigidBodies.ActiveCount >= MultithreadFromAwake;
+        _world.Step(dt, LastStepMultithreaded);
+        _stepIndex++;
+        RewakeLost();
+        PullPoses();
+        if (_stale.Count > 0) ExpireStale();
+    }
+
+    protected internal override void OnAfterPhysicsStep()
+    {
+        if (_contacts.Count == 0) return;
+        var batch = _contacts.ToArray();
+        _contacts.Clear();
+        var rt = Runtime;
+        foreach (var c in batch)
+        {
+            var forA = new ContactPoint[c.Points.Length];
+            var forB = new ContactPoint[c.Points.Length];
+            for (int i = 0; i < c.Points.Length; i++)
+            {
+                forA[i] = new ContactPoint(c.Points[i], -c.Normal);
+                forB[i] = new ContactPoint(c.Points[i], c.Normal);
+            }
+            rt.DeliverContact(c.A, new Contact(c.B, forA, c.VelocityB - c.VelocityA));
+            rt.DeliverContact(c.B, new Contact(c.A, forB, c.VelocityA - c.VelocityB));
+        }
+    }
+
+    void ApplyGravity(TimeStep ts)
+    {
+        var dv = _gravity * ts.SubstepDt;
+        if (dv == Vector3.Zero) return;
+        JVector jdv = dv;
+        // Straight into the body data: the Velocity setter would wake the body and reset its sleep timer,
+        // so nothing resting would ever fall asleep. Sleeping bodies are not in this list and feel no gravity.
+        foreach (var jb in _world.RigidBodies.Active)
+            if (jb.Tag is PhysicsBody { Rigidbody: { UseGravity: true, IsKinematic: false } }) jb.Data.Velocity += jdv;
+    }
+
+    /// <summary>
+    /// Wakes a body, and wakes it again after the next step if that step put it to sleep: Jitter2 decides at
+    /// the end of a step which islands sleep at the start of the next, and a wake in between is lost.
+    /// </summary>
+    internal void Wake(JBody jb)
+    {
+        if (jb.MotionType == MotionType.Static) return;
+        jb.SetActivationState(true);
+        _toWake.Add(jb);
+    }
+
+    void RewakeLost()
+    {
+        if (_toWake.Count == 0) return;
+        _wakeScratch.AddRange(_toWake);
+        _toWake.Clear();
+        foreach (var jb in _wakeScratch) if (jb.IsValid && !jb.IsActive) jb.SetActivationState(true);
+        _wakeScratch.Clear();
+    }
+
+    void ApplyQueuedForces(float dt)
+    {
+        if (_forced.Count == 0) return;
+        foreach (var rb in _forced)
+        {
+            rb.HasPendingForce = false;
+            var f = rb.PendingForce; var a = rb.PendingAcceleration;
+            rb.PendingForce = rb.PendingAcceleration = Vector3.Zero;
+            if (rb.Body == null || rb.IsKinematic) continue;
+            var dv = (f / MathF.Max(rb.Mass, 1e-6f) + a) * dt;
+            var jb = rb.Body.Body;
+            jb.Velocity = (Vector3)jb.Velocity + dv;
+            Wake(jb);
+        }
+        _forced.Clear();
+    }
+
+    internal void QueueForce(Rigidbody rb)
+    {
+        if (rb.HasPendingForce) return;
+        rb.HasPendingForce = true;
+        _forced.Add(rb);
+    }
+
+    void PullPoses()
+    {
+        foreach (var jb in _world.RigidBodies.Active) // only awake bodies can have moved
+        {
+            if (jb.Tag is not PhysicsBody { Rigidbody: not null } b) continue;
+            if (jb.MotionType == MotionType.Kinematic && !b.ClearVelocityAfterStep &&
+                ((Vector3)jb.Velocity).LengthSquared() == 0 && ((Vector3)jb.AngularVelocity).LengthSquared() == 0) continue;
+            b.PullPose();
+            if (b.ClearVelocityAfterStep)
+            {
+                b.ClearVelocityAfterStep = false;
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+        }
+    }
+
+    /// <summary>Brings the simulation up to date with the scene: new and removed colliders, changed shapes, moved transforms.</summary>
+    internal void Sync()
+    {
+        if (_pending.Count > 0) ResolvePending();
+        if (_dirty.Count > 0) RebuildDirty();
+        foreach (var b in _bodies)
+        {
+            var t = b.Transform;
+            bool moved = t.Version != b.SyncedVersion;
+            if (moved && Vector3.DistanceSquared(t.LossyScale, b.BuiltScale) > 1e-12f) { Rebuild(b); continue; }
+            if (b.HasChildColliders && b.ChildCollidersMoved()) { Rebuild(b); continue; }
+            if (!moved) continue;
+            b.PushPose();
+            t.HasChanged = false;
+        }
+    }
+
+    /// <summary>Like <see cref="Sync"/> for one body: structural changes, then this body's pose.</summary>
+    internal void SyncBody(PhysicsBody b)
+    {
+        if (_pending.Count > 0) ResolvePending();
+        if (_dirty.Count > 0) RebuildDirty();
+        if (b.Removed || b.Transform.Version == b.SyncedVersion) return;
+        if (Vector3.DistanceSquared(b.Transform.LossyScale, b.BuiltScale) > 1e-12f) Rebuild(b);
+        else { b.PushPose(); b.Transform.HasChanged = false; }
+    }
+}

@@ -1,0 +1,261 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// Plays the game through the scripted pointer, like a person: for every shot it picks a building that
+/// still stands, searches aim and pull with the slingshot's own path computation for a path that hits it,
+/// drags and lets go; when no arc reaches, it launches towards the building and boosts, steering at it.
+/// After each level's final replay it presses the next-level button. Reports one line per level and a total.
+/// </summary>
+public sealed class AutoplayBot : Component
+{
+    /// <summary>Levels to complete before stopping; 0 plays on for ever.</summary>
+    public int levels;
+    /// <summary>Ask the engine to quit once <see cref="levels"/> are done.</summary>
+    public bool quitWhenDone = true;
+    /// <summary>Shots in one level after which the bot reports the level as failed and stops.</summary>
+    public int maxShotsPerLevel = 40;
+
+    public sealed record LevelResult(int LevelIndex, int Shots, int Coins, float GameSeconds, int Boosts);
+
+    [RuntimeState] public readonly List<LevelResult> results = new();
+    [RuntimeState] public bool finished;
+    [RuntimeState] public bool failed;
+
+    // Aim search grid: degrees and pull units (the controller fires above 2.5 and caps at 5).
+    const float MinAngle = -25f, MaxAngle = 25f, AngleStep = 1f;
+    const float MinStrength = 2.6f, MaxStrength = 5f, StrengthStep = 0.1f;
+    /// <summary>Half the car's size, added round every obstacle the path is checked against.</summary>
+    const float CarMargin = 0.7f;
+
+    int _shots, _boosts, _cashAtStart;
+    float _levelStart;
+    readonly List<SlingshotPreviewNode> _path = new();
+
+    protected override void OnStart() => StartSequence(Play());
+
+    static float ShorterSide()
+    {
+        var s = Pointer.ScreenSize;
+        return MathF.Min(s.X, s.Y);
+    }
+
+    static Vector2 PressPoint => Pointer.ScreenSize * 0.5f;
+
+    static int Cash => Modules.Storage?.GetValue(StorageIds.Cash, 0) ?? 0;
+
+    IEnumerator Play()
+    {
+        GameController? gc = null;
+        yield return new WaitUntil(() => (gc = Modules.Get<GameController>()) != null);
+        var bus = Modules.EventsSystem;
+        bool levelStarted = false;
+        bus?.AddAction(EventsIds.LoadingStarted, () => levelStarted = true);
+
+        while (true)
+        {
+            yield return new WaitUntil(() => levelStarted);
+            levelStarted = false;
+            _shots = 0; _boosts = 0; _cashAtStart = Cash; _levelStart = Time.GameTime;
+            var level = gc!.currentLevelIndex;
+
+            while (!gc.LevelDone)
+            {
+                yield return new WaitUntil(() => gc.LevelDone || ReadyToAim(gc));
+                if (gc.LevelDone) break;
+                if (_shots >= maxShotsPerLevel)
+                {
+                    failed = true;
+                    Log.Error("Autoplay: level " + (level + 1) + " not won in " + _shots + " shots; stopping.");
+                    Finish();
+                    yield break;
+                }
+                yield return Shot(gc);
+                // The shot is over once the next one is set up or the level is being won.
+                var car = gc.carController;
+                yield return new WaitUntil(() => gc.LevelDone || gc.carController != car);
+            }
+
+            var r = new LevelResult(level, _shots, Cash - _cashAtStart, Time.GameTime - _levelStart, _boosts);
+            results.Add(r);
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Autoplay: level {r.LevelIndex + 1} ({GameController.ProgressionName(r.LevelIndex)}): {r.Shots} shots, {r.Boosts} boosted, {r.Coins} coins, {r.GameSeconds:0.0} s"));
+            if (levels > 0 && results.Count >= levels)
+            {
+                Finish();
+                yield break;
+            }
+            yield return PressNextLevel();
+        }
+    }
+
+    void Finish()
+    {
+        finished = true;
+        var shots = results.Sum(r => r.Shots);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Autoplay: total {results.Count} levels, {shots} shots, {results.Sum(r => r.Coins)} coins, {results.Sum(r => r.GameSeconds):0.0} s, at most {(results.Count == 0 ? 0 : results.Max(r => r.Shots))} shots in a level"));
+        if (quitWhenDone) EngineRuntime.Current.RequestQuit(failed ? 1 : 0);
+    }
+
+    static bool ReadyToAim(GameController gc)
+    {
+        var car = gc.carController;
+        var sling = gc.slingShot;
+        return gc.gameInProgress && !gc.blockRelease && car.Alive() && sling.Alive() && car!.state == eCarState.Ready &&
+               car.Transform.LocalScale.X >= 0.999f && sling!.Transform.LocalScale.X >= 0.999f &&
+               Modules.Get<FracturedDestructiblesManager>() is { fracturedParents.Count: > 0 };
+    }
+
+    // ---------- one shot ----------
+
+    sealed record Plan(float Angle, float Strength, FracturedParent Target, bool Boost, float ClosestTime);
+
+    IEnumerator Shot(GameController gc)
+    {
+        var plan = PlanShot(gc);
+        if (plan == null) { yield return WaitFrame.Instance; yield break; }
+        _shots++;
+        var s = ShorterSide();
+        var drag = new Vector2(-plan.Angle * s / 75f, -plan.Strength * s / 30f);
+        var p0 = PressPoint;
+        Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + drag, 20).Wait(4).Up());
+        var car = gc.carController!;
+        yield return new WaitUntil(() => !car.Alive() || car.state is eCarState.Flying or eCarState.Collision);
+        if (!plan.Boost || !car.Alive() || car.state != eCarState.Flying) yield break;
+        yield return BoostAt(car, plan);
+    }
+
+    Plan? PlanShot(GameController gc)
+    {
+        var sling = gc.slingShot!;
+        var manager = Modules.Get<FracturedDestructiblesManager>()!;
+        var standing = manager.fracturedParents.Where(fp => fp.Alive() && fp.hitsToDestroy > 0).ToList();
+        if (standing.Count == 0) return null;
+        var buildings = standing.Select(fp => (fp, bounds: BoundsOf(fp))).Where(b => b.bounds.HasValue)
+                                .Select(b => (b.fp, bounds: Grow(b.bounds!.Value, CarMargin))).ToList();
+        if (buildings.Count == 0) return null;
+        var props = Physics.OverlapSphere(sling.Transform.Position, 400f, CarController.PropsMask)
+                           .Select(c => Grow(c.Bounds, CarMargin)).ToList();
+
+        // Nearest standing building first: the town opens from the front.
+        var start = sling.Transform.Position;
+        var target = buildings.OrderBy(b => Vector3.DistanceSquared(b.bounds.Center, start)).First();
+
+        Plan? best = null; float bestScore = float.MaxValue;
+        Plan? nearMiss = null; float nearest = float.MaxValue;
+        for (var a = MinAngle; a <= MaxAngle + 1e-3f; a += AngleStep)
+            for (var st = MinStrength; st <= MaxStrength + 1e-3f; st += StrengthStep)
+            {
+                sling.PredictPath(a, st, _path);
+                var hit = FirstHit(buildings, props, out var at);
+                if (hit != null)
+                {
+                    // Prefer hitting the chosen building, near its middle, so the blast frees the most.
+                    var score = Vector3.Distance(at, hit.Value.bounds.Center) + (hit.Value.fp == target.fp ? 0f : 100f);
+                    if (score < bestScore) { bestScore = score; best = new Plan(a, st, hit.Value.fp, false, 0); }
+                    continue;
+                }
+                // No hit: remember the arc that passes closest to the target, for a boosted shot.
+                var (d, t) = ClosestApproach(target.bounds.Center);
+                if (d < nearest) { nearest = d; nearMiss = new Plan(a, st, target.fp, true, t); }
+            }
+        return best ?? nearMiss;
+    }
+
+    /// <summary>The first standing building the predicted path runs into, unless a prop or the ground comes first.</summary>
+    (FracturedParent fp, Bounds bounds)? FirstHit(List<(FracturedParent fp, Bounds bounds)> buildings, List<Bounds> props, out Vector3 at)
+    {
+        at = default;
+        for (int i = 1; i < _path.Count; i++)
+        {
+            var p = _path[i].Position;
+            if (p.Y < CarMargin) return null;
+            foreach (var b in buildings)
+                if (b.bounds.Contains(p)) { at = p; return b; }
+            foreach (var b in props)
+                if (b.Contains(p)) return null;
+        }
+        return null;
+    }
+
+    (float distance, float time) ClosestApproach(Vector3 target)
+    {
+        float best = float.MaxValue, t = 0;
+        foreach (var n in _path)
+        {
+            var d = Vector3.Distance(n.Position, target);
+            if (d < best) { best = d; t = n.TimeStamp; }
+        }
+        return (best, t);
+    }
+
+    static Bounds? BoundsOf(FracturedParent fp)
+    {
+        Bounds? b = null;
+        foreach (var c in fp.GetComponents<Collider>())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var cb = c.Bounds;
+            if (b == null) b = cb;
+            else { var u = b.Value; u.Encapsulate(cb); b = u; }
+        }
+        return b;
+    }
+
+    static Bounds Grow(Bounds b, float by) => new(b.Center, b.Size + new Vector3(2 * by));
+
+    // ---------- boosting ----------
+
+    IEnumerator BoostAt(CarController car, Plan plan)
+    {
+        var target = BoundsOf(plan.Target)?.Center ?? plan.Target.Transform.Position;
+        var reach = car.maxVelocity * car.currentBoostFuel * 0.85f;
+        yield return new WaitUntil(() => !car.Alive() || car.state != eCarState.Flying ||
+                                         Vector3.Distance(car.Transform.Position, target) <= reach || car.flightTime >= plan.ClosestTime);
+        if (!car.Alive() || car.state != eCarState.Flying) yield break;
+
+        _boosts++;
+        var p0 = PressPoint;
+        var s = ShorterSide();
+        Pointer.Play(new PointerScript().Down(p0));
+        yield return WaitFrame.Instance;
+        while (car.Alive() && car.state == eCarState.Flying && car.boosting)
+        {
+            // Nose straight at the building: the drag is relative to the angles at boost start.
+            var to = target - car.Transform.Position;
+            var flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+            var yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+            var pitch = -MathF.Atan2(to.Y, flat) * 180f / MathF.PI;
+            var j = new Vector2((yaw - car.boostAngles.Y) / 22.5f, (pitch - car.boostAngles.X) / 22.5f);
+            Pointer.Play(new PointerScript().MoveTo(p0 + j * (s / 2f), 1));
+            yield return WaitFrame.Instance;
+        }
+        Pointer.Play(new PointerScript().Up());
+    }
+
+    // ---------- between levels ----------
+
+    IEnumerator PressNextLevel()
+    {
+        Button? button = null;
+        yield return new WaitUntil(() => (button = NextLevelButton()) != null);
+        yield return new WaitFrame(); // laid out
+        var rect = button!.GetComponent<RectTransform>()!.ScreenRect;
+        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Pointer.Play(new PointerScript().Wait(30).Down(at).Wait(3).Up());
+    }
+
+    static Button? NextLevelButton()
+    {
+        var scene = EngineRuntime.Current.Scenes.ActiveScene;
+        foreach (var root in scene.RootObjects)
+            foreach (var e in root.GetComponentsInChildren<ButtonEvent>())
+                if (e.eventToInvoke == EventsIds.StartNextLevel && e.SceneObject.ActiveInHierarchy && e.GetComponent<Button>() is { } b)
+                    return b;
+        return null;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// The car's impact half: its first contact explodes it, once. A building breaks open, loses a hit point
+/// and throws the pieces in the blast, each spilling a coin; anything else counts as ground and blows away
+/// the props around it. A few seconds later the touched objects lose their physics and the shot ends.
+/// </summary>
+public sealed partial class CarController
+{
+    public const int BuildingLayer = 9;
+    public const int PropsLayer = 11;
+    /// <summary>Layer mask of the loose props (layer 11).</summary>
+    public const int PropsMask = 1 << PropsLayer;
+    public const int PieceCoinValue = 10;
+    /// <summary>Strongest push a ground blast gives a prop, at its centre.</summary>
+    public const float GroundBlastForce = 7500f;
+
+    /// <summary>The game controller that cloned this car.</summary>
+    [RuntimeState] public GameController? gameController;
+    /// <summary>Played when the car explodes.</summary>
+    public ParticleSystem[] explosions = Array.Empty<ParticleSystem>();
+    /// <summary>Blast radius on a building; a ground blast reaches five times as far.</summary>
+    public float explosionRadius = 4f;
+    /// <summary>Force on each building piece inside the blast.</summary>
+    public float explosionForce = 600f;
+    [RuntimeState] public bool exploded;
+    [RuntimeState] public readonly List<SceneObject> interactions = new();
+    [RuntimeState] public readonly List<FracturedParent> fracturedParents = new();
+
+    protected override void OnContact(Contact contact)
+    {
+        // Sitting on the slingshot the car is kinematic and may brush the frame: only a released car explodes.
+        if (state is eCarState.Ready or eCarState.Slingshot) return;
+        var other = contact.Other;
+        if (other == null) return;
+        var point = contact.Points.Count > 0 ? contact.Points[0].Point : Transform.Position;
+        if (other.Layer == BuildingLayer)
+        {
+            manualRotation = false;
+            state = eCarState.Collision;
+            Boost(false);
+            replayableObject?.AddEventAction(StopBoost);
+            if (!exploded) Explode(other, point);
+        }
+        else if (!exploded) GroundExplosion(point);
+    }
+
+    /// <summary>The car fell out of the world (off the ground's edge, or boosted away): it hits the ground where it is.</summary>
+    public void LeftTheWorld(Vector3 point)
+    {
+        if (exploded || state is eCarState.Ready or eCarState.Slingshot) return;
+        Log.Info(SceneObject.Name + " left the world at " + point + ": counted as a ground hit.");
+        GroundExplosion(point);
+    }
+
+    public void Explode(SceneObject source, Vector3 point)
+    {
+        exploded = true;
+        if (rb != null) rb.UseGravity = true;
+        var v = rb?.Velocity ?? Vector3.Zero;
+        var dir = v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Transform.Forward;
+        var c = point + dir * explosionRadius;
+
+        var fp = source.GetComponent<FracturedParent>();
+        var tactical = Modules.Get<TacticalPreview>();
+        var thrown = new List<Vector3>();
+        int h = 1;
+        if (fp == null) Log.Error(SceneObject.Name + " hit " + source.Name + ", a building without a FracturedParent.");
+        else
+        {
+            fp.SwitchToFractured();
+            if (!fracturedParents.Contains(fp)) fracturedParents.Add(fp);
+            var colliders = fp.ColliderChildren;
+            var bodies = fp.RigidChildren;
+            var n = Math.Min(colliders.Length, bodies.Length);
+            fp.hitsToDestroy -= 1;
+            h = fp.hitsToDestroy;
+            if (h > 0) Modules.EventsSystem?.InvokeEvent(EventsIds.MultiHPHit);
+            var r2 = explosionRadius * explosionRadius;
+            for (int i = 0; i < n; i++)
+            {
+                var col = colliders[i];
+                var body = bodies[i];
+                // A decoration child brings neither: nothing to free or throw.
+                if (!col.Alive() || !body.Alive()) continue;
+                var q = col!.Transform.Position;
+                if (Vector3.DistanceSquared(point, q) <= r2)
+                {
+                    col.Enabled = true;
+                    body!.IsKinematic = false;
+                    var push = c - q;
+                    body.AddForce(push.LengthSquared() > 1e-12f ? Vector3.Normalize(push) * explosionForce : Vector3.Zero);
+                    thrown.Add(q);
+                }
+                else if (h > 0) continue;
+                else
+                {
+                    col.Enabled = true;
+                    body!.IsKinematic = false;
+                }
+                if (!interactions.Contains(col.SceneObject)) interactions.Add(col.SceneObject);
+                tactical?.AddToTacticalView(col.SceneObject, 0);
+            }
+            if (h <= 0) tactical?.AddToTacticalView(source, 0);
+        }
+        tactical?.AddLine(previewPoints);
+
+        if (thrown.Count > 0)
+        {
+            var m = Vector3.Zero;
+            foreach (var q in thrown) m += q;
+            m /= thrown.Count;
+            var coins = Modules.Get<CollectedCoinAnimation>();
+            foreach (var q in thrown) coins?.AnimateCoin(q, m, PieceCoinValue);
+        }
+
+        if (fp != null && h <= 0)
+            foreach (var col in source.GetComponents<Collider>()) SceneObject.DestroyNow(col);
+
+        KeepInteractionsReplays();
+        PlayExplosion();
+        replayableObject?.AddEventAction(PlayExplosion);
+        tactical?.AddExplosion(Transform.Position, explosionRadius);
+        var won = Modules.Get<FracturedDestructiblesManager>()?.AllDestroyed() ?? false;
+        StartSequence(PostExplosion(4f, !won));
+    }
+
+    public void GroundExplosion(Vector3 point)
+    {
+        state = eCarState.Collision;
+        if (rb != null) rb.UseGravity = true;
+        exploded = true;
+        var reach = explosionRadius * 5f;
+        var found = reach > 0 ? Physics.OverlapSphere(point, reach, PropsMask) : Array.Empty<Collider>();
+        var tactical = Modules.Get<TacticalPreview>();
+        tactical?.AddExplosion(Transform.Position, explosionRadius);
+        tactical?.AddLine(previewPoints);
+        foreach (var col in found)
+        {
+            var prop = col.SceneObject.GetComponentInParent<LooseObject>();
+            if (prop == null)
+            {
+                Log.Error(col.SceneObject.Name + " lies on the props layer without a LooseObject.");
+                continue;
+            }
+            // A prop with several colliders is found once per collider, but thrown and paid once; one
+            // already stripped by an earlier blast has no body left to throw.
+            if (interactions.Contains(prop.SceneObject) || prop.GetComponent<Rigidbody>() == null) continue;
+            // Past the reach (a collider's position can lie outside the sphere it touches) a prop gets no push.
+            var ratio = Math.Clamp(Vector3.Distance(point, col.Transform.Position) / reach, 0f, 1f);
+            prop.Explosion(point, (1f - ratio) * GroundBlastForce, ratio);
+            interactions.Add(prop.SceneObject);
+        }
+        KeepInteractionsReplays();
+        PlayExplosion();
+        replayableObject?.AddEventAction(PlayExplosion);
+        StartSequence(PostExplosion(5f, true));
+    }
+
+    void KeepInteractionsReplays()
+    {
+        foreach (var o in interactions)
+            if (o.Alive() && o.GetComponent<ReplayableObject>() is { } ro) ro.KeepReplay = true;
+    }
+
+    public void PlayExplosion()
+    {
+        Modules.Haptic?.Heavy();
+        foreach (var p in explosions) if (p.Alive()) p.Play();
+    }
+
+    IEnumerator PostExplosion(float delay, bool invokeExplosion)
+    {
+        yield return new WaitSeconds(delay);
+        foreach (var o in interactions)
+        {
+            if (!o.Alive()) continue;
+            SceneObject.DestroyNow(o.GetComponent<Rigidbody>());
+            SceneObject.DestroyNow(o.GetComponent<Collider>());
+        }
+        interactions.Clear();
+        foreach (var fp in fracturedParents) if (fp.Alive()) fp.PostHitCleanup();
+        if (invokeExplosion)
+        {
+            gameController?.ResetGame();
+            SceneObject.DestroyNow(rb);
+            rb = null;
+            // Moved by its recording from now on: its colliders must not stop the next car in mid-air.
+            foreach (var col in GetComponentsInChildren<Collider>(true)) SceneObject.DestroyNow(col);
+        }
+    }
+}

@@ -1,0 +1,408 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// Runs the game: loads each level, sets up a slingshot and a car for every shot, turns the player's drag
+/// into aim and pull, rewinds the level's timeline after every shot that did not win it, plays the whole
+/// level back once the town is down, and moves on when the player asks.
+/// </summary>
+public sealed class GameController : Component, AutoInitializableInterface, AutoRegisterModule
+{
+    public CameraFollow? cameraFollow;
+    public SceneObject? carPrefab;
+    public SceneObject? slingshotPrefab;
+    [RuntimeState] public SlingShot? slingShot;
+    [RuntimeState] public Rigidbody? carRigidBody;
+    [RuntimeState] public CarController? carController;
+    public ReplayManager? replayManager;
+    [RuntimeState] public float slingshotAngle;
+    [RuntimeState] public float slingshotStrength;
+    [RuntimeState] public int shotIndex;
+    [RuntimeState] public int currentLevelIndex = -1;
+    [RuntimeState] public readonly List<SceneObject> levelCreatedObjects = new();
+    [RuntimeState] public bool gameInProgress;
+    public bool useTactical;
+    public bool useFreezeReplay;
+    public bool useSameSpotForFiring;
+    public float slingPointDistance = 6f;
+    [RuntimeState] public readonly List<float> postSlingTimeMarks = new();
+    [RuntimeState] public readonly List<Quaternion> slingAngles = new();
+    [RuntimeState] public readonly List<SceneObject> cars = new();
+    [RuntimeState] public bool passedTheSlingPoint;
+    [RuntimeState] public bool blockRelease;
+
+    /// <summary>A flying car below this height has left the world: it counts as hitting the ground there.</summary>
+    public float killHeight = -25f;
+
+    public const float FireThreshold = 2.5f;
+
+    // The clock and the aim when the current car was fired: the mark of a car that never reached the
+    // sling point, so the marks and angles keep one entry per car.
+    float _flightStartMark;
+    Quaternion _flightStartAngle = Quaternion.Identity;
+    bool _levelDone;
+
+    /// <summary>The final replay of the running level has finished; the next level may be started.</summary>
+    public bool LevelDone => _levelDone;
+
+    public void Initialize()
+    {
+        var events = Modules.EventsSystem;
+        if (events == null)
+        {
+            Log.Error(this + " cannot start: no event bus is registered.");
+            return;
+        }
+        events.AddAction(EventsIds.FinishedRewind, FinishedRewind);
+        events.AddAction(EventsIds.FinalReplay, FinalReplay);
+        events.AddAction(EventsIds.LoadingFinished, PrepareNextShot);
+        events.AddAction(EventsIds.GameLaunched, StartGame);
+        events.AddAction(EventsIds.StartNextLevel, NextLevel);
+    }
+
+    public void AddCoins(int coins)
+    {
+        var storage = Modules.Storage;
+        if (storage == null) return;
+        storage.SetValue(StorageIds.Cash, storage.GetValue(StorageIds.Cash, 0) + coins);
+    }
+
+    public static string ProgressionName(int levelIndex) => "Level" + levelIndex.ToString("000", CultureInfo.InvariantCulture);
+
+    static void Raise(EventsIds id) => Modules.EventsSystem?.InvokeEvent(id);
+
+    // ---------- level flow ----------
+
+    public void StartGame() => StartLevel(Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0);
+
+    public void StartLevel(int index)
+    {
+        Modules.Get<AnalyticsInterface>()?.ProgressionEvent(ProgressionStatus.Start, ProgressionName(index), 0);
+        postSlingTimeMarks.Clear();
+        slingAngles.Clear();
+        cars.Clear();
+        postSlingTimeMarks.Add(0f);
+        replayManager?.ResetRecorder(true);
+        Clear();
+        _levelDone = false;
+        var levels = Modules.Get<LevelsManager>();
+        if (levels == null) Log.Error(this + " cannot load level " + index + ": no levels manager is registered.");
+        else levels.LoadLevel(index, currentLevelIndex);
+        gameInProgress = false;
+        currentLevelIndex = index;
+        Modules.Storage?.SetValue(StorageIds.CurrentLevelIndex, index);
+        shotIndex = 0;
+        if (useFreezeReplay) Modules.Get<ReplayManager>()?.FreezeAll();
+    }
+
+    public void Clear()
+    {
+        foreach (var o in levelCreatedObjects.Distinct().ToList()) SceneObject.Destroy(o);
+        levelCreatedObjects.Clear();
+        cameraFollow?.ClearReplayList();
+        slingShot = null;
+        carController = null;
+        carRigidBody = null;
+    }
+
+    public void PrepareNextShot()
+    {
+        gameInProgress = true;
+        shotIndex += 1;
+        var n = shotIndex;
+        var sideOffset = Vector3.UnitX * (6.5f * (n / 2) * (n % 2 == 1 ? 1 : -1));
+
+        if (!slingShot.Alive())
+        {
+            if (slingshotPrefab == null) { Log.Error(this + " has no slingshot template."); return; }
+            var so = SceneObject.Instantiate(slingshotPrefab);
+            slingShot = so.GetComponent<SlingShot>();
+            if (slingShot == null) { Log.Error(slingshotPrefab.Name + " carries no SlingShot."); return; }
+            var d = Modules.Get<LevelsManager>()?.GetLevel(currentLevelIndex)?.slingshotDistance ?? 0;
+            so.Transform.Position = new Vector3(0, 15, -d) + sideOffset;
+            so.Transform.LocalScale = Vector3.Zero;
+            Tween.Scale(so.Transform, Vector3.One, 1f);
+        }
+        var sling = slingShot!;
+
+        if (!carController.Alive())
+        {
+            if (carPrefab == null) { Log.Error(this + " has no car template."); return; }
+            var co = SceneObject.Instantiate(carPrefab);
+            carController = co.GetComponent<CarController>();
+            if (carController == null) { Log.Error(carPrefab.Name + " carries no CarController."); return; }
+            carController.gameController = this;
+            carRigidBody = co.GetComponent<Rigidbody>();
+            co.Transform.Position = sling.Transform.Position;
+            cameraFollow?.SetupForCar(carController);
+            co.Transform.LocalScale = Vector3.Zero;
+            Tween.Scale(co.Transform, Vector3.One, 1f);
+        }
+        var car = carController!;
+
+        sling.SetValues(0, 0);
+        car.SetSlingshot(sling);
+        sling.SetCar(car);
+        cars.Add(car.SceneObject);
+        levelCreatedObjects.Add(car.SceneObject);
+        levelCreatedObjects.Add(sling.SceneObject);
+        Raise(EventsIds.NextShot);
+        if (useTactical) Modules.Get<TacticalPreview>()?.SetTactical(true);
+        passedTheSlingPoint = false;
+    }
+
+    /// <summary>The player's overlay switch: takes effect at once while a shot is being aimed.</summary>
+    public void SetTacticalOption(bool on)
+    {
+        useTactical = on;
+        if (gameInProgress && carController.Alive() && carController!.state is eCarState.Ready or eCarState.Slingshot)
+            Modules.Get<TacticalPreview>()?.SetTactical(on);
+    }
+
+    // ---------- aiming ----------
+
+    protected override void OnFrame()
+    {
+        if (!gameInProgress || !carController.Alive() || !slingShot.Alive()) return;
+        var input = Modules.Input;
+        if (input == null) return;
+        var car = carController!;
+        var sling = slingShot!;
+
+        if (car.state == eCarState.Ready && input.Touched())
+        {
+            slingshotStrength = 0;
+            car.state = eCarState.Slingshot;
+            Raise(EventsIds.Slingshot);
+        }
+        if (car.state != eCarState.Slingshot || blockRelease) return;
+
+        if (input.Touching())
+        {
+            slingshotAngle = Math.Clamp(-25f * input.VirtualJoystick(1.5f, true, true).X, -45f, 45f);
+            slingshotStrength = Math.Clamp(-5f * input.VirtualJoystick(3f, true, true).Y, 0.1f, 5f);
+            sling.SetValues(slingshotAngle, slingshotStrength);
+            PutCarOnPouch();
+        }
+
+        if (input.Released())
+        {
+            if (!(slingshotStrength > FireThreshold)) WeakRelease();
+            else Fire();
+        }
+    }
+
+    void PutCarOnPouch()
+    {
+        if (slingShot?.back == null || carController == null) return;
+        var back = slingShot.back.Transform;
+        carController.Transform.SetPositionAndRotation(back.Position, back.Rotation);
+        if (carRigidBody != null) carRigidBody.IsKinematic = true;
+    }
+
+    void WeakRelease()
+    {
+        var car = carController!;
+        slingshotStrength = 0;
+        slingShot!.SetValues(slingshotAngle, 0);
+        PutCarOnPouch();
+        car.state = eCarState.Ready;
+        // A slingshot whose update ran before ours this frame has already handed its path over and
+        // started the clock: take both back, so a weak pull leaves no trace on the timeline.
+        if (car.slingshotPath != null)
+        {
+            car.slingshotPath = null;
+            car.useFlightPath = false;
+            replayManager?.StopRecording();
+        }
+    }
+
+    void Fire()
+    {
+        if (carRigidBody != null)
+        {
+            carRigidBody.UseGravity = false;
+            carRigidBody.Velocity = Vector3.Zero;
+            carRigidBody.AngularVelocity = Vector3.Zero;
+        }
+        if (useSameSpotForFiring) replayManager?.SetTime(postSlingTimeMarks[^1], false);
+        replayManager?.StartRecording();
+        _flightStartMark = ReplayManager.Timer;
+        _flightStartAngle = AimingPart?.Rotation ?? Quaternion.Identity;
+        StartSequence(DelaySlingshotRelease((shotIndex - 1) * 0.1f));
+        if (useTactical) Modules.Get<TacticalPreview>()?.SetTactical(false);
+    }
+
+    /// <summary>The slingshot's aiming part: its root's first child's first child.</summary>
+    Transform? AimingPart
+    {
+        get
+        {
+            if (!slingShot.Alive()) return null;
+            var root = slingShot!.Transform;
+            if (root.ChildCount == 0) return null;
+            var first = root.GetChild(0);
+            return first.ChildCount == 0 ? null : first.GetChild(0);
+        }
+    }
+
+    public IEnumerator DelaySlingshotRelease(float delay)
+    {
+        blockRelease = true;
+        yield return new WaitSeconds(delay);
+        if (!carController.Alive() || !slingShot.Alive()) { blockRelease = false; yield break; }
+        var car = carController!;
+        // The slingshot hands its path over on the release frame when its update sees the car still
+        // grabbed; if it did not (its update came too late, or never), hand it over here, once.
+        if (car.slingshotPath == null) car.SetNodes(slingShot!.nodes, slingShot.maxV);
+        car.state = eCarState.SlingshotReleased;
+        slingShot!.ClearPreviewPoints();
+        blockRelease = false;
+    }
+
+    // ---------- leaving the slingshot ----------
+
+    protected override void OnPhysicsStep()
+    {
+        if (!gameInProgress || !carController.Alive() || !slingShot.Alive()) return;
+        var car = carController!;
+        var sling = slingShot!;
+        var carPos = car.Transform.Position;
+
+        if (car.state == eCarState.SlingshotReleased && sling.IsStretched() && sling.anchor != null && sling.back != null)
+        {
+            var local = sling.anchor.Transform.InverseTransformPoint(carPos);
+            if (local.Z < 0) sling.back.Transform.Position = carPos;
+            else
+            {
+                sling.back.Transform.LocalPosition = Vector3.Zero;
+                car.state = eCarState.Flying;
+            }
+        }
+
+        if (car.state == eCarState.Flying && !passedTheSlingPoint &&
+            Vector3.Distance(carPos, sling.Transform.Position) > slingPointDistance)
+        {
+            passedTheSlingPoint = true;
+            postSlingTimeMarks.Add(ReplayManager.Timer);
+            slingAngles.Add(AimingPart?.Rotation ?? Quaternion.Identity);
+        }
+
+        if (car.state is eCarState.SlingshotReleased or eCarState.Flying && !car.exploded && carPos.Y < killHeight)
+            car.LeftTheWorld(carPos);
+    }
+
+    /// <summary>A car that exploded before the sling point still gets its mark: the start of its flight.</summary>
+    void MarkCarWithoutSlingPoint()
+    {
+        if (passedTheSlingPoint || !carController.Alive()) return;
+        passedTheSlingPoint = true;
+        postSlingTimeMarks.Add(_flightStartMark);
+        slingAngles.Add(_flightStartAngle);
+    }
+
+    // ---------- end of a shot ----------
+
+    public void ResetGame()
+    {
+        MarkCarWithoutSlingPoint();
+        var ro = carController?.GetComponent<ReplayableObject>();
+        if (ro != null) ro.KeepReplay = true;
+        Raise(EventsIds.StartRewind);
+        replayManager?.Rewind(useFreezeReplay ? 0.1f : 1.5f);
+        Modules.EventsSystem?.InvokeEventWithDelay(EventsIds.FinishedRewind, useFreezeReplay ? 0.2f : 1.6f);
+    }
+
+    public void FinishedRewind()
+    {
+        replayManager?.ResetRecorder(false);
+        carController = null;
+        carRigidBody = null;
+        if (!useSameSpotForFiring) slingShot = null;
+        PrepareNextShot();
+    }
+
+    // ---------- the level is won ----------
+
+    public void FinalReplay()
+    {
+        Modules.Get<AnalyticsInterface>()?.ProgressionEvent(ProgressionStatus.Complete, ProgressionName(currentLevelIndex), 0);
+        MarkCarWithoutSlingPoint();
+        StartSequence(FinalReplaySequence());
+    }
+
+    IEnumerator FinalReplaySequence()
+    {
+        if (useFreezeReplay) Modules.Get<ReplayManager>()?.UnfreezeAll();
+        var destructibles = Modules.Get<FracturedDestructiblesManager>();
+        if (cameraFollow != null && destructibles != null) cameraFollow.finalReplayLookPosition = destructibles.GetAveragePoint();
+        replayManager?.Rewind(2f);
+        yield return new WaitSeconds(3.1f);
+
+        Raise(EventsIds.FinalReplayStarted);
+        cameraFollow?.FinalReplay();
+        replayManager?.StartPlayback();
+
+        if (!useSameSpotForFiring)
+        {
+            yield return new WaitSeconds(ReplayManager.HighestTimer);
+            FinishFinalReplay();
+            yield break;
+        }
+
+        // One slingshot: bring the cars on one after another, each when the clock reaches its mark.
+        float timer = 0;
+        int k = 0;
+        foreach (var c in cars) if (c.Alive()) c.SetActive(false);
+        var aiming = AimingPart;
+        while (true)
+        {
+            if (!(timer < ReplayManager.HighestTimer)) { FinishFinalReplay(); yield break; }
+            timer += Time.DeltaTime;
+            if (k < cars.Count && k < postSlingTimeMarks.Count && ReplayManager.Timer >= postSlingTimeMarks[k])
+            {
+                var angle = k < slingAngles.Count ? slingAngles[k] : Quaternion.Identity;
+                if (aiming != null) aiming.Rotation = angle;
+                if (cars[k].Alive())
+                {
+                    cars[k].Transform.Rotation = angle;
+                    cars[k].SetActive(true);
+                }
+                k++;
+            }
+            yield return WaitFrame.Instance;
+        }
+    }
+
+    void FinishFinalReplay()
+    {
+        _levelDone = true;
+        Raise(EventsIds.FinalReplayFinished);
+    }
+
+    // ---------- next level ----------
+
+    public void NextLevel()
+    {
+        // Only a finished level moves on: a second click, or one during a shot, a rewind or the loading,
+        // would skip a level or overlap two loadings.
+        if (!_levelDone)
+        {
+            Log.Info("StartNextLevel ignored: the level is not finished.");
+            return;
+        }
+        _levelDone = false;
+        StartSequence(NextLevelSequence());
+    }
+
+    IEnumerator NextLevelSequence()
+    {
+        Modules.Get<HoleFadeOut>()?.FadeOut(false, 1f, 0f, new Color32(255, 255, 255, 255));
+        yield return new WaitSeconds(1f);
+        Modules.Get<TacticalPreview>()?.Reset();
+        StartLevel(currentLevelIndex + 1);
+    }
+}
