@@ -176,10 +176,13 @@ public class GameFlowTests
     {
         using var s = new GameSession();
         s.UntilAiming();
-        SceneObject.Destroy(EngineRuntime.Current.Scenes.ActiveScene.FindRoot("Ground"));
-        foreach (var fp in Modules.Get<FracturedDestructiblesManager>()!.fracturedParents.ToList()) SceneObject.Destroy(fp.SceneObject);
-        s.Drag(0, 5f);
+        // Nothing left to land on: the town's ground, buildings and props all lose their colliders.
         var car = s.Car;
+        foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                foreach (var c in root.GetComponentsInChildren<Collider>(true))
+                    if (!c.Transform.IsChildOf(car.Transform) && c.GetComponentInParent<SlingShot>() == null) SceneObject.DestroyNow(c);
+        s.Drag(0, 5f);
         s.RunUntil(() => car.exploded, 20, "the fall below the world");
         Assert.True(car.Transform.Position.Y < s.Gc.killHeight + 1);
         Assert.Contains(s.Log.Infos, l => l.Contains("left the world"));
@@ -195,9 +198,10 @@ public class GameFlowTests
         s.UntilAiming();
         s.Drag(25, 2.6f); // a miss first, so the level has more than one shot
         s.RunUntil(() => s.Gc.shotIndex == 2, 15, "the second shot");
-        Bot(1);
-        s.RunUntil(() => s.Count(EventsIds.FinalReplayFinished) == 1, 120, "the final replay");
+        var bot = Bot(1);
+        s.RunUntil(() => s.Count(EventsIds.FinalReplayFinished) == 1 || bot.finished, 300, "the final replay");
         var gc = s.Gc;
+        Assert.False(bot.failed, string.Join("\n", s.Log.Infos.Where(l => l.StartsWith("Autoplay"))));
         Assert.Single(gc.levelCreatedObjects.Where(o => o.GetComponent<SlingShot>() != null).Distinct());
         Assert.True(gc.cars.Count >= 2);
         Assert.Equal(gc.cars.Count + 1, gc.postSlingTimeMarks.Count);

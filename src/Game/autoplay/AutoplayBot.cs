@@ -32,6 +32,8 @@ public sealed class AutoplayBot : Component
     const float CarMargin = 0.7f;
 
     int _shots, _boosts, _cashAtStart;
+    // Aims that did not hurt their building (something else was in the way): not tried again from that spot.
+    readonly List<(Vector3 from, float angle, float strength)> _spoiled = new();
     float _levelStart;
     readonly List<SlingshotPreviewNode> _path = new();
 
@@ -77,6 +79,7 @@ public sealed class AutoplayBot : Component
             yield return new WaitUntil(() => levelStarted);
             levelStarted = false;
             _shots = 0; _boosts = 0; _cashAtStart = Cash; _levelStart = Time.GameTime;
+            _spoiled.Clear();
             var level = gc!.currentLevelIndex;
             var replaysBefore = replaysDone;
             bool LevelOver() => replaysDone > replaysBefore;
@@ -142,9 +145,20 @@ public sealed class AutoplayBot : Component
         var p0 = PressPoint;
         Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + drag, 20).Wait(4).Up());
         var car = gc.carController!;
+        var from = gc.slingShot!.Transform.Position;
+        var hitsBefore = plan.Target.hitsToDestroy;
         yield return new WaitUntil(() => !car.Alive() || car.state is eCarState.Flying or eCarState.Collision);
-        if (!plan.Boost || !car.Alive() || car.state != eCarState.Flying) yield break;
-        yield return BoostAt(car, plan);
+        if (plan.Boost && car.Alive() && car.state == eCarState.Flying) yield return BoostAt(car, plan);
+        yield return new WaitUntil(() => !car.Alive() || car.exploded);
+        if (plan.Target.Alive() && plan.Target.hitsToDestroy == hitsBefore && car.Alive() && car.fracturedParents.Count == 0)
+            _spoiled.Add((from, plan.Angle, plan.Strength));
+    }
+
+    bool Spoiled(Vector3 from, float angle, float strength)
+    {
+        foreach (var (f, a, st) in _spoiled)
+            if (Vector3.DistanceSquared(f, from) < 0.01f && MathF.Abs(a - angle) < 1.5f && MathF.Abs(st - strength) < 0.25f) return true;
+        return false;
     }
 
     Plan? PlanShot(GameController gc)
@@ -168,6 +182,7 @@ public sealed class AutoplayBot : Component
         for (var a = MinAngle; a <= MaxAngle + 1e-3f; a += AngleStep)
             for (var st = MinStrength; st <= MaxStrength + 1e-3f; st += StrengthStep)
             {
+                if (Spoiled(start, a, st)) continue;
                 sling.PredictPath(a, st, _path);
                 var hit = FirstHit(buildings, props, out var at);
                 if (hit != null)
