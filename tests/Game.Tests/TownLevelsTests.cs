@@ -79,7 +79,12 @@ public class TownLevelsTests(ITestOutputHelper output)
                     Assert.True(r.WorldBounds.Min.Y >= -0.05f, $"{o.Name} in {path} reaches below the ground ({r.WorldBounds.Min.Y})");
             }
             Assert.All(rt.Scenes.GetScene(level.scenes[0].sceneName)!.FindComponents<Collider>()
-                .Where(c => c.SceneObject.Layer == 11), c => Assert.NotNull(c.GetComponentInParent<Rigidbody>()));
+                .Where(c => c.SceneObject.Layer == 11), c =>
+                {
+                    // The car throws whatever its ground blast finds on the props layer.
+                    Assert.NotNull(c.GetComponentInParent<LooseObject>());
+                    Assert.True(c.GetComponentInParent<Rigidbody>()!.IsKinematic);
+                });
             output.WriteLine($"{path}: {buildings.Count} buildings, {pieces} pieces, {AllObjects(rt).Count()} objects; loaded in {loadMs:0} ms, longest frame {longest:0} ms");
             if (path != levels[0] || previousPieces < 0) Assert.True(pieces >= previousPieces * 0.8, "towns grow from level to level");
             previousPieces = pieces;
