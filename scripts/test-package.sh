@@ -74,7 +74,8 @@ dotnet build src/Slingtown -c Release -nologo -v q -p:Version="$version" > "$tmp
   { cat "$tmp/build.log"; exit 1; }
 dev=$root/src/Slingtown/bin/Release/net10.0/Slingtown.dll
 rm -rf "$tmp/devdata"
-for args in "--headless --frames 300" "--headless --demo --frames 120"; do
+# The bot plays a level through: launch, flight, fracture, coins, the saved cash, the next level.
+for args in "--headless --frames 300" "--headless --demo --frames 120" "--headless --autoplay --levels 1 --frames 20000"; do
   dotnet "$dev" $args --data-dir "$tmp/devdata" > "$tmp/dev.out" 2>&1 || true
   code=0; player "$pkg/slingtown" $args > "$tmp/pkg.out" 2>&1 || code=$?
   check "packaged game: $args exits 0 (got $code)" test "$code" = 0
@@ -82,6 +83,9 @@ for args in "--headless --frames 300" "--headless --demo --frames 120"; do
     diff <(errors "$tmp/dev.out" | sort -u) <(errors "$tmp/pkg.out" | sort -u)
   [ "$code" = 0 ] || { echo "--- packaged output:"; tail -n 30 "$tmp/pkg.out"; }
 done
+played=$(grep -o 'Autoplay: total [0-9]* levels' "$tmp/pkg.out" || true)
+check "the packaged game's bot wins a level like the build from source ('$played')" \
+  test "$played" = "$(grep -o 'Autoplay: total [0-9]* levels' "$tmp/dev.out")" -a "$played" = "Autoplay: total 1 levels"
 check "the saved game is written where the README says ($saves)" test -s "$saves/bucketsList"
 check "it holds the same files as the build from source writes" \
   diff <(cd "$saves" && ls | grep -v slingtown.log) <(cd "$tmp/devdata" && ls | grep -v slingtown.log)
@@ -90,7 +94,7 @@ check "a second start reads that saved game without errors" bash -c '[ "$1" = 0 
 
 # --- a window on Xvfb, and its screenshot ------------------------------------------------------
 code=0
-player env DISPLAY="$display" "$pkg/slingtown" --frames 90 --screenshot "$tmp/shot.png" --screenshot-frame 60 > "$tmp/win.out" 2>&1 || code=$?
+player env DISPLAY="$display" "$pkg/slingtown" --frames 310 --screenshot "$tmp/shot.png" --screenshot-frame 300 > "$tmp/win.out" 2>&1 || code=$?
 check "windowed run exits 0 (got $code)" test "$code" = 0
 png_report=$(python3 - "$tmp/shot.png" <<'EOF' 2>&1
 import struct, sys, zlib
