@@ -154,7 +154,12 @@ exec_path=$(sed -n 's/^Exec=//p' "$idata/applications/slingtown.desktop" | sed -
 check "the menu entry starts the installed game ($exec_path)" test "$exec_path" = "$idata/slingtown/game/Slingtown"
 got=$(env PATH="$player_path" HOME="$ihome" "$exec_path" --version 2>&1 || true)
 check "the installed game runs from there" test "$got" = "$version"
-check "the icons are installed at 64, 128 and 256 px" bash -c 'for s in 64 128 256; do test -s "$1/icons/hicolor/${s}x$s/apps/slingtown.png" || exit 1; done' _ "$idata"
+check "the icons are installed at 64, 128 and 256 px" python3 -c '
+import struct, sys
+for s in (64, 128, 256):
+    head = open(f"{sys.argv[1]}/icons/hicolor/{s}x{s}/apps/slingtown.png", "rb").read(24)
+    assert head[:8] == b"\x89PNG\r\n\x1a\n" and struct.unpack(">II", head[16:24]) == (s, s), s
+' "$idata"
 check "install left the saved game alone" test "$(snapshot)" = "$before"
 echo stale > "$idata/slingtown/game/old-file"
 check "install.sh installs over an earlier install" inst
