@@ -11,9 +11,15 @@ public static class GameApp
         if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs a window; leave out --headless");
         if (o.Levels < 0) return Fail("--levels must be 0 or more");
         if (o.Levels > 0 && !o.Autoplay) return Fail("--levels goes with --autoplay");
+        if (o.Screenshot != null && o.ScreenshotFrame < 1) return Fail($"--screenshot-frame must be 1 or more, got {o.ScreenshotFrame}");
+        if (o.Screenshot != null && o.Frames > 0 && o.ScreenshotFrame > o.Frames)
+            return Fail($"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {o.Frames}): no screenshot would be taken");
+        if (o.ContentDir is { } cd && string.IsNullOrWhiteSpace(cd)) return Fail("--content is empty: give the game's content folder");
         var contentRoot = Path.GetFullPath(o.ContentDir ?? GameLauncher.DefaultContentRoot());
         if (!Directory.Exists(contentRoot)) return Fail($"content folder not found: {contentRoot}");
+        if (LaunchChecks.DataDirectoryProblem(o.DataDir) is { } dataProblem) return Fail(dataProblem);
         var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectories.Default());
+        if (o.Screenshot != null && LaunchChecks.ScreenshotProblem(o.Screenshot) is { } shotProblem) return Fail(shotProblem);
 
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -46,8 +52,20 @@ public static class GameApp
     {
         using var host = new HeadlessHost(settings);
         if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene, o)) return 2;
+        if (o.Frames == 0 && !(o.Autoplay && o.Levels > 0)) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
+        // Ctrl+C ends the loop cleanly, so the log and the frame count still come out.
+        ConsoleCancelEventHandler stop = (_, e) =>
+        {
+            e.Cancel = !host.Runtime.QuitRequested; // a second Ctrl+C ends the process as usual
+            host.Runtime.RequestQuit();
+        };
+        Console.CancelKeyPress += stop;
         long n = 0;
-        while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
+        try
+        {
+            while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
+        }
+        finally { Console.CancelKeyPress -= stop; }
         Log.Info($"Quit after {n} frames ({host.Runtime.Clock.GameTime:0.00} s of game time).");
         return host.Runtime.ExitCode;
     }

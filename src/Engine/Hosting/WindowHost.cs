@@ -63,17 +63,26 @@ public sealed class WindowHost : IDisposable
             Stats.Add(t1 - t0, sw.Elapsed.TotalMilliseconds - t1);
             if (_options.Frames > 0 && frame >= _options.Frames) break;
         }
-        return Runtime.ExitCode;
+        // A screenshot asked for and not written is a failed run, not a clean one.
+        return Runtime.ExitCode == 0 && _screenshotFailed ? 1 : Runtime.ExitCode;
     }
 
-    static void SaveScreenshot(string path)
+    bool _screenshotFailed;
+
+    void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the screenshot {full}: {e.Message}");
+            _screenshotFailed = true;
+            return;
+        }
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(img, full)) Log.Error($"Could not write the screenshot {full}");
+            if (!Raylib.ExportImage(img, full)) { Log.Error($"Could not write the screenshot {full}"); _screenshotFailed = true; }
             else Log.Info($"Screenshot written to {full}");
         }
         finally { Raylib.UnloadImage(img); }
