@@ -96,7 +96,7 @@ public class MeshToolsShowcaseScreenshotTests
         }, (scene, cam, toy) =>
         {
             var top = toy.Cells.OrderByDescending(c => c.Transform.Position.Y).First();
-            flying = cam.WorldToScreenPoint(top.Transform.TransformPoint(new Vector3(0.32f, 0, 0)));
+            flying = cam.WorldToScreenPoint(top.Transform.TransformPoint(new Vector3(0.45f, 0, 0)));
         });
         var ring = Pixel(close, flying);
         Assert.True(ring != (135, 190, 235) && ring != Pixel(close, new Vector3(4, 716, 0)), $"no ring drawn at the flying ring's edge: {ring}");
