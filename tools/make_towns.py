@@ -203,13 +203,15 @@ PALETTES = {
     "white": ("#EEEDE8", "#C9CCD1", "#6B4E3D", "#A6A39C", "#2C8C99"),
     "glass": ("#6F8FA8", "#D8DEE4", "#4A5560", "#8A9096", "#D64541"),
     "steel": ("#DCE3E8", "#8E99A3", "#B33A3A", "#9AA2A8", "#2F6DB8"),
+    "sand": ("#D9C7A2", "#F4EFE4", "#6E6A62", "#A89A82", "#B8483A"),
+    "teal": ("#5E9AA0", "#E3ECEC", "#3C4A50", "#86A0A2", "#F0B43C"),
 }
 
 STYLE_DEFAULTS = {
     "House": dict(w=(7, 9), d=(6.5, 8), floors=(1, 2), fh=3.0, palettes=["cream", "brick", "mint", "peach", "butter", "white", "sky"]),
     "FlatHouse": dict(w=(8, 12), d=(7, 10), floors=(2, 4), fh=3.0, palettes=["brick", "sky", "slate", "peach", "cream", "white"]),
     "Shop": dict(w=(8, 12), d=(7, 9), floors=(1, 2), fh=3.6, palettes=["butter", "mint", "white", "peach", "sky", "cream"]),
-    "Tower": dict(w=(8, 10), d=(8, 10), floors=(6, 10), fh=3.2, palettes=["glass", "slate", "sky"]),
+    "Tower": dict(w=(8, 10), d=(8, 10), floors=(6, 10), fh=3.2, palettes=["glass", "slate", "sky", "sand", "teal"]),
     "WaterTower": dict(w=(6, 7), d=(6, 7), floors=(3, 3), fh=3.0, palettes=["steel"]),
 }
 

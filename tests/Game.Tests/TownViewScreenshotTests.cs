@@ -103,7 +103,9 @@ public class TownViewScreenshotTests
                 var q = fp.ColliderChildren[i]!.Transform.Position;
                 if (Vector3.Distance(q, blast) < 8) rb.AddForce(Vector3.Normalize(q - blast) * 300f);
             }
-        }, frames: 200);
+            // Let the heap come down at the game's own step before the window draws it.
+            for (int f = 0; f < 360; f++) rt.Frame(1f / 60f);
+        }, frames: 20);
         Assert.True(File.Exists(shot));
     }
 }

@@ -98,9 +98,12 @@ public static class BuildingBlueprint
         // A stair hut on the roof.
         float hw = MathF.Min(3f, w * 0.35f), hd = MathF.Min(2.6f, dp * 0.35f);
         float hx = rnd.Range(-w / 2 + hw / 2 + 0.6f, w / 2 - hw / 2 - 0.6f), hz = rnd.Range(-dp / 2 + hd / 2 + 0.6f, dp / 2 - hd / 2 - 0.6f);
-        var hut = new FacePaint(Shade(d.WallColor, 0.9f));
+        var hut = new FacePaint(Shade(d.TrimColor, 0.92f));
+        var hutFront = new FacePaint(new Vector3(hx - hw / 2, top, hz - hd / 2), Vector3.UnitX, Vector3.UnitY, Shade(d.TrimColor, 0.92f));
+        hutFront.Rects.Add((hw / 2 - 0.45f, hw / 2 + 0.45f, 0f, 1.9f, Shade(DoorWood, 0.8f)));
+        var hutTop = new FacePaint(Shade(Gravel(d), 0.9f));
         parts.Add(new BuildingPart(ConvexPolyhedron.Box(new Vector3(hx - hw / 2, top, hz - hd / 2), new Vector3(hx + hw / 2, top + 2.2f, hz + hd / 2),
-            Six(hut, bottom: null, top: new FacePaint(Shade(d.RoofColor, 0.9f)))), 2, false));
+            new FacePaint?[] { hut, hut, null, hutTop, hutFront, hut }), 2, false));
         return parts;
     }
 
@@ -345,13 +348,17 @@ public static class BuildingBlueprint
     {
         top = h + thick;
         var edge = new FacePaint(d.TrimColor);
-        var roof = new FacePaint(d.RoofColor);
+        var roof = new FacePaint(Gravel(d));
         return new[]
         {
             new BuildingPart(ConvexPolyhedron.Box(new Vector3(-w / 2 - over, h, -dp / 2 - over), new Vector3(w / 2 + over, h + thick, dp / 2 + over),
                 new FacePaint?[] { edge, edge, edge, roof, edge, edge }), 4, true),
         };
     }
+
+    /// <summary>Flat roofs are tarred gravel with only a hint of the palette's roof colour.</summary>
+    static Color32 Gravel(BuildingDescription d) =>
+        new((byte)((d.RoofColor.R + 3 * 128) / 4), (byte)((d.RoofColor.G + 3 * 124) / 4), (byte)((d.RoofColor.B + 3 * 118) / 4));
 
     static FacePaint Tiles(FacePaint p, Color32 roof)
     {
