@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
     public bool Demo { get; set; }
+    /// <summary>A scene to open instead of the start scene (content/scenes/NAME.json).</summary>
+    public string? Scene { get; set; }
     public bool Autoplay { get; set; }
     public int Levels { get; set; }
 }

@@ -13,12 +13,13 @@ var screenshotFrame = new Option<long>("--screenshot-frame") { Description = "Fr
 var window = new Option<string?>("--window") { Description = "Window size WxH (default 1280x720)" };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
 var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene instead of the game" };
+var scene = new Option<string?>("--scene") { Description = "Open the scene NAME (content/scenes/NAME.json) instead of the start scene" };
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the game through the pointer" };
 var levels = new Option<int>("--levels") { Description = "With --autoplay: quit after N completed levels (0: play on)", DefaultValueFactory = _ => 0 };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, scene,
 };
 
 var parse = root.Parse(args);
@@ -42,6 +43,7 @@ var opts = new LaunchOptions
     ScreenshotFrame = parse.GetValue(screenshotFrame),
     Fullscreen = parse.GetValue(fullscreen),
     Demo = parse.GetValue(demo),
+    Scene = parse.GetValue(scene),
     Autoplay = parse.GetValue(autoplay),
     Levels = parse.GetValue(levels),
 };
