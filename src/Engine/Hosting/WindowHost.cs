@@ -18,17 +18,28 @@ public sealed class WindowOptions
 public sealed class WindowHost : IDisposable
 {
     readonly WindowOptions _options;
-    bool _open;
+    bool _disposed;
+
+    // The process opens its window once and hands it from host to host: under Xvfb and Mesa, closing and
+    // opening raylib's window again crashes the process within a few rounds (window tests make many hosts).
+    static bool _windowOpen;
+    static WindowHost? _current;
 
     public WindowHost(EngineSettings settings, WindowOptions options)
     {
+        if (_current != null) throw new InvalidOperationException("a window host is already running; dispose it first");
         _options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run, or use --headless)");
-        _open = true;
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (!_windowOpen)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run, or use --headless)");
+            _windowOpen = true;
+        }
+        else Reuse(options);
+        _current = this;
+        if (options.Fullscreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Runtime = new EngineRuntime(settings);
         HostHooks.Configure?.Invoke(Runtime, true);
@@ -88,10 +99,26 @@ public sealed class WindowHost : IDisposable
         finally { Raylib.UnloadImage(img); }
     }
 
+    static void Reuse(WindowOptions options)
+    {
+        Raylib.SetWindowTitle(options.Title);
+        if (Raylib.GetScreenWidth() == options.Width && Raylib.GetScreenHeight() == options.Height) return;
+        Raylib.SetWindowSize(options.Width, options.Height);
+        // The new size arrives with the window system's events, a poll or two later.
+        for (int i = 0; i < 500 && (Raylib.GetScreenWidth() != options.Width || Raylib.GetScreenHeight() != options.Height); i++)
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Ends the run; the window itself stays open for the next host of this process and closes with it.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Runtime.Dispose();
-        if (_open) { Raylib.CloseWindow(); _open = false; }
+        if (_current == this) _current = null;
     }
 }
 
