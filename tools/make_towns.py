@@ -21,7 +21,7 @@ PIECE_LAYER = 10
 PROP_LAYER = 11
 BUILDING_LAYER = 9
 # Props carry the component the car throws them with once that type exists; set to None to leave it out.
-LOOSE_OBJECT = None
+LOOSE_OBJECT = "LooseObject"
 
 
 def write(rel, data, compact_objects=False):
@@ -121,10 +121,14 @@ def part(name, mesh, material, pos, scale, rot=None):
 
 
 def prop(name, size, centre, children, mass=1.0):
+    # Masses of a few units keep a ground blast's throw (7500 over one physics step, falling off with distance)
+    # at a lively but readable speed.
     comps = [{"type": "BoxCollider", "center": [r2(c) for c in centre], "size": [r2(s) for s in size]},
              {"type": "Rigidbody", "isKinematic": True, "mass": mass, "drag": 0.1, "angularDrag": 0.5}]
     if LOOSE_OBJECT:
         comps.append({"type": LOOSE_OBJECT})
+    # A thrown prop replays with the rest of the level's timeline.
+    comps.append({"type": "ReplayableObject"})
     return {"name": name, "layer": PROP_LAYER, "components": comps, "children": children}
 
 
@@ -138,31 +142,31 @@ def write_props():
             part("Trunk", CYL, "Trunk", [0, 1.1, 0], [0.45, 2.2, 0.45]),
             part("Crown", SPHERE, leaves, [0, 3.3, 0], [3.0, 2.8, 3.0]),
             part("Crown top", SPHERE, leaves, [0.3, 4.3, -0.2], [1.8, 1.6, 1.8]),
-        ], mass=2.5)
+        ], mass=10.0)
     props["Pine"] = prop("Pine", [2.6, 6.2, 2.6], [0, 3.1, 0], [
         part("Trunk", CYL, "Trunk", [0, 0.6, 0], [0.4, 1.2, 0.4]),
         part("Cone low", CONE, "LeavesDark", [0, 1.0, 0], [2.6, 3.0, 2.6]),
         part("Cone high", CONE, "LeavesDark", [0, 2.8, 0], [1.9, 3.3, 1.9]),
-    ], mass=2.0)
+    ], mass=9.0)
     props["StreetLamp"] = prop("Street lamp", [1.3, 4.8, 0.5], [0.35, 2.4, 0], [
         part("Pole", CYL, "Metal", [0, 2.3, 0], [0.16, 4.6, 0.16]),
         part("Base", CYL, "Metal", [0, 0.2, 0], [0.34, 0.4, 0.34]),
         part("Arm", CUBE, "Metal", [0.4, 4.55, 0], [0.9, 0.1, 0.1]),
         part("Head", CUBE, "Metal", [0.85, 4.5, 0], [0.55, 0.16, 0.36]),
         part("Light", CUBE, "LampGlow", [0.85, 4.4, 0], [0.45, 0.06, 0.28]),
-    ], mass=1.5)
+    ], mass=7.0)
     props["Bench"] = prop("Bench", [1.9, 1.0, 0.7], [0, 0.5, 0], [
         part("Seat", CUBE, "Wood", [0, 0.45, 0], [1.8, 0.08, 0.5]),
         part("Back", CUBE, "Wood", [0, 0.78, 0.24], [1.8, 0.4, 0.07]),
         part("Leg L", CUBE, "Metal", [-0.75, 0.21, 0], [0.08, 0.42, 0.5]),
         part("Leg R", CUBE, "Metal", [0.75, 0.21, 0], [0.08, 0.42, 0.5]),
-    ], mass=1.0)
+    ], mass=6.0)
     for colour in ("Red", "Blue"):
         props["Barrel" + colour] = prop("Barrel", [0.7, 1.0, 0.7], [0, 0.5, 0], [
             part("Body", CYL, "Barrel" + colour, [0, 0.5, 0], [0.68, 1.0, 0.68]),
             part("Ring low", CYL, "Rim", [0, 0.2, 0], [0.72, 0.07, 0.72]),
             part("Ring high", CYL, "Rim", [0, 0.8, 0], [0.72, 0.07, 0.72]),
-        ], mass=0.8)
+        ], mass=5.0)
     for colour in ("Red", "Blue", "Yellow", "White", "Green"):
         wheels = [part("Wheel", CYL, "Tyre", [sx * 0.86, 0.34, sz * 1.25], [0.68, 0.26, 0.68], [0, 0, 90])
                   for sx in (-1, 1) for sz in (-1, 1)]
@@ -174,16 +178,16 @@ def write_props():
             part("Bumper B", CUBE, "Rim", [0, 0.42, 2.02], [1.7, 0.18, 0.06]),
             part("Lamp L", CUBE, "LampGlow", [-0.6, 0.72, -2.01], [0.3, 0.12, 0.04]),
             part("Lamp R", CUBE, "LampGlow", [0.6, 0.72, -2.01], [0.3, 0.12, 0.04]),
-        ] + wheels, mass=3.0)
+        ] + wheels, mass=15.0)
     props["Fence"] = prop("Fence", [2.1, 1.0, 0.2], [0, 0.5, 0], [
         part("Post L", CUBE, "FenceWhite", [-1.0, 0.5, 0], [0.12, 1.0, 0.12]),
         part("Post R", CUBE, "FenceWhite", [1.0, 0.5, 0], [0.12, 1.0, 0.12]),
         part("Rail low", CUBE, "FenceWhite", [0, 0.38, 0], [2.0, 0.1, 0.05]),
         part("Rail high", CUBE, "FenceWhite", [0, 0.78, 0], [2.0, 0.1, 0.05]),
-    ], mass=0.6)
+    ], mass=5.0)
     props["Hedge"] = prop("Hedge", [2.0, 1.1, 0.9], [0, 0.55, 0], [
         part("Bush", CUBE, "Hedge", [0, 0.55, 0], [2.0, 1.1, 0.9]),
-    ], mass=0.8)
+    ], mass=6.0)
     for name, p in props.items():
         write("templates/props/%s.json" % name, p)
     return sorted(props)

@@ -51,9 +51,14 @@ public class TownLevelsTests(ITestOutputHelper output)
         long baseMemory = 0;
         var physics = PhysicsWorld.Current!;
         int previousPieces = -1;
-        foreach (var path in levels.Concat(levels.Take(1)))
+        var run = levels.Concat(levels.Take(1)).ToList();
+        // As the loading sequence does: the next level's buildings start building before the previous level unloads.
+        LevelDescription Level(int k) => rt.Content.LoadAsset<LevelDescription>(run[k]);
+        BuildingPreloader.Start(rt.Content, Level(0).scenes.Select(s => s.sceneName));
+        for (int k = 0; k < run.Count; k++)
         {
-            var level = rt.Content.LoadAsset<LevelDescription>(path);
+            var path = run[k];
+            var level = Level(k);
             Assert.NotEmpty(level.scenes);
             Assert.InRange(level.slingshotDistance, 20, 80);
             var sw = Stopwatch.StartNew();
@@ -79,11 +84,18 @@ public class TownLevelsTests(ITestOutputHelper output)
                     Assert.True(r.WorldBounds.Min.Y >= -0.05f, $"{o.Name} in {path} reaches below the ground ({r.WorldBounds.Min.Y})");
             }
             Assert.All(rt.Scenes.GetScene(level.scenes[0].sceneName)!.FindComponents<Collider>()
-                .Where(c => c.SceneObject.Layer == 11), c => Assert.NotNull(c.GetComponentInParent<Rigidbody>()));
+                .Where(c => c.SceneObject.Layer == 11), c =>
+                {
+                    // The car throws whatever its ground blast finds on the props layer.
+                    Assert.NotNull(c.GetComponentInParent<LooseObject>());
+                    Assert.True(c.GetComponentInParent<Rigidbody>()!.IsKinematic);
+                });
             output.WriteLine($"{path}: {buildings.Count} buildings, {pieces} pieces, {AllObjects(rt).Count()} objects; loaded in {loadMs:0} ms, longest frame {longest:0} ms");
             if (path != levels[0] || previousPieces < 0) Assert.True(pieces >= previousPieces * 0.8, "towns grow from level to level");
             previousPieces = pieces;
 
+            var next = k + 1 < run.Count ? Level(k + 1) : null;
+            if (next != null && next != level) BuildingPreloader.Start(rt.Content, next.scenes.Select(s => s.sceneName)).Wait();
             foreach (var scene in level.scenes) Run(host, rt.Scenes.UnloadSceneAsync(scene.sceneName));
             host.Step(2);
             // The renderer list lets go of destroyed renderers when it is next read (every drawn frame in the game).
@@ -91,7 +103,7 @@ public class TownLevelsTests(ITestOutputHelper output)
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             var objects = AllObjects(rt).Count();
             var memory = GC.GetTotalMemory(true);
-            Assert.Equal(0, FracturedBuilding.CachedCount);
+            Assert.Equal(0, FracturedBuilding.LiveCount);
             baseObjects ??= objects; baseBodies ??= physics.BodyCount;
             if (baseMemory == 0) baseMemory = memory;
             Assert.Equal(baseObjects, objects);

@@ -33,7 +33,13 @@ public sealed class FracturedBuilding
         lock (CacheLock)
         {
             if (Cache.TryGetValue(d, out var hit)) { Cache[d] = (hit.building, hit.users + 1); return hit.building; }
-            if (Prepared.Remove(d, out var ready)) { Cache[d] = (ready, 1); return ready; }
+            if (Prepared.Remove(d, out var ready))
+            {
+                // Built ahead on a worker; waits here only if that build is still running.
+                var b = ready.Result;
+                Cache[d] = (b, 1);
+                return b;
+            }
         }
         var built = Build(d);
         lock (CacheLock)
@@ -46,20 +52,28 @@ public sealed class FracturedBuilding
 
     /// <summary>
     /// Builds the descriptions not yet cached side by side on worker threads, for buildings about to be
-    /// acquired (a town being loaded): the pieces are pure data until they reach an object.
+    /// acquired (a town being loaded): the pieces are pure data until they reach an object. Returns at
+    /// once; an acquire of a description still being built waits for it.
     /// </summary>
-    public static void Prepare(IEnumerable<BuildingDescription> descriptions)
+    public static Task PrepareAsync(IEnumerable<BuildingDescription> descriptions)
     {
-        List<BuildingDescription> missing;
-        lock (CacheLock) missing = descriptions.Distinct().Where(d => !Cache.ContainsKey(d) && !Prepared.ContainsKey(d)).ToList();
-        if (missing.Count == 0) return;
-        var built = new FracturedBuilding[missing.Count];
-        Parallel.For(0, missing.Count, i => built[i] = Build(missing[i]));
-        lock (CacheLock) for (int i = 0; i < missing.Count; i++) Prepared[missing[i]] = built[i];
+        var tasks = new List<Task>();
+        lock (CacheLock)
+            foreach (var d in descriptions.Distinct())
+            {
+                if (Cache.ContainsKey(d) || Prepared.ContainsKey(d)) continue;
+                var t = Task.Run(() => Build(d));
+                Prepared[d] = t;
+                tasks.Add(t);
+            }
+        return Task.WhenAll(tasks);
     }
 
-    /// <summary>Built ahead by <see cref="Prepare"/> and not acquired yet; the first acquire takes it.</summary>
-    static readonly Dictionary<BuildingDescription, FracturedBuilding> Prepared = new();
+    /// <summary>Like <see cref="PrepareAsync"/>, and waits until all are built.</summary>
+    public static void Prepare(IEnumerable<BuildingDescription> descriptions) => PrepareAsync(descriptions).Wait();
+
+    /// <summary>Built ahead by <see cref="PrepareAsync"/> and not acquired yet; the first acquire takes it.</summary>
+    static readonly Dictionary<BuildingDescription, Task<FracturedBuilding>> Prepared = new();
 
     /// <summary>Forgets what was prepared and never acquired (a load that stopped half way).</summary>
     public static void DropPrepared() { lock (CacheLock) Prepared.Clear(); }
@@ -76,6 +90,9 @@ public sealed class FracturedBuilding
 
     /// <summary>Descriptions held for live buildings, plus those prepared ahead and not yet taken.</summary>
     public static int CachedCount { get { lock (CacheLock) return Cache.Count + Prepared.Count; } }
+
+    /// <summary>Descriptions held for live buildings.</summary>
+    public static int LiveCount { get { lock (CacheLock) return Cache.Count; } }
 
     /// <summary>Builds without the cache.</summary>
     public static FracturedBuilding Build(BuildingDescription d)
