@@ -1,7 +1,13 @@
 #!/usr/bin/env bash
-# Installs what the game and its tests need on a fresh Debian machine: the .NET SDK is assumed;
+# Installs what the game and its tests need on a fresh Debian machine (the .NET 10 SDK must be there already):
 # Xvfb (a virtual display for machines without one), Mesa's software OpenGL, and the X libraries.
 set -euo pipefail
+
+# The one thing not installed here: the .NET SDK, which the game is built with.
+if ! command -v dotnet >/dev/null 2>&1 || ! dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then
+  echo "The .NET 10 SDK is missing: install it from https://dotnet.microsoft.com/download/dotnet/10.0 (Debian: packages.microsoft.com, package dotnet-sdk-10.0), then run this again." >&2
+  exit 1
+fi
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)

@@ -74,12 +74,12 @@ for sz, zn in ((1, "Front"), (-1, "Rear")):
 def flame(name, oid, x):
     return {"name": name, "id": oid, "position": [x, -0.32, -1.6], "rotation": [0, 180, 0],
             "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": True, "duration": 1,
-                            "startLifetime": 0.28, "startSpeed": 9, "startSize": 0.42, "randomizeStart": 0.35,
-                            "emissionRate": 90, "shape": "Cone", "shapeRadius": 0.08, "shapeAngle": 9,
-                            "simulationSpace": "Local", "additive": True, "startColor": "#FFD060", "maxParticles": 200,
-                            "sizeOverLifetime": {"keys": [[0, 0.7], [0.25, 1], [1, 0.15]]},
-                            "colorOverLifetime": {"colors": [[0, "#FFFFFF"], [0.2, "#FFD060"], [0.6, "#FF6A1A"], [1, "#C02010"]],
-                                                  "alphas": [[0, 1], [0.7, 0.8], [1, 0]]}}]}
+                            "startLifetime": 0.32, "startSpeed": 8, "startSize": 0.9, "randomizeStart": 0.4,
+                            "emissionRate": 220, "shape": "Cone", "shapeRadius": 0.12, "shapeAngle": 10,
+                            "simulationSpace": "Local", "additive": True, "startColor": "#FFB040", "maxParticles": 300,
+                            "sizeOverLifetime": {"keys": [[0, 0.55], [0.2, 1], [1, 0.2]]},
+                            "colorOverLifetime": {"colors": [[0, "#FFF0C0"], [0.25, "#FFB040"], [0.6, "#FF5A14"], [1, "#B01808"]],
+                                                  "alphas": [[0, 0.45], [0.3, 0.35], [1, 0]]}}]}
 
 
 explosions = [
@@ -161,7 +161,7 @@ slingshot = {
                     "rightString": {"ref": "rightBand"}, "r1": {"ref": "r1"}, "r2": {"ref": "r2"},
                     "anchor": {"ref": "anchor"}, "back": {"ref": "back"},
                     "previewNodePrefab": "templates/PathMarker",
-                    "maxPointsCount": 700, "everyNthPoint": 10, "startScale": 1.0, "endScale": 0.45}],
+                    "maxPointsCount": 1000, "everyNthPoint": 25, "startScale": 0.06, "endScale": 2.4}],
     "children": [
         # The aiming part is the root's first child's first child.
         {"name": "Mount", "children": [{"name": "Anchor", "id": "anchor", "children": [pouch]}]},

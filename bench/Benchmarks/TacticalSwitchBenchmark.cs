@@ -24,6 +24,8 @@ public class TacticalSwitchBenchmark
     double _worstSwitchMs, _worstFrameMs;
 
     [Params(false, true)] public bool Switching;
+    /// <summary>"synthetic", or a level's town scene: its buildings are broken open and all their pieces recorded.</summary>
+    [Params("synthetic", "Town12")] public string Town = "synthetic";
 
     [GlobalSetup]
     public void Setup()
@@ -32,11 +34,26 @@ public class TacticalSwitchBenchmark
         {
             ContentRoot = Repo.File("content"),
             DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-bench-tactical"),
+            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly)
+                .RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly).RegisterAssembly(typeof(TacticalPreview).Assembly),
         };
         _host = new WindowHost(settings, new WindowOptions { Title = "tactical benchmark" });
         _render = _host.Runtime.GetSubsystem<RenderSystem>()!;
         _host.Runtime.Scenes.RegisterBuilder("town", Build);
         _host.Runtime.Scenes.LoadScene("town");
+        if (Town != "synthetic")
+        {
+            _host.Runtime.Scenes.LoadScene(Town, makeActive: false);
+            _host.Runtime.Frame(1f / 60f);
+            int pieces = 0;
+            foreach (var fp in _host.Runtime.Scenes.GetScene(Town)!.FindComponents<FracturedParent>(false))
+            {
+                fp.SwitchToFractured();
+                foreach (var c in fp.Children) { _preview.AddToTacticalView(c, 0); pieces++; }
+                _preview.AddToTacticalView(fp.SceneObject, 0);
+            }
+            Console.WriteLine($"// {Town}: {pieces} pieces recorded");
+        }
         for (int i = 0; i < 5; i++) Frame();
     }
 
@@ -51,6 +68,7 @@ public class TacticalSwitchBenchmark
         _preview = overlay.AddComponent<TacticalPreview>();
         _preview.tacticalMateials = [new Material(new Color(1f, 0.55f, 0.1f)), new Material(new Color(0.7f, 0.3f, 0.05f))];
 
+        if (Town != "synthetic") return;
         var rng = new Random(5);
         var walls = new[] { new Material(new Color(0.8f, 0.5f, 0.4f)), new Material(new Color(0.6f, 0.7f, 0.8f)) };
         var inside = new Material(new Color(0.55f, 0.5f, 0.45f));
@@ -117,6 +135,16 @@ public class TacticalSwitchBenchmark
         }
         Frame();
         _worstFrameMs = Math.Max(_worstFrameMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+
+    /// <summary>One frame, switching the overlay first when asked: (SetTactical ms, (whole frame ms, render CPU ms)).</summary>
+    public (double, (double all, double cpu)) TimedFrame(bool toggle)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        double set = 0;
+        if (toggle) { _on = !_on; _preview.SetTactical(_on); set = Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+        Frame();
+        return (set, (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, _render.LastFrame.CpuMs));
     }
 
     [GlobalCleanup]

@@ -9,11 +9,19 @@ public static class GameApp
     {
         if (o.Frames < 0) return Fail("--frames must be 0 or more");
         if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs a window; leave out --headless");
+        if (o.Scene != null && o.Demo) return Fail("--scene and --demo each choose the scene to open; give one of them");
         if (o.Levels < 0) return Fail("--levels must be 0 or more");
         if (o.Levels > 0 && !o.Autoplay) return Fail("--levels goes with --autoplay");
+        if (o.Screenshot != null && o.ScreenshotFrame < 1) return Fail($"--screenshot-frame must be 1 or more, got {o.ScreenshotFrame}");
+        if (o.Screenshot != null && o.Frames > 0 && o.ScreenshotFrame > o.Frames)
+            return Fail($"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {o.Frames}): no screenshot would be taken");
+        if (o.ContentDir is { } cd && string.IsNullOrWhiteSpace(cd)) return Fail("--content is empty: give the game's content folder");
         var contentRoot = Path.GetFullPath(o.ContentDir ?? GameLauncher.DefaultContentRoot());
         if (!Directory.Exists(contentRoot)) return Fail($"content folder not found: {contentRoot}");
+        if (o.Scene != null && GameLauncher.SceneError(contentRoot, o.Scene) is { } sceneError) return Fail(sceneError);
+        if (LaunchChecks.DataDirectoryProblem(o.DataDir) is { } dataProblem) return Fail(dataProblem);
         var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectories.Default());
+        if (o.Screenshot != null && LaunchChecks.ScreenshotProblem(o.Screenshot) is { } shotProblem) return Fail(shotProblem);
 
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -45,9 +53,21 @@ public static class GameApp
     static int RunHeadless(EngineSettings settings, LaunchOptions o)
     {
         using var host = new HeadlessHost(settings);
-        if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene, o)) return 2;
+        if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
+        if (o.Frames == 0 && !(o.Autoplay && o.Levels > 0)) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
+        // Ctrl+C ends the loop cleanly, so the log and the frame count still come out.
+        ConsoleCancelEventHandler stop = (_, e) =>
+        {
+            e.Cancel = !host.Runtime.QuitRequested; // a second Ctrl+C ends the process as usual
+            host.Runtime.RequestQuit();
+        };
+        Console.CancelKeyPress += stop;
         long n = 0;
-        while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
+        try
+        {
+            while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
+        }
+        finally { Console.CancelKeyPress -= stop; }
         Log.Info($"Quit after {n} frames ({host.Runtime.Clock.GameTime:0.00} s of game time).");
         return host.Runtime.ExitCode;
     }
@@ -70,12 +90,14 @@ public static class GameApp
         catch (InvalidOperationException e) { return Fail(e.Message); }
         using (host)
         {
-            if (!TryBoot(host.Runtime, o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene, o)) return 2;
+            if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
             var code = host.Run();
             Log.Info("Frame times: " + host.Stats.Report());
             return code;
         }
     }
+
+    static string SceneToOpen(LaunchOptions o) => o.Scene ?? (o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene);
 
     static bool TryBoot(EngineRuntime rt, string scene, LaunchOptions o)
     {

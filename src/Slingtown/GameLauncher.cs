@@ -29,6 +29,18 @@ public static class GameLauncher
         return beside;
     }
 
+    /// <summary>Why a scene name given on the command line cannot be opened, or null when it can.</summary>
+    public static string? SceneError(string contentRoot, string name)
+    {
+        var dir = Path.Combine(contentRoot, "scenes");
+        var known = Directory.Exists(dir)
+            ? Directory.GetFiles(dir, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList()
+            : new List<string?>();
+        // Only a plain name from the list: never a path that reaches outside the scenes folder.
+        if (known.Contains(name)) return null;
+        return $"no scene named '{name}'; the scenes are: {string.Join(", ", known)}";
+    }
+
     /// <summary>
     /// Builds every scene once without running it, so broken content is reported before anything runs
     /// or touches saved data. Throws <see cref="ContentException"/>.

@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     /// <summary>--window or --fullscreen was given: it wins over the window remembered from the last run.</summary>
     public bool SizeChosen { get; set; }
     public bool Demo { get; set; }
+    /// <summary>A scene to open instead of the start scene (content/scenes/NAME.json).</summary>
+    public string? Scene { get; set; }
     public bool Autoplay { get; set; }
     public int Levels { get; set; }
 }

@@ -4,21 +4,22 @@ using Slingtown;
 using Slingtown.Engine;
 
 var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 60 Hz frame step)" };
-var frames = new Option<long>("--frames") { Description = "Quit after N frames", DefaultValueFactory = _ => 0 };
+var frames = new Option<long>("--frames") { Description = "Quit after N frames; 0 means no limit (close the window, or Ctrl+C when headless)", DefaultValueFactory = _ => 0 };
 var seed = new Option<int>("--seed") { Description = "Seed of the random numbers", DefaultValueFactory = _ => 1 };
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved game and the log (default $XDG_DATA_HOME/slingtown or ~/.local/share/slingtown)" };
 var content = new Option<string?>("--content") { Description = "Folder of the game's content (default: content/ beside the program)" };
 var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE" };
-var screenshotFrame = new Option<long>("--screenshot-frame") { Description = "Frame at which --screenshot is taken", DefaultValueFactory = _ => 60 };
+var screenshotFrame = new Option<long>("--screenshot-frame") { Description = "Frame at which --screenshot is taken (at most --frames)", DefaultValueFactory = _ => 60 };
 var window = new Option<string?>("--window") { Description = "Window size WxH (default 1280x720)" };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
 var demo = new Option<bool>("--demo") { Description = "Show the engine demo scene instead of the game" };
+var scene = new Option<string?>("--scene") { Description = "Open the scene NAME (content/scenes/NAME.json) instead of the start scene" };
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the game through the pointer" };
 var levels = new Option<int>("--levels") { Description = "With --autoplay: quit after N completed levels (0: play on)", DefaultValueFactory = _ => 0 };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, scene,
 };
 
 var parse = root.Parse(args);
@@ -42,6 +43,7 @@ var opts = new LaunchOptions
     ScreenshotFrame = parse.GetValue(screenshotFrame),
     Fullscreen = parse.GetValue(fullscreen),
     Demo = parse.GetValue(demo),
+    Scene = parse.GetValue(scene),
     Autoplay = parse.GetValue(autoplay),
     Levels = parse.GetValue(levels),
 };

@@ -21,6 +21,29 @@ public static class GameProcess
         return (p.ExitCode, so.Result, se.Result);
     }
 
+    /// <summary>Runs the game until a line containing <paramref name="marker"/> is printed, then sends it Ctrl+C (SIGINT).</summary>
+    public static (int code, string stdout) RunUntilThenInterrupt(string marker, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            lines.Add(line);
+            if (line.Contains(marker, StringComparison.Ordinal)) break;
+            if (DateTime.UtcNow > deadline) break;
+        }
+        using (var kill = Process.Start("kill", new[] { "-INT", p.Id.ToString() })) kill.WaitForExit();
+        var rest = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not stop on Ctrl+C"); }
+        return (p.ExitCode, string.Join("\n", lines) + "\n" + rest.Result + err.Result);
+    }
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "slingtown-e2e", Guid.NewGuid().ToString("N"));

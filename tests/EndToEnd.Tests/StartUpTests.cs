@@ -54,6 +54,62 @@ public class StartUpTests
         Assert.Contains("error:", stderr);
     }
 
+    public static TheoryData<string, string> BadDataDirs => new()
+    {
+        { "", "--data-dir is empty" },
+        { "a plain file", "is a file, not a folder" },
+        { "under a plain file", "cannot create the data folder" },
+    };
+
+    [Theory, MemberData(nameof(BadDataDirs))]
+    public void An_unusable_data_folder_stops_the_game_before_anything_runs_with_one_line(string which, string problem)
+    {
+        var tmp = GameProcess.TempDir();
+        var file = Path.Combine(tmp, "save.txt");
+        File.WriteAllText(file, "not a folder");
+        var dir = which switch { "a plain file" => file, "under a plain file" => Path.Combine(file, "data"), _ => which };
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "5", "--data-dir", dir);
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(problem, line);
+        Assert.DoesNotContain("Bootstrap", stdout);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    public static TheoryData<string[], string> BadScreenshots => new()
+    {
+        { new[] { "--screenshot", "{file}/shot.png" }, "cannot write the screenshot" },
+        { new[] { "--screenshot", "{tmp}" }, "is a folder" },
+        { new[] { "--screenshot", "{tmp}/shot.png", "--frames", "30", "--screenshot-frame", "60" }, "comes after the last frame (--frames 30)" },
+    };
+
+    [Theory, MemberData(nameof(BadScreenshots))]
+    public void A_screenshot_that_cannot_be_taken_is_refused_before_the_window_opens(string[] args, string problem)
+    {
+        var tmp = GameProcess.TempDir();
+        var file = Path.Combine(tmp, "plain");
+        File.WriteAllText(file, "x");
+        var all = args.Select(a => a.Replace("{file}", file).Replace("{tmp}", tmp)).Concat(new[] { "--data-dir", GameProcess.TempDir() }).ToArray();
+        var (code, stdout, stderr) = GameProcess.Run(all);
+        Assert.Equal(2, code);
+        Assert.Contains(problem, Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.DoesNotContain("Bootstrap", stdout);
+        Assert.False(File.Exists(Path.Combine(tmp, "shot.png")));
+    }
+
+    [Fact]
+    public void Help_says_that_no_frame_limit_is_0_and_a_headless_run_without_one_says_how_to_stop_and_stops_on_ctrl_c()
+    {
+        var (_, help, _) = GameProcess.Run("--help");
+        Assert.Contains("0 means no limit", help);
+
+        var (code, stdout) = GameProcess.RunUntilThenInterrupt("Ctrl+C", "--headless", "--data-dir", GameProcess.TempDir());
+        Assert.Equal(0, code);
+        Assert.Contains("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.", stdout);
+        Assert.Contains("Quit after ", stdout);
+    }
+
     [Theory]
     [InlineData("scenes/Broken.json", """{ "objects": [ { "components": [ { "type": "Bootstrap", "debug": "yes" } ] } ] }""", "$.objects[0].components[0].debug", "expected true or false")]
     [InlineData("settings/project.json", """{ "physics": { "gravity": [0, -9.81, 0], "fixedTimestep": 0.5 } }""", "$.physics.fixedTimestep", "at most 1/60 s")]

@@ -253,15 +253,30 @@ public class SpringToyTests
         Assert.True(toy.IsSwinging);
     }
 
+    static HeadlessHost RepoContentHost() => new(new EngineSettings
+    {
+        Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N")),
+        Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
+            .RegisterAssembly(typeof(SpringToy).Assembly),
+    }, 1f / 64f);
+
+    static List<Vector3> Hops(HeadlessHost host, SpringToy toy, float seconds)
+    {
+        var spots = new List<Vector3>();
+        for (int f = 0; f < 64 * seconds; f++)
+        {
+            var before = toy.GoToPosition;
+            host.Step();
+            if (toy.GoToPosition != before) spots.Add(toy.GoToPosition);
+            AssertNoNaN(toy);
+        }
+        return spots;
+    }
+
     [Fact]
     public void The_content_template_hops_round_its_route()
     {
-        using var host = new HeadlessHost(new EngineSettings
-        {
-            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N")),
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
-                .RegisterAssembly(typeof(SpringToy).Assembly),
-        }, 1f / 64f);
+        using var host = RepoContentHost();
         using var log = Log.Capture();
         var toyObject = SceneObject.Instantiate(host.Runtime.Content.LoadTemplate("templates/props/SpringToy"), new Vector3(10, 0, 10), Quaternion.Identity);
         var toy = toyObject.GetComponent<SpringToy>()!;
@@ -269,17 +284,25 @@ public class SpringToyTests
         Assert.True(toy.Cells.Count >= 2);
         Assert.All(toy.Cells, c => Assert.True(c.Transform.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.Mesh!.VertexCount > 0));
 
-        var spots = new List<Vector3>();
-        for (int f = 0; f < 64 * 12; f++)
-        {
-            var before = toy.GoToPosition;
-            host.Step();
-            if (toy.GoToPosition != before) spots.Add(toy.GoToPosition);
-            AssertNoNaN(toy);
-        }
+        var spots = Hops(host, toy, 12);
         var expected = route.points.Select(p => new Vector3(10 + p.X, 0, 10 + p.Z)).ToArray();
         Assert.True(spots.Count >= expected.Length, $"only {spots.Count} hops");
         for (int i = 0; i < spots.Count; i++) Near(expected[i % expected.Length], spots[i]);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_route_added_to_a_placed_template_replaces_the_template_route()
+    {
+        using var host = RepoContentHost();
+        using var log = Log.Capture();
+        var toyObject = SceneObject.Instantiate(host.Runtime.Content.LoadTemplate("templates/props/SpringToy"), new Vector3(-5, 0, 0), Quaternion.Identity);
+        var own = toyObject.AddComponent<SpringToyRoute>();
+        own.points = new[] { new Vector3(0, 0, -3), Vector3.Zero };
+        own.restSeconds = 0.2f;
+        var spots = Hops(host, toyObject.GetComponent<SpringToy>()!, 6);
+        Assert.True(spots.Count >= 3, $"only {spots.Count} hops");
+        for (int i = 0; i < spots.Count; i++) Near(i % 2 == 0 ? new Vector3(-5, 0, -3) : new Vector3(-5, 0, 0), spots[i]);
         Assert.Empty(log.Errors);
     }
 }

@@ -37,6 +37,42 @@ public class StorageRecoveryTests
     }
 
     [Fact]
+    public void Saved_files_that_an_editor_began_with_a_byte_order_mark_are_read()
+    {
+        using var h = new ToolkitTestHost();
+        Directory.CreateDirectory(h.DataDir);
+        var bom = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
+        File.WriteAllText(h.DataFile("bucketsList"), """["default"]""", bom);
+        File.WriteAllText(h.DataFile("default"), """{"Cash":"250"}""", bom);
+        var s = new Storage(h.DataDir);
+        Assert.Empty(h.Log.Errors);
+        Assert.Equal(250, s.GetValue(StorageIds.Cash, 0));
+        Assert.False(File.Exists(h.DataFile("default.unreadable")));
+    }
+
+    [Fact]
+    public void A_bucket_with_one_member_that_is_not_a_text_keeps_the_others_names_it_and_keeps_a_copy()
+    {
+        using var h = new ToolkitTestHost();
+        const string edited = """{"Cash":250,"CurrentLevelIndex":"4","Gems":"7"}""";
+        Files(h, ("bucketsList", """["default"]"""), ("default", edited));
+
+        var s = new Storage(h.DataDir);
+
+        var error = Assert.Single(h.Log.Errors);
+        Assert.Contains(h.DataFile("default"), error);
+        Assert.Contains("\"Cash\"", error);
+        Assert.Equal(edited, File.ReadAllText(h.DataFile("default.unreadable")));
+        Assert.Equal((0, 4), (s.GetValue(StorageIds.Cash, 0), s.GetValue(StorageIds.CurrentLevelIndex, 0)));
+        // The readable values survive a restart without a second copy or a second error.
+        var again = new Storage(h.DataDir);
+        Assert.Equal(4, again.GetValue(StorageIds.CurrentLevelIndex, 0));
+        Assert.Equal(7, again.GetValue("default_Gems", 0));
+        Assert.Single(h.Log.Errors);
+        Assert.False(File.Exists(h.DataFile("default.unreadable2")));
+    }
+
+    [Fact]
     public void A_second_unreadable_copy_never_replaces_the_first()
     {
         using var h = new ToolkitTestHost();

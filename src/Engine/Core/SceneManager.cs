@@ -139,13 +139,14 @@ public sealed class SceneManager
 
         var file = _rt.Content.ParseSceneFile(name);
         yield return 0.05f;
-        // Built, bound and activated in slices of about ObjectsPerFrame objects, so that a town of
-        // thousands of pieces never stalls one frame. Progress: 0.05-0.45 building, 0.45-0.6 binding,
-        // 0.6-0.95 activating.
+        // Built, bound and activated under one budget of about ObjectsPerFrame objects (or components
+        // bound) a frame, so a town of thousands of pieces never stalls one frame and a small scene still
+        // loads in one. Progress: 0.05-0.45 building, 0.45-0.6 binding, 0.6-0.95 activating.
+        int budget = Math.Max(1, ObjectsPerFrame);
         var roots = new List<SceneObject>();
         var sizes = new List<int>();
         var builder = _rt.Content.BeginScene(file);
-        int total = builder.RootCount, inSlice = 0, rootsInSlice = 0, objects = 0;
+        int total = builder.RootCount, work = 0, rootsInFrame = 0, objects = 0;
         for (int i = 0; i < total; i++)
         {
             var root = builder.BuildRoot(i);
@@ -153,38 +154,49 @@ public sealed class SceneManager
             int n = CountObjects(root);
             sizes.Add(n);
             objects += n;
-            inSlice += n;
-            if ((inSlice >= ObjectsPerFrame || ++rootsInSlice >= RootsPerFrame) && i + 1 < total)
+            work += n;
+            if ((work >= budget || ++rootsInFrame >= RootsPerFrame) && i + 1 < total)
             {
-                inSlice = rootsInSlice = 0;
+                work = rootsInFrame = 0;
                 yield return 0.05f + 0.4f * (i + 1) / total;
             }
         }
         int toBind = Math.Max(1, builder.UnboundCount);
-        while (builder.BindSome(Math.Max(1, ObjectsPerFrame)))
-            yield return 0.45f + 0.15f * (1f - (float)builder.UnboundCount / toBind);
+        while (builder.UnboundCount > 0)
+        {
+            int now = Math.Min(builder.UnboundCount, Math.Max(1, budget - work));
+            builder.BindSome(now);
+            work += now;
+            if (work >= budget && builder.UnboundCount > 0)
+            {
+                work = 0;
+                yield return 0.45f + 0.15f * (1f - (float)builder.UnboundCount / toBind);
+            }
+        }
+        builder.BindAll(); // clears the builder's list (nothing is left to bind)
 
         scene = new Scene(name);
         AddLoaded(scene);
         op.Scene = scene;
         foreach (var r in roots) { scene.AddRootRaw(r); r.SetSceneRecursive(scene); }
-        yield return 0.6f;
 
         // Roots holding components that must run first (the bootstrap) activate first; the rest in scene order.
         var order = Enumerable.Range(0, roots.Count).OrderBy(i => MinExecutionOrder(roots[i])).ToList();
         int done = 0;
-        inSlice = 0;
         var slice = new List<SceneObject>();
         for (int k = 0; k < order.Count; k++)
         {
             slice.Add(roots[order[k]]);
-            inSlice += sizes[order[k]];
+            work += sizes[order[k]];
             done += sizes[order[k]];
-            if (inSlice < ObjectsPerFrame && k + 1 < order.Count) continue;
+            if (work < budget && k + 1 < order.Count) continue;
             ActivateAttached(slice);
             slice.Clear();
-            inSlice = 0;
-            if (k + 1 < order.Count) yield return 0.6f + 0.35f * done / Math.Max(1, objects);
+            if (k + 1 < order.Count)
+            {
+                work = 0;
+                yield return 0.6f + 0.35f * done / Math.Max(1, objects);
+            }
         }
         yield return 0.95f;
     }

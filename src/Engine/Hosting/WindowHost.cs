@@ -77,7 +77,7 @@ public sealed class WindowHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
             foreach (var s in Runtime.Subsystems) s.OnRender();
-            if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame) SaveScreenshot(_options.ScreenshotPath);
+            if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame && !SaveScreenshot(_options.ScreenshotPath)) _screenshotFailed = true;
             foreach (var path in ScreenCapture.TakeRequests()) SaveScreenshot(path);
             if (Keyboard.Pressed(Key.F12)) SaveScreenshot(ScreenCapture.NextPicturePath(_options.PicturesFolder ?? ScreenCapture.PicturesFolder(), DateTime.Now));
             Raylib.EndDrawing();
@@ -87,8 +87,11 @@ public sealed class WindowHost : IDisposable
             if (_options.Frames > 0 && frame >= _options.Frames) break;
         }
         SaveWindowSettings();
-        return Runtime.ExitCode;
+        // A screenshot asked for and not written is a failed run, not a clean one.
+        return Runtime.ExitCode == 0 && _screenshotFailed ? 1 : Runtime.ExitCode;
     }
+
+    bool _screenshotFailed;
 
     static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
@@ -96,7 +99,7 @@ public sealed class WindowHost : IDisposable
     void ToggleFullscreen()
     {
         var going = !IsFullscreen;
-        if (going && !IsFullscreen) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (going) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.ToggleBorderlessWindowed();
         if (!going) Raylib.SetWindowSize(_windowed.w, _windowed.h);
         Log.Info(going ? "Full screen" : $"Windowed {_windowed.w}x{_windowed.h}");
@@ -109,20 +112,23 @@ public sealed class WindowHost : IDisposable
         new WindowSettings { Width = _windowed.w, Height = _windowed.h, Fullscreen = IsFullscreen }.Save(_options.SettingsPath);
     }
 
-    static void SaveScreenshot(string path)
+    static bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (!Raylib.ExportImage(img, full)) { Log.Error($"Could not write the screenshot {full}"); ScreenCapture.RaiseFailed(full); }
-            else { Log.Info($"Screenshot written to {full}"); ScreenCapture.RaiseSaved(full); }
-        }
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not write the screenshot {full}: {e.Message}");
             ScreenCapture.RaiseFailed(full);
+            return false;
+        }
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(img, full)) { Log.Error($"Could not write the screenshot {full}"); ScreenCapture.RaiseFailed(full); return false; }
+            Log.Info($"Screenshot written to {full}");
+            ScreenCapture.RaiseSaved(full);
+            return true;
         }
         finally { Raylib.UnloadImage(img); }
     }

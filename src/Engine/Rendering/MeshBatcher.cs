@@ -48,10 +48,56 @@ internal sealed class BatchGroup
     public readonly List<BatchMember> Members = new();
     public readonly List<BatchChunk> Chunks = new();
     public bool StructureDirty = true;
+    /// <summary>What the current buffers were built from; null while the group has none.</summary>
+    public BatchSignature? Built;
     public float[] Data = Array.Empty<float>();
     public uint TextureId;
     public int TexWidth, TexHeight;
     public int DirtyMin = int.MaxValue, DirtyMax = -1;
+}
+
+/// <summary>The pieces a group's buffers were built from, in row order: equal signatures build equal buffers.</summary>
+internal sealed class BatchSignature
+{
+    readonly (MeshRenderer r, int sub, Mesh mesh, int version)[] _slots;
+    readonly int _hash;
+
+    public BatchSignature(List<BatchMember> members)
+    {
+        _slots = new (MeshRenderer, int, Mesh, int)[members.Count];
+        var h = new HashCode();
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            var m = members[i];
+            var mesh = m.Renderer.Mesh!;
+            _slots[i] = (m.Renderer, m.SubMesh, mesh, mesh.Version);
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.Renderer));
+            h.Add(m.SubMesh);
+            h.Add(mesh.Version);
+        }
+        _hash = h.ToHashCode();
+    }
+
+    public bool SameAs(BatchSignature o)
+    {
+        if (o._hash != _hash || o._slots.Length != _slots.Length) return false;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            var (a, b) = (_slots[i], o._slots[i]);
+            if (a.r != b.r || a.sub != b.sub || a.mesh != b.mesh || a.version != b.version) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>A group's buffers set aside when its pieces left it, for when the same pieces come back.</summary>
+internal sealed class KeptBuild
+{
+    public required BatchSignature Signature;
+    public required List<BatchChunk> Chunks;
+    public required uint TextureId;
+    public required int TexWidth, TexHeight;
+    public required float[] Data;
 }
 
 /// <summary>Where a mesh renderer's slots were last filed, to notice when it must be filed again.</summary>
@@ -74,6 +120,11 @@ internal sealed unsafe class MeshBatcher : IDisposable
     readonly Dictionary<(Transform, Material, int), BatchGroup> _groups = new();
     readonly Dictionary<MeshRenderer, RendererEntry> _entries = new(ReferenceEqualityComparer.Instance);
     readonly List<BatchGroup> _dirtyStructure = new();
+    // Switching many renderers to other materials and back (the tactical overlay, at every shot) would
+    // rebuild the same merged buffers again and again: the last two builds of each group are kept until the
+    // group's parent goes.
+    readonly Dictionary<(Transform, Material, int), List<KeptBuild>> _kept = new();
+    const int KeptPerGroup = 2;
 
     public IEnumerable<BatchGroup> Groups => _groups.Values;
 
@@ -161,24 +212,93 @@ internal sealed unsafe class MeshBatcher : IDisposable
         }
         List<(Transform, Material, int)>? empty = null;
         foreach (var (k, g) in _groups) if (g.Members.Count == 0) (empty ??= new()).Add(k);
-        if (empty != null) foreach (var k in empty) { Free(_groups[k]); _groups.Remove(k); }
+        if (empty != null) foreach (var k in empty) { Keep(_groups[k]); _groups.Remove(k); }
         _dirtyStructure.Clear();
+        if (_kept.Count > 0) DropKeptOfDestroyedParents();
+    }
+
+    static (Transform, Material, int) KeyOf(BatchGroup g) => (g.Parent, g.Material, g.Layer);
+
+    /// <summary>Sets the group's buffers aside (or frees them when there is nothing to match them by).</summary>
+    void Keep(BatchGroup g)
+    {
+        if (g.Built == null || g.TextureId == 0) { FreeBuffers(g); g.Built = null; return; }
+        var key = KeyOf(g);
+        if (!_kept.TryGetValue(key, out var list)) _kept[key] = list = new List<KeptBuild>(KeptPerGroup);
+        if (list.Count == KeptPerGroup) { FreeKept(list[0]); list.RemoveAt(0); }
+        list.Add(new KeptBuild { Signature = g.Built, Chunks = new List<BatchChunk>(g.Chunks), TextureId = g.TextureId, TexWidth = g.TexWidth, TexHeight = g.TexHeight, Data = g.Data });
+        g.Chunks.Clear();
+        g.TextureId = 0;
+        g.Built = null;
+    }
+
+    KeptBuild? TakeKept(BatchGroup g, BatchSignature sig)
+    {
+        if (!_kept.TryGetValue(KeyOf(g), out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].Signature.SameAs(sig)) continue;
+            var k = list[i];
+            list.RemoveAt(i);
+            if (list.Count == 0) _kept.Remove(KeyOf(g));
+            return k;
+        }
+        return null;
+    }
+
+    void DropKeptOfDestroyedParents()
+    {
+        List<(Transform, Material, int)>? gone = null;
+        foreach (var k in _kept.Keys) if (k.Item1.SceneObject.IsDestroyed) (gone ??= new()).Add(k);
+        if (gone == null) return;
+        foreach (var k in gone) { foreach (var b in _kept[k]) FreeKept(b); _kept.Remove(k); }
+    }
+
+    static void FreeKept(KeptBuild b)
+    {
+        foreach (var c in b.Chunks) if (c.Uploaded) Raylib.UnloadMesh(c.Mesh);
+        if (b.TextureId != 0) Rlgl.UnloadTexture(b.TextureId);
+    }
+
+    /// <summary>Rows in a fixed order (the renderers' creation order), so the same pieces always make the same buffers.</summary>
+    static int CompareMembers(BatchMember a, BatchMember b)
+    {
+        var c = a.Renderer.Order.CompareTo(b.Renderer.Order);
+        return c != 0 ? c : a.SubMesh.CompareTo(b.SubMesh);
     }
 
     void Rebuild(BatchGroup g)
     {
         g.StructureDirty = false;
-        FreeBuffers(g);
+        Keep(g);
         if (g.Members.Count < 2) return;
 
+        g.Members.Sort(CompareMembers);
+        var sig = new BatchSignature(g.Members);
+        var kept = TakeKept(g, sig);
         int rows = g.Members.Count;
-        g.TexWidth = Math.Min(rows, BatchGroup.RowsPerLine) * BatchGroup.TexelsPerRow;
-        g.TexHeight = (rows + BatchGroup.RowsPerLine - 1) / BatchGroup.RowsPerLine;
-        g.Data = new float[g.TexWidth * g.TexHeight * 4];
-        fixed (float* p = g.Data) g.TextureId = Rlgl.LoadTexture(p, g.TexWidth, g.TexHeight, PixelFormat.UncompressedR32G32B32A32, 1);
+        if (kept != null)
+        {
+            // The same pieces in the same order: the kept buffers hold exactly what a build would make.
+            g.Chunks.AddRange(kept.Chunks);
+            g.TextureId = kept.TextureId;
+            g.TexWidth = kept.TexWidth;
+            g.TexHeight = kept.TexHeight;
+            g.Data = kept.Data;
+            Array.Clear(g.Data);
+            foreach (var c in g.Chunks) { c.Members.Clear(); c.Visible = 0; c.BoundsDirty = true; }
+        }
+        else
+        {
+            g.TexWidth = Math.Min(rows, BatchGroup.RowsPerLine) * BatchGroup.TexelsPerRow;
+            g.TexHeight = (rows + BatchGroup.RowsPerLine - 1) / BatchGroup.RowsPerLine;
+            g.Data = new float[g.TexWidth * g.TexHeight * 4];
+            fixed (float* p = g.Data) g.TextureId = Rlgl.LoadTexture(p, g.TexWidth, g.TexHeight, PixelFormat.UncompressedR32G32B32A32, 1);
+        }
+        g.Built = sig;
 
         BatchChunk? chunk = null;
-        int chunkVerts = 0;
+        int chunkIndex = -1, chunkVerts = 0;
         for (int i = 0; i < rows; i++)
         {
             var m = g.Members[i];
@@ -188,21 +308,26 @@ internal sealed unsafe class MeshBatcher : IDisposable
             int n = m.Renderer.Mesh!.VertexCount;
             if (chunk == null || chunkVerts + n > ushort.MaxValue)
             {
-                chunk = new BatchChunk();
-                g.Chunks.Add(chunk);
+                chunkIndex++;
+                if (kept == null) g.Chunks.Add(new BatchChunk());
+                chunk = g.Chunks[chunkIndex];
                 chunkVerts = 0;
             }
-            m.Chunk = g.Chunks.Count - 1;
+            m.Chunk = chunkIndex;
             chunk.Members.Add(m);
             chunkVerts += n;
         }
-        foreach (var c in g.Chunks) Build(c);
+        if (kept == null) foreach (var c in g.Chunks) Build(c);
         g.DirtyMin = 0;
         g.DirtyMax = rows - 1;
     }
 
+    /// <summary>Merged buffers built so far in this process (tests and benchmarks watch it).</summary>
+    internal static int ChunkBuilds;
+
     static void Build(BatchChunk c)
     {
+        ChunkBuilds++;
         int verts = 0, idx = 0;
         foreach (var m in c.Members) { verts += m.Renderer.Mesh!.VertexCount; idx += m.Renderer.Mesh!.IndicesSpan(m.SubMesh).Length; }
         var rm = new RlMesh(verts, idx / 3);
@@ -300,6 +425,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
     {
         foreach (var g in _groups.Values) Free(g);
         _groups.Clear();
+        foreach (var list in _kept.Values) foreach (var b in list) FreeKept(b);
+        _kept.Clear();
         _entries.Clear();
     }
 }

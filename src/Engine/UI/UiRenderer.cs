@@ -68,16 +68,19 @@ internal sealed class UiRenderer : IDisposable
         var poly = FillPolygon(img.fillMethod, img.fillOrigin, img.fillClockwise, fill);
         var rc = Rl(col);
 
-        Rlgl.CheckRenderBatchLimit(poly.Count * 4);
-        // Quads, as raylib draws text and textures: a change of draw mode would start a new draw call on the
-        // default texture and lose the picture. Each fan triangle is a quad with its last corner doubled.
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(DrawMode.Quads);
+        // A change of draw mode starts a new draw call on the default texture, and a new texture on a draw
+        // call that already has vertices can keep a stale mode: so a picture starts from an empty batch, takes
+        // the mode, then its texture.
+        var textured = tex != Rlgl.GetTextureIdDefault();
+        if (textured) Rlgl.DrawRenderBatchActive();
+        Rlgl.CheckRenderBatchLimit(poly.Count * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        if (textured) Rlgl.SetTexture(tex);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         // Fan around the first point; unit-square (u, v) with v up maps onto the element and its texture.
         for (int i = 1; i + 1 < poly.Count; i++)
         {
-            Vertex(poly[0]); Vertex(poly[i]); Vertex(poly[i + 1]); Vertex(poly[i + 1]);
+            Vertex(poly[0]); Vertex(poly[i]); Vertex(poly[i + 1]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -32,6 +32,8 @@ public sealed class AutoplayBot : Component
     const float CarMargin = 0.7f;
 
     int _shots, _boosts, _cashAtStart;
+    // Aims that did not hurt their building (something else was in the way): not tried again from that spot.
+    readonly List<(Vector3 from, float angle, float strength)> _spoiled = new();
     float _levelStart;
     readonly List<SlingshotPreviewNode> _path = new();
 
@@ -43,7 +45,19 @@ public sealed class AutoplayBot : Component
         return MathF.Min(s.X, s.Y);
     }
 
-    static Vector2 PressPoint => Pointer.ScreenSize * 0.5f;
+    /// <summary>Where the bot presses to grab the car: the middle of the screen, clear of the interface.</summary>
+    public static Vector2 PressPoint => Pointer.ScreenSize * 0.5f;
+
+    /// <summary>
+    /// The drag from the press point that aims the slingshot at <paramref name="angle"/> degrees with the pull
+    /// <paramref name="strength"/>: the controller turns a sideways drag of a third of the shorter screen side
+    /// into 25 degrees, and a downward drag of a sixth of it into the full pull of 5.
+    /// </summary>
+    public static Vector2 DragFor(float angle, float strength)
+    {
+        var s = ShorterSide();
+        return new Vector2(-angle * s / 75f, -strength * s / 30f);
+    }
 
     static int Cash => Modules.Storage?.GetValue(StorageIds.Cash, 0) ?? 0;
 
@@ -52,20 +66,28 @@ public sealed class AutoplayBot : Component
         GameController? gc = null;
         yield return new WaitUntil(() => (gc = Modules.Get<GameController>()) != null);
         var bus = Modules.EventsSystem;
-        bool levelStarted = false;
+        // Started during a level (a test hands it over mid-game): that level counts from now.
+        bool levelStarted = gc!.currentLevelIndex >= 0;
         bus?.AddAction(EventsIds.LoadingStarted, () => levelStarted = true);
+        // Counted from the event: a quick click on the next-level button can clear the controller's flag
+        // before a poll would see it.
+        int replaysDone = 0;
+        bus?.AddAction(EventsIds.FinalReplayFinished, () => replaysDone++);
 
         while (true)
         {
             yield return new WaitUntil(() => levelStarted);
             levelStarted = false;
             _shots = 0; _boosts = 0; _cashAtStart = Cash; _levelStart = Time.GameTime;
+            _spoiled.Clear();
             var level = gc!.currentLevelIndex;
+            var replaysBefore = replaysDone;
+            bool LevelOver() => replaysDone > replaysBefore;
 
-            while (!gc.LevelDone)
+            while (!LevelOver())
             {
-                yield return new WaitUntil(() => gc.LevelDone || ReadyToAim(gc));
-                if (gc.LevelDone) break;
+                yield return new WaitUntil(() => LevelOver() || ReadyToAim(gc));
+                if (LevelOver()) break;
                 if (_shots >= maxShotsPerLevel)
                 {
                     failed = true;
@@ -76,7 +98,7 @@ public sealed class AutoplayBot : Component
                 yield return Shot(gc);
                 // The shot is over once the next one is set up or the level is being won.
                 var car = gc.carController;
-                yield return new WaitUntil(() => gc.LevelDone || gc.carController != car);
+                yield return new WaitUntil(() => LevelOver() || gc.carController != car);
             }
 
             var r = new LevelResult(level, _shots, Cash - _cashAtStart, Time.GameTime - _levelStart, _boosts);
@@ -119,14 +141,24 @@ public sealed class AutoplayBot : Component
         var plan = PlanShot(gc);
         if (plan == null) { yield return WaitFrame.Instance; yield break; }
         _shots++;
-        var s = ShorterSide();
-        var drag = new Vector2(-plan.Angle * s / 75f, -plan.Strength * s / 30f);
+        var drag = DragFor(plan.Angle, plan.Strength);
         var p0 = PressPoint;
         Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + drag, 20).Wait(4).Up());
         var car = gc.carController!;
+        var from = gc.slingShot!.Transform.Position;
+        var hitsBefore = plan.Target.hitsToDestroy;
         yield return new WaitUntil(() => !car.Alive() || car.state is eCarState.Flying or eCarState.Collision);
-        if (!plan.Boost || !car.Alive() || car.state != eCarState.Flying) yield break;
-        yield return BoostAt(car, plan);
+        if (plan.Boost && car.Alive() && car.state == eCarState.Flying) yield return BoostAt(car, plan);
+        yield return new WaitUntil(() => !car.Alive() || car.exploded);
+        if (plan.Target.Alive() && plan.Target.hitsToDestroy == hitsBefore && car.Alive() && car.fracturedParents.Count == 0)
+            _spoiled.Add((from, plan.Angle, plan.Strength));
+    }
+
+    bool Spoiled(Vector3 from, float angle, float strength)
+    {
+        foreach (var (f, a, st) in _spoiled)
+            if (Vector3.DistanceSquared(f, from) < 0.01f && MathF.Abs(a - angle) < 1.5f && MathF.Abs(st - strength) < 0.25f) return true;
+        return false;
     }
 
     Plan? PlanShot(GameController gc)
@@ -150,6 +182,7 @@ public sealed class AutoplayBot : Component
         for (var a = MinAngle; a <= MaxAngle + 1e-3f; a += AngleStep)
             for (var st = MinStrength; st <= MaxStrength + 1e-3f; st += StrengthStep)
             {
+                if (Spoiled(start, a, st)) continue;
                 sling.PredictPath(a, st, _path);
                 var hit = FirstHit(buildings, props, out var at);
                 if (hit != null)

@@ -15,7 +15,8 @@ public sealed class CollectedCoinAnimation : Component, AutoRegisterModule
     const float MidProgress = 0.5f;
     const float Pi = 3.1415927f;
 
-    [RuntimeState] public int coinsInFlight;
+    /// <summary>Coins on their way to the counter, and the coins and value that have reached it.</summary>
+    [RuntimeState] public int coinsInFlight, coinsLanded, valueLanded;
 
     public void AnimateCoin(Vector3 worldPosition, Vector3 centerPosition, int singleCoinValue)
     {
@@ -80,6 +81,8 @@ public sealed class CollectedCoinAnimation : Component, AutoRegisterModule
 
         Modules.Get<GameController>()?.AddCoins(value);
         coinsInFlight--;
+        coinsLanded++;
+        valueLanded += value;
         yield return WaitFrame.Instance;
         SceneObject.Destroy(coin);
     }

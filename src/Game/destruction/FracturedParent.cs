@@ -50,7 +50,16 @@ public sealed class FracturedParent : Component
         }
     }
 
-    protected override void OnStart() => Modules.Get<FracturedDestructiblesManager>()?.Add(this);
+    protected override void OnStart()
+    {
+        var manager = Modules.Get<FracturedDestructiblesManager>();
+        if (manager == null)
+        {
+            Log.Error(this + ": no FracturedDestructiblesManager is registered; this building cannot end the level.");
+            return;
+        }
+        manager.Add(this);
+    }
 
     /// <summary>Shows the pieces instead of the intact building.</summary>
     public void SwitchToFractured()

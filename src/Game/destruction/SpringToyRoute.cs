@@ -3,7 +3,8 @@ using Slingtown.Engine;
 
 /// <summary>
 /// Walks the spring toy on the same object round a loop of spots, set relative to where the toy was
-/// placed, resting a moment on each. The aim marks the next spot while the toy rests.
+/// placed, resting a moment on each. The aim marks the next spot while the toy rests. A scene entry that
+/// clones a toy template can add its own route: the last route on the object drives, the others stand down.
 /// </summary>
 public sealed class SpringToyRoute : Component
 {
@@ -21,6 +22,7 @@ public sealed class SpringToyRoute : Component
 
     protected override void OnStart()
     {
+        if (GetComponents<SpringToyRoute>()[^1] != this) { Enabled = false; return; }
         _toy = GetComponent<SpringToy>();
         if (_toy == null) { Log.Error($"{this}: needs a SpringToy on the same object"); Enabled = false; return; }
         if (_toy.m_random) Log.Error($"{this}: the toy hops at random already; the route is ignored");

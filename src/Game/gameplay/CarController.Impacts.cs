@@ -45,7 +45,11 @@ public sealed partial class CarController
             replayableObject?.AddEventAction(StopBoost);
             if (!exploded) Explode(other, point);
         }
-        else if (!exploded) GroundExplosion(point);
+        else if (!exploded)
+        {
+            if (other.Layer != 0) Log.Info(SceneObject.Name + " touched " + other.Name + " (layer " + other.Layer + ").");
+            GroundExplosion(point);
+        }
     }
 
     /// <summary>The car fell out of the world (off the ground's edge, or boosted away): it hits the ground where it is.</summary>
@@ -78,6 +82,7 @@ public sealed partial class CarController
             var n = Math.Min(colliders.Length, bodies.Length);
             fp.hitsToDestroy -= 1;
             h = fp.hitsToDestroy;
+            Log.Info(SceneObject.Name + " hit " + source.Name + ": " + (h > 0 ? h + " hits left" : "destroyed") + ".");
             if (h > 0) Modules.EventsSystem?.InvokeEvent(EventsIds.MultiHPHit);
             var r2 = explosionRadius * explosionRadius;
             for (int i = 0; i < n; i++)
@@ -133,6 +138,7 @@ public sealed partial class CarController
         state = eCarState.Collision;
         if (rb != null) rb.UseGravity = true;
         exploded = true;
+        Log.Info(SceneObject.Name + " hit the ground at " + point + ".");
         var reach = explosionRadius * 5f;
         var found = reach > 0 ? Physics.OverlapSphere(point, reach, PropsMask) : Array.Empty<Collider>();
         var tactical = Modules.Get<TacticalPreview>();

@@ -122,7 +122,9 @@ public sealed partial class CarController : Component
 
     protected override void OnFrame()
     {
-        if (rb == null) return;
+        // Nothing before the body is known, nor once it is gone (a replayed car is moved by its recording).
+        if (!rb.Alive()) return;
+        var body = rb!;
         var dt = Time.DeltaTime;
         if (state is eCarState.SlingshotReleased or eCarState.Flying)
         {
@@ -130,14 +132,14 @@ public sealed partial class CarController : Component
             LookAhead(dt);
             if (manualRotation)
             {
-                var dir = NoseDirection(rb.Velocity);
+                var dir = NoseDirection(body.Velocity);
                 if (dir.LengthSquared() > 1e-12f)
                     Transform.Rotation = Quaternion.Lerp(Transform.Rotation, MathX.LookRotation(dir), 0.02f);
             }
             if (state == eCarState.Flying) BoostInput(dt);
         }
         // The car is kinematic while it is aimed: once launched it turns towards its motion.
-        if (rb.IsKinematic) manualRotation = true;
+        if (body.IsKinematic) manualRotation = true;
     }
 
     void FollowPath(float dt)
@@ -222,7 +224,7 @@ public sealed partial class CarController : Component
         if (value)
         {
             useFlightPath = false;
-            if (rb != null) rb.UseGravity = true;
+            if (rb.Alive()) rb!.UseGravity = true;
             var e = Transform.EulerAngles;
             if (e.X > 180f) e.X -= 360f;
             if (e.Y > 180f) e.Y -= 360f;
@@ -251,13 +253,14 @@ public sealed partial class CarController : Component
 
     protected override void OnPhysicsStep()
     {
-        if (state != eCarState.Flying || rb == null) return;
+        if (state != eCarState.Flying || !rb.Alive()) return;
+        var body = rb!;
         // Thrust is straight along the nose at the launch speed, overriding gravity and all other motion.
-        if (boosting) rb.Velocity = Transform.Forward * maxVelocity;
+        if (boosting) body.Velocity = Transform.Forward * maxVelocity;
         previewPoints.Add(Transform.Position);
-        var v = rb.Velocity;
+        var v = body.Velocity;
         if (maxVelocity != 0 && v.LengthSquared() > maxVelocity * maxVelocity)
-            rb.Velocity = Vector3.Normalize(v) * maxVelocity;
+            body.Velocity = Vector3.Normalize(v) * maxVelocity;
     }
 
     static string FormatVector(Vector3 v) =>

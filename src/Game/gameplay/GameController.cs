@@ -44,6 +44,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     float _flightStartMark;
     Quaternion _flightStartAngle = Quaternion.Identity;
     bool _levelDone;
+    float _clockAtGrab;
 
     /// <summary>The final replay of the running level has finished; the next level may be started.</summary>
     public bool LevelDone => _levelDone;
@@ -175,6 +176,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         if (car.state == eCarState.Ready && input.Touched())
         {
             slingshotStrength = 0;
+            _clockAtGrab = ReplayManager.Timer;
             car.state = eCarState.Slingshot;
             Raise(EventsIds.Slingshot);
         }
@@ -217,6 +219,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             car.slingshotPath = null;
             car.useFlightPath = false;
             replayManager?.StopRecording();
+            if (ReplayManager.Timer != _clockAtGrab) replayManager?.SetTime(_clockAtGrab, true);
         }
     }
 

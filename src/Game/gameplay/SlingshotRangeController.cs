@@ -28,7 +28,7 @@ public sealed class SlingshotRangeController : Component
     [RuntimeState] public int shots;
 
     float flightSeconds, restSeconds;
-    bool shotOver;
+    bool shotOver, releasing;
 
     protected override void OnStart() => PrepareShot();
 
@@ -73,7 +73,7 @@ public sealed class SlingshotRangeController : Component
             car.state = eCarState.Slingshot;
             Modules.EventsSystem?.InvokeEvent(EventsIds.Slingshot);
         }
-        if (car.state == eCarState.Slingshot)
+        if (car.state == eCarState.Slingshot && !releasing)
         {
             if (input.Touching())
             {
@@ -106,8 +106,21 @@ public sealed class SlingshotRangeController : Component
             car.rb.AngularVelocity = Vector3.Zero;
         }
         if (replayManager.Alive()) replayManager!.StartRecording();
+        StartSequence(Release(car));
+    }
+
+    /// <summary>
+    /// The release takes effect after this frame's updates, as the game's delayed release does: the
+    /// slingshot's own update must still see the car grabbed to hand it the path.
+    /// </summary>
+    System.Collections.IEnumerator Release(CarController car)
+    {
+        releasing = true;
+        yield return new WaitSeconds(0f);
+        releasing = false;
+        if (!car.Alive()) yield break;
         car.state = eCarState.SlingshotReleased;
-        slingShot!.ClearPreviewPoints();
+        slingShot?.ClearPreviewPoints();
     }
 
     /// <summary>The pouch carries the car until the car crosses the pivot's plane; then the car is flying.</summary>

@@ -274,7 +274,7 @@ public sealed class Storage : StorageInterface
         string problem;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_bucketsFileName));
+            using var doc = JsonDocument.Parse(ReadJson(_bucketsFileName));
             problem = "expected an array of bucket names";
             if (doc.RootElement.ValueKind == JsonValueKind.Array && doc.RootElement.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
                 names = doc.RootElement.EnumerateArray().Select(e => e.GetString()!).ToList();
@@ -322,7 +322,7 @@ public sealed class Storage : StorageInterface
                     name.Contains(".unreadable", StringComparison.Ordinal) || !IsPlainBucketName(name)) continue;
                 try
                 {
-                    using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                    using var doc = JsonDocument.Parse(ReadJson(file));
                     if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.EnumerateObject().All(p => p.Value.ValueKind == JsonValueKind.String))
                         found.Add(name);
                 }
@@ -336,7 +336,11 @@ public sealed class Storage : StorageInterface
         return found;
     }
 
-    /// <summary>A listed bucket's values; a missing or unreadable file gives an empty bucket, and an unreadable one is kept aside.</summary>
+    /// <summary>
+    /// A listed bucket's values. A missing or unreadable file gives an empty bucket, and an unreadable one is
+    /// kept aside. Members that are not texts (a hand-edited number) are left out and named; the file is kept
+    /// aside as it was and rewritten with the readable members, so those are not lost with it.
+    /// </summary>
     static OrderedDictionary<string, string> ReadBucket(string file)
     {
         var map = new OrderedDictionary<string, string>();
@@ -346,24 +350,60 @@ public sealed class Storage : StorageInterface
             return map;
         }
         string problem = "expected an object of texts";
+        var bad = new List<string>();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.EnumerateObject().All(p => p.Value.ValueKind == JsonValueKind.String))
+            using var doc = JsonDocument.Parse(ReadJson(file));
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
             {
-                foreach (var p in doc.RootElement.EnumerateObject()) map[p.Name] = p.Value.GetString()!;
-                return map;
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.String) map[p.Name] = p.Value.GetString()!;
+                    else bad.Add(p.Name);
+                }
+                if (bad.Count == 0) return map;
             }
         }
         catch (JsonException e) { problem = e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Storage: cannot read the bucket file " + file + ": " + e.Message + "; the bucket starts empty.");
+            return new OrderedDictionary<string, string>();
+        }
+        if (bad.Count > 0)
+        {
+            var copy = MoveAside(file);
+            var what = (bad.Count == 1 ? "the member " : "the members ") + string.Join(", ", bad.Select(b => "\"" + b + "\"")) +
+                       (bad.Count == 1 ? " is not a text" : " are not texts");
+            if (map.Count == 0)
+            {
+                Log.Error("Storage: cannot read the bucket file " + file + " (" + what + ")" + AsideText(copy) + "; the bucket starts empty.");
+                return map;
+            }
+            // Rewritten only once the original is safe aside: the next save drops the bad members anyway.
+            if (copy != null)
+                try { DurableFile.Write(file, CompactJson.Utf8NoBom.GetBytes(CompactJson.Map(map))); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("Storage: cannot rewrite the bucket file " + file + ": " + e.Message);
+                }
+            Log.Error("Storage: in the bucket file " + file + " " + what + "; it is left out and the other " + map.Count +
+                      (map.Count == 1 ? " value is kept" : " values are kept") +
+                      (copy == null ? "" : "; the file as it was is kept as " + Path.GetFileName(copy)) + ".");
             return map;
         }
         var aside = MoveAside(file);
         Log.Error("Storage: cannot read the bucket file " + file + " (" + problem + ")" + AsideText(aside) + "; the bucket starts empty.");
         return new OrderedDictionary<string, string>();
+    }
+
+    static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>A saved file's bytes without a leading UTF-8 byte-order mark, which editors may add and the JSON reader refuses.</summary>
+    static ReadOnlyMemory<byte> ReadJson(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        return bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
     }
 
     static string AsideText(string? aside) => aside == null ? "" : "; it is kept as " + Path.GetFileName(aside);

@@ -10,7 +10,7 @@ namespace Slingtown.Game.Tests;
 /// same moment with the tactical overlay on. The physics runs first at a fixed step, the window then
 /// draws the result, so the pictures do not depend on the machine's speed. Set SLINGTOWN_SHOTS_DIR to keep them.
 /// </summary>
-public class TownScreenshotTests
+public class BrokenBuildingScreenshotTests
 {
     static string ShotPath(string name)
     {

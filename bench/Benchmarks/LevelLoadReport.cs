@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+namespace Slingtown.Benchmarks;
+
+/// <summary>
+/// Frame times of the game's loading sequence on the headless host with the real towns: the largest town
+/// loaded first, then the town before it loaded in its place (unloading the largest). A frame-time figure,
+/// so measured here: run with `-- --level-load`.
+/// </summary>
+public static class LevelLoadReport
+{
+    public static void Run()
+    {
+        for (int run = 0; run < 3; run++) // the first run pays for the JIT
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "slingtown-bench", Guid.NewGuid().ToString("N"));
+            using var host = new HeadlessHost(new EngineSettings
+            {
+                ContentRoot = Repo.File("content"), DataDirectory = dir,
+                Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
+                    .RegisterAssembly(typeof(LevelsManager).Assembly),
+            });
+            var events = new EventsSystem();
+            Modules.Register<EventsSystemInterface>(events);
+            int finished = 0;
+            events.AddAction(EventsIds.LoadingFinished, () => finished++);
+            var levels = new SceneObject("Levels").AddComponent<LevelsManager>();
+            levels.levels = Enumerable.Range(1, 12).Select(i => host.Runtime.Content.LoadAsset<LevelDescription>($"data/levels/Level{i:00}")).ToArray();
+            host.Step(2);
+
+            Measure(host, () => levels.LoadLevel(11, -1), () => finished == 1, out var load);
+            Measure(host, () => levels.LoadLevel(10, 11), () => finished == 2, out var swap);
+            var pieces = host.Runtime.Scenes.LoadedScenes.Sum(s => s.FindComponents<FracturedParent>(false).Sum(f => f.Children.Length));
+            Console.WriteLine("  load frames: " + string.Join(" ", load.Select(f => f.ToString("F0"))));
+            Console.WriteLine("  swap frames: " + string.Join(" ", swap.Select(f => f.ToString("F0"))));
+            Console.WriteLine($"run {run}{(run == 0 ? " (cold)" : "")}: largest town: {load.Count} frames, longest {load.Max():F1} ms, total {load.Sum():F0} ms; " +
+                              $"unloading it and loading the town before: {swap.Count} frames, longest {swap.Max():F1} ms, total {swap.Sum():F0} ms ({pieces} pieces now)");
+        }
+    }
+
+    static void Measure(HeadlessHost host, Action start, Func<bool> done, out List<double> frames)
+    {
+        frames = new List<double>();
+        var t = Stopwatch.GetTimestamp();
+        start();
+        frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        while (!done())
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+    }
+}

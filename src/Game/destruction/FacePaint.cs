@@ -1,0 +1,133 @@
+using System.Numerics;
+using Slingtown.Engine;
+
+/// <summary>
+/// How the outside of one building face is painted: a base colour by height (plinth, floor bands, wall)
+/// and coloured rectangles (windows, doors, shop windows, signs, stripes) in the face's own 2-D frame:
+/// u runs along <see cref="Along"/>, v along <see cref="Up"/>, both from <see cref="Origin"/>. The same
+/// paint colours the intact building and every piece cut out of it, so broken walls keep their windows.
+/// </summary>
+public sealed class FacePaint
+{
+    public FacePaint(Color32 color) { Base = color; }
+
+    public FacePaint(Vector3 origin, Vector3 along, Vector3 up, Color32 color)
+    {
+        Origin = origin; Along = along; Up = up; Base = color;
+    }
+
+    public Vector3 Origin { get; }
+    public Vector3 Along { get; } = Vector3.UnitX;
+    public Vector3 Up { get; } = Vector3.UnitY;
+    public Color32 Base { get; }
+
+    /// <summary>Horizontal bands (v from, v to, colour) drawn over the base, later ones on top.</summary>
+    public List<(float v0, float v1, Color32 color)> Bands { get; } = new();
+
+    /// <summary>Rectangles (u0, u1, v0, v1, colour) drawn over the bands, later ones on top.</summary>
+    public List<(float u0, float u1, float v0, float v1, Color32 color)> Rects { get; } = new();
+
+    /// <summary>Repeating vertical stripes (width, second colour) over the whole face, for awnings; 0 for none.</summary>
+    public float StripeWidth { get; set; }
+    public Color32 StripeColor { get; set; }
+
+    // Sorted edges of the bands and rectangles, worked out once the paint is complete (on first use).
+    float[]? _vCuts;
+    (float u0, float u1, float v0, float v1, Color32 color)[]? _rects;
+
+    public float U(Vector3 p) => Vector3.Dot(p - Origin, Along);
+    public float V(Vector3 p) => Vector3.Dot(p - Origin, Up);
+
+    Color32 ColorAt(float u, float v)
+    {
+        var c = Base;
+        if (StripeWidth > 0 && ((int)MathF.Floor(u / StripeWidth) & 1) == 1) c = StripeColor;
+        foreach (var b in Bands) if (v > b.v0 && v < b.v1) c = b.color;
+        foreach (var r in _rects ?? Rects.ToArray()) if (u > r.u0 && u < r.u1 && v > r.v0 && v < r.v1) c = r.color;
+        return c;
+    }
+
+    /// <summary>Cuts a convex polygon of this face along the paint's edges and colours each part.</summary>
+    public void Paint(List<Vector3> polygon, List<(List<Vector3> poly, Color32 color)> output)
+    {
+        float vmin = float.MaxValue, vmax = float.MinValue, umin = float.MaxValue, umax = float.MinValue;
+        foreach (var p in polygon)
+        {
+            var u = U(p); var v = V(p);
+            vmin = MathF.Min(vmin, v); vmax = MathF.Max(vmax, v); umin = MathF.Min(umin, u); umax = MathF.Max(umax, u);
+        }
+
+        if (_vCuts == null)
+        {
+            var cuts = new SortedSet<float>();
+            foreach (var b in Bands) { cuts.Add(b.v0); cuts.Add(b.v1); }
+            foreach (var r in Rects) { cuts.Add(r.v0); cuts.Add(r.v1); }
+            _vCuts = cuts.ToArray();
+            _rects = Rects.ToArray();
+        }
+        var rects = _rects!;
+        var strips = SplitAll(new List<List<Vector3>> { polygon }, false, _vCuts, vmin, vmax);
+        var uCuts = new List<float>();
+
+        foreach (var strip in strips)
+        {
+            float sv0 = float.MaxValue, sv1 = float.MinValue;
+            foreach (var p in strip) { var v = V(p); sv0 = MathF.Min(sv0, v); sv1 = MathF.Max(sv1, v); }
+            var vm = (sv0 + sv1) * 0.5f;
+            uCuts.Clear();
+            foreach (var r in rects)
+                if (vm > r.v0 && vm < r.v1 && r.u1 > umin && r.u0 < umax) { uCuts.Add(r.u0); uCuts.Add(r.u1); }
+            if (StripeWidth > 0)
+                for (var u = MathF.Floor(umin / StripeWidth) * StripeWidth; u < umax; u += StripeWidth) uCuts.Add(u);
+            uCuts.Sort();
+            var parts = uCuts.Count == 0 ? new List<List<Vector3>> { strip }
+                : SplitAll(new List<List<Vector3>> { strip }, true, uCuts, umin, umax);
+            foreach (var part in parts)
+            {
+                Vector3 c = Vector3.Zero;
+                foreach (var p in part) c += p;
+                c /= part.Count;
+                output.Add((part, ColorAt(U(c), vm)));
+            }
+        }
+    }
+
+    List<List<Vector3>> SplitAll(List<List<Vector3>> polys, bool alongU, IReadOnlyList<float> cuts, float min, float max)
+    {
+        for (int k = 0; k < cuts.Count; k++)
+        {
+            var cut = cuts[k];
+            if (cut <= min + 1e-4f || cut >= max - 1e-4f) continue;
+            var next = new List<List<Vector3>>(polys.Count + 1);
+            foreach (var poly in polys)
+            {
+                var (lo, hi) = Split(poly, alongU, cut);
+                if (lo.Count >= 3) next.Add(lo);
+                if (hi.Count >= 3) next.Add(hi);
+            }
+            polys = next;
+        }
+        return polys;
+    }
+
+    /// <summary>Splits a convex polygon by the line coord(p) = c into the parts below and above it.</summary>
+    (List<Vector3> lo, List<Vector3> hi) Split(List<Vector3> poly, bool alongU, float c)
+    {
+        float coord(Vector3 p) => alongU ? U(p) : V(p);
+        var lo = new List<Vector3>(); var hi = new List<Vector3>();
+        int n = poly.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = poly[i]; var b = poly[(i + 1) % n];
+            var sa = coord(a) - c; var sb = coord(b) - c;
+            if (sa <= 0) lo.Add(a);
+            if (sa >= 0) hi.Add(a);
+            if ((sa < 0 && sb > 0) || (sa > 0 && sb < 0))
+            {
+                var p = a + (b - a) * (sa / (sa - sb));
+                lo.Add(p); hi.Add(p);
+            }
+        }
+        return (lo, hi);
+    }
+}

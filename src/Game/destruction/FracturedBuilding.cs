@@ -1,0 +1,184 @@
+using System.Numerics;
+using Slingtown.Engine;
+
+/// <summary>
+/// The generated geometry of one building: the intact mesh, the pieces it breaks into and the boxes of
+/// its colliders, all in the building's local space. Built once per description and shared: every
+/// building with the same description (style, seed, size, colours) draws the same meshes.
+/// </summary>
+public sealed class FracturedBuilding
+{
+    static readonly Dictionary<BuildingDescription, (FracturedBuilding building, int users)> Cache = new();
+    static readonly object CacheLock = new();
+
+    FracturedBuilding(Mesh intact, List<BuildingPiece> pieces, List<Bounds> colliders, float volume)
+    {
+        Intact = intact; Pieces = pieces; Colliders = colliders; Volume = volume;
+    }
+
+    public Mesh Intact { get; }
+    public IReadOnlyList<BuildingPiece> Pieces { get; }
+    /// <summary>Boxes (centre and size, building space) for the intact building's colliders.</summary>
+    public IReadOnlyList<Bounds> Colliders { get; }
+    /// <summary>Volume of the whole building, the sum of its parts.</summary>
+    public float Volume { get; }
+
+    /// <summary>
+    /// The building for a description, shared with every live building of the same description. Each
+    /// call counts a user until <see cref="Release"/>; the last release drops the meshes, so a town's
+    /// geometry leaves memory with the town.
+    /// </summary>
+    public static FracturedBuilding Acquire(BuildingDescription d)
+    {
+        lock (CacheLock)
+        {
+            if (Cache.TryGetValue(d, out var hit)) { Cache[d] = (hit.building, hit.users + 1); return hit.building; }
+            if (Prepared.Remove(d, out var ready))
+            {
+                // Built ahead on a worker; waits here only if that build is still running.
+                var b = ready.Result;
+                Cache[d] = (b, 1);
+                return b;
+            }
+        }
+        var built = Build(d);
+        lock (CacheLock)
+        {
+            if (Cache.TryGetValue(d, out var raced)) { Cache[d] = (raced.building, raced.users + 1); return raced.building; }
+            Cache[d] = (built, 1);
+            return built;
+        }
+    }
+
+    /// <summary>
+    /// Builds the descriptions not yet cached side by side on worker threads, for buildings about to be
+    /// acquired (a town being loaded): the pieces are pure data until they reach an object. Returns at
+    /// once; an acquire of a description still being built waits for it.
+    /// </summary>
+    public static Task PrepareAsync(IEnumerable<BuildingDescription> descriptions)
+    {
+        var tasks = new List<Task>();
+        lock (CacheLock)
+            foreach (var d in descriptions.Distinct())
+            {
+                if (Cache.ContainsKey(d) || Prepared.ContainsKey(d)) continue;
+                var t = Task.Run(() => Build(d));
+                Prepared[d] = t;
+                tasks.Add(t);
+            }
+        return Task.WhenAll(tasks);
+    }
+
+    /// <summary>Like <see cref="PrepareAsync"/>, and waits until all are built.</summary>
+    public static void Prepare(IEnumerable<BuildingDescription> descriptions) => PrepareAsync(descriptions).Wait();
+
+    /// <summary>Built ahead by <see cref="PrepareAsync"/> and not acquired yet; the first acquire takes it.</summary>
+    static readonly Dictionary<BuildingDescription, Task<FracturedBuilding>> Prepared = new();
+
+    /// <summary>Forgets what was prepared and never acquired (a load that stopped half way).</summary>
+    public static void DropPrepared() { lock (CacheLock) Prepared.Clear(); }
+
+    public static void Release(BuildingDescription d)
+    {
+        lock (CacheLock)
+        {
+            if (!Cache.TryGetValue(d, out var hit)) return;
+            if (hit.users <= 1) Cache.Remove(d);
+            else Cache[d] = (hit.building, hit.users - 1);
+        }
+    }
+
+    /// <summary>Descriptions held for live buildings, plus those prepared ahead and not yet taken.</summary>
+    public static int CachedCount { get { lock (CacheLock) return Cache.Count + Prepared.Count; } }
+
+    /// <summary>Descriptions held for live buildings.</summary>
+    public static int LiveCount { get { lock (CacheLock) return Cache.Count; } }
+
+    /// <summary>Builds without the cache.</summary>
+    public static FracturedBuilding Build(BuildingDescription d)
+    {
+        var parts = BuildingBlueprint.Parts(d);
+        var rnd = new SeededRandom(d.Seed);
+        var broken = parts.Where(p => p.MinPieces >= 0).ToList();
+        var volumes = broken.Select(p => p.Solid.Volume).ToList();
+        var total = volumes.Sum();
+        int target = d.PieceCount > 0 ? d.PieceCount : Math.Clamp((int)MathF.Round(total / 8f), 20, 150);
+
+        var intact = new MeshData();
+        var pieces = new List<BuildingPiece>();
+        var colliders = new List<Bounds>();
+        foreach (var part in parts)
+        {
+            if (part.HasCollider)
+            {
+                var (min, max) = part.Solid.BoundingBox();
+                colliders.Add(Bounds.FromMinMax(min, max));
+            }
+        }
+        for (int k = 0; k < broken.Count; k++)
+        {
+            var part = broken[k];
+            foreach (var f in part.Solid.Faces) if (f.Paint != null) intact.AddFace(f, Vector3.Zero, default);
+            // The parts share the pieces by volume; small parts keep their own few.
+            int share = Math.Max(Math.Max(1, part.MinPieces), (int)MathF.Round(target * volumes[k] / total));
+            foreach (var cell in VoronoiFracture.Fracture(part.Solid, share, rnd))
+            {
+                var (vol, centre) = cell.VolumeAndCentroid();
+                var mesh = new MeshData();
+                // Broken faces vary a little from piece to piece, so the rubble does not read as one flat colour.
+                var inner = BuildingBlueprint.Shade(d.InnerColor, rnd.Range(0.86f, 1.06f));
+                foreach (var f in cell.Faces) mesh.AddFace(f, centre, inner);
+                pieces.Add(new BuildingPiece(centre, mesh.ToMesh($"Piece {pieces.Count}"), vol, cell));
+            }
+        }
+        return new FracturedBuilding(intact.ToMesh($"{d.Style} {d.Seed}"), pieces, colliders, total);
+    }
+
+    /// <summary>Vertex lists of a mesh being built: flat-shaded convex polygons with colours per vertex.</summary>
+    sealed class MeshData
+    {
+        readonly List<Vector3> _v = new(), _n = new();
+        readonly List<Color32> _c = new();
+        readonly List<Vector2> _uv = new();
+        readonly List<int> _t = new(), _inside = new();
+        readonly List<(List<Vector3>, Color32)> _scratch = new();
+
+        public void AddFace(PolyFace f, Vector3 offset, Color32 inner)
+        {
+            _scratch.Clear();
+            if (f.Paint != null) f.Paint.Paint(f.Corners, _scratch);
+            else _scratch.Add((f.Corners, inner));
+            foreach (var (poly, color) in _scratch) AddPolygon(poly, f.Normal, offset, color, f.Paint == null ? _inside : _t);
+        }
+
+        void AddPolygon(List<Vector3> poly, Vector3 n, Vector3 offset, Color32 color, List<int> tris)
+        {
+            int b = _v.Count;
+            foreach (var p in poly)
+            {
+                _v.Add(p - offset); _n.Add(n); _c.Add(color); _uv.Add(Vector2.Zero);
+            }
+            for (int i = 1; i + 1 < poly.Count; i++)
+            {
+                var face = Vector3.Cross(poly[i] - poly[0], poly[i + 1] - poly[0]);
+                if (face.LengthSquared() < 1e-12f) continue;
+                if (Vector3.Dot(face, n) >= 0) { tris.Add(b); tris.Add(b + i); tris.Add(b + i + 1); }
+                else { tris.Add(b); tris.Add(b + i + 1); tris.Add(b + i); }
+            }
+        }
+
+        public Mesh ToMesh(string name)
+        {
+            var m = new Mesh(name);
+            m.SetVertices(_v);
+            m.SetNormals(_n);
+            m.SetColors(_c);
+            m.SetUVs(_uv);
+            // Sub-mesh 0 is the outside of the building, sub-mesh 1 what a break exposes.
+            m.SubMeshCount = 2;
+            m.SetTriangles(_t, 0);
+            m.SetTriangles(_inside, 1);
+            return m;
+        }
+    }
+}

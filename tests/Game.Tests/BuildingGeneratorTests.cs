@@ -1,0 +1,124 @@
+using System.Numerics;
+using Slingtown.Engine;
+
+namespace Slingtown.Game.Tests;
+
+public class BuildingGeneratorTests
+{
+    static BuildingDescription Desc(BuildingStyle style, int seed = 3, float w = 8, float d = 7, int floors = 2, float fh = 3, int pieces = 0) =>
+        new(style, seed, w, d, floors, fh, new Color32(230, 210, 170), new Color32(245, 240, 230), new Color32(170, 70, 45),
+            new Color32(150, 140, 130), new Color32(40, 120, 190), pieces);
+
+    public static TheoryData<BuildingStyle, float, float, int, float> Styles => new()
+    {
+        { BuildingStyle.House, 8, 7, 2, 3 },
+        { BuildingStyle.House, 6, 9, 1, 3 },
+        { BuildingStyle.FlatHouse, 10, 8, 4, 3 },
+        { BuildingStyle.Shop, 10, 8, 2, 3.6f },
+        { BuildingStyle.Tower, 9, 9, 10, 3.2f },
+        { BuildingStyle.WaterTower, 7, 7, 3, 3 },
+    };
+
+    [Fact]
+    public void The_same_seed_breaks_the_same_way_and_another_seed_differently()
+    {
+        var a = FracturedBuilding.Build(Desc(BuildingStyle.House, seed: 11));
+        var b = FracturedBuilding.Build(Desc(BuildingStyle.House, seed: 11));
+        var c = FracturedBuilding.Build(Desc(BuildingStyle.House, seed: 12));
+        Assert.Equal(a.Pieces.Count, b.Pieces.Count);
+        for (int i = 0; i < a.Pieces.Count; i++)
+        {
+            Assert.Equal(a.Pieces[i].Center, b.Pieces[i].Center);
+            Assert.Equal(a.Pieces[i].Mesh.Vertices, b.Pieces[i].Mesh.Vertices);
+            Assert.Equal(a.Pieces[i].Mesh.Colors32, b.Pieces[i].Mesh.Colors32);
+            Assert.Equal(a.Pieces[i].Mesh.Triangles, b.Pieces[i].Mesh.Triangles);
+        }
+        Assert.Equal(a.Intact.Vertices, b.Intact.Vertices);
+        Assert.NotEqual(a.Pieces.Select(p => p.Center), c.Pieces.Select(p => p.Center));
+    }
+
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void Pieces_fill_the_building_without_overlapping(BuildingStyle style, float w, float d, int floors, float fh)
+    {
+        var desc = Desc(style, 5, w, d, floors, fh);
+        var b = FracturedBuilding.Build(desc);
+        Assert.InRange(b.Pieces.Count, 20, 160);
+        Assert.Equal(b.Volume, b.Pieces.Sum(p => p.Volume), b.Volume * 0.002f);
+
+        // Irregular cells, not a grid of equal blocks: piece sizes spread out.
+        var vols = b.Pieces.Select(p => p.Volume).ToArray();
+        var mean = vols.Average();
+        var sd = Math.Sqrt(vols.Select(v => (v - mean) * (v - mean)).Average());
+        Assert.True(sd / mean > 0.1, $"piece volumes too uniform ({sd / mean:0.000})");
+
+        // Random points: none lies strictly inside two pieces; every point inside the building lies in one.
+        var parts = BuildingBlueprint.Parts(desc).Where(p => p.MinPieces >= 0).Select(p => p.Solid).ToList();
+        var (min, max) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        foreach (var s in parts) { var bb = s.BoundingBox(); min = Vector3.Min(min, bb.min); max = Vector3.Max(max, bb.max); }
+        var rnd = new SeededRandom(99);
+        int inside = 0;
+        for (int k = 0; k < 4000; k++)
+        {
+            var p = new Vector3(rnd.Range(min.X, max.X), rnd.Range(min.Y, max.Y), rnd.Range(min.Z, max.Z));
+            int strict = b.Pieces.Count(x => x.Solid.Contains(p, -1e-3f));
+            Assert.True(strict <= 1, $"point {p} lies inside {strict} pieces");
+            if (parts.Any(s => s.Contains(p, -1e-3f)))
+            {
+                inside++;
+                Assert.True(b.Pieces.Any(x => x.Solid.Contains(p, 1e-3f)), $"point {p} of the building is in no piece");
+            }
+        }
+        Assert.True(inside > 100);
+    }
+
+    [Fact]
+    public void Piece_meshes_sit_around_their_centres_and_face_outwards()
+    {
+        var b = FracturedBuilding.Build(Desc(BuildingStyle.Shop, fh: 3.6f));
+        foreach (var piece in b.Pieces)
+        {
+            var m = piece.Mesh;
+            var v = m.Vertices; var n = m.Normals; var t = m.Triangles;
+            Assert.True(t.Length > 0);
+            Assert.True(m.Bounds.Contains(Vector3.Zero) || m.Bounds.Size.Length() < 0.5f);
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                Assert.True(Vector3.Dot(face, n[t[i]]) >= 0);
+                // The centre of a convex piece lies behind every one of its faces.
+                Assert.True(Vector3.Dot(n[t[i]], -v[t[i]]) <= 1e-3f);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_building_object_gets_its_pieces_when_created_and_gives_its_meshes_back_when_destroyed()
+    {
+        using var host = new GameTestHost();
+        var before = FracturedBuilding.CachedCount;
+        var a = new SceneObject("A") { Layer = 9 };
+        var b = new SceneObject("B") { Layer = 9 };
+        foreach (var o in new[] { a, b }) o.AddComponent<BuildingGenerator>();
+        Assert.True(a.Transform.ChildCount >= 20);
+        Assert.Equal(a.Transform.ChildCount, b.Transform.ChildCount);
+        Assert.Equal(before + 1, FracturedBuilding.CachedCount);
+        Assert.Same(a.GetComponent<MeshFilter>()!.Mesh, b.GetComponent<MeshFilter>()!.Mesh);
+        Assert.NotEmpty(a.GetComponents<BoxCollider>());
+        Assert.True(a.GetComponent<MeshRenderer>()!.Enabled);
+        foreach (var ch in a.Transform.Children)
+        {
+            var o = ch.SceneObject;
+            Assert.Equal(10, o.Layer);
+            Assert.False(o.GetComponent<MeshRenderer>()!.Enabled);
+            Assert.True(o.GetComponent<Rigidbody>()!.IsKinematic);
+            Assert.NotNull(o.GetComponent<MeshFilter>()!.Mesh);
+        }
+        SceneObject.Destroy(a);
+        host.Step();
+        Assert.Equal(before + 1, FracturedBuilding.CachedCount);
+        SceneObject.Destroy(b);
+        host.Step();
+        Assert.Equal(before, FracturedBuilding.CachedCount);
+    }
+}

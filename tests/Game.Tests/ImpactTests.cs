@@ -1,0 +1,253 @@
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+namespace Slingtown.Game.Tests;
+
+/// <summary>
+/// A car's blasts on a small hand-made fixture: a ground with props round the blast point, or a fractured
+/// building, with the services the car calls. Coins fly to a counter and land in the stored cash.
+/// </summary>
+public sealed class ImpactFixture : IDisposable
+{
+    public GameTestHost H { get; } = new();
+    public GameController Gc { get; }
+    public CollectedCoinAnimation Coins { get; }
+    public FracturedDestructiblesManager Manager { get; }
+    public int Cash => Modules.Storage!.GetValue(StorageIds.Cash, 0);
+    public int MultiHpHits;
+
+    public ImpactFixture()
+    {
+        Modules.Register<EventsSystemInterface>(new EventsSystem());
+        Modules.Register<StorageInterface>(new Storage(H.DataDir));
+        Modules.EventsSystem!.AddAction(EventsIds.MultiHPHit, () => MultiHpHits++);
+        new SceneObject("ReplayManager").AddComponent<ReplayManager>();
+        Gc = new SceneObject("Game").AddComponent<GameController>();
+        Modules.Register(Gc);
+        Manager = new SceneObject("Destructibles").AddComponent<FracturedDestructiblesManager>();
+        var cam = new SceneObject("Camera");
+        cam.Transform.Position = new Vector3(0, 5, -20);
+        var camera = cam.AddComponent<Camera>();
+        var coinTemplate = SceneObject.CreateDetached("Coin");
+        coinTemplate.AddComponent<RectTransform>();
+        var counter = new SceneObject("Counter");
+        counter.Transform.Position = new Vector3(40, 680, 0);
+        Coins = counter.AddComponent<CollectedCoinAnimation>();
+        Coins.gameCamera = camera;
+        Coins.uiCoinPrefab = coinTemplate.AddComponent<Image>();
+        Modules.Register(Coins);
+        Ground();
+        H.Step();
+    }
+
+    static void Ground()
+    {
+        var g = new SceneObject("Ground");
+        var box = g.AddComponent<BoxCollider>();
+        box.Size = new Vector3(200, 1, 200);
+        box.Center = new Vector3(0, -0.5f, 0);
+    }
+
+    public CarController Car(Vector3 at, eCarState state = eCarState.Flying)
+    {
+        var o = new SceneObject("Car");
+        o.Transform.Position = at;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        o.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1.3f, 2.8f);
+        o.AddComponent<ReplayableObject>();
+        var car = o.AddComponent<CarController>();
+        car.explosionRadius = 2f;
+        car.explosionForce = 50f;
+        car.state = state;
+        H.Step();
+        return car;
+    }
+
+    public SceneObject Prop(string name, Vector3 at, int colliders = 1, bool body = true, float size = 1f)
+    {
+        var o = new SceneObject(name) { Layer = CarController.PropsLayer };
+        o.Transform.Position = at;
+        for (int i = 0; i < colliders; i++)
+        {
+            var c = o.AddComponent<BoxCollider>();
+            c.Size = new Vector3(size);
+            c.Center = new Vector3(0, i * 0.3f, 0);
+        }
+        if (body) o.AddComponent<Rigidbody>().IsKinematic = true;
+        o.AddComponent<LooseObject>();
+        return o;
+    }
+
+    /// <summary>A building at <paramref name="at"/> with pieces at the given offsets and one decoration child.</summary>
+    public FracturedParent Building(Vector3 at, int hits, params Vector3[] pieces)
+    {
+        var root = new SceneObject("House") { Layer = CarController.BuildingLayer };
+        root.Transform.Position = at;
+        root.AddComponent<BoxCollider>().Size = new Vector3(6, 6, 6);
+        root.SetActive(false); // pieces first: the building reads its children when it is created
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var p = new SceneObject("Piece " + i);
+            p.Transform.SetParent(root.Transform, false);
+            p.Transform.LocalPosition = pieces[i];
+            p.AddComponent<MeshFilter>().Mesh = Mesh.CreateCube(0.8f);
+            p.AddComponent<Rigidbody>().IsKinematic = true;
+            p.AddComponent<ReplayableObject>();
+        }
+        var deco = new SceneObject("Sign");
+        deco.Transform.SetParent(root.Transform, false);
+        deco.AddComponent<MeshFilter>().Mesh = Mesh.CreateCube(0.2f);
+        var fp = root.AddComponent<FracturedParent>();
+        fp.hitsToDestroy = hits;
+        root.SetActive(true);
+        H.Step();
+        return fp;
+    }
+
+    public void Seconds(float s) => H.Host.RunSeconds(s);
+
+    public void Dispose() => H.Dispose();
+}
+
+public class ImpactTests
+{
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    [Fact]
+    public void A_ground_blast_throws_each_prop_once_later_and_softer_with_distance_and_never_pushes_with_NaN()
+    {
+        using var f = new ImpactFixture();
+        var point = new Vector3(0, 0, 0);
+        var atPoint = f.Prop("At the point", point);
+        var near = f.Prop("Five away", new Vector3(5, 0, 0));
+        var twice = f.Prop("Two colliders", new Vector3(0, 0, 3), colliders: 2);
+        var stripped = f.Prop("Stripped", new Vector3(-4, 0, 0), body: false);
+        var edge = f.Prop("Past the reach", new Vector3(0, 0, -11.5f), size: 4f); // its box touches the 10-unit sphere
+        f.H.Step();
+        var car = f.Car(new Vector3(0, 1, -30));
+
+        car.GroundExplosion(point);
+        Assert.Equal(eCarState.Collision, car.state);
+        Assert.True(car.exploded);
+        Assert.Equal(new[] { atPoint, near, twice, edge }.OrderBy(o => o.Name), car.interactions.OrderBy(o => o.Name));
+        Assert.Equal(4, f.Coins.coinsInFlight);
+
+        f.H.Step(2);
+        Assert.False(atPoint.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(near.GetComponent<Rigidbody>()!.IsKinematic);
+        f.Seconds(0.5f);
+        Assert.False(near.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(edge.GetComponent<Rigidbody>()!.IsKinematic);
+        f.Seconds(0.6f);
+        Assert.False(edge.GetComponent<Rigidbody>()!.IsKinematic);
+        foreach (var p in new[] { atPoint, near, twice, edge })
+            Assert.True(Finite(p.Transform.Position) && Finite(p.GetComponent<Rigidbody>()!.Velocity), p.Name);
+        Assert.True(atPoint.GetComponent<Rigidbody>()!.Velocity.Y > 0, "the prop at the blast point is pushed up");
+
+        f.Seconds(3.5f);
+        Assert.Equal(0, f.Coins.coinsInFlight);
+        Assert.Equal(4 * LooseObject.CoinValue, f.Cash);
+
+        // Five seconds on, the props lose their physics and the car its body and colliders.
+        f.Seconds(1f);
+        foreach (var p in new[] { atPoint, near, edge }) Assert.Null(p.GetComponent<Rigidbody>());
+        Assert.Single(twice.GetComponents<Collider>());
+        Assert.Null(car.GetComponent<Rigidbody>());
+        Assert.Empty(car.GetComponents<Collider>());
+        Assert.NotNull(stripped.GetComponent<Collider>());
+    }
+
+    [Fact]
+    public void A_two_hit_building_opens_at_the_blast_first_and_falls_at_the_second_hit()
+    {
+        using var f = new ImpactFixture();
+        var at = new Vector3(0, 3, 10);
+        var fp = f.Building(at, 2, new Vector3(0, 0, -2.5f), new Vector3(1, 0, -2.5f), new Vector3(0, 2.5f, 2.5f));
+        var point = at + new Vector3(0, 0, -3);
+        var first = f.Car(point - new Vector3(0, 0, 2));
+        first.rb!.Velocity = new Vector3(0, 0, 10);
+
+        first.Explode(fp.SceneObject, point);
+        Assert.Equal(1, fp.hitsToDestroy);
+        Assert.Equal(1, f.MultiHpHits);
+        var pieces = fp.Children;
+        Assert.False(pieces[0].GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.False(pieces[1].GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(pieces[2].GetComponent<Rigidbody>()!.IsKinematic); // outside the blast, the building still stands
+        Assert.Equal(new[] { pieces[0], pieces[1] }, first.interactions);
+        Assert.NotNull(fp.GetComponent<Collider>());
+        Assert.True(pieces.Take(2).All(p => p.GetComponent<ReplayableObject>()!.KeepReplay));
+        Assert.Equal(2, f.Coins.coinsInFlight);
+
+        f.Seconds(4.2f);
+        Assert.Equal(2 * CarController.PieceCoinValue, f.Cash);
+        Assert.Null(pieces[0].GetComponent<Rigidbody>());
+        Assert.Single(fp.ColliderChildren.Where(c => c != null && c.Alive() && c.AttachedRigidbody != null));
+
+        var second = f.Car(point - new Vector3(0, 0, 2));
+        second.rb!.Velocity = new Vector3(0, 0, 10);
+        second.Explode(fp.SceneObject, point);
+        Assert.Equal(0, fp.hitsToDestroy);
+        Assert.Equal(1, f.MultiHpHits);
+        Assert.False(pieces[2].GetComponent<Rigidbody>()!.IsKinematic); // falls, no coin: it lies outside the blast
+        Assert.Equal(0, f.Coins.coinsInFlight);
+        Assert.Empty(fp.GetComponents<Collider>());
+        Assert.Empty(f.Manager.fracturedParents); // the level is won: the manager took over
+        f.Seconds(4.2f);
+        Assert.Equal(2 * CarController.PieceCoinValue, f.Cash);
+        Assert.NotNull(second.GetComponent<Rigidbody>()); // the winning car keeps its body for the final replay
+    }
+
+    [Fact]
+    public void A_car_on_the_slingshot_ignores_contacts_and_a_released_one_explodes_once()
+    {
+        using var f = new ImpactFixture();
+        var car = f.Car(new Vector3(0, 3, 0), eCarState.Slingshot);
+        car.rb!.UseGravity = true;
+        f.Seconds(2);
+        Assert.False(car.exploded);
+        Assert.Equal(eCarState.Slingshot, car.state);
+
+        car.state = eCarState.Flying;
+        car.rb.Velocity = new Vector3(0, 6, 0);
+        f.Seconds(2);
+        Assert.True(car.exploded);
+        Assert.Equal(eCarState.Collision, car.state);
+        Assert.Single(f.H.Log.Infos.Where(l => l.Contains(" hit the ground at ")));
+    }
+
+    [Fact]
+    public void A_coin_swells_over_its_spot_flies_straight_to_the_counter_and_is_paid_once_on_arrival()
+    {
+        using var f = new ImpactFixture();
+        var spot = new Vector3(3, 2, 5);
+        var cam = f.Coins.gameCamera!;
+        var start = cam.WorldToScreenPoint(spot);
+        f.Coins.AnimateCoin(spot, spot, 0.5f, 0.5f, 10);
+        var coin = f.Coins.Transform.Children.Single().SceneObject;
+        var target = f.Coins.Transform.Position;
+        int frames = 0;
+        while (f.Cash == 0 && frames < 200)
+        {
+            f.H.Step();
+            frames++;
+            if (!coin.Alive()) break;
+            var p = coin.Transform.Position;
+            // On the straight line from the spot's projection to the counter (its centre is its own spot).
+            var d = new Vector2(target.X - start.X, target.Y - start.Y);
+            var q = new Vector2(p.X - start.X, p.Y - start.Y);
+            Assert.True(MathF.Abs(d.X * q.Y - d.Y * q.X) / d.Length() < 0.5f, $"off the line at frame {frames}");
+        }
+        Assert.Equal(10, f.Cash);
+        Assert.InRange(frames * f.H.FrameStep, 1f, 1f + 2 * f.H.FrameStep);
+        Assert.True(coin.Alive());
+        Assert.Equal(new Vector2(target.X, target.Y), new Vector2(coin.Transform.Position.X, coin.Transform.Position.Y));
+        Assert.Equal(Vector3.One, coin.Transform.LocalScale);
+        f.H.Step(2);
+        Assert.False(coin.Alive());
+        f.Seconds(1);
+        Assert.Equal(10, f.Cash);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Raylib_cs;
+using Slingtown.Engine;
+
+namespace Slingtown.Game.Tests;
+
+/// <summary>
+/// Towns in a real window, seen from where the game camera waits behind the slingshot, and one building
+/// broken open. Set SLINGTOWN_SHOTS_DIR to keep the pictures.
+/// </summary>
+public class TownViewScreenshotTests
+{
+    static EngineSettings Settings(string data) => new()
+    {
+        Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = data,
+        Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
+            .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
+    };
+
+    /// <summary>Camera, sun and sky as the start scene has them; the camera where it hangs behind the car on the slingshot.</summary>
+    static void Stage(Scene scene, Vector3 cameraAt, Vector3 euler, float fov = 60)
+    {
+        var cam = new SceneObject("Camera", scene);
+        cam.Transform.Position = cameraAt;
+        cam.Transform.EulerAngles = euler;
+        cam.AddComponent<Camera>().fieldOfView = fov;
+        new SceneObject("Environment", scene).AddComponent<SceneEnvironment>();
+        var sun = new SceneObject("Sun", scene);
+        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
+        sun.AddComponent<Light>();
+    }
+
+    static string Shoot(string file, string town, Func<int, (Vector3 at, Vector3 euler)> camera, Action<EngineRuntime>? afterLoad = null, int frames = 40)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var outDir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d : dir;
+        Directory.CreateDirectory(outDir);
+        var shot = Path.Combine(outDir, file);
+        using (var host = new WindowHost(Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, Frames = frames + 5, ScreenshotPath = shot, ScreenshotFrame = frames }))
+        {
+            var rt = host.Runtime;
+            var level = rt.Content.LoadAsset<LevelDescription>("data/levels/Level" + town[^2..]);
+            var (at, euler) = camera(level.slingshotDistance);
+            rt.Scenes.RegisterBuilder("View", scene => Stage(scene, at, euler));
+            rt.Scenes.LoadScene("View");
+            rt.Scenes.LoadScene(town, makeActive: false);
+            afterLoad?.Invoke(rt);
+            host.Run();
+        }
+        Assert.True(File.Exists(shot), "no screenshot at " + shot);
+        return shot;
+    }
+
+    /// <summary>Behind and above the slingshot at (0, 15, −d), pitched down as while aiming.</summary>
+    static (Vector3, Vector3) SlingshotView(int d) => (new Vector3(0, 24, -d - 16), new Vector3(15, 0, 0));
+
+    static int ColourfulPixels(string png)
+    {
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            int n = 0;
+            for (int y = 0; y < img.Height; y += 8)
+                for (int x = 0; x < img.Width; x += 8)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    int max = Math.Max(c.R, Math.Max(c.G, c.B)), min = Math.Min(c.R, Math.Min(c.G, c.B));
+                    if (max - min > 60) n++;
+                }
+            return n;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [SkippableTheory]
+    [InlineData("Town01")]
+    [InlineData("Town06")]
+    [InlineData("Town12")]
+    public void A_town_seen_from_the_slingshot_is_lit_and_coloured(string town)
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
+        var shot = Shoot("town-" + town.ToLowerInvariant() + ".png", town, SlingshotView);
+        // Coloured walls, roofs and grass fill a good part of the picture, not grey boxes.
+        Assert.True(ColourfulPixels(shot) > 2000, "the town looks grey");
+    }
+
+    [SkippableFact]
+    public void A_building_broken_open_lies_in_pieces_on_the_ground()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
+        var shot = Shoot("building-broken.png", "Town02", d => (new Vector3(16, 12, -6), new Vector3(24, -40, 0)), rt =>
+        {
+            var fp = rt.Scenes.GetScene("Town02")!.RootObjects.Select(o => o.GetComponent<FracturedParent>()).First(f => f != null)!;
+            fp.SwitchToFractured();
+            foreach (var c in fp.SceneObject.GetComponents<Collider>()) SceneObject.DestroyNow(c);
+            var blast = fp.Transform.Position + new Vector3(0, 2, -6);
+            for (int i = 0; i < fp.ColliderChildren.Length; i++)
+            {
+                fp.ColliderChildren[i]!.Enabled = true;
+                var rb = fp.RigidChildren[i]!;
+                rb.IsKinematic = false;
+                var q = fp.ColliderChildren[i]!.Transform.Position;
+                if (Vector3.Distance(q, blast) < 8) rb.AddForce(Vector3.Normalize(q - blast) * 300f);
+            }
+            // Let the heap come down at the game's own step before the window draws it.
+            for (int f = 0; f < 360; f++) rt.Frame(1f / 60f);
+        }, frames: 20);
+        Assert.True(File.Exists(shot));
+    }
+}
