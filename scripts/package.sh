@@ -90,7 +90,7 @@ check_publish() { # rid dir
 }
 
 # Windows shows a console window beside the game for a console program: mark the .exe as a windowed
-# one (the PE subsystem field; what the linker's /subsystem:windows sets). The log file keeps the output.
+# one (the PE subsystem field, set the way the SDK sets it for a WinExe). The log file keeps the output.
 windows_gui_exe() {
   python3 - "$1" "$work/icons/slingtown-256.png" <<'EOF'
 import struct, sys
@@ -150,7 +150,15 @@ for rid in "${rids[@]}"; do
       publish "$rid" "$app/MacOS"
       check_publish "$rid" "$app/MacOS"
       sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Info.plist"
-      python3 -c 'import plistlib,sys; p=plistlib.load(open(sys.argv[1],"rb")); assert p["CFBundleExecutable"]=="Slingtown"' "$app/Info.plist"
+      python3 - "$app" <<'EOF'
+import plistlib, struct, sys
+app = sys.argv[1]
+assert plistlib.load(open(f"{app}/Info.plist", "rb"))["CFBundleExecutable"] == "Slingtown"
+for f in ("MacOS/Slingtown", "MacOS/libraylib.dylib"):
+    magic, cpu = struct.unpack_from("<II", open(f"{app}/{f}", "rb").read(8))
+    if (magic, cpu) != (0xFEEDFACF, 0x0100000C):
+        sys.exit(f"{f}: not a 64-bit arm Mach-O file")
+EOF
       printf 'APPL????' > "$app/PkgInfo"
       cp "$work/icons/slingtown.icns" "$app/Resources/"
       licences "$rid" "$stage/licenses" "$app/MacOS"

@@ -74,7 +74,8 @@ dotnet build src/Slingtown -c Release -nologo -v q -p:Version="$version" > "$tmp
   { cat "$tmp/build.log"; exit 1; }
 dev=$root/src/Slingtown/bin/Release/net10.0/Slingtown.dll
 rm -rf "$tmp/devdata"
-for args in "--headless --frames 300" "--headless --demo --frames 120"; do
+# The bot plays a level through: launch, flight, fracture, coins, the saved cash, the next level.
+for args in "--headless --frames 300" "--headless --demo --frames 120" "--headless --autoplay --levels 1 --frames 20000"; do
   dotnet "$dev" $args --data-dir "$tmp/devdata" > "$tmp/dev.out" 2>&1 || true
   code=0; player "$pkg/slingtown" $args > "$tmp/pkg.out" 2>&1 || code=$?
   check "packaged game: $args exits 0 (got $code)" test "$code" = 0
@@ -82,6 +83,9 @@ for args in "--headless --frames 300" "--headless --demo --frames 120"; do
     diff <(errors "$tmp/dev.out" | sort -u) <(errors "$tmp/pkg.out" | sort -u)
   [ "$code" = 0 ] || { echo "--- packaged output:"; tail -n 30 "$tmp/pkg.out"; }
 done
+played=$(grep -o 'Autoplay: total [0-9]* levels' "$tmp/pkg.out" || true)
+check "the packaged game's bot wins a level like the build from source ('$played')" \
+  test "$played" = "$(grep -o 'Autoplay: total [0-9]* levels' "$tmp/dev.out")" -a "$played" = "Autoplay: total 1 levels"
 check "the saved game is written where the README says ($saves)" test -s "$saves/bucketsList"
 check "it holds the same files as the build from source writes" \
   diff <(cd "$saves" && ls | grep -v slingtown.log) <(cd "$tmp/devdata" && ls | grep -v slingtown.log)
@@ -90,7 +94,7 @@ check "a second start reads that saved game without errors" bash -c '[ "$1" = 0 
 
 # --- a window on Xvfb, and its screenshot ------------------------------------------------------
 code=0
-player env DISPLAY="$display" "$pkg/slingtown" --frames 90 --screenshot "$tmp/shot.png" --screenshot-frame 60 > "$tmp/win.out" 2>&1 || code=$?
+player env DISPLAY="$display" "$pkg/slingtown" --frames 310 --screenshot "$tmp/shot.png" --screenshot-frame 300 > "$tmp/win.out" 2>&1 || code=$?
 check "windowed run exits 0 (got $code)" test "$code" = 0
 png_report=$(python3 - "$tmp/shot.png" <<'EOF' 2>&1
 import struct, sys, zlib
@@ -150,7 +154,12 @@ exec_path=$(sed -n 's/^Exec=//p' "$idata/applications/slingtown.desktop" | sed -
 check "the menu entry starts the installed game ($exec_path)" test "$exec_path" = "$idata/slingtown/game/Slingtown"
 got=$(env PATH="$player_path" HOME="$ihome" "$exec_path" --version 2>&1 || true)
 check "the installed game runs from there" test "$got" = "$version"
-check "the icons are installed at 64, 128 and 256 px" bash -c 'for s in 64 128 256; do test -s "$1/icons/hicolor/${s}x$s/apps/slingtown.png" || exit 1; done' _ "$idata"
+check "the icons are installed at 64, 128 and 256 px" python3 -c '
+import struct, sys
+for s in (64, 128, 256):
+    head = open(f"{sys.argv[1]}/icons/hicolor/{s}x{s}/apps/slingtown.png", "rb").read(24)
+    assert head[:8] == b"\x89PNG\r\n\x1a\n" and struct.unpack(">II", head[16:24]) == (s, s), s
+' "$idata"
 check "install left the saved game alone" test "$(snapshot)" = "$before"
 echo stale > "$idata/slingtown/game/old-file"
 check "install.sh installs over an earlier install" inst

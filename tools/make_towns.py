@@ -127,6 +127,8 @@ def prop(name, size, centre, children, mass=1.0):
              {"type": "Rigidbody", "isKinematic": True, "mass": mass, "drag": 0.1, "angularDrag": 0.5}]
     if LOOSE_OBJECT:
         comps.append({"type": LOOSE_OBJECT})
+    # A thrown prop replays with the rest of the level's timeline.
+    comps.append({"type": "ReplayableObject"})
     return {"name": name, "layer": PROP_LAYER, "components": comps, "children": children}
 
 

@@ -72,6 +72,24 @@ public class BuildingGeneratorTests
         Assert.True(inside > 100);
     }
 
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void Every_piece_lies_inside_a_collider_of_the_intact_building(BuildingStyle style, float w, float d, int floors, float fh)
+    {
+        // A piece's own box (its mesh bounds shrunk by the destructible) must sit in the shell, or a car
+        // touches the piece first and its hit counts as a ground hit.
+        var b = FracturedBuilding.Build(Desc(style, 8, w, d, floors, fh));
+        foreach (var piece in b.Pieces)
+        {
+            var mb = piece.Mesh.Bounds;
+            var box = new Bounds(mb.Center + piece.Center, mb.Size / FracturedParent.ColliderShrink);
+            Assert.True(b.Colliders.Any(c => Inside(box, c)), $"{style}: piece at {piece.Center} is outside every collider");
+        }
+
+        static bool Inside(Bounds inner, Bounds outer) =>
+            Vector3.Min(inner.Min - outer.Min, Vector3.Zero).Length() < 1e-3f && Vector3.Max(inner.Max - outer.Max, Vector3.Zero).Length() < 1e-3f;
+    }
+
     [Fact]
     public void Piece_meshes_sit_around_their_centres_and_face_outwards()
     {
@@ -112,6 +130,7 @@ public class BuildingGeneratorTests
             Assert.Equal(10, o.Layer);
             Assert.False(o.GetComponent<MeshRenderer>()!.Enabled);
             Assert.True(o.GetComponent<Rigidbody>()!.IsKinematic);
+            Assert.NotNull(o.GetComponent<ReplayableObject>());
             Assert.NotNull(o.GetComponent<MeshFilter>()!.Mesh);
         }
         SceneObject.Destroy(a);

@@ -4,7 +4,9 @@ using Slingtown.Engine;
 /// <summary>
 /// Turns a <see cref="BuildingDescription"/> into convex parts with painted outsides. The building stands
 /// on y = 0 centred on its footprint, its front (door, shop window, sign) facing −z, towards the slingshot.
-/// Parts touch but never overlap, so their pieces fill the building without intersecting.
+/// Parts touch but never overlap, so their pieces fill the building without intersecting. Every block
+/// that breaks into pieces lies inside a collider of the intact building (legs and braces inside one box
+/// around the legs), so a car meets the shell before any piece.
 /// </summary>
 public static class BuildingBlueprint
 {
@@ -58,7 +60,7 @@ public static class BuildingBlueprint
         });
         // The eaves reach below the wall top only beyond the walls: the body stays clear of the roof.
         var underEaves = ClipOutside(roof, h, alongX, span);
-        parts.AddRange(underEaves.Select(p => new BuildingPart(p, 1, false)));
+        parts.AddRange(underEaves.Select(p => new BuildingPart(p, 1, true)));
         parts.Add(new BuildingPart(roof.Clip(-Vector3.UnitY, -h)!, 6, true));
 
         // A chimney standing on the back slope, cut to the slope so it never sinks into the roof.
@@ -69,7 +71,7 @@ public static class BuildingBlueprint
         var slopeN = Vector3.Normalize(M(0, span / 2, rise)); // back slope's outward normal
         var onSlope = M(0, h + rise, 0);
         chimney = chimney.Clip(-slopeN, -Vector3.Dot(slopeN, onSlope));
-        if (chimney != null) parts.Add(new BuildingPart(chimney, 1, false));
+        if (chimney != null) parts.Add(new BuildingPart(chimney, 1, true));
         return parts;
     }
 
@@ -103,7 +105,7 @@ public static class BuildingBlueprint
         hutFront.Rects.Add((hw / 2 - 0.45f, hw / 2 + 0.45f, 0f, 1.9f, Shade(DoorWood, 0.8f)));
         var hutTop = new FacePaint(Shade(Gravel(d), 0.9f));
         parts.Add(new BuildingPart(ConvexPolyhedron.Box(new Vector3(hx - hw / 2, top, hz - hd / 2), new Vector3(hx + hw / 2, top + 2.2f, hz + hd / 2),
-            new FacePaint?[] { hut, hut, null, hutTop, hutFront, hut }), 2, false));
+            new FacePaint?[] { hut, hut, null, hutTop, hutFront, hut }), 2, true));
         return parts;
     }
 
@@ -128,7 +130,7 @@ public static class BuildingBlueprint
             (new Vector3[] { new(-ax, yIn, z0), new(-ax, yOut, z1), new(-ax, yOut - t, z1), new(-ax, yIn - t, z0) }, stripes),
             (new Vector3[] { new(ax, yIn, z0), new(ax, yOut, z1), new(ax, yOut - t, z1), new(ax, yIn - t, z0) }, stripes),
         });
-        parts.Add(new BuildingPart(awning, 3, false));
+        parts.Add(new BuildingPart(awning, 3, true));
 
         // The sign above the awning: a coloured board with pale "letters".
         float sx = MathF.Min(w * 0.36f, 4.5f), sy0 = 3.35f, sy1 = 4.25f;
@@ -143,7 +145,7 @@ public static class BuildingBlueprint
         }
         var side = new FacePaint(d.TrimColor);
         parts.Add(new BuildingPart(ConvexPolyhedron.Box(new Vector3(-sx, sy0, z0 - 0.25f), new Vector3(sx, sy1, z0),
-            new FacePaint?[] { side, side, side, side, board, null }), 2, false));
+            new FacePaint?[] { side, side, side, side, board, null }), 2, true));
         return parts;
     }
 
@@ -170,7 +172,7 @@ public static class BuildingBlueprint
         mast.Bands.Add((3.2f, 3.6f, new Color32(210, 60, 50)));
         mast.Bands.Add((4.4f, 5f, new Color32(210, 60, 50)));
         parts.Add(new BuildingPart(ConvexPolyhedron.Box(new Vector3(-0.15f, top + ch, -0.15f), new Vector3(0.15f, top + ch + 5f, 0.15f),
-            Six(mast, bottom: null)), 1, false));
+            Six(mast, bottom: null)), 1, true));
         return parts;
     }
 

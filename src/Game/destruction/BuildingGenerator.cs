@@ -5,7 +5,7 @@ using Slingtown.Engine;
 /// Builds a pre-fractured building on its own object when the object is created: the intact mesh and
 /// colliders on this object, and one child per piece (mesh, hidden renderer, kinematic rigid body).
 /// It runs before the other components of a scene load, so the destructible on the same object finds
-/// the pieces already in place. A scene stores only this description, never the meshes; buildings
+/// the pieces already in place. Pieces carry a <see cref="ReplayableObject"/> so a freed piece replays. A scene stores only this description, never the meshes; buildings
 /// with equal descriptions share their meshes.
 /// </summary>
 public sealed class BuildingGenerator : Component
@@ -84,6 +84,8 @@ public sealed class BuildingGenerator : Component
             // A little damping lets a collapsed heap come to rest and sleep.
             body.Drag = 0.1f;
             body.AngularDrag = 0.6f;
+            // Freed pieces replay with the rest of the level's timeline.
+            child.AddComponent<ReplayableObject>();
             child.Transform.SetParent(Transform, false);
         }
     }
