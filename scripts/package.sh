@@ -112,7 +112,9 @@ EOF
 archive() { # rid stage-name
   local rid=$1 name=$2 file
   case $rid in
-    win-*) file=dist/$name.zip; rm -f "$file"; (cd "$work/stage-$rid" && zip -qr -X -9 "$root/$file" "$name") ;;
+    win-*) file=dist/$name.zip; rm -f "$file"
+       if command -v zip >/dev/null; then (cd "$work/stage-$rid" && zip -qr -X -9 "$root/$file" "$name")
+       else (cd "$work/stage-$rid" && python3 -m zipfile -c "$root/$file" "$name"); fi ;;
     *) file=dist/$name.tar.gz
        tar -C "$work/stage-$rid" --sort=name --owner=0 --group=0 --numeric-owner -czf "$file" "$name" ;;
   esac

@@ -151,6 +151,9 @@ before=$(snapshot)
 inst() { env -u XDG_DATA_HOME PATH="$player_path" HOME="$ihome" "$pkg/install.sh" "$@" > "$tmp/install.out" 2>&1; }
 check "install.sh installs" inst
 exec_path=$(sed -n 's/^Exec=//p' "$idata/applications/slingtown.desktop" | sed -e 's/^"//' -e 's/"$//' -e 's/\\\\/\\/g' -e 's/\\\([\\"`$]\)/\1/g')
+if command -v desktop-file-validate >/dev/null; then
+  check "the menu entry is a valid desktop entry" desktop-file-validate "$idata/applications/slingtown.desktop"
+fi
 check "the menu entry starts the installed game ($exec_path)" test "$exec_path" = "$idata/slingtown/game/Slingtown"
 got=$(env PATH="$player_path" HOME="$ihome" "$exec_path" --version 2>&1 || true)
 check "the installed game runs from there" test "$got" = "$version"
