@@ -2,9 +2,11 @@ using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Benchmarks -- --filter '*'   (or pick one with --filter '*Physics*')
 // dotnet run -c Release --project bench/Benchmarks -- --scene-load   (longest frame while a town loads)
+// dotnet run -c Release --project bench/Benchmarks -- --physics-quick   (a quick look at the town physics benchmark)
 // dotnet run -c Release --project bench/Benchmarks -- --level-load   (longest frame of the game's loading sequence)
 // dotnet run -c Release --project bench/Benchmarks -- --tactical-report Town12   (frames that switch the overlay)
 if (args.Contains("--scene-load")) Slingtown.Benchmarks.SceneLoadReport.Run();
+else if (args.Contains("--physics-quick")) Slingtown.Benchmarks.PhysicsQuickReport.Run();
 else if (args.Contains("--level-load")) Slingtown.Benchmarks.LevelLoadReport.Run();
 else if (args.Length == 2 && args[0] == "--tactical-report") Slingtown.Benchmarks.TacticalReport.Run(args[1]);
 else BenchmarkSwitcher.FromAssembly(typeof(Slingtown.Benchmarks.Repo).Assembly).Run(args);

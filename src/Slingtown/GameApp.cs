@@ -83,6 +83,8 @@ public static class GameApp
             {
                 Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Frames = o.Frames,
                 ScreenshotPath = o.Screenshot, ScreenshotFrame = o.ScreenshotFrame,
+                SettingsPath = Path.Combine(settings.DataDirectory, WindowSettings.FileName),
+                SizeChosen = o.SizeChosen,
             });
         }
         catch (InvalidOperationException e) { return Fail(e.Message); }

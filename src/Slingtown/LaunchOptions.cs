@@ -12,6 +12,8 @@ public sealed class LaunchOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+    /// <summary>--window or --fullscreen was given: it wins over the window remembered from the last run.</summary>
+    public bool SizeChosen { get; set; }
     public bool Demo { get; set; }
     /// <summary>A scene to open instead of the start scene (content/scenes/NAME.json).</summary>
     public string? Scene { get; set; }

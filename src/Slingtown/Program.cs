@@ -58,4 +58,5 @@ if (parse.GetValue(window) is { } ws)
     }
     opts.Width = w; opts.Height = h;
 }
+opts.SizeChosen = opts.Fullscreen || parse.GetValue(window) != null;
 return GameApp.Run(opts);

@@ -13,9 +13,10 @@ public sealed class GameSession : IDisposable
     readonly List<(EventsIds id, long frame, float time)> _events = new();
 
     /// <param name="configure">Runs after the start scene is built and before the game launches (designer switches).</param>
-    public GameSession(Action<GameController>? configure = null)
+    /// <param name="dataDir">Saved data of an earlier session to carry on from (default: a fresh folder).</param>
+    public GameSession(Action<GameController>? configure = null, string? dataDir = null)
     {
-        DataDir = GameProcess.TempDir();
+        DataDir = dataDir ?? GameProcess.TempDir();
         Log = Slingtown.Engine.Log.Capture();
         Host = new HeadlessHost(new EngineSettings
         {

@@ -120,6 +120,46 @@ public class BrokenBuildingScreenshotTests
     }
 
     [SkippableFact]
+    public void The_hole_opening_on_a_town_shows_the_town_in_its_middle_and_covers_the_screen_round_it()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
+        var shot = ShotPath("transition-hole.png");
+        var data = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var settings = new EngineSettings
+        {
+            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = data,
+            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
+                .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
+        };
+        using var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 1, ScreenshotPath = shot, ScreenshotFrame = 1 });
+        var rt = host.Runtime;
+        rt.Scenes.RegisterBuilder("Shot", scene =>
+        {
+            var cam = new SceneObject("Camera", scene);
+            cam.Transform.Position = new Vector3(0, 12, -40);
+            cam.Transform.LookAt(new Vector3(0, 3, 14));
+            cam.AddComponent<Camera>().fieldOfView = 55;
+            new SceneObject("Sun", scene).AddComponent<Light>();
+            new SceneObject("Environment", scene).AddComponent<SceneEnvironment>();
+        });
+        rt.Scenes.LoadScene("Shot");
+        rt.Scenes.LoadScene("Town01", makeActive: false);
+        var loading = SceneObject.Instantiate(rt.Content.LoadTemplate("templates/LevelLoading"));
+        var fade = loading.GetComponentInChildren<HoleFadeOut>()!;
+        rt.Frame(1f / 60f);
+        fade.FadeIn(true, 1, 0.5f, Color32.White);
+        // Half a second of waiting, then two fifths of the opening.
+        for (int i = 0; i < 54; i++) rt.Frame(1f / 60f);
+        Assert.True(fade.hole!.ActiveSelf);
+        host.Run();
+
+        static bool White((int r, int g, int b) c) => c.r > 245 && c.g > 245 && c.b > 245;
+        Assert.False(White(Pixel(shot, 640, 360)), "the middle shows the town");
+        foreach (var (x, y) in new[] { (4, 4), (1275, 4), (4, 715), (1275, 715), (640, 4), (4, 360) })
+            Assert.True(White(Pixel(shot, x, y)), $"({x}, {y}) should be covered");
+    }
+
+    [SkippableFact]
     public void A_broken_building_lies_on_the_ground_and_the_overlay_paints_what_was_hit()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");

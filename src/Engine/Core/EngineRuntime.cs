@@ -157,15 +157,24 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>Delivers a first contact to every enabled component of an object that listens for contacts.</summary>
+    readonly Stack<List<Component>> _contactScratch = new();
+
     public void DeliverContact(SceneObject target, Contact contact)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
-        foreach (var comp in target._components.ToArray())
+        // A snapshot, as handlers may add or remove components; pooled, as a collapse delivers many.
+        var list = _contactScratch.Count > 0 ? _contactScratch.Pop() : new List<Component>();
+        list.AddRange(target._components);
+        try
         {
-            if ((comp.Callbacks & CallbackMask.Contact) == 0 || !comp.IsActiveAndEnabled) continue;
-            try { comp.OnContact(contact); }
-            catch (Exception e) { Log.Error($"{comp} failed in OnContact: {e}"); }
+            foreach (var comp in list)
+            {
+                if ((comp.Callbacks & CallbackMask.Contact) == 0 || !comp.IsActiveAndEnabled) continue;
+                try { comp.OnContact(contact); }
+                catch (Exception e) { Log.Error($"{comp} failed in OnContact: {e}"); }
+            }
         }
+        finally { list.Clear(); _contactScratch.Push(list); }
     }
 
     static void Guard(Component c, Action<Component> call, string what)

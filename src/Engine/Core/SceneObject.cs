@@ -291,6 +291,13 @@ public sealed class SceneObject
 
     internal void MarkActiveForSceneAttach() => RefreshHierarchyActive();
 
+    /// <summary>Some component here overrides the contact callback (enabled or not: that is checked on delivery).</summary>
+    internal bool HasContactListener()
+    {
+        foreach (var c in _components) if ((c.Callbacks & CallbackMask.Contact) != 0) return true;
+        return false;
+    }
+
     internal void SetActiveSelfRaw(bool active) => _activeSelf = active;
     internal void SetLayerRaw(int layer) => _layer = layer;
 }

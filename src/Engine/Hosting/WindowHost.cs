@@ -12,23 +12,42 @@ public sealed class WindowOptions
     public long Frames { get; set; }
     public string? ScreenshotPath { get; set; }
     public long ScreenshotFrame { get; set; } = 60;
+    /// <summary>Where the window's size and full-screen choice are remembered (none: not remembered).</summary>
+    public string? SettingsPath { get; set; }
+    /// <summary>The size and full-screen flag were chosen on the command line: they win over the remembered ones.</summary>
+    public bool SizeChosen { get; set; }
+    /// <summary>Folder of the player's F12 shots (default: their pictures folder).</summary>
+    public string? PicturesFolder { get; set; }
 }
 
-/// <summary>Runs the frame loop in a real, resizable window. Subsystems draw in <see cref="EngineSubsystem.OnRender"/>.</summary>
+/// <summary>
+/// Runs the frame loop in a real, resizable window. Subsystems draw in <see cref="EngineSubsystem.OnRender"/>.
+/// F11 or Alt+Enter toggles full screen, F12 saves a shot to the pictures folder; the window's size and
+/// full-screen choice are remembered between runs.
+/// </summary>
 public sealed class WindowHost : IDisposable
 {
     readonly WindowOptions _options;
     bool _open;
+    (int w, int h) _windowed;
 
     public WindowHost(EngineSettings settings, WindowOptions options)
     {
         _options = options;
+        int w = options.Width, h = options.Height;
+        bool full = options.Fullscreen;
+        if (!options.SizeChosen && options.SettingsPath != null && WindowSettings.Load(options.SettingsPath) is { } saved)
+        {
+            w = saved.Width; h = saved.Height; full = saved.Fullscreen;
+        }
+        _windowed = (w, h);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(w, h, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run, or use --headless)");
         _open = true;
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        if (full) ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Runtime = new EngineRuntime(settings);
         HostHooks.Configure?.Invoke(Runtime, true);
@@ -58,32 +77,58 @@ public sealed class WindowHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
             foreach (var s in Runtime.Subsystems) s.OnRender();
-            if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame) SaveScreenshot(_options.ScreenshotPath);
+            if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame && !SaveScreenshot(_options.ScreenshotPath)) _screenshotFailed = true;
+            foreach (var path in ScreenCapture.TakeRequests()) SaveScreenshot(path);
+            if (Keyboard.Pressed(Key.F12)) SaveScreenshot(ScreenCapture.NextPicturePath(_options.PicturesFolder ?? ScreenCapture.PicturesFolder(), DateTime.Now));
             Raylib.EndDrawing();
+            if (Keyboard.Pressed(Key.F11) || (Keyboard.Pressed(Key.Enter) && Keyboard.AltHeld)) ToggleFullscreen();
+            if (!IsFullscreen && Raylib.IsWindowResized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Stats.Add(t1 - t0, sw.Elapsed.TotalMilliseconds - t1);
             if (_options.Frames > 0 && frame >= _options.Frames) break;
         }
+        SaveWindowSettings();
         // A screenshot asked for and not written is a failed run, not a clean one.
         return Runtime.ExitCode == 0 && _screenshotFailed ? 1 : Runtime.ExitCode;
     }
 
     bool _screenshotFailed;
 
-    void SaveScreenshot(string path)
+    static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>Borderless full screen over the whole monitor, and back to the window size the player had.</summary>
+    void ToggleFullscreen()
+    {
+        var going = !IsFullscreen;
+        if (going) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
+        if (!going) Raylib.SetWindowSize(_windowed.w, _windowed.h);
+        Log.Info(going ? "Full screen" : $"Windowed {_windowed.w}x{_windowed.h}");
+        SaveWindowSettings();
+    }
+
+    void SaveWindowSettings()
+    {
+        if (_options.SettingsPath == null || !_open) return;
+        new WindowSettings { Width = _windowed.w, Height = _windowed.h, Fullscreen = IsFullscreen }.Save(_options.SettingsPath);
+    }
+
+    static bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not write the screenshot {full}: {e.Message}");
-            _screenshotFailed = true;
-            return;
+            ScreenCapture.RaiseFailed(full);
+            return false;
         }
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(img, full)) { Log.Error($"Could not write the screenshot {full}"); _screenshotFailed = true; }
-            else Log.Info($"Screenshot written to {full}");
+            if (!Raylib.ExportImage(img, full)) { Log.Error($"Could not write the screenshot {full}"); ScreenCapture.RaiseFailed(full); return false; }
+            Log.Info($"Screenshot written to {full}");
+            ScreenCapture.RaiseSaved(full);
+            return true;
         }
         finally { Raylib.UnloadImage(img); }
     }

@@ -38,7 +38,7 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 s)
     {
         var z = Size;
-        return new BoxShape(Abs(z.X * s.X), Abs(z.Y * s.Y), Abs(z.Z * s.Z));
+        return new BoxColliderShape(Abs(z.X * s.X), Abs(z.Y * s.Y), Abs(z.Z * s.Z), this);
     }
 
     internal override float Volume(Vector3 s)

@@ -17,7 +17,7 @@ public abstract class Collider : Component
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal PhysicsWorld? World;
     internal PhysicsBody? Body;
-    internal ColliderShape? Shape;
+    internal RigidBodyShape? Shape;
     internal bool Pending;
     internal int SyncedVersion = int.MinValue;
     Vector3 _builtAt, _builtScale;

@@ -3,8 +3,16 @@ using Jitter2.LinearMath;
 
 namespace Slingtown.Engine;
 
-/// <summary>A collider's shape in its body's frame, carrying what the filters and queries need to know.</summary>
-internal sealed class ColliderShape : TransformedShape
+/// <summary>What the filters and queries need to know of a shape in the simulation: its collider and layer.</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+    /// <summary>Copied from the object so the broad phase never touches the scene graph (it may run on worker threads).</summary>
+    int Layer { get; }
+}
+
+/// <summary>A collider's shape placed off its body's centre or turned in its frame.</summary>
+internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
     public ColliderShape(RigidBodyShape shape, JVector translation, JMatrix orientation, Collider collider)
         : base(shape, in translation, in orientation)
@@ -14,6 +22,20 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Collider { get; }
-    /// <summary>Copied from the object so the broad phase never touches the scene graph (it may run on worker threads).</summary>
     public int Layer { get; }
+}
+
+// A collider at its body's centre (one box per piece, the common case) goes in as the plain shape: wrapping it
+// costs every support and bounding-box call of a collapse a transform.
+
+internal sealed class BoxColliderShape(float x, float y, float z, Collider collider) : BoxShape(x, y, z), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+    public int Layer { get; } = collider.SceneObject.Layer;
+}
+
+internal sealed class SphereColliderShape(float radius, Collider collider) : SphereShape(radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+    public int Layer { get; } = collider.SceneObject.Layer;
 }

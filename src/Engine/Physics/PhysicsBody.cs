@@ -71,7 +71,10 @@ internal sealed class PhysicsBody
             var shapes = new List<RigidBodyShape>(parts.Count);
             foreach (var (shape, at, rel, c) in parts)
             {
-                var cs = new ColliderShape(shape, at - Com, JMatrix.CreateFromQuaternion(rel), c);
+                var offset = at - Com;
+                RigidBodyShape cs = offset.LengthSquared() < 1e-12f && MathF.Abs(rel.W) > 1f - 1e-7f
+                    ? shape
+                    : new ColliderShape(shape, offset, JMatrix.CreateFromQuaternion(rel), c);
                 c.Shape = cs;
                 shapes.Add(cs);
             }

@@ -22,27 +22,54 @@ public sealed partial class PhysicsWorld
         if (n > 0) return;
         if (_stale.Remove(key)) return;
 
+        // Nobody listening on either object: nothing to collect (a collapse makes hundreds of pairs a step).
+        bool toA = a.Owner.HasContactListener(), toB = b.Owner.HasContactListener();
+        if (!toA && !toB) return;
+
         ref var cd = ref arb.Handle.Data;
-        var points = new List<Vector3>(4);
+        int first = _contactPoints.Count;
         JVector normal = JVector.Zero;
         var p1 = arb.Body1.Position; var p2 = arb.Body2.Position;
         if ((cd.UsageMask & ContactData.MaskContact0) != 0) Add(ref cd.Contact0);
         if ((cd.UsageMask & ContactData.MaskContact1) != 0) Add(ref cd.Contact1);
         if ((cd.UsageMask & ContactData.MaskContact2) != 0) Add(ref cd.Contact2);
         if ((cd.UsageMask & ContactData.MaskContact3) != 0) Add(ref cd.Contact3);
-        if (points.Count == 0) points.Add((Vector3)((p1 + p2) * 0.5f));
+        if (_contactPoints.Count == first) _contactPoints.Add((Vector3)((p1 + p2) * 0.5f));
         var nrm = (Vector3)normal;
         nrm = nrm.LengthSquared() > 0 ? Vector3.Normalize(nrm) : Vector3.UnitY;
-        _contacts.Add(new PendingContact(a.Owner, b.Owner, points.ToArray(), nrm,
-            a.IsStatic ? Vector3.Zero : arb.Body1.Velocity, b.IsStatic ? Vector3.Zero : arb.Body2.Velocity));
+        _contacts.Add(new PendingContact(a.Owner, b.Owner, first, _contactPoints.Count - first, nrm,
+            a.IsStatic ? Vector3.Zero : arb.Body1.Velocity, b.IsStatic ? Vector3.Zero : arb.Body2.Velocity, toA, toB));
 
         void Add(ref ContactData.Contact c)
         {
             var w1 = p1 + c.RelativePosition1;
             var w2 = p2 + c.RelativePosition2;
-            points.Add((Vector3)((w1 + w2) * 0.5f));
+            _contactPoints.Add((Vector3)((w1 + w2) * 0.5f));
             normal = c.Normal; // positive impulses push Body2 along it: from a towards b
         }
+    }
+
+    void DeliverContacts()
+    {
+        if (_contacts.Count == 0) return;
+        // Handlers may step nothing but may destroy or move bodies; new contacts wait for the next step.
+        (_contacts, _delivering) = (_delivering, _contacts);
+        (_contactPoints, _deliveringPoints) = (_deliveringPoints, _contactPoints);
+        var rt = Runtime;
+        foreach (var c in _delivering)
+        {
+            if (c.ToA) rt.DeliverContact(c.A, new Contact(c.B, Points(c, -c.Normal), c.VelocityB - c.VelocityA));
+            if (c.ToB) rt.DeliverContact(c.B, new Contact(c.A, Points(c, c.Normal), c.VelocityA - c.VelocityB));
+        }
+        _delivering.Clear();
+        _deliveringPoints.Clear();
+    }
+
+    ContactPoint[] Points(in PendingContact c, Vector3 normal)
+    {
+        var points = new ContactPoint[c.Count];
+        for (int i = 0; i < c.Count; i++) points[i] = new ContactPoint(_deliveringPoints[c.First + i], normal);
+        return points;
     }
 
     void OnEndCollide(Arbiter arb)
@@ -81,5 +108,5 @@ public sealed partial class PhysicsWorld
         foreach (var k in _scratchKeys) _stale.Remove(k);
     }
 
-    readonly record struct PendingContact(SceneObject A, SceneObject B, Vector3[] Points, Vector3 Normal, Vector3 VelocityA, Vector3 VelocityB);
+    readonly record struct PendingContact(SceneObject A, SceneObject B, int First, int Count, Vector3 Normal, Vector3 VelocityA, Vector3 VelocityB, bool ToA, bool ToB);
 }

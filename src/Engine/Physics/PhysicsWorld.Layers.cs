@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
             if ((masks[a.Layer] & (1u << b.Layer)) == 0) return false;
             if (_ignored.Count == 0) return true;
             var ia = a.Collider.Id; var ib = b.Collider.Id;

@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(origin, direction, _rayPre, null, out var proxy, out var normal, out var lambda)
             : _world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not ColliderShape s) return false;
+        if (!found || proxy is not IColliderShape s) return false;
         hit = MakeHit(s, lambda, normal, origin, direction);
         return true;
     }
@@ -51,9 +51,9 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    RaycastHit MakeHit(ColliderShape s, float lambda, JVector normal) => MakeHit(s, lambda, normal, _rayOrigin, _rayDirection);
+    RaycastHit MakeHit(IColliderShape s, float lambda, JVector normal) => MakeHit(s, lambda, normal, _rayOrigin, _rayDirection);
 
-    static RaycastHit MakeHit(ColliderShape s, float lambda, JVector normal, Vector3 origin, Vector3 dir)
+    static RaycastHit MakeHit(IColliderShape s, float lambda, JVector normal, Vector3 origin, Vector3 dir)
     {
         Vector3 n = normal;
         if (n.LengthSquared() > 0) n = Vector3.Normalize(n);
@@ -74,11 +74,11 @@ public sealed partial class PhysicsWorld
         JQuaternion identity = JQuaternion.Identity;
         foreach (var p in _candidates)
         {
-            if (p is not ColliderShape s || (layerMask & (1 << s.Layer)) == 0) continue;
-            var body = s.RigidBody;
+            if (p is not RigidBodyShape shape || p is not IColliderShape s || (layerMask & (1 << s.Layer)) == 0) continue;
+            var body = shape.RigidBody;
             JQuaternion ori = body.Orientation;
             JVector pos = body.Position;
-            if (NarrowPhase.Overlap(sphere, s, identity, ori, c, pos)) found.Add(s.Collider);
+            if (NarrowPhase.Overlap(sphere, shape, identity, ori, c, pos)) found.Add(s.Collider);
         }
         _candidates.Clear();
         return found.ToArray();

@@ -24,25 +24,7 @@ public sealed partial class PhysicsWorld
         if (_stale.Count > 0) ExpireStale();
     }
 
-    protected internal override void OnAfterPhysicsStep()
-    {
-        if (_contacts.Count == 0) return;
-        var batch = _contacts.ToArray();
-        _contacts.Clear();
-        var rt = Runtime;
-        foreach (var c in batch)
-        {
-            var forA = new ContactPoint[c.Points.Length];
-            var forB = new ContactPoint[c.Points.Length];
-            for (int i = 0; i < c.Points.Length; i++)
-            {
-                forA[i] = new ContactPoint(c.Points[i], -c.Normal);
-                forB[i] = new ContactPoint(c.Points[i], c.Normal);
-            }
-            rt.DeliverContact(c.A, new Contact(c.B, forA, c.VelocityB - c.VelocityA));
-            rt.DeliverContact(c.B, new Contact(c.A, forB, c.VelocityA - c.VelocityB));
-        }
-    }
+    protected internal override void OnAfterPhysicsStep() => DeliverContacts();
 
     void ApplyGravity(TimeStep ts)
     {

@@ -30,7 +30,8 @@ public sealed partial class PhysicsWorld : EngineSubsystem
     readonly List<Collider> _pending = new();
     readonly List<PhysicsBody> _dirty = new();
     readonly List<Rigidbody> _forced = new();
-    readonly List<PendingContact> _contacts = new();
+    List<PendingContact> _contacts = new(), _delivering = new();
+    List<Vector3> _contactPoints = new(), _deliveringPoints = new();
     readonly Dictionary<(long, long), int> _touching = new();
     // Pairs whose contacts were dropped by a shape rebuild: their re-made contact is not a new one.
     readonly Dictionary<(long, long), long> _stale = new();
@@ -61,10 +62,10 @@ public sealed partial class PhysicsWorld : EngineSubsystem
         _gravity = settings.Gravity;
         Multithreaded = settings.Multithreaded;
         MultithreadFromAwake = settings.MultithreadFromAwake;
-        _rayPre = p => p is ColliderShape s && (_rayMask & (1 << s.Layer)) != 0;
+        _rayPre = p => p is IColliderShape s && (_rayMask & (1 << s.Layer)) != 0;
         _rayCollect = r =>
         {
-            if (r.Entity is ColliderShape s) _rayAll!.Add(MakeHit(s, r.Lambda, r.Normal));
+            if (r.Entity is IColliderShape s) _rayAll!.Add(MakeHit(s, r.Lambda, r.Normal));
             return false; // keep looking: every hit is wanted
         };
     }

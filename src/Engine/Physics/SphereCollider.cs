@@ -12,7 +12,7 @@ public sealed class SphereCollider : Collider
 
     float WorldRadius(Vector3 s) => Abs(radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))));
 
-    internal override RigidBodyShape CreateShape(Vector3 s) => new SphereShape(WorldRadius(s));
+    internal override RigidBodyShape CreateShape(Vector3 s) => new SphereColliderShape(WorldRadius(s), this);
 
     internal override float Volume(Vector3 s)
     {

@@ -34,6 +34,8 @@ public sealed class AutoplayBot : Component
     int _shots, _boosts, _cashAtStart;
     // Aims that did not hurt their building (something else was in the way): not tried again from that spot.
     readonly List<(Vector3 from, float angle, float strength)> _spoiled = new();
+    // Buildings that shots aimed at did not hurt (a piece or prop in front of them): tried later.
+    readonly Dictionary<FracturedParent, int> _blocked = new();
     float _levelStart;
     readonly List<SlingshotPreviewNode> _path = new();
 
@@ -80,6 +82,7 @@ public sealed class AutoplayBot : Component
             levelStarted = false;
             _shots = 0; _boosts = 0; _cashAtStart = Cash; _levelStart = Time.GameTime;
             _spoiled.Clear();
+            _blocked.Clear();
             var level = gc!.currentLevelIndex;
             var replaysBefore = replaysDone;
             bool LevelOver() => replaysDone > replaysBefore;
@@ -151,7 +154,10 @@ public sealed class AutoplayBot : Component
         if (plan.Boost && car.Alive() && car.state == eCarState.Flying) yield return BoostAt(car, plan);
         yield return new WaitUntil(() => !car.Alive() || car.exploded);
         if (plan.Target.Alive() && plan.Target.hitsToDestroy == hitsBefore && car.Alive() && car.fracturedParents.Count == 0)
+        {
             _spoiled.Add((from, plan.Angle, plan.Strength));
+            _blocked[plan.Target] = _blocked.GetValueOrDefault(plan.Target) + 1;
+        }
     }
 
     bool Spoiled(Vector3 from, float angle, float strength)
@@ -173,7 +179,7 @@ public sealed class AutoplayBot : Component
         var props = Physics.OverlapSphere(sling.Transform.Position, 400f, CarController.PropsMask)
                            .Select(c => Grow(c.Bounds, CarMargin)).ToList();
 
-        // Nearest standing building first: the town opens from the front.
+        // For a boost the nearest standing building; for a plain shot, see the score below.
         var start = sling.Transform.Position;
         var target = buildings.OrderBy(b => Vector3.DistanceSquared(b.bounds.Center, start)).First();
 
@@ -187,8 +193,10 @@ public sealed class AutoplayBot : Component
                 var hit = FirstHit(buildings, props, out var at);
                 if (hit != null)
                 {
-                    // Prefer hitting the chosen building, near its middle, so the blast frees the most.
-                    var score = Vector3.Distance(at, hit.Value.bounds.Center) + (hit.Value.fp == target.fp ? 0f : 100f);
+                    // Every shot stands further out to the side, so buildings near the centre line only get
+                    // harder to reach: of those in reach, hit the most central one, near its middle.
+                    var score = Vector3.Distance(at, hit.Value.bounds.Center) + 4f * MathF.Abs(hit.Value.bounds.Center.X) +
+                                200f * _blocked.GetValueOrDefault(hit.Value.fp);
                     if (score < bestScore) { bestScore = score; best = new Plan(a, st, hit.Value.fp, false, 0); }
                     continue;
                 }
@@ -247,8 +255,10 @@ public sealed class AutoplayBot : Component
     {
         var target = BoundsOf(plan.Target)?.Center ?? plan.Target.Transform.Position;
         var reach = car.maxVelocity * car.currentBoostFuel * 0.85f;
+        // At the top of the arc (or once the building is within a tank's reach) the boost carries furthest.
         yield return new WaitUntil(() => !car.Alive() || car.state != eCarState.Flying ||
-                                         Vector3.Distance(car.Transform.Position, target) <= reach || car.flightTime >= plan.ClosestTime);
+                                         Vector3.Distance(car.Transform.Position, target) <= reach ||
+                                         (car.rb != null && car.rb.Velocity.Y <= 0) || car.flightTime >= plan.ClosestTime);
         if (!car.Alive() || car.state != eCarState.Flying) yield break;
 
         _boosts++;
@@ -256,13 +266,11 @@ public sealed class AutoplayBot : Component
         var s = ShorterSide();
         Pointer.Play(new PointerScript().Down(p0));
         yield return WaitFrame.Instance;
+        var bounds = BoundsOf(plan.Target) is { } tb ? Grow(tb, CarMargin) : new Bounds(target, new Vector3(2 * CarMargin));
         while (car.Alive() && car.state == eCarState.Flying && car.boosting)
         {
-            // Nose straight at the building: the drag is relative to the angles at boost start.
-            var to = target - car.Transform.Position;
-            var flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
-            var yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
-            var pitch = -MathF.Atan2(to.Y, flat) * 180f / MathF.PI;
+            // The drag is relative to the angles at boost start.
+            var (pitch, yaw) = BoostAim(car, target, bounds);
             var j = new Vector2((yaw - car.boostAngles.Y) / 22.5f, (pitch - car.boostAngles.X) / 22.5f);
             Pointer.Play(new PointerScript().MoveTo(p0 + j * (s / 2f), 1));
             yield return WaitFrame.Instance;
@@ -270,24 +278,86 @@ public sealed class AutoplayBot : Component
         Pointer.Play(new PointerScript().Up());
     }
 
+    /// <summary>
+    /// The nose angles for the rest of the boost: yaw at the building, and the pitch whose flight (straight
+    /// at launch speed while the fuel lasts, then falling with the speed capped at launch speed) comes
+    /// closest to it; a pitch that runs into the building wins.
+    /// </summary>
+    static (float pitch, float yaw) BoostAim(CarController car, Vector3 target, Bounds bounds)
+    {
+        var from = car.Transform.Position;
+        var to = target - from;
+        var yaw = Math.Clamp(MathF.Atan2(to.X, to.Z) * 180f / MathF.PI, -45f, 45f);
+        var speed = car.maxVelocity;
+        var fuel = MathF.Max(0, car.currentBoostFuel);
+        var dt = Physics.TimeStep;
+        var g = Physics.Gravity;
+        float bestPitch = -MathF.Atan2(to.Y, MathF.Sqrt(to.X * to.X + to.Z * to.Z)) * 180f / MathF.PI, best = float.MaxValue;
+        for (var pitch = -30f; pitch <= 60f; pitch += 2f)
+        {
+            var dir = Vector3.Transform(Vector3.UnitZ, MathX.Euler(pitch, yaw, 0));
+            var p = from;
+            var v = dir * speed;
+            var closest = float.MaxValue;
+            for (float t = 0; t < 8f; t += dt)
+            {
+                if (t >= fuel)
+                {
+                    v += g * dt;
+                    if (speed > 0 && v.LengthSquared() > speed * speed) v = Vector3.Normalize(v) * speed;
+                }
+                p += v * dt;
+                if (bounds.Contains(p)) { closest = -1000f + t; break; } // a hit: the sooner the better
+                closest = MathF.Min(closest, Vector3.Distance(p, bounds.ClosestPoint(p)));
+                if (p.Y < CarMargin) break;
+            }
+            if (closest < best) { best = closest; bestPitch = pitch; }
+        }
+        return (bestPitch, yaw);
+    }
+
     // ---------- between levels ----------
+
+    /// <summary>Upgrades bought between levels, in this order of preference while the coins last.</summary>
+    static readonly EventsIds[] Shopping = { EventsIds.UpgradeSlingshot, EventsIds.UpgradeFuel, EventsIds.UpgradeSlingshot, EventsIds.UpgradePower };
 
     IEnumerator PressNextLevel()
     {
         Button? button = null;
-        yield return new WaitUntil(() => (button = NextLevelButton()) != null);
+        yield return new WaitUntil(() => (button = ShownButton(EventsIds.StartNextLevel)) != null);
         yield return new WaitFrame(); // laid out
-        var rect = button!.GetComponent<RectTransform>()!.ScreenRect;
-        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-        Pointer.Play(new PointerScript().Wait(30).Down(at).Wait(3).Up());
+        // Spend the coins first, like a player between towns: each buy button shows only while affordable.
+        for (int round = 0; round < 8; round++)
+        {
+            var bought = false;
+            foreach (var upgrade in Shopping)
+            {
+                if (ShownButton(upgrade) is not { } buy) continue;
+                yield return Tap(buy);
+                bought = true;
+            }
+            if (!bought) break;
+        }
+        yield return Tap(ShownButton(EventsIds.StartNextLevel) ?? button!);
     }
 
-    static Button? NextLevelButton()
+    static IEnumerator Tap(Button button)
+    {
+        var rect = button.GetComponent<RectTransform>()!.ScreenRect;
+        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Pointer.Play(new PointerScript().Wait(10).Down(at).Wait(3).Up());
+        yield return new WaitFrame();
+        yield return new WaitUntil(() => Pointer.Current is { Held: false } && !Scripted());
+    }
+
+    static bool Scripted() => EngineRuntime.Current.GetSubsystem<PointerInput>()?.Source is ScriptedPointer { IsPlaying: true };
+
+    static Button? ShownButton(EventsIds raises)
     {
         var scene = EngineRuntime.Current.Scenes.ActiveScene;
         foreach (var root in scene.RootObjects)
             foreach (var e in root.GetComponentsInChildren<ButtonEvent>())
-                if (e.eventToInvoke == EventsIds.StartNextLevel && e.SceneObject.ActiveInHierarchy && e.GetComponent<Button>() is { } b)
+                if (e.eventToInvoke == raises && e.SceneObject.ActiveInHierarchy && e.GetComponent<Button>() is { } b)
                     return b;
         return null;
     }

@@ -121,6 +121,37 @@ public sealed class Audio : AudioInterface
             if (s.Audio.Name == musicName) FadeOutIfPlaying(s.Audio, fadeOutDuration);
     }
 
+    /// <summary>Whether any sound-effect source of that name is playing.</summary>
+    public bool IsSfxPlaying(string sfxName)
+    {
+        foreach (var s in _sfx) if (s.Audio.Name == sfxName && s.Audio.IsPlaying) return true;
+        return false;
+    }
+
+    /// <summary>Fades out and stops every playing sound-effect source of that name (a loop that is no longer wanted).</summary>
+    public void StopSfx(string sfxName, float fadeOutDuration = 0)
+    {
+        foreach (var s in _sfx)
+            if (s.Audio.Name == sfxName) FadeOutIfPlaying(s.Audio, fadeOutDuration);
+    }
+
+    /// <summary>Holds every playing sound effect where it is (the game is paused); music plays on.</summary>
+    public void PauseSfx()
+    {
+        foreach (var s in _sfx) if (s.Audio.IsPlaying) { s.Audio.Pause(); s.PausedByGame = true; }
+    }
+
+    /// <summary>Lets the sound effects held by <see cref="PauseSfx"/> play on.</summary>
+    public void ResumeSfx()
+    {
+        foreach (var s in _sfx)
+        {
+            if (!s.PausedByGame) continue;
+            s.PausedByGame = false;
+            if (s.Audio.IsPaused) s.Audio.UnPause();
+        }
+    }
+
     public void StopAllSounds(float fadeOutDuration = 0)
     {
         StopAllMusic(fadeOutDuration);

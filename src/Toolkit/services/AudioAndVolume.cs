@@ -7,4 +7,6 @@ public sealed class AudioAndVolume(AudioSource audio)
 {
     public AudioSource Audio { get; } = audio;
     public float Volume { get; set; }
+    /// <summary>Held by a game pause, to be let go when the game resumes.</summary>
+    internal bool PausedByGame { get; set; }
 }

@@ -25,6 +25,13 @@ public sealed class EasyInputSetup : ModuleSetupBase
     protected override void OnFrame()
     {
         if (input == null) return;
+        if (GamePause.Paused)
+        {
+            // Nothing reaches the game while it is paused; a press in progress carries on when it resumes.
+            input.SetTouch(false, false, false);
+            input.SetDeltas(0, 0);
+            return;
+        }
         // The UI test runs every frame, pressed or not.
         var overUI = PointerOverUI.IsPointerOverUIElement();
         Refresh(Pointer.Down, Pointer.Held, Pointer.Up, Pointer.Position, overUI);
@@ -41,6 +48,8 @@ public sealed class EasyInputSetup : ModuleSetupBase
         var touchingNow = wasPressed && held;
         if (touchingNow) inp.SetCurrentTouch(p);
         var releasedNow = false;
+        // A press that ended while the game was paused ends now.
+        if (wasPressed && !held && !down) up = true;
         if (up)
         {
             inp.SetFirstTouch(Vector2.Zero);

@@ -1,0 +1,174 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Slingtown.Engine;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Slingtown.Benchmarks;
+
+/// <summary>
+/// One physics step of a town of 2,000 box pieces (20 buildings of 5 x 4 x 5, each piece its own dynamic
+/// body), settled (every piece asleep) or collapsing (each building blown apart, the first half second of
+/// flight and impacts), on one thread or several, through the engine (a headless frame: sync, gravity, the
+/// step, poses back to transforms, first contacts) and built directly on Jitter2 in the same run. The ratio
+/// column is the engine's cost over the library's. For the engine, "Multi" is its own per-step choice (threads
+/// only with enough awake bodies); for Jitter2 it is every step on its thread pool.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Short))]
+public class TownPhysicsBenchmark
+{
+    public enum Town { Settled, Collapsing }
+    public enum Threads { Single, Multi }
+
+    sealed class Short : ManualConfig
+    {
+        public Short()
+        {
+            // Each op starts from the same blast, so one op per iteration; a handful of iterations is enough.
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(3).WithIterationCount(15)
+                .WithInvocationCount(1).WithUnrollFactor(1));
+            WithOptions(ConfigOptions.DisableOptimizationsValidator);
+        }
+    }
+
+    [Params(Town.Settled, Town.Collapsing)] public Town State;
+    [Params(Threads.Single, Threads.Multi)] public Threads Threading;
+
+    const int Buildings = 20, PerSide = 5, Floors = 4; // 2,000 pieces
+    const float Piece = 0.8f, Dt = 1f / 60f;
+    internal const int Steps = 30;
+
+    // ---------- the town, the same for both ----------
+
+    static IEnumerable<(Vector3 at, Vector3 blast)> Pieces()
+    {
+        for (int b = 0; b < Buildings; b++)
+        {
+            var centre = new Vector3(b % 5 * 14 - 28, 0, b / 5 * 14 - 21);
+            for (int x = 0; x < PerSide; x++)
+                for (int y = 0; y < Floors; y++)
+                    for (int z = 0; z < PerSide; z++)
+                    {
+                        var at = centre + new Vector3((x - 2) * Piece, Piece / 2 + y * Piece, (z - 2) * Piece);
+                        var away = at - (centre - new Vector3(0, 1, 0));
+                        yield return (at, Vector3.Normalize(away) * 7f);
+                    }
+        }
+    }
+
+    // ---------- engine ----------
+
+    HeadlessHost _host = null!;
+    string _dir = "";
+    readonly List<(Rigidbody rb, Vector3 at, Vector3 blast)> _engineBodies = new();
+
+    [GlobalSetup(Target = nameof(Engine))]
+    public void SetupEngine()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "slingtown-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_dir, "settings"));
+        var json = File.ReadAllText(Repo.File("content/settings/project.json"))
+            .Replace("\"multithreaded\": true", $"\"multithreaded\": {(Threading == Threads.Multi ? "true" : "false")}")
+            .Replace("\"multithreaded\": false", $"\"multithreaded\": {(Threading == Threads.Multi ? "true" : "false")}");
+        File.WriteAllText(Path.Combine(_dir, "settings", "project.json"), json);
+        _host = new HeadlessHost(new EngineSettings { ContentRoot = _dir, DataDirectory = Path.Combine(_dir, "data") });
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        foreach (var (at, blast) in Pieces())
+        {
+            var o = new SceneObject("piece");
+            o.Transform.Position = at;
+            o.AddComponent<BoxCollider>().Size = new Vector3(Piece);
+            var rb = o.AddComponent<Rigidbody>();
+            rb.Mass = 5;
+            _engineBodies.Add((rb, at, blast));
+        }
+        var world = PhysicsWorld.Current!;
+        for (int i = 0; i < 1200 && (i < 10 || world.AwakeBodyCount > 0); i++) _host.Step();
+        if (State == Town.Settled && world.AwakeBodyCount > 0) throw new InvalidOperationException($"{world.AwakeBodyCount} pieces still awake");
+    }
+
+    [IterationSetup(Target = nameof(Engine))]
+    public void BlastEngine()
+    {
+        if (State != Town.Collapsing) return;
+        foreach (var (rb, at, blast) in _engineBodies)
+        {
+            rb.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+            rb.Velocity = blast;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        // Hand the new poses to Jitter2 here, as the Jitter2 side does in its own set-up.
+        PhysicsWorld.Current!.Sync();
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void Engine()
+    {
+        for (int i = 0; i < Steps; i++) _host.Runtime.Frame(Dt); // one frame is one physics step at 60 Hz
+    }
+
+    // ---------- Jitter2 alone ----------
+
+    World _world = null!;
+    readonly List<(JBody body, Vector3 at, Vector3 blast)> _jitterBodies = new();
+
+    [GlobalSetup(Target = nameof(Jitter2))]
+    public void SetupJitter()
+    {
+        _world = new World();
+        var ground = _world.CreateRigidBody();
+        ground.AddShape(new BoxShape(400, 1, 400));
+        ground.Position = new JVector(0, -0.5f, 0);
+        ground.MotionType = MotionType.Static;
+        foreach (var (at, blast) in Pieces())
+        {
+            var b = _world.CreateRigidBody();
+            b.AddShape(new BoxShape(Piece));
+            b.SetMassInertia(5);
+            b.Position = at;
+            _jitterBodies.Add((b, at, blast));
+        }
+        for (int i = 0; i < 1200 && (i < 10 || _world.RigidBodies.ActiveCount > 0); i++) StepJitter();
+        if (State == Town.Settled && _world.RigidBodies.ActiveCount > 0) throw new InvalidOperationException("pieces still awake");
+    }
+
+    [IterationSetup(Target = nameof(Jitter2))]
+    public void BlastJitter()
+    {
+        if (State != Town.Collapsing) return;
+        foreach (var (b, at, blast) in _jitterBodies)
+        {
+            b.Position = at;
+            b.Orientation = JQuaternion.Identity;
+            b.Velocity = blast;
+            b.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    void StepJitter() => _world.Step(Dt, Threading == Threads.Multi);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
+    public void Jitter2()
+    {
+        for (int i = 0; i < Steps; i++) StepJitter();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        _world?.Dispose();
+        _engineBodies.Clear();
+        _jitterBodies.Clear();
+        if (_dir != "") try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

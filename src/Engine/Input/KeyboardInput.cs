@@ -1,0 +1,44 @@
+using Raylib_cs;
+
+namespace Slingtown.Engine;
+
+/// <summary>Samples the window's keys at the start of every frame; a headless run only sees taps from code.</summary>
+public sealed class KeyboardInput : EngineSubsystem
+{
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    readonly bool _windowed;
+    readonly bool[] _pressed = new bool[AllKeys.Length], _held = new bool[AllKeys.Length];
+    readonly List<Key> _taps = new();
+
+    public KeyboardInput(bool windowed) => _windowed = windowed;
+
+    public bool Pressed(Key key) => _pressed[(int)key];
+    public bool Held(Key key) => _held[(int)key];
+
+    internal void Tap(Key key) => _taps.Add(key);
+
+    protected internal override void OnFrameBegin()
+    {
+        bool window = _windowed && Raylib.IsWindowReady();
+        foreach (var k in AllKeys)
+        {
+            var rl = ToRaylib(k);
+            _pressed[(int)k] = window && Raylib.IsKeyPressed(rl);
+            _held[(int)k] = window && Raylib.IsKeyDown(rl);
+        }
+        foreach (var k in _taps) _pressed[(int)k] = true;
+        _taps.Clear();
+    }
+
+    static KeyboardKey ToRaylib(Key k) => k switch
+    {
+        Key.Escape => KeyboardKey.Escape,
+        Key.Enter => KeyboardKey.Enter,
+        Key.Space => KeyboardKey.Space,
+        Key.F11 => KeyboardKey.F11,
+        Key.F12 => KeyboardKey.F12,
+        Key.LeftAlt => KeyboardKey.LeftAlt,
+        Key.RightAlt => KeyboardKey.RightAlt,
+        _ => KeyboardKey.Null,
+    };
+}

@@ -1,0 +1,66 @@
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// The first-run help: the title card with the launch hint while the car waits on its slingshot, and the
+/// boost hint while it flies. Each stops for good once the player has done the thing it teaches (launched,
+/// boosted); that is remembered in the settings, so it holds across runs.
+/// </summary>
+public sealed class FirstRunHints : Component, AutoInitializableInterface
+{
+    public const string LaunchedSaveId = "HintLaunched";
+    public const string BoostedSaveId = "HintBoosted";
+
+    /// <summary>Shown while the car waits to be launched, until the first launch.</summary>
+    public SceneObject? titleCard;
+    /// <summary>Shown while the car flies, until the first boost.</summary>
+    public SceneObject? flightHint;
+
+    [RuntimeState] public bool launched;
+    [RuntimeState] public bool boosted;
+    bool initialized;
+
+    protected override void OnCreate() => Initialize();
+
+    public void Initialize()
+    {
+        if (initialized) return;
+        var storage = Modules.Storage;
+        if (storage == null) { Log.Error(this + " cannot remember the hints: no storage is registered."); return; }
+        initialized = true;
+        launched = storage.GetValue(StorageIds.Settings_, LaunchedSaveId, false);
+        boosted = storage.GetValue(StorageIds.Settings_, BoostedSaveId, false);
+        titleCard?.SetActive(false);
+        flightHint?.SetActive(false);
+    }
+
+    // After the frame's updates: the car's state for this frame is settled.
+    protected override void OnAfterFrame()
+    {
+        if (!initialized) return;
+        var gc = Modules.Get<GameController>();
+        var car = gc?.carController;
+        bool hasCar = gc != null && gc.gameInProgress && car.Alive();
+        var state = hasCar ? car!.state : eCarState.Collision;
+
+        if (!launched && hasCar && state is eCarState.SlingshotReleased or eCarState.Flying) Remember(ref launched, LaunchedSaveId);
+        if (!boosted && hasCar && car!.boosting) Remember(ref boosted, BoostedSaveId);
+
+        SetShown(titleCard, !launched && hasCar && state == eCarState.Ready && !Loading());
+        SetShown(flightHint, launched && !boosted && hasCar && state == eCarState.Flying && car!.currentBoostFuel > 0);
+    }
+
+    static bool Loading() => Modules.Get<GameController>() is { } gc && gc.LevelDone;
+
+    void Remember(ref bool flag, string id)
+    {
+        flag = true;
+        Modules.Storage?.SetValue(StorageIds.Settings_, id, true);
+        Log.Info("Hint done: " + id);
+    }
+
+    static void SetShown(SceneObject? o, bool shown)
+    {
+        if (o != null && o.ActiveSelf != shown) o.SetActive(shown);
+    }
+}

@@ -1,0 +1,118 @@
+#!/usr/bin/env python3
+"""Writes the screens of the player experience as object templates under content/templates/:
+  PauseMenu.json  the pause button, and the pause menu (resume, settings with the switches, quit)
+  FirstRun.json   the title card over the first town and the first-flight hint
+One palette and type scale for all of them (below). Pictures come from tools/make_ui_art.py (content/ui/menu)
+and tools/make_hud_art.py (content/ui/hud). Plain Python: run it again after changing a value here."""
+import json, os
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "templates")
+
+# Palette
+INK = "#FFFFFF"; MUTED = "#A9B4C8"; GOLD = "#FFD54A"
+PANEL = "#1B2433F5"; CARD = "#1B2433D0"; DIM = "#0A0F18B0"; CHIP = "#2E3C55"
+GREEN = "#3FBF6A"; BLUE = "#3B7DDD"; SLATE = "#56637A"; OFF = "#46526A"
+# Type scale
+TITLE, HEAD, BODY, SMALL = 64, 40, 28, 22
+
+def rt(size=None, pos=(0, 0), amin=(0.5, 0.5), amax=None, pivot=None, stretch=False):
+    if stretch:
+        return {"type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]}
+    r = {"type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax or amin), "anchoredPosition": list(pos)}
+    if size: r["sizeDelta"] = list(size)
+    if pivot: r["pivot"] = list(pivot)
+    return r
+
+def image(color, sprite=None, hit=True):
+    i = {"type": "Image", "color": color}
+    if sprite: i["sprite"] = sprite
+    if not hit: i["raycastTarget"] = False
+    return i
+
+def text(s, size, color=INK, align="MiddleCenter"):
+    return {"type": "Text", "text": s, "fontSize": size, "alignment": align, "color": color, "raycastTarget": False}
+
+def obj(name, comps, children=None, oid=None, active=True):
+    o = {"name": name}
+    if oid: o["id"] = oid
+    if not active: o["active"] = False
+    o["components"] = comps
+    if children: o["children"] = children
+    return o
+
+BUTTON_TINTS = {"normalColor": "#E8E8E8", "highlightedColor": "#FFFFFF", "pressedColor": "#B4B4B4"}
+
+def button(name, oid, label, icon, color, pos, size=(360, 68)):
+    return obj(name, [rt(size, pos), image(color, "ui/menu/MenuButton"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}], [
+        obj("Icon", [rt((36, 36), (-size[0] / 2 + 46, 0)), image(INK, "ui/menu/" + icon, hit=False)]),
+        obj("Label", [rt(stretch=True), text(label, BODY)]),
+    ], oid=oid)
+
+def switch_row(name, label, setting, y):
+    on_id, off_id = name + "On", name + "Off"
+    return obj(name, [rt((380, 56), (0, y)), image("#FFFFFF00"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice", "hoverScale": 1.03},
+                      {"type": "SettingToggle", "setting": setting, "onVisual": {"ref": on_id}, "offVisual": {"ref": off_id}}], [
+        obj("Label", [rt((260, 56), (-60, 0)), text(label, BODY, align="MiddleLeft")]),
+        obj("On", [rt((88, 44), (146, 0)), image(GREEN, "ui/menu/SwitchTrack", hit=False)], [
+            obj("Knob", [rt((36, 36), (22, 0)), image(INK, "ui/menu/SwitchKnob", hit=False)])], oid=on_id),
+        obj("Off", [rt((88, 44), (146, 0)), image(OFF, "ui/menu/SwitchTrack", hit=False)], [
+            obj("Knob", [rt((36, 36), (-22, 0)), image("#C9D1DE", "ui/menu/SwitchKnob", hit=False)])], oid=off_id, active=False),
+    ])
+
+def canvas(sort):
+    return [{"type": "RectTransform"}, {"type": "Canvas", "sortOrder": sort, "scaleMode": "ScaleWithScreenSize",
+                                        "referenceResolution": [1280, 720], "matchWidthOrHeight": 0.5}]
+
+pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "menu"}, "mainPage": {"ref": "mainPage"},
+        "settingsPage": {"ref": "settingsPage"}, "pauseButton": {"ref": "pauseButton"}, "resumeButton": {"ref": "resume"},
+        "settingsButton": {"ref": "settings"}, "quitButton": {"ref": "quit"}, "backButton": {"ref": "back"}}], [
+    obj("PauseButton", [rt((64, 64), (-20, -18), amin=(1, 1), pivot=(1, 1)), image(CHIP + "E6", "ui/menu/RoundButton"),
+                        dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice", "hoverScale": 1.08}], [
+        obj("Icon", [rt((30, 30)), image(INK, "ui/menu/Pause", hit=False)])], oid="pauseButton"),
+    obj("Menu", [rt(stretch=True), image(DIM)], [
+        obj("Panel", [rt((488, 464)), image(PANEL, "ui/menu/MenuPanel")], [
+            obj("Main", [rt(stretch=True)], [
+                obj("Title", [rt((400, 60), (0, 150)), text("Paused", HEAD, GOLD)]),
+                button("Resume", "resume", "Resume", "Play", GREEN, (0, 58)),
+                button("Settings", "settings", "Settings", "Gear", BLUE, (0, -26)),
+                button("Quit", "quit", "Quit", "Exit", SLATE, (0, -110)),
+                obj("Hint", [rt((400, 30), (0, -178)), text("Esc: back to the game", SMALL, MUTED)]),
+            ], oid="mainPage"),
+            obj("SettingsPage", [rt(stretch=True)], [
+                obj("Title", [rt((400, 60), (0, 150)), text("Settings", HEAD, GOLD)]),
+                switch_row("Music", "Music", "Music", 84),
+                switch_row("Sound", "Sound effects", "SoundEffects", 24),
+                switch_row("Shake", "Screen shake", "Haptics", -36),
+                switch_row("Overlay", "Earlier shots", "TacticalOverlay", -96),
+                button("Back", "back", "Back", "Play", SLATE, (0, -168), size=(300, 60)),
+            ], oid="settingsPage", active=False),
+        ]),
+    ], oid="menu", active=False),
+])
+
+def ui_root(o):
+    # The screen interface's layer, so the game's input knows a press on it is not for the slingshot.
+    return {"name": o["name"], "layer": "UI", **{k: v for k, v in o.items() if k != "name"}}
+
+pause = ui_root(pause)
+
+first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCard": {"ref": "titleCard"}, "flightHint": {"ref": "flightHint"}}], [
+    obj("TitleCard", [rt((668, 284), (0, -70), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
+        obj("Name", [rt((600, 90), (0, 62)), text("Slingtown", 80, GOLD)]),
+        obj("Tagline", [rt((600, 36), (0, 4)), text("Bring the whole town down, one car at a time", SMALL, MUTED)]),
+        obj("Rule", [rt((420, 3), (0, -28)), image("#FFFFFF22", hit=False)]),
+        obj("Hint", [rt((600, 44), (0, -66)), text("Drag down to pull, release to launch", 34, INK)]),
+    ], oid="titleCard", active=False),
+    obj("FlightHint", [rt((620, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
+        obj("Icon", [rt((34, 34), (-270, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),
+        obj("Label", [rt((540, 64), (16, 0)), text("Hold to boost, drag to steer", BODY, INK)]),
+    ], oid="flightHint", active=False),
+]))
+
+def write(name, header, o):
+    with open(os.path.join(OUT, name + ".json"), "w") as f:
+        f.write("".join("// " + l + "\n" for l in header.split("\n")))
+        f.write(json.dumps(o, indent=2, ensure_ascii=False) + "\n")
+
+write("FirstRun", "The first-run help: a title card with the launch hint over the first town, and the boost hint in the\nfirst flight; each stops once the player has done it. Made by tools/make_ui_screens.py.", first)
+write("PauseMenu", "The pause button and the pause menu (Esc): resume, settings, quit.\nMade by tools/make_ui_screens.py.", pause)
