@@ -74,12 +74,12 @@ for sz, zn in ((1, "Front"), (-1, "Rear")):
 def flame(name, oid, x):
     return {"name": name, "id": oid, "position": [x, -0.32, -1.6], "rotation": [0, 180, 0],
             "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": True, "duration": 1,
-                            "startLifetime": 0.32, "startSpeed": 8, "startSize": 0.9, "randomizeStart": 0.4,
-                            "emissionRate": 220, "shape": "Cone", "shapeRadius": 0.12, "shapeAngle": 10,
+                            "startLifetime": 0.32, "startSpeed": 8, "startSize": 0.7, "randomizeStart": 0.4,
+                            "emissionRate": 260, "shape": "Cone", "shapeRadius": 0.12, "shapeAngle": 10,
                             "simulationSpace": "Local", "additive": True, "startColor": "#FFB040", "maxParticles": 300,
                             "sizeOverLifetime": {"keys": [[0, 0.55], [0.2, 1], [1, 0.2]]},
                             "colorOverLifetime": {"colors": [[0, "#FFF0C0"], [0.25, "#FFB040"], [0.6, "#FF5A14"], [1, "#B01808"]],
-                                                  "alphas": [[0, 0.45], [0.3, 0.35], [1, 0]]}}]}
+                                                  "alphas": [[0, 0.32], [0.3, 0.26], [1, 0]]}}]}
 
 
 explosions = [

@@ -106,6 +106,7 @@ public sealed class SlingshotRangeController : Component
             car.rb.AngularVelocity = Vector3.Zero;
         }
         if (replayManager.Alive()) replayManager!.StartRecording();
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Range: shot {shots} fired at strength {slingshotStrength:0.00}, angle {slingshotAngle:0.0}"));
         StartSequence(Release(car));
     }
 

@@ -1,0 +1,82 @@
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Raylib_cs;
+using Slingtown.Engine;
+
+namespace Slingtown.Game.Tests;
+
+/// <summary>The slingshot range in a real window: the full pull with its path, and a boosted flight.</summary>
+public class SlingshotRangeWindowTests
+{
+    static int CountPixels(string png, Func<Raylib_cs.Color, bool> match)
+    {
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            int n = 0;
+            for (int y = 0; y < img.Height; y += 2)
+                for (int x = 0; x < img.Width; x += 2)
+                    if (match(Raylib.GetImageColor(img, x, y))) n++;
+            return n;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [SkippableFact]
+    public void The_range_shows_the_pulled_slingshot_with_its_path_and_a_boosting_car_with_flames()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
+        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var outDir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d : dir;
+        var pullShot = Path.Combine(outDir, "range-full-pull.png");
+        var boostShot = Path.Combine(outDir, "range-boost.png");
+        var settings = new EngineSettings
+        {
+            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = Path.Combine(dir, "data"),
+            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
+                .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
+        };
+        var options = new WindowOptions { Width = 1280, Height = 720, Frames = 3000 };
+        int flameParticles = 0, markersShown = 0;
+        CarController? car = null;
+        using (var host = new WindowHost(settings, options))
+        {
+            host.Runtime.Scenes.LoadScene("SlingshotRange");
+            // Shots are taken at the frame the script reaches a moment: frame times here follow the machine.
+            void ShootNow(string path) { options.ScreenshotPath = path; options.ScreenshotFrame = Time.FrameCount + 1; }
+            var centre = new Vector2(640, 420);
+            var script = new PointerScript()
+                .WaitSeconds(1.3f)                                  // the slingshot, the car and the camera have settled
+                .Down(centre).MoveTo(centre + new Vector2(30, -200), 12).WaitSeconds(0.4f)
+                .Call(() =>
+                {
+                    markersShown = host.Runtime.Scenes.ActiveScene.FindComponents<SlingShot>(false).Single().previewPoints.Count(m => m.ActiveInHierarchy);
+                    ShootNow(pullShot);
+                })
+                .Wait(3).Up()
+                .WaitSeconds(0.9f)                                  // off the slingshot and climbing
+                .Down(200, 400).WaitSeconds(0.35f)
+                .Call(() =>
+                {
+                    car = host.Runtime.Scenes.ActiveScene.FindComponents<CarController>(false).Single();
+                    flameParticles = car.boosts.Sum(b => b.ParticleCount);
+                    ShootNow(boostShot);
+                })
+                .Wait(3).Up().Wait(2)
+                .Call(() => host.Runtime.RequestQuit());
+            Pointer.Play(script);
+            host.Run();
+        }
+
+        Assert.True(File.Exists(pullShot) && File.Exists(boostShot), "a screenshot is missing");
+        Assert.True(markersShown > 10, $"{markersShown} markers shown at full pull");
+        // The markers are unlit cream dots.
+        var dots = CountPixels(pullShot, c => c.R > 235 && c.G > 225 && c.B is > 170 and < 225);
+        Assert.True(dots > 40, $"only {dots} marker pixels in {pullShot}");
+        Assert.True(car!.boosting || car.currentBoostFuel < car.maxBoostFuel, "the car never boosted");
+        Assert.True(flameParticles > 20, $"{flameParticles} flame particles while boosting");
+        // Additive flames: bright, warm pixels nothing else in the range has.
+        var hot = CountPixels(boostShot, c => c.R > 245 && c.G is > 150 and < 250 && c.B < 150);
+        Assert.True(hot > 15, $"only {hot} flame pixels in {boostShot}");
+    }
+}
