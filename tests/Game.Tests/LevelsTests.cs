@@ -159,3 +159,52 @@ public class LevelsTests
         Assert.False(fade.hole.ActiveSelf);
     }
 }
+
+/// <summary>The game's own loading template (bar, transition, level list) driving a load, on the headless host.</summary>
+public class LevelLoadingTemplateTests
+{
+    [Fact]
+    public void The_loading_template_fills_its_bar_shows_it_only_while_loading_and_opens_the_hole()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        using var log = Log.Capture();
+        using var host = new HeadlessHost(new EngineSettings
+        {
+            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = dir,
+            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
+                .RegisterAssembly(typeof(LevelsManager).Assembly),
+        }, 1f / 64f);
+        var events = new EventsSystem();
+        Modules.Register<EventsSystemInterface>(events);
+        var root = SceneObject.Instantiate(host.Runtime.Content.LoadTemplate("templates/LevelLoading"));
+        var levels = root.GetComponent<LevelsManager>()!;
+        var fade = root.GetComponentInChildren<HoleFadeOut>(true)!;
+        Modules.Register(fade);
+        // What the bootstrap does for the start scene's auto-initialized components.
+        foreach (var c in root.GetComponentsInChildren<AutoInitializableInterface>(true)) c.Initialize();
+        var bar = levels.loadingProgressDisplay!;
+        var barImage = bar.GetComponent<Image>()!;
+        var barRoot = bar.Parent!;
+
+        Assert.Equal(12, levels.levels.Length);
+        Assert.All(levels.levels, l => Assert.NotEmpty(l.scenes));
+        Assert.True(fade.fullFade!.ActiveSelf); // the game starts covered
+        Assert.False(barRoot.ActiveSelf);
+
+        // A small town of our own under the first level's scene name keeps the test quick.
+        host.Runtime.Scenes.RegisterBuilder(levels.levels[0].scenes[0], s => new SceneObject("Marker", s));
+        bool finished = false, barShownWhileLoading = false;
+        events.AddAction(EventsIds.LoadingFinished, () => finished = true);
+        levels.LoadLevel(0, -1);
+        Assert.True(host.RunUntil(() => { barShownWhileLoading |= barRoot.ActiveSelf; return finished; }, 300));
+
+        Assert.True(barShownWhileLoading);
+        Assert.False(barRoot.ActiveSelf);
+        Assert.Equal(1f, barImage.FillAmount);
+        Assert.False(fade.fullFade.ActiveSelf);
+        Assert.True(fade.hole!.ActiveSelf);
+        host.RunSeconds(1.2f);
+        Assert.False(fade.hole.ActiveSelf);
+        Assert.Empty(log.Errors);
+    }
+}
