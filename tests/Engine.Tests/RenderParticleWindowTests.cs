@@ -48,16 +48,22 @@ public sealed unsafe class RenderParticleWindowTests
         var cam = new SceneObject("cam");
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>().backgroundColor = Color.Black;
+        // No fog: the picture must show the sprites' own colours.
+        new SceneObject("env").AddComponent<SceneEnvironment>().fog = false;
         // Two additive systems, then a plain one: each needs its sprite bound again after the blend switches.
         var systems = new[] { A("glow 1", -3, true), A("glow 2", 0, true), A("smoke", 3, false) };
         host.Runtime.Frame(1 / 60f);
         foreach (var s in systems) s.Emit(1);
-        host.Runtime.Frame(1 / 60f);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var sub in host.Runtime.Subsystems) sub.OnRender();
-        var img = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
+        RlImage img = default;
+        for (int f = 0; f < 3; f++)
+        {
+            host.Runtime.Frame(1 / 60f);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            foreach (var sub in host.Runtime.Subsystems) sub.OnRender();
+            if (f == 2) img = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+        }
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         try
         {
@@ -69,7 +75,7 @@ public sealed unsafe class RenderParticleWindowTests
                 var corner = centre + new Vector3(1.1f, 1.1f, 0);
                 var inside = Pixel(img, camera.WorldToScreenPoint(centre));
                 var outside = Pixel(img, camera.WorldToScreenPoint(corner));
-                Assert.True(inside.R > 200, $"{s.Name}: the centre of its sprite is {inside}");
+                Assert.True(inside.R > 200, $"{s.Name}: the centre of its sprite is {inside} ({s.ParticleCount} particles)");
                 Assert.True(outside.R < 20 && outside.G < 20 && outside.B < 20, $"{s.Name}: the corner of its sprite shows {outside}, a square");
             }
         }
