@@ -295,6 +295,15 @@ def road_z(objs, x, z0, z1, width=7.0, line=True):
             z += 4.5
 
 
+def zebra(objs, x, z, width=7.0, along_x=True):
+    """A zebra crossing over a street running along x (or along z) at (x, z)."""
+    for k in range(-3, 4):
+        if along_x:
+            objs.append(plane("Crossing", "RoadLine", x + k * 0.9, z, 0.5, width - 0.6, 0.026))
+        else:
+            objs.append(plane("Crossing", "RoadLine", x, z + k * 0.9, width - 0.6, 0.5, 0.028))
+
+
 def place_prop(objs, kind, x, z, rot=0):
     o = {"template": "templates/props/" + kind, "position": [r2(x), 0, r2(z)]}
     if rot:
@@ -410,6 +419,9 @@ def make_town(i, spec):
         street_zs.append(sz)
         road_x(objs, sz, -half - 14, half + 14)
     road_z(objs, 0, -d - 20, street_zs[0] - 3.5 - 2.2)
+    # Crossings where the avenue from the slingshot meets the first street.
+    zebra(objs, 0, street_zs[0] - 3.5 - 3.2, along_x=False)
+    zebra(objs, 6.5, street_zs[0])
     if len(row_specs) >= 3:
         edge = max(h for _, h in row_specs) + 9
         road_z(objs, -edge, street_zs[0] - 3.5, street_zs[-1] + 3.5, line=False)
@@ -458,6 +470,8 @@ def make_town(i, spec):
                 place_prop(objs, "Hedge", bx - w / 4, front - 1.0)
                 place_prop(objs, "Hedge", bx + w / 4, front - 1.0)
     # A park corner with trees and benches beside the slingshot's road.
+    for side in (-1, 1):
+        objs.append(plane("Park", "Park", side * 14, (street_zs[0] - 8 - d + 4) / 2, 14, max(6, street_zs[0] - 8 + d - 4), 0.008))
     for k in range(3 + min(i, 6)):
         x = rng.choice([-1, 1]) * rng.uniform(9, 18 + i)
         z = rng.uniform(-d + 6, street_zs[0] - 8)

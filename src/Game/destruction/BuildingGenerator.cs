@@ -68,6 +68,8 @@ public sealed class BuildingGenerator : Component
                 box.Size = b.Size;
             }
 
+        // A copy of a live building arrives with its pieces already cloned under it.
+        if (Transform.ChildCount > 0) return;
         for (int i = 0; i < built.Pieces.Count; i++)
         {
             var p = built.Pieces[i];
