@@ -69,6 +69,9 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "me
     obj("PauseButton", [rt((64, 64), (-20, -18), amin=(1, 1), pivot=(1, 1)), image(CHIP + "E6", "ui/menu/RoundButton"),
                         dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice", "hoverScale": 1.08}], [
         obj("Icon", [rt((30, 30)), image(INK, "ui/menu/Pause", hit=False)])], oid="pauseButton"),
+    obj("ShotNotice", [rt(stretch=True), {"type": "ScreenshotNotice", "panel": {"ref": "shotPanel"}, "label": {"ref": "shotLabel"}}], [
+        obj("Panel", [rt((900, 48), (0, 24), amin=(0.5, 0), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
+            obj("Label", [rt((860, 48)), text("", SMALL, INK)], oid="shotLabel")], oid="shotPanel", active=False)]),
     obj("Menu", [rt(stretch=True), image(DIM)], [
         obj("Panel", [rt((488, 464)), image(PANEL, "ui/menu/MenuPanel")], [
             obj("Main", [rt(stretch=True)], [
@@ -97,7 +100,7 @@ def ui_root(o):
 pause = ui_root(pause)
 
 first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCard": {"ref": "titleCard"}, "flightHint": {"ref": "flightHint"}}], [
-    obj("TitleCard", [rt((668, 284), (0, -70), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
+    obj("TitleCard", [rt((668, 284), (0, -96), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
         obj("Name", [rt((600, 90), (0, 62)), text("Slingtown", 80, GOLD)]),
         obj("Tagline", [rt((600, 36), (0, 4)), text("Bring the whole town down, one car at a time", SMALL, MUTED)]),
         obj("Rule", [rt((420, 3), (0, -28)), image("#FFFFFF22", hit=False)]),

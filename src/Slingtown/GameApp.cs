@@ -12,6 +12,7 @@ public static class GameApp
         if (o.Scene != null && o.Demo) return Fail("--scene and --demo each choose the scene to open; give one of them");
         if (o.Levels < 0) return Fail("--levels must be 0 or more");
         if (o.Levels > 0 && !o.Autoplay) return Fail("--levels goes with --autoplay");
+        if (o.Tour != null && o.Headless) return Fail("--tour takes screenshots: it needs a window; leave out --headless");
         if (o.Screenshot != null && o.ScreenshotFrame < 1) return Fail($"--screenshot-frame must be 1 or more, got {o.ScreenshotFrame}");
         if (o.Screenshot != null && o.Frames > 0 && o.ScreenshotFrame > o.Frames)
             return Fail($"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {o.Frames}): no screenshot would be taken");
@@ -104,7 +105,12 @@ public static class GameApp
         try
         {
             GameLauncher.Boot(rt, scene);
-            if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels);
+            if (o.Tour != null && !o.Demo)
+            {
+                GameLauncher.StartAutoplay(0).quitWhenDone = false;
+                new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
+            }
+            else if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels);
             return true;
         }
         catch (ContentException e)

@@ -101,8 +101,8 @@ public class PlayerExperienceTests
         {
             dataDir = s.DataDir;
             s.UntilAiming();
-            s.Host.Step(2);
             var hints = Hints;
+            s.Host.RunSeconds(hints.titleDelay + 0.05f);
             Assert.True(hints.titleCard!.ActiveInHierarchy, "the title card shows over the first town");
             Assert.False(hints.flightHint!.ActiveInHierarchy);
             Assert.Contains(hints.titleCard.GetComponentsInChildren<Text>(), t => t.text == "Drag down to pull, release to launch");
@@ -131,7 +131,7 @@ public class PlayerExperienceTests
         using (var again = new GameSession(dataDir: dataDir))
         {
             again.UntilAiming();
-            again.Host.Step(2);
+            again.Host.RunSeconds(1.5f);
             Assert.True(Hints.launched && Hints.boosted);
             Assert.False(Hints.titleCard!.ActiveInHierarchy, "the title card does not come back in a later run");
             again.Drag(0, 3.2f);

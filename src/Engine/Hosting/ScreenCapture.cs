@@ -9,8 +9,8 @@ public static class ScreenCapture
 {
     static readonly List<string> _requests = new();
 
-    /// <summary>A shot was written (full path). Raised by the host after the frame it shows.</summary>
-    public static event Action<string>? Saved;
+    /// <summary>A shot was written (full path; whether the player took it with F12). Raised by the host after the frame it shows.</summary>
+    public static event Action<string, bool>? Saved;
     public static event Action<string>? Failed;
 
     /// <summary>Shoots the frame being made now, once it is drawn (the screen interface included).</summary>
@@ -23,7 +23,7 @@ public static class ScreenCapture
         return r;
     }
 
-    internal static void RaiseSaved(string path) => Saved?.Invoke(path);
+    internal static void RaiseSaved(string path, bool byPlayer) => Saved?.Invoke(path, byPlayer);
     internal static void RaiseFailed(string path) => Failed?.Invoke(path);
 
     /// <summary>$XDG_PICTURES_DIR when set, else the Pictures folder in the home folder.</summary>

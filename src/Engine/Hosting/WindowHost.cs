@@ -79,7 +79,7 @@ public sealed class WindowHost : IDisposable
             foreach (var s in Runtime.Subsystems) s.OnRender();
             if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame && !SaveScreenshot(_options.ScreenshotPath)) _screenshotFailed = true;
             foreach (var path in ScreenCapture.TakeRequests()) SaveScreenshot(path);
-            if (Keyboard.Pressed(Key.F12)) SaveScreenshot(ScreenCapture.NextPicturePath(_options.PicturesFolder ?? ScreenCapture.PicturesFolder(), DateTime.Now));
+            if (Keyboard.Pressed(Key.F12)) SaveScreenshot(ScreenCapture.NextPicturePath(_options.PicturesFolder ?? ScreenCapture.PicturesFolder(), DateTime.Now), byPlayer: true);
             Raylib.EndDrawing();
             if (Keyboard.Pressed(Key.F11) || (Keyboard.Pressed(Key.Enter) && Keyboard.AltHeld)) ToggleFullscreen();
             if (!IsFullscreen && Raylib.IsWindowResized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -112,7 +112,7 @@ public sealed class WindowHost : IDisposable
         new WindowSettings { Width = _windowed.w, Height = _windowed.h, Fullscreen = IsFullscreen }.Save(_options.SettingsPath);
     }
 
-    static bool SaveScreenshot(string path)
+    static bool SaveScreenshot(string path, bool byPlayer = false)
     {
         var full = Path.GetFullPath(path);
         try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
@@ -127,7 +127,7 @@ public sealed class WindowHost : IDisposable
         {
             if (!Raylib.ExportImage(img, full)) { Log.Error($"Could not write the screenshot {full}"); ScreenCapture.RaiseFailed(full); return false; }
             Log.Info($"Screenshot written to {full}");
-            ScreenCapture.RaiseSaved(full);
+            ScreenCapture.RaiseSaved(full, byPlayer);
             return true;
         }
         finally { Raylib.UnloadImage(img); }

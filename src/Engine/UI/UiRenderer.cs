@@ -21,7 +21,7 @@ internal sealed class UiRenderer : IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange("–—‘’“”•…€×÷←→↑↓★✓".Select(ch => (int)ch));
+        list.AddRange("–—‘’“”•…€×÷←→↑↓★✓▶◀⏸".Select(ch => (int)ch));
         return list.ToArray();
     }
 

@@ -16,9 +16,13 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
     /// <summary>Shown while the car flies, until the first boost.</summary>
     public SceneObject? flightHint;
 
+    /// <summary>Seconds the car waits on its slingshot before the card comes up (the town opens first).</summary>
+    public float titleDelay = 0.9f;
+
     [RuntimeState] public bool launched;
     [RuntimeState] public bool boosted;
     bool initialized;
+    float _readySince = -1;
 
     protected override void OnCreate() => Initialize();
 
@@ -46,7 +50,10 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
         if (!launched && hasCar && state is eCarState.SlingshotReleased or eCarState.Flying) Remember(ref launched, LaunchedSaveId);
         if (!boosted && hasCar && car!.boosting) Remember(ref boosted, BoostedSaveId);
 
-        SetShown(titleCard, !launched && hasCar && state == eCarState.Ready && !Loading());
+        bool waiting = !launched && hasCar && state == eCarState.Ready && !Loading();
+        if (!waiting) _readySince = -1;
+        else if (_readySince < 0) _readySince = Time.RealTime;
+        SetShown(titleCard, waiting && Time.RealTime - _readySince >= titleDelay);
         SetShown(flightHint, launched && !boosted && hasCar && state == eCarState.Flying && car!.currentBoostFuel > 0);
     }
 

@@ -1,0 +1,100 @@
+using System.Collections;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// Rides along with the autoplay bot through the first level of a fresh game and shoots the moments a new
+/// player sees: the title card, aiming with the path, a boost, an explosion with its coins, the pause menu,
+/// the final replay and the upgrade shop. The pictures go to <see cref="folder"/>; then the game quits.
+/// It presses only once itself: a boost during the first flight when the bot did not boost.
+/// </summary>
+public sealed class ScreenshotTour : Component
+{
+    public string folder = "screenshots";
+    [RuntimeState] public readonly List<string> taken = new();
+    int _rewinds, _replays, _replaysDone;
+
+    protected override void OnStart() => StartSequence(Tour());
+
+    IEnumerator Tour()
+    {
+        GameController? gc = null;
+        FirstRunHints? hints = null;
+        yield return new WaitUntil(() => (gc = Modules.Get<GameController>()) != null && Modules.EventsSystem != null);
+        var bus = Modules.EventsSystem!;
+        bus.AddAction(EventsIds.StartRewind, () => _rewinds++);
+        bus.AddAction(EventsIds.FinalReplayStarted, () => _replays++);
+        bus.AddAction(EventsIds.FinalReplayFinished, () => _replaysDone++);
+
+        // A game that has been played before shows no title card: then there is no first picture.
+        yield return new WaitUntil(() => (hints = FindHints()) != null &&
+            (hints.titleCard?.ActiveInHierarchy == true || hints.launched && gc!.carController.Alive() && gc.carController!.state == eCarState.Slingshot));
+        if (hints!.titleCard?.ActiveInHierarchy == true)
+        {
+            yield return new WaitRealSeconds(0.5f); // the card has popped in
+            yield return Shot("1-title");
+        }
+
+        // Aiming: the bot's drag, once the pull shows the path and has settled.
+        float last = -1; int still = 0;
+        yield return new WaitUntil(() =>
+        {
+            var car = gc!.carController;
+            if (!car.Alive() || car!.state != eCarState.Slingshot || gc.slingshotStrength <= SlingShot.ShowPathStrength) { still = 0; return false; }
+            still = MathF.Abs(gc.slingshotStrength - last) < 1e-3f ? still + 1 : 0;
+            last = gc.slingshotStrength;
+            return still >= 2;
+        });
+        yield return Shot("2-aim");
+
+        var flying = gc!.carController!;
+        yield return new WaitUntil(() => !flying.Alive() || flying.state is eCarState.Flying or eCarState.Collision);
+        if (flying.Alive() && flying.state == eCarState.Flying && !flying.boosting)
+            Pointer.Play(new PointerScript().Down(AutoplayBot.PressPoint).Wait(26).Up());
+        yield return new WaitUntil(() => !flying.Alive() || flying.boosting || flying.state == eCarState.Collision);
+        if (flying.Alive() && flying.boosting)
+        {
+            for (int i = 0; i < 14 && flying.boosting; i++) yield return null;
+            yield return Shot("3-boost");
+        }
+
+        yield return new WaitUntil(() => !flying.Alive() || flying.exploded);
+        yield return new WaitSeconds(0.45f);
+        yield return Shot("4-explosion");
+
+        // The pause menu while the bot waits: the rewind after a shot, or the final replay.
+        yield return new WaitUntil(() => _rewinds > 0 || _replays > 0);
+        yield return new WaitSeconds(0.4f);
+        GamePause.Pause();
+        yield return new WaitRealSeconds(0.5f);
+        yield return Shot("5-pause");
+        GamePause.Resume();
+
+        yield return new WaitUntil(() => _replays > 0);
+        yield return new WaitSeconds(2.5f);
+        yield return Shot("6-replay");
+
+        // The bot presses "next level" about half a second after the shop opens.
+        yield return new WaitUntil(() => _replaysDone > 0);
+        for (int i = 0; i < 16; i++) yield return null;
+        yield return Shot("7-shop");
+        Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");
+        EngineRuntime.Current.RequestQuit(0);
+    }
+
+    static FirstRunHints? FindHints()
+    {
+        foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                if (root.GetComponent<FirstRunHints>() is { } h) return h;
+        return null;
+    }
+
+    IEnumerator Shot(string name)
+    {
+        var path = Path.Combine(folder, name + ".png");
+        ScreenCapture.Request(path);
+        taken.Add(path);
+        yield return null; // taken once this frame is drawn
+    }
+}
