@@ -106,13 +106,14 @@ car = {
         {"type": "Rigidbody", "mass": 1, "continuousCollision": True},
         {"type": "BoxCollider", "center": [0, -0.08, 0], "size": [1.56, 1.34, 2.9]},
         {"type": "ReplayableObject"},
-        {"type": "CarController", "boosts": [{"ref": "flameL"}, {"ref": "flameR"}]},
+        {"type": "CarController", "boosts": [{"ref": "flameL"}, {"ref": "flameR"}],
+         "explosions": [{"ref": "explosionFire"}, {"ref": "explosionSmoke"}]},
     ],
     "children": [{"name": "Model", "children": body}, flame("Boost Flame L", "flameL", -0.4),
                  flame("Boost Flame R", "flameR", 0.4)] + explosions,
 }
 write("Car", "The player's car: a chunky low-poly coupe on a rigid body, with its recorder and two boost\n"
-             "flames at the exhausts; the explosion effects are for the car's impact code.\n"
+             "flames at the exhausts and the fire and smoke of its explosion.\n"
              "Made by tools/make_sling_templates.py.", car)
 
 # ---------------------------------------------------------------- path marker

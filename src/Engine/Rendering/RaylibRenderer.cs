@@ -340,6 +340,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     bool Live(Component c) => c.IsActiveAndEnabled && c.SceneObject.Scene != null && _camera.DrawsLayer(c.SceneObject.Layer);
 
+    /// <summary>Draws what is batched. Rlgl falls back to its white texture after a draw, so the next effect must bind its own again.</summary>
+    void FlushEffects()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _effectTexture = uint.MaxValue;
+    }
+
     void UseTexture(uint id)
     {
         if (id == _effectTexture) return;
@@ -409,7 +416,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var tex = p.material?.Texture != null ? _gpu.Get(p.material.Texture) : _gpu.SoftDisc;
         var tint = p.material?.Color ?? Color.White;
-        if (p.additive) { Rlgl.DrawRenderBatchActive(); Raylib.BeginBlendMode(BlendMode.Additive); }
+        if (p.additive) { FlushEffects(); Raylib.BeginBlendMode(BlendMode.Additive); }
         UseTexture(tex.Id);
         var right = _camRight; var up = _camUp;
         p.ForEachSprite((pos, size, col) =>
@@ -419,7 +426,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var r = right * h; var u = up * h;
             Quad(pos - r - u, pos - r + u, pos + r + u, pos + r - u, c, c, c, c);
         });
-        if (p.additive) { Rlgl.DrawRenderBatchActive(); Raylib.EndBlendMode(); }
+        if (p.additive) { FlushEffects(); Raylib.EndBlendMode(); }
         _effects++;
     }
 
@@ -442,7 +449,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var lines = t.text.Split('\n');
         float top = lines.Length * t.fontSize * 0.5f;
         var col = Rl(t.color);
-        if (t.alwaysOnTop) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
+        if (t.alwaysOnTop) { FlushEffects(); Rlgl.DisableDepthTest(); }
         UseTexture(font.Texture.Id);
         float tw = font.Texture.Width, th = font.Texture.Height;
         float pad = font.GlyphPadding;
@@ -472,7 +479,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 x += Advance(font, rune.Value) * k;
             }
         }
-        if (t.alwaysOnTop) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
+        if (t.alwaysOnTop) { FlushEffects(); Rlgl.EnableDepthTest(); }
         _effects++;
     }
 
