@@ -57,6 +57,9 @@ player_env=(env -u DOTNET_ROOT -u DOTNET_HOST_PATH -u MSBuildExtensionsPath -u X
 player() { "${player_env[@]}" "$@"; }
 check "no dotnet on the player's PATH" bash -c '! PATH="$1" command -v dotnet >/dev/null' _ "$player_path"
 saves=$tmp/home/.local/share/slingtown
+# A framework-dependent build would still start here by finding the machine's .NET: check that the
+# runtime is the package's own.
+check "the package carries its own .NET runtime" bash -c 'test -f "$1/libcoreclr.so" -a -f "$1/libhostfxr.so" && grep -q includedFrameworks "$1/Slingtown.runtimeconfig.json"' _ "$pkg/game"
 
 # A display for the window runs and the timing; one server for all of them.
 Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3> "$tmp/display" >/dev/null 2>&1 &
