@@ -409,7 +409,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var tex = p.material?.Texture != null ? _gpu.Get(p.material.Texture) : _gpu.SoftDisc;
         var tint = p.material?.Color ?? Color.White;
-        if (p.additive) { Rlgl.DrawRenderBatchActive(); Raylib.BeginBlendMode(BlendMode.Additive); }
+        // A flush starts the batch over on the default texture: the cached texture is no longer bound.
+        if (p.additive) { Rlgl.DrawRenderBatchActive(); _effectTexture = uint.MaxValue; Raylib.BeginBlendMode(BlendMode.Additive); }
         UseTexture(tex.Id);
         var right = _camRight; var up = _camUp;
         p.ForEachSprite((pos, size, col) =>
@@ -419,7 +420,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var r = right * h; var u = up * h;
             Quad(pos - r - u, pos - r + u, pos + r + u, pos + r - u, c, c, c, c);
         });
-        if (p.additive) { Rlgl.DrawRenderBatchActive(); Raylib.EndBlendMode(); }
+        if (p.additive) { Rlgl.DrawRenderBatchActive(); _effectTexture = uint.MaxValue; Raylib.EndBlendMode(); }
         _effects++;
     }
 
@@ -442,7 +443,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var lines = t.text.Split('\n');
         float top = lines.Length * t.fontSize * 0.5f;
         var col = Rl(t.color);
-        if (t.alwaysOnTop) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
+        if (t.alwaysOnTop) { Rlgl.DrawRenderBatchActive(); _effectTexture = uint.MaxValue; Rlgl.DisableDepthTest(); }
         UseTexture(font.Texture.Id);
         float tw = font.Texture.Width, th = font.Texture.Height;
         float pad = font.GlyphPadding;
@@ -472,7 +473,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 x += Advance(font, rune.Value) * k;
             }
         }
-        if (t.alwaysOnTop) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
+        if (t.alwaysOnTop) { Rlgl.DrawRenderBatchActive(); _effectTexture = uint.MaxValue; Rlgl.EnableDepthTest(); }
         _effects++;
     }
 
