@@ -75,7 +75,14 @@ licences() { # rid dest publish-dir
   cp "$pack/THIRD-PARTY-NOTICES.TXT" "$dest/DotNet-THIRD-PARTY-NOTICES.txt"
   # Licences that come with content (fonts and the like) travel with it, whatever is added later.
   find content -iname '*licen[cs]e*' -type f -exec cp {} "$dest/" \;
+  # Every NuGet package that ships needs its licence here: a new dependency stops the release.
+  local p
+  for p in $(python3 -c 'import json,sys; print(" ".join(k.split("/")[0] for k, v in json.load(open(sys.argv[1]))["libraries"].items() if v["type"] == "package"))' "$pub/Slingtown.deps.json"); do
+    [ -n "${licence_of[$p]:-}" ] && [ -s "$dest/${licence_of[$p]}" ] ||
+      { echo "package.sh: $p ships with the game but has no licence in packaging/licenses (see licence_of)" >&2; exit 1; }
+  done
 }
+declare -A licence_of=([Jitter2]=Jitter2-LICENSE.txt [Raylib-cs]=raylib.txt [System.CommandLine]=System.CommandLine.txt)
 
 readme() { sed "s/@VERSION@/$version/g" packaging/README.txt > "$1/README.txt"; echo "$version" > "$1/VERSION"; }
 
@@ -112,7 +119,9 @@ EOF
 archive() { # rid stage-name
   local rid=$1 name=$2 file
   case $rid in
-    win-*) file=dist/$name.zip; rm -f "$file"; (cd "$work/stage-$rid" && zip -qr -X -9 "$root/$file" "$name") ;;
+    win-*) file=dist/$name.zip; rm -f "$file"
+       if command -v zip >/dev/null; then (cd "$work/stage-$rid" && zip -qr -X -9 "$root/$file" "$name")
+       else (cd "$work/stage-$rid" && python3 -m zipfile -c "$root/$file" "$name"); fi ;;
     *) file=dist/$name.tar.gz
        tar -C "$work/stage-$rid" --sort=name --owner=0 --group=0 --numeric-owner -czf "$file" "$name" ;;
   esac

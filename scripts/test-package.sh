@@ -57,6 +57,9 @@ player_env=(env -u DOTNET_ROOT -u DOTNET_HOST_PATH -u MSBuildExtensionsPath -u X
 player() { "${player_env[@]}" "$@"; }
 check "no dotnet on the player's PATH" bash -c '! PATH="$1" command -v dotnet >/dev/null' _ "$player_path"
 saves=$tmp/home/.local/share/slingtown
+# A framework-dependent build would still start here by finding the machine's .NET: check that the
+# runtime is the package's own.
+check "the package carries its own .NET runtime" bash -c 'test -f "$1/libcoreclr.so" -a -f "$1/libhostfxr.so" && grep -q includedFrameworks "$1/Slingtown.runtimeconfig.json"' _ "$pkg/game"
 
 # A display for the window runs and the timing; one server for all of them.
 Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3> "$tmp/display" >/dev/null 2>&1 &
@@ -96,6 +99,9 @@ check "a second start reads that saved game without errors" bash -c '[ "$1" = 0 
 code=0
 player env DISPLAY="$display" "$pkg/slingtown" --frames 310 --screenshot "$tmp/shot.png" --screenshot-frame 300 > "$tmp/win.out" 2>&1 || code=$?
 check "windowed run exits 0 (got $code)" test "$code" = 0
+DISPLAY="$display" dotnet "$dev" --frames 310 --screenshot "$tmp/devshot.png" --screenshot-frame 300 --data-dir "$tmp/devdata" > "$tmp/devwin.out" 2>&1 || true
+check "windowed run logs no error that the build from source does not" \
+  diff <(errors "$tmp/devwin.out" | sort -u) <(errors "$tmp/win.out" | sort -u)
 png_report=$(python3 - "$tmp/shot.png" <<'EOF' 2>&1
 import struct, sys, zlib
 from collections import Counter
@@ -151,6 +157,9 @@ before=$(snapshot)
 inst() { env -u XDG_DATA_HOME PATH="$player_path" HOME="$ihome" "$pkg/install.sh" "$@" > "$tmp/install.out" 2>&1; }
 check "install.sh installs" inst
 exec_path=$(sed -n 's/^Exec=//p' "$idata/applications/slingtown.desktop" | sed -e 's/^"//' -e 's/"$//' -e 's/\\\\/\\/g' -e 's/\\\([\\"`$]\)/\1/g')
+if command -v desktop-file-validate >/dev/null; then
+  check "the menu entry is a valid desktop entry" desktop-file-validate "$idata/applications/slingtown.desktop"
+fi
 check "the menu entry starts the installed game ($exec_path)" test "$exec_path" = "$idata/slingtown/game/Slingtown"
 got=$(env PATH="$player_path" HOME="$ihome" "$exec_path" --version 2>&1 || true)
 check "the installed game runs from there" test "$got" = "$version"

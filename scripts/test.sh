@@ -16,8 +16,10 @@ else
 fi
 
 # One line for the whole solution, summed over the test projects.
+# A test host that crashed prints "Test Run Aborted" and no count for its unfinished tests: say so.
 awk '/(Passed|Failed)!  - Failed:/ {
        for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1)); if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) }
      }
-     END { if (p + f > 0) printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+     /^Test Run Aborted/ { a++ }
+     END { if (p + f > 0 || a > 0) printf "Tests: %d passed, %d failed, %d skipped%s\n", p, f, s, (a > 0 ? sprintf("; %d test run%s ABORTED (a test host crashed; its remaining tests did not run)", a, a > 1 ? "s" : "") : "") }' "$log"
 exit "$status"

@@ -132,7 +132,7 @@ car = {
 car["children"][1]["components"].append({"type": "SoundWithEffect", "sfx": "boost", "volume": 0.55, "loop": True})
 car["components"].append({"type": "BlobShadow", "size": 2.8})
 write("Car", "The player's car: a chunky low-poly coupe on a rigid body, with its recorder and two boost\n"
-             "flames at the exhausts; the explosion effects are for the car's impact code.\n"
+             "flames at the exhausts and the fire and smoke of its explosion.\n"
              "Made by tools/make_sling_templates.py.", car)
 
 # ---------------------------------------------------------------- path marker

@@ -32,7 +32,7 @@ public class TownPhysicsBenchmark
         public Short()
         {
             // Each op starts from the same blast, so one op per iteration; a handful of iterations is enough.
-            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(3).WithIterationCount(15)
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(5).WithIterationCount(40)
                 .WithInvocationCount(1).WithUnrollFactor(1));
             WithOptions(ConfigOptions.DisableOptimizationsValidator);
         }

@@ -74,6 +74,6 @@ install_game() {
 case "${1:-}" in
   "") install_game ;;
   --uninstall) uninstall ;;
-  -h|--help) sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//' ;;
+  -h|--help) sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//' ;;
   *) die "unknown option '$1' (use --uninstall, or nothing to install)" ;;
 esac

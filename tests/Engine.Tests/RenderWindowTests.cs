@@ -181,6 +181,27 @@ public sealed unsafe class RenderWindowTests
     }
 
     [SkippableFact]
+    public void Window_hosts_open_one_after_another_in_one_process_at_the_size_they_ask_for()
+    {
+        // Closing and reopening the window crashed the process within a few rounds under Xvfb.
+        for (int i = 0; i < 12; i++)
+        {
+            Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
+            var (w, h) = i % 2 == 0 ? (640, 360) : (800, 450);
+            using var host = new WindowHost(new EngineSettings
+            {
+                ContentRoot = Content,
+                DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", "render"),
+                Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly),
+            }, new WindowOptions { Width = w, Height = h });
+            var (img, _) = Frame(host);
+            try { Assert.Equal((w, h), (img.Width, img.Height)); }
+            finally { Raylib.UnloadImage(img); }
+            Assert.Throws<InvalidOperationException>(() => new WindowHost(new EngineSettings(), new WindowOptions()));
+        }
+    }
+
+    [SkippableFact]
     public void A_second_camera_drawing_one_layer_after_a_depth_clear_shows_it_over_the_town()
     {
         using var host = Open();

@@ -62,6 +62,7 @@ public class BuildingPhysicsTests
     {
         var blast = hit + travel * radius;
         var freed = new List<Rigidbody>();
+        float pushed = 0;
         for (int i = 0; i < fp.ColliderChildren.Length; i++)
         {
             var c = fp.ColliderChildren[i]!;
@@ -122,5 +123,63 @@ public class BuildingPhysicsTests
         Assert.All(freed, rb => Assert.True(rb.Velocity.Length() < 0.5f, $"still moving at {rb.Velocity.Length():0.00}"));
         var asleep = freed.Count(rb => rb.IsSleeping);
         Assert.True(asleep >= freed.Count * 0.9f, $"{asleep} of {freed.Count} asleep");
+    }
+}
+
+/// <summary>The same with the generated buildings of the first towns and the game's content.</summary>
+public class TownBuildingPhysicsTests
+{
+    [Theory]
+    [InlineData("Town01")]
+    [InlineData("Town06")]
+    public void A_generated_building_brought_down_settles_on_the_ground_and_sleeps(string town)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        using var host = new HeadlessHost(new EngineSettings
+        {
+            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = dir,
+            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
+                .RegisterAssembly(typeof(FracturedParent).Assembly),
+        });
+        var scene = host.Runtime.Scenes.LoadScene(town, makeActive: false);
+        host.Step(30);
+        var fp = scene.FindComponents<FracturedParent>(false).OrderBy(b => b.Transform.Position.Length()).First();
+        Assert.InRange(fp.Children.Length, 20, 150);
+        var before = fp.ColliderChildren.Average(c => c!.Transform.Position.Y);
+        var hit = fp.Transform.Position + new Vector3(0, 3, -fp.GetComponent<MeshRenderer>()!.LocalBounds.Extents.Z);
+
+        // A destroying hit: everything freed, the pieces near the hit thrown in, the shell's colliders gone.
+        fp.SwitchToFractured();
+        var freed = new List<Rigidbody>();
+        float pushed = 0;
+        for (int i = 0; i < fp.ColliderChildren.Length; i++)
+        {
+            var c = fp.ColliderChildren[i]!;
+            var rb = fp.RigidChildren[i]!;
+            c.Enabled = true;
+            rb.IsKinematic = false;
+            var q = c.Transform.Position;
+            if (Vector3.Distance(hit, q) <= 3f)
+            {
+                rb.AddForce(Vector3.Normalize(hit + Vector3.UnitZ * 3 - q) * 900);
+                pushed = MathF.Max(pushed, 900 * Time.FixedDeltaTime / rb.Mass);
+            }
+            freed.Add(rb);
+        }
+        foreach (var c in fp.GetComponents<Collider>()) SceneObject.DestroyNow(c);
+        float fastest = 0;
+        for (int i = 0; i < 15 * 60; i++)
+        {
+            host.Step();
+            if (i < 120) foreach (var rb in freed) fastest = MathF.Max(fastest, rb.Velocity.Length());
+        }
+
+        var heights = freed.Select(rb => rb.Transform.Position.Y).ToArray();
+        Assert.All(heights, y => Assert.True(y > -0.05f, $"a piece sank to {y}"));
+        Assert.True(heights.Average() < before * 0.75f, $"pieces at {heights.Average():0.00} on average, from {before:0.00}");
+        // No faster than the push itself plus a fall from the roof: nothing is shot out of an overlap.
+        Assert.True(fastest < pushed + 15f, $"a piece was shot out at {fastest:0.0} m/s (pushed to {pushed:0.0})");
+        var asleep = freed.Count(rb => rb.IsSleeping || rb.Velocity.Length() < 0.05f);
+        Assert.True(asleep >= freed.Count * 0.9f, $"{asleep} of {freed.Count} at rest");
     }
 }

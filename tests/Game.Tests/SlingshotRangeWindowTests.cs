@@ -8,6 +8,20 @@ namespace Slingtown.Game.Tests;
 /// <summary>The slingshot range in a real window: the full pull with its path, and a boosted flight.</summary>
 public class SlingshotRangeWindowTests
 {
+    /// <summary>Runs an action once, some frames after a condition first holds.</summary>
+    sealed class When : Component
+    {
+        public Func<bool> condition = () => false;
+        public Action action = () => { };
+        public int delayFrames;
+        int seen = -1;
+        protected override void OnAfterFrame()
+        {
+            if (seen < 0 && condition()) seen = 0;
+            else if (seen >= 0 && ++seen == delayFrames) action();
+        }
+    }
+
     static int CountPixels(string png, Func<Raylib_cs.Color, bool> match)
     {
         var img = Raylib.LoadImage(png);
@@ -30,6 +44,7 @@ public class SlingshotRangeWindowTests
         var outDir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d : dir;
         var pullShot = Path.Combine(outDir, "range-full-pull.png");
         var boostShot = Path.Combine(outDir, "range-boost.png");
+        var landingShot = Path.Combine(outDir, "range-landing.png");
         var settings = new EngineSettings
         {
             Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = Path.Combine(dir, "data"),
@@ -37,7 +52,7 @@ public class SlingshotRangeWindowTests
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
         };
         var options = new WindowOptions { Width = 1280, Height = 720, Frames = 3000 };
-        int flameParticles = 0, markersShown = 0;
+        int flameParticles = 0, markersShown = 0, blastParticles = 0;
         CarController? car = null;
         using (var host = new WindowHost(settings, options))
         {
@@ -62,8 +77,19 @@ public class SlingshotRangeWindowTests
                     flameParticles = car.boosts.Sum(b => b.ParticleCount);
                     ShootNow(boostShot);
                 })
-                .Wait(3).Up().Wait(2)
-                .Call(() => host.Runtime.RequestQuit());
+                .Wait(3).Up()
+                .Call(() =>
+                {
+                    var watch = new SceneObject("Landing watch").AddComponent<When>();
+                    watch.condition = () => car!.state == eCarState.Collision;
+                    watch.delayFrames = 12;
+                    watch.action = () =>
+                    {
+                        blastParticles = car!.explosions.Sum(p => p.ParticleCount);
+                        ShootNow(landingShot);
+                        options.Frames = Time.FrameCount + 4;
+                    };
+                });
             Pointer.Play(script);
             host.Run();
         }
@@ -78,5 +104,7 @@ public class SlingshotRangeWindowTests
         // Additive flames: bright, warm pixels nothing else in the range has.
         var hot = CountPixels(boostShot, c => c.R > 245 && c.G is > 150 and < 250 && c.B < 150);
         Assert.True(hot > 15, $"only {hot} flame pixels in {boostShot}");
+        Assert.True(File.Exists(landingShot), "the car never came down");
+        Assert.True(blastParticles > 20, $"{blastParticles} explosion particles after touching down");
     }
 }

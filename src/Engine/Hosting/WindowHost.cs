@@ -28,11 +28,17 @@ public sealed class WindowOptions
 public sealed class WindowHost : IDisposable
 {
     readonly WindowOptions _options;
-    bool _open;
+    bool _disposed;
     (int w, int h) _windowed;
+
+    // The process opens its window once and hands it from host to host: under Xvfb and Mesa, closing and
+    // opening raylib's window again crashes the process within a few rounds (window tests make many hosts).
+    static bool _windowOpen;
+    static WindowHost? _current;
 
     public WindowHost(EngineSettings settings, WindowOptions options)
     {
+        if (_current != null) throw new InvalidOperationException("a window host is already running; dispose it first");
         _options = options;
         int w = options.Width, h = options.Height;
         bool full = options.Fullscreen;
@@ -41,12 +47,21 @@ public sealed class WindowHost : IDisposable
             w = saved.Width; h = saved.Height; full = saved.Fullscreen;
         }
         _windowed = (w, h);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(w, h, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run, or use --headless)");
-        _open = true;
-        Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        if (!_windowOpen)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(w, h, options.Title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run, or use --headless)");
+            _windowOpen = true;
+            Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        }
+        else
+        {
+            if (IsFullscreen) Raylib.ToggleBorderlessWindowed(); // back to a window before sizing it
+            Reuse(options.Title, w, h);
+        }
+        _current = this;
         if (full) ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Runtime = new EngineRuntime(settings);
@@ -108,7 +123,7 @@ public sealed class WindowHost : IDisposable
 
     void SaveWindowSettings()
     {
-        if (_options.SettingsPath == null || !_open) return;
+        if (_options.SettingsPath == null || _disposed) return;
         new WindowSettings { Width = _windowed.w, Height = _windowed.h, Fullscreen = IsFullscreen }.Save(_options.SettingsPath);
     }
 
@@ -133,10 +148,26 @@ public sealed class WindowHost : IDisposable
         finally { Raylib.UnloadImage(img); }
     }
 
+    static void Reuse(string title, int width, int height)
+    {
+        Raylib.SetWindowTitle(title);
+        if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height) return;
+        Raylib.SetWindowSize(width, height);
+        // The new size arrives with the window system's events, a poll or two later.
+        for (int i = 0; i < 500 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Ends the run; the window itself stays open for the next host of this process and closes with it.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Runtime.Dispose();
-        if (_open) { Raylib.CloseWindow(); _open = false; }
+        if (_current == this) _current = null;
     }
 }
 

@@ -378,6 +378,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     bool Live(Component c) => c.IsActiveAndEnabled && c.SceneObject.Scene != null && _camera.DrawsLayer(c.SceneObject.Layer);
 
+    /// <summary>Draws what is batched. Rlgl falls back to its white texture after a draw, so the next effect must bind its own again.</summary>
+    void FlushEffects()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _effectTexture = uint.MaxValue;
+    }
+
     void UseTexture(uint id)
     {
         if (id == _effectTexture) return;
@@ -447,8 +454,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var tex = p.material?.Texture != null ? _gpu.Get(p.material.Texture) : _gpu.SoftDisc;
         var tint = p.material?.Color ?? Color.White;
-        // A flush starts the batch over on the default texture: the cached texture is no longer bound.
-        if (p.additive) { Rlgl.DrawRenderBatchActive(); _effectTexture = uint.MaxValue; Raylib.BeginBlendMode(BlendMode.Additive); }
+        if (p.additive) { FlushEffects(); Raylib.BeginBlendMode(BlendMode.Additive); }
         UseTexture(tex.Id);
         var right = _camRight; var up = _camUp;
         p.ForEachSprite((pos, size, col) =>
@@ -458,7 +464,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var r = right * h; var u = up * h;
             Quad(pos - r - u, pos - r + u, pos + r + u, pos + r - u, c, c, c, c);
         });
-        if (p.additive) { Rlgl.DrawRenderBatchActive(); _effectTexture = uint.MaxValue; Raylib.EndBlendMode(); }
+        if (p.additive) { FlushEffects(); Raylib.EndBlendMode(); }
         _effects++;
     }
 
@@ -481,7 +487,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var lines = t.text.Split('\n');
         float top = lines.Length * t.fontSize * 0.5f;
         var col = Rl(t.color);
-        if (t.alwaysOnTop) { Rlgl.DrawRenderBatchActive(); _effectTexture = uint.MaxValue; Rlgl.DisableDepthTest(); }
+        if (t.alwaysOnTop) { FlushEffects(); Rlgl.DisableDepthTest(); }
         UseTexture(font.Texture.Id);
         float tw = font.Texture.Width, th = font.Texture.Height;
         float pad = font.GlyphPadding;
@@ -511,7 +517,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 x += Advance(font, rune.Value) * k;
             }
         }
-        if (t.alwaysOnTop) { Rlgl.DrawRenderBatchActive(); _effectTexture = uint.MaxValue; Rlgl.EnableDepthTest(); }
+        if (t.alwaysOnTop) { FlushEffects(); Rlgl.EnableDepthTest(); }
         _effects++;
     }
 

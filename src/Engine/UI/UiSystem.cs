@@ -72,13 +72,20 @@ public sealed class UiSystem : EngineSubsystem
             if (c.SceneObject.Parent?.GetComponentInParent<Canvas>() != null) continue; // a nested canvas is laid out as an element
             roots.Add(c);
         }
-        if (roots.Count > 1 && roots.Exists(c => c.sortOrder != roots[0].sortOrder))
+        if (roots.Count > 1 && MixedSortOrders(roots))
         {
             var sorted = roots.OrderBy(c => c.sortOrder).ToList(); // stable: creation order within a sort order
             roots.Clear();
             roots.AddRange(sorted);
         }
         return roots;
+    }
+
+    // A loop, not a lambda: a lambda over the list would cost an allocation every layout (twice a frame).
+    static bool MixedSortOrders(List<Canvas> roots)
+    {
+        for (int i = 1; i < roots.Count; i++) if (roots[i].sortOrder != roots[0].sortOrder) return true;
+        return false;
     }
 
     /// <summary>Lays out every canvas and rebuilds the draw order and the button list.</summary>

@@ -50,7 +50,6 @@ public sealed class BuildingGenerator : Component
             pieceLayer = 10;
         }
         _description = Description();
-        PrepareTheRestOfTheScene();
         var built = FracturedBuilding.Acquire(_description);
         var outside = material ?? Material.Default;
         var mats = new[] { outside, insideMaterial ?? outside };
@@ -90,21 +89,6 @@ public sealed class BuildingGenerator : Component
             child.AddComponent<ReplayableObject>();
             child.Transform.SetParent(Transform, false);
         }
-    }
-
-    /// <summary>
-    /// The first building of a loading town builds the geometry of all the town's buildings at once, in
-    /// parallel, so a big town costs one short frame instead of one long one per building.
-    /// </summary>
-    void PrepareTheRestOfTheScene()
-    {
-        var scene = SceneObject.Scene;
-        if (scene == null) return;
-        var waiting = new List<BuildingDescription>();
-        foreach (var root in scene.RootObjects)
-            foreach (var g in root.GetComponentsInChildren<BuildingGenerator>())
-                if (g._description == null && !g.IsDestroyed && g.Enabled && g.SceneObject.ActiveInHierarchy) waiting.Add(g.Description());
-        if (waiting.Count > 1) FracturedBuilding.Prepare(waiting.Append(_description!));
     }
 
     protected override void OnDestroy()

@@ -93,6 +93,16 @@ public sealed class ConvexPolyhedron
         var cut = new List<Vector3>();
         foreach (var f in Faces)
         {
+            // Most faces lie wholly on one side: keep or drop them without copying.
+            bool allIn = true, allOut = true;
+            foreach (var c in f.Corners)
+            {
+                var sd = Vector3.Dot(n, c) - d;
+                if (sd >= -Eps) allIn = false;
+                if (sd <= Eps) allOut = false;
+            }
+            if (allOut) continue;
+            if (allIn) { faces.Add(f); continue; }
             var kept = ClipPolygon(f.Corners, n, d, cut);
             if (kept.Count >= 3) faces.Add(new PolyFace(kept, f.Normal, f.Paint));
         }
@@ -149,7 +159,11 @@ public sealed class ConvexPolyhedron
         var c = Average(pts);
         var t = MathF.Abs(n.X) < 0.9f ? Vector3.Normalize(Vector3.Cross(n, Vector3.UnitX)) : Vector3.Normalize(Vector3.Cross(n, Vector3.UnitY));
         var b = Vector3.Cross(n, t);
-        return pts.OrderBy(p => MathF.Atan2(Vector3.Dot(p - c, b), Vector3.Dot(p - c, t))).ToList();
+        var keys = new float[pts.Count];
+        var sorted = pts.ToArray();
+        for (int i = 0; i < sorted.Length; i++) keys[i] = MathF.Atan2(Vector3.Dot(sorted[i] - c, b), Vector3.Dot(sorted[i] - c, t));
+        Array.Sort(keys, sorted);
+        return new List<Vector3>(sorted);
     }
 
     /// <summary>Volume, from pyramids over the faces with their apex at the centre of the corners.</summary>

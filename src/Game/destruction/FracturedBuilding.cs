@@ -30,18 +30,14 @@ public sealed class FracturedBuilding
     /// </summary>
     public static FracturedBuilding Acquire(BuildingDescription d)
     {
+        Task<FracturedBuilding>? ready;
         lock (CacheLock)
         {
             if (Cache.TryGetValue(d, out var hit)) { Cache[d] = (hit.building, hit.users + 1); return hit.building; }
-            if (Prepared.Remove(d, out var ready))
-            {
-                // Built ahead on a worker; waits here only if that build is still running.
-                var b = ready.Result;
-                Cache[d] = (b, 1);
-                return b;
-            }
+            Prepared.Remove(d, out ready);
         }
-        var built = Build(d);
+        // Built ahead on a worker: this waits only if that build has not finished yet.
+        var built = ready != null && !ready.IsFaulted ? ready.Result : Build(d);
         lock (CacheLock)
         {
             if (Cache.TryGetValue(d, out var raced)) { Cache[d] = (raced.building, raced.users + 1); return raced.building; }
@@ -51,22 +47,31 @@ public sealed class FracturedBuilding
     }
 
     /// <summary>
-    /// Builds the descriptions not yet cached side by side on worker threads, for buildings about to be
-    /// acquired (a town being loaded): the pieces are pure data until they reach an object. Returns at
-    /// once; an acquire of a description still being built waits for it.
+    /// Builds the descriptions not yet cached on a worker thread, one after the other, for buildings about
+    /// to be acquired (a town being loaded): the pieces are pure data until they reach an object. Returns at
+    /// once; an acquire of a description not built yet waits for it. One worker rather than many: the work
+    /// allocates heavily, and parallel builds only fight over the collector.
     /// </summary>
     public static Task PrepareAsync(IEnumerable<BuildingDescription> descriptions)
     {
-        var tasks = new List<Task>();
+        var todo = new List<(BuildingDescription d, TaskCompletionSource<FracturedBuilding> done)>();
         lock (CacheLock)
             foreach (var d in descriptions.Distinct())
             {
                 if (Cache.ContainsKey(d) || Prepared.ContainsKey(d)) continue;
-                var t = Task.Run(() => Build(d));
-                Prepared[d] = t;
-                tasks.Add(t);
+                var done = new TaskCompletionSource<FracturedBuilding>(TaskCreationOptions.RunContinuationsAsynchronously);
+                Prepared[d] = done.Task;
+                todo.Add((d, done));
             }
-        return Task.WhenAll(tasks);
+        if (todo.Count == 0) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            foreach (var (d, done) in todo)
+            {
+                try { done.SetResult(Build(d)); }
+                catch (Exception e) { done.SetException(e); }
+            }
+        });
     }
 
     /// <summary>Like <see cref="PrepareAsync"/>, and waits until all are built.</summary>

@@ -17,7 +17,7 @@ public sealed class SlingshotRangeController : Component
     /// <summary>The slingshot stands at (0, 15, −slingshotDistance).</summary>
     public float slingshotDistance = 30f;
     /// <summary>A car whose flight is over waits this long before the next one is loaded.</summary>
-    public float nextCarDelay = 2.5f;
+    public float nextCarDelay = 3.5f;
     /// <summary>A shot is over after this long in the air, even if the car never settles.</summary>
     public float maxFlightSeconds = 20f;
 
