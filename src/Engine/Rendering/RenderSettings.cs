@@ -14,7 +14,7 @@ public static class RenderSettings
 
     /// <summary>Behind the scene, a camera that clears its picture shows a sky: this colour high up, fading to the
     /// camera's background colour at the horizon (keep that the fog colour, so far ground melts into the sky).</summary>
-    public static bool Sky { get; set; } = true;
+    public static bool Sky { get; set; }
     public static Color SkyTopColor { get; set; } = new(0.25f, 0.5f, 0.86f);
 
     /// <summary>Direction the default sun shines along (down, forward and to the right).</summary>
@@ -28,7 +28,7 @@ public static class RenderSettings
         FogColor = new(0.53f, 0.75f, 0.92f);
         FogStart = 60f;
         FogEnd = 300f;
-        Sky = true;
+        Sky = false;
         SkyTopColor = new(0.25f, 0.5f, 0.86f);
     }
 

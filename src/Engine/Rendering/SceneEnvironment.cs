@@ -8,7 +8,7 @@ public sealed class SceneEnvironment : Component
     public Color fogColor = new(0.53f, 0.75f, 0.92f);
     public float fogStart = 60f;
     public float fogEnd = 300f;
-    public bool sky = true;
+    public bool sky;
     public Color skyTopColor = new(0.25f, 0.5f, 0.86f);
 
     protected internal override void OnActivate() => Apply();
