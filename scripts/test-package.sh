@@ -177,6 +177,10 @@ check "re-install left the saved game alone" test "$(snapshot)" = "$before"
 check "install.sh --uninstall uninstalls" inst --uninstall
 check "uninstall removed the game, the entry and the icons" bash -c '! test -e "$1/slingtown/game" && ! test -e "$1/applications/slingtown.desktop" && ! ls "$1"/icons/hicolor/*/apps/slingtown.png >/dev/null 2>&1' _ "$idata"
 check "uninstall left the saved game alone" test "$(snapshot)" = "$before"
+xdg=$tmp/xdg
+check "with XDG_DATA_HOME set, install.sh installs there, as the game keeps its saves there" \
+  bash -c 'env XDG_DATA_HOME="$1" PATH="$2" HOME="$3" "$4/install.sh" >/dev/null && test -x "$1/slingtown/game/Slingtown" -a -f "$1/applications/slingtown.desktop" && ! test -e "$3/.local/share/slingtown/game"' \
+  _ "$xdg" "$player_path" "$ihome" "$pkg"
 mkdir -p "$idata/slingtown/game" && echo mine > "$idata/slingtown/game/mine.txt"
 if inst; then bad "install.sh refuses to replace a game/ folder it did not make"; else ok "install.sh refuses to replace a game/ folder it did not make"; fi
 check "and leaves that folder as it was" test "$(cat "$idata/slingtown/game/mine.txt")" = mine
