@@ -7,7 +7,8 @@ namespace Slingtown.Benchmarks;
 /// <summary>
 /// Frame times of the game's loading sequence on the headless host with the real towns: the largest town
 /// loaded first, then the town before it loaded in its place (unloading the largest). A frame-time figure,
-/// so measured here: run with `-- --level-load`.
+/// so measured here: run with `-- --level-load`. The headless host does not pace its frames, so while the
+/// loading sequence waits for the buildings' geometry (made on worker threads) it counts many empty frames.
 /// </summary>
 public static class LevelLoadReport
 {
@@ -33,12 +34,14 @@ public static class LevelLoadReport
             Measure(host, () => levels.LoadLevel(11, -1), () => finished == 1, out var load);
             Measure(host, () => levels.LoadLevel(10, 11), () => finished == 2, out var swap);
             var pieces = host.Runtime.Scenes.LoadedScenes.Sum(s => s.FindComponents<FracturedParent>(false).Sum(f => f.Children.Length));
-            Console.WriteLine("  load frames: " + string.Join(" ", load.Select(f => f.ToString("F0"))));
-            Console.WriteLine("  swap frames: " + string.Join(" ", swap.Select(f => f.ToString("F0"))));
+            Console.WriteLine("  frames over 8 ms (frame: ms): loading " + Long(load) + "; unloading and loading " + Long(swap));
             Console.WriteLine($"run {run}{(run == 0 ? " (cold)" : "")}: largest town: {load.Count} frames, longest {load.Max():F1} ms, total {load.Sum():F0} ms; " +
                               $"unloading it and loading the town before: {swap.Count} frames, longest {swap.Max():F1} ms, total {swap.Sum():F0} ms ({pieces} pieces now)");
         }
     }
+
+    static string Long(List<double> frames) =>
+        string.Join(" ", frames.Select((f, i) => (f, i)).Where(x => x.f > 8).Select(x => $"{x.i}: {x.f:F0}"));
 
     static void Measure(HeadlessHost host, Action start, Func<bool> done, out List<double> frames)
     {

@@ -53,6 +53,12 @@ public sealed class LevelsManager : Component, AutoRegisterModule
                 yield return WaitFrame.Instance;
             }
         }
+        // The town's building geometry is made on worker threads while the bar waits, so the frame its
+        // objects appear in does not have to make it. Started once the old town is gone: the same town again
+        // still held its geometry until then, and the workers would slow the unloading frame down.
+        var geometry = BuildingPreloader.Start(EngineRuntime.Current.Content, current.scenes.Select(s => s.sceneName));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!geometry.IsCompleted && waited.Elapsed.TotalSeconds < MaxGeometryWait) yield return WaitFrame.Instance;
         for (int i = 0; i < c; i++)
         {
             var op = scenes.LoadSceneAsync(current.scenes[i]);
@@ -74,6 +80,9 @@ public sealed class LevelsManager : Component, AutoRegisterModule
             _progressDisplayInterface?.SetProgress(shown);
         }
     }
+
+    /// <summary>Past this the scenes load anyway and each building makes what is missing itself.</summary>
+    const double MaxGeometryWait = 10;
 
     /// <summary>An operation still running never fills its share completely.</summary>
     static float Below1(float progress) => Math.Clamp(progress, 0f, 0.99f);
