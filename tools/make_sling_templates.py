@@ -129,7 +129,8 @@ write("PathMarker", "A dot of the flight-path preview. The slingshot removes the
 
 # ---------------------------------------------------------------- slingshot (root = launch point)
 # The car rests with its centre on the pouch; at full pull the pouch swings 4.3 back and 2.5 down,
-# so the deck stays clear below and behind it. The stone tower reaches the ground 15 below the root.
+# so the deck stays clear below and behind it. The arms stand wide of the two rows of path markers
+# (2 to either side of the path), which rise between them. The stone tower reaches the ground 15 below the root.
 pouch = {"name": "Pouch", "id": "back", "children": [
     part("Pouch Pad", "cube", "Leather", [0, -0.84, 0], [1.8, 0.12, 1.0]),
     part("Pouch Lip Front", "cube", "Leather", [0, -0.74, 0.5], [1.8, 0.22, 0.08]),
@@ -139,17 +140,17 @@ pouch = {"name": "Pouch", "id": "back", "children": [
 ]}
 frame = [
     part("Trunk", "cylinder", "Wood", [0, -2.78, 0], [0.9, 2.85, 0.9]),
-    part("Fork", "cube", "Wood", [0, -1.55, 0], [4.9, 0.45, 0.7]),
-    part("Left Arm", "cube", "Wood", [-2.2, -0.78, 0], [0.55, 1.6, 0.62]),
-    part("Right Arm", "cube", "Wood", [2.2, -0.78, 0], [0.55, 1.6, 0.62]),
-    part("Left Cap", "cube", "WoodDark", [-2.2, 0.08, 0], [0.68, 0.16, 0.74]),
-    part("Right Cap", "cube", "WoodDark", [2.2, 0.08, 0], [0.68, 0.16, 0.74]),
-    part("Left Wrap", "cube", "Rope", [-2.2, -0.78, 0], [0.6, 0.16, 0.66]),
-    part("Right Wrap", "cube", "Rope", [2.2, -0.78, 0], [0.6, 0.16, 0.66]),
-    {"name": "Left Tip", "id": "l1", "position": [-1.92, -0.78, 0]},
-    {"name": "Right Tip", "id": "r1", "position": [1.92, -0.78, 0]},
-    part("Deck", "cube", "Wood", [0, -4.38, -0.2], [5.6, 0.36, 3.4]),
-    part("Deck Rim", "cube", "WoodDark", [0, -4.5, -0.2], [5.8, 0.16, 3.6]),
+    part("Fork", "cube", "Wood", [0, -1.55, 0], [6.8, 0.45, 0.7]),
+    part("Left Arm", "cube", "Wood", [-3.1, -0.78, 0], [0.55, 1.6, 0.62]),
+    part("Right Arm", "cube", "Wood", [3.1, -0.78, 0], [0.55, 1.6, 0.62]),
+    part("Left Cap", "cube", "WoodDark", [-3.1, 0.08, 0], [0.68, 0.16, 0.74]),
+    part("Right Cap", "cube", "WoodDark", [3.1, 0.08, 0], [0.68, 0.16, 0.74]),
+    part("Left Wrap", "cube", "Rope", [-3.1, -0.78, 0], [0.6, 0.16, 0.66]),
+    part("Right Wrap", "cube", "Rope", [3.1, -0.78, 0], [0.6, 0.16, 0.66]),
+    {"name": "Left Tip", "id": "l1", "position": [-2.82, -0.78, 0]},
+    {"name": "Right Tip", "id": "r1", "position": [2.82, -0.78, 0]},
+    part("Deck", "cube", "Wood", [0, -4.38, -0.2], [7.4, 0.36, 3.4]),
+    part("Deck Rim", "cube", "WoodDark", [0, -4.5, -0.2], [7.6, 0.16, 3.6]),
     part("Tower Cap", "cube", "StoneDark", [0, -4.75, -0.2], [3.8, 0.35, 3.2]),
     part("Tower", "cube", "Stone", [0, -10.0, -0.2], [3.2, 10.8, 2.6]),
     part("Tower Band", "cube", "StoneDark", [0, -9.0, -0.2], [3.3, 0.3, 2.7]),
@@ -167,8 +168,8 @@ slingshot = {
         # The aiming part is the root's first child's first child.
         {"name": "Mount", "children": [{"name": "Anchor", "id": "anchor", "children": [pouch]}]},
         {"name": "Frame", "children": frame},
-        part("Left Band", "cube", "Elastic", [-1.4, -0.78, 0], [0.1, 0.1, 1], id="leftBand"),
-        part("Right Band", "cube", "Elastic", [1.4, -0.78, 0], [0.1, 0.1, 1], id="rightBand"),
+        part("Left Band", "cube", "Elastic", [-1.87, -0.78, 0], [0.1, 0.1, 1.9], id="leftBand"),
+        part("Right Band", "cube", "Elastic", [1.87, -0.78, 0], [0.1, 0.1, 1.9], id="rightBand"),
     ],
 }
 write("Slingshot", "A wooden Y-slingshot on a stone tower. The root is the launch point (15 above the ground in a\n"

@@ -110,7 +110,7 @@ public static class GameApp
                 GameLauncher.StartAutoplay(0).quitWhenDone = false;
                 new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
             }
-            else if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels);
+            else if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels).shotsFolder = o.AutoplayShots;
             return true;
         }
         catch (ContentException e)

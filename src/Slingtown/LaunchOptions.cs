@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     public string? Scene { get; set; }
     public bool Autoplay { get; set; }
     public int Levels { get; set; }
+    public string? AutoplayShots { get; set; }
     /// <summary>Folder for the screenshot tour of the first level (with the bot), or null.</summary>
     public string? Tour { get; set; }
 }

@@ -16,11 +16,12 @@ var demo = new Option<bool>("--demo") { Description = "Show the engine demo scen
 var scene = new Option<string?>("--scene") { Description = "Open the scene NAME (content/scenes/NAME.json) instead of the start scene" };
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the game through the pointer" };
 var tour = new Option<string?>("--tour") { Description = "Play the first level of a fresh game with the bot and save screenshots of its moments into FOLDER" };
+var autoplayShots = new Option<string?>("--autoplay-shots") { Description = "With --autoplay in a window: screenshots of aiming, a blast and the final replay into DIR" };
 var levels = new Option<int>("--levels") { Description = "With --autoplay: quit after N completed levels (0: play on)", DefaultValueFactory = _ => 0 };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, tour, scene,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene,
 };
 
 var parse = root.Parse(args);
@@ -47,6 +48,7 @@ var opts = new LaunchOptions
     Scene = parse.GetValue(scene),
     Autoplay = parse.GetValue(autoplay),
     Levels = parse.GetValue(levels),
+    AutoplayShots = parse.GetValue(autoplayShots),
     Tour = parse.GetValue(tour),
 };
 if (parse.GetValue(window) is { } ws)

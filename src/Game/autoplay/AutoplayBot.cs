@@ -18,6 +18,9 @@ public sealed class AutoplayBot : Component
     public bool quitWhenDone = true;
     /// <summary>Shots in one level after which the bot reports the level as failed and stops.</summary>
     public int maxShotsPerLevel = 40;
+    /// <summary>When set (a window run), the bot shoots the screen at the moments worth seeing: aiming with the
+    /// path shown, the first blast with its coins in the air, and the final replay.</summary>
+    public string? shotsFolder;
 
     public sealed record LevelResult(int LevelIndex, int Shots, int Coins, float GameSeconds, int Boosts);
 
@@ -32,6 +35,8 @@ public sealed class AutoplayBot : Component
     const float CarMargin = 0.7f;
 
     int _shots, _boosts, _cashAtStart;
+    bool _shotBlast;
+    readonly HashSet<string> _shotsTaken = new();
     // Aims that did not hurt their building (something else was in the way): not tried again from that spot.
     readonly List<(Vector3 from, float angle, float strength)> _spoiled = new();
     // Buildings that shots aimed at did not hurt (a piece or prop in front of them): tried later.
@@ -75,6 +80,7 @@ public sealed class AutoplayBot : Component
         // before a poll would see it.
         int replaysDone = 0;
         bus?.AddAction(EventsIds.FinalReplayFinished, () => replaysDone++);
+        bus?.AddAction(EventsIds.FinalReplayStarted, () => Shoot("final-replay", 2.5f));
 
         while (true)
         {
@@ -117,6 +123,21 @@ public sealed class AutoplayBot : Component
         }
     }
 
+    /// <summary>One screenshot per moment and run, <paramref name="after"/> seconds from now.</summary>
+    void Shoot(string name, float after)
+    {
+        if (shotsFolder == null || !_shotsTaken.Add(name)) return;
+        StartSequence(ShootLater(Path.Combine(shotsFolder, name + ".png"), after));
+    }
+
+    static IEnumerator ShootLater(string path, float after)
+    {
+        yield return new WaitSeconds(after);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        ScreenCapture.Request(path);
+        Log.Info("Autoplay: screenshot " + path);
+    }
+
     void Finish()
     {
         finished = true;
@@ -146,13 +167,16 @@ public sealed class AutoplayBot : Component
         _shots++;
         var drag = DragFor(plan.Angle, plan.Strength);
         var p0 = PressPoint;
-        Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + drag, 20).Wait(4).Up());
+        // Held still a moment at full aim, as a player checks the path before letting go.
+        Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + drag, 20).Wait(15).Up());
+        if (_shots == 1) Shoot("aiming", 0.5f);
         var car = gc.carController!;
         var from = gc.slingShot!.Transform.Position;
         var hitsBefore = plan.Target.hitsToDestroy;
         yield return new WaitUntil(() => !car.Alive() || car.state is eCarState.Flying or eCarState.Collision);
         if (plan.Boost && car.Alive() && car.state == eCarState.Flying) yield return BoostAt(car, plan);
         yield return new WaitUntil(() => !car.Alive() || car.exploded);
+        if (car.Alive() && car.fracturedParents.Count > 0 && !_shotBlast) { _shotBlast = true; Shoot("blast", 1.1f); }
         if (plan.Target.Alive() && plan.Target.hitsToDestroy == hitsBefore && car.Alive() && car.fracturedParents.Count == 0)
         {
             _spoiled.Add((from, plan.Angle, plan.Strength));
