@@ -7,8 +7,8 @@ namespace Slingtown.Benchmarks;
 /// <summary>
 /// Frame times of the game's loading sequence on the headless host with the real towns: the largest town
 /// loaded first, then the town before it loaded in its place (unloading the largest). A frame-time figure,
-/// so measured here: run with `-- --level-load`. The headless host does not pace its frames, so while the
-/// loading sequence waits for the buildings' geometry (made on worker threads) it counts many empty frames.
+/// so measured here: run with `-- --level-load`. Frames are paced at 60 Hz like the window's, since the
+/// buildings' geometry is made on worker threads while the loading bar holds.
 /// </summary>
 public static class LevelLoadReport
 {
@@ -27,6 +27,12 @@ public static class LevelLoadReport
             Modules.Register<EventsSystemInterface>(events);
             int finished = 0;
             events.AddAction(EventsIds.LoadingFinished, () => finished++);
+            var sw = Stopwatch.StartNew();
+            var geometry = BuildingPreloader.Start(host.Runtime.Content, new[] { "Town12" });
+            var started = sw.Elapsed.TotalMilliseconds;
+            geometry.Wait();
+            Console.WriteLine($"  Town12's geometry alone on the workers: {sw.Elapsed.TotalMilliseconds:F0} ms ({started:F0} ms to read the scene)");
+            FracturedBuilding.DropPrepared();
             var levels = new SceneObject("Levels").AddComponent<LevelsManager>();
             levels.levels = Enumerable.Range(1, 12).Select(i => host.Runtime.Content.LoadAsset<LevelDescription>($"data/levels/Level{i:00}")).ToArray();
             host.Step(2);
@@ -53,7 +59,10 @@ public static class LevelLoadReport
         {
             var t0 = Stopwatch.GetTimestamp();
             host.Step();
-            frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            frames.Add(ms);
+            // Paced like the window at 60 Hz, so worker threads get the time they get in the game.
+            if (ms < 1000.0 / 60) Thread.Sleep(TimeSpan.FromMilliseconds(1000.0 / 60 - ms));
         }
     }
 }
