@@ -85,20 +85,37 @@ def flame(name, oid, x):
 explosions = [
     {"name": "Explosion Fire", "id": "explosionFire",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
-                     "startLifetime": 0.9, "startSpeed": 9, "startSize": 1.6, "randomizeStart": 0.6, "emissionRate": 0,
-                     "burstCount": 70, "shape": "Sphere", "shapeRadius": 0.6, "simulationSpace": "World", "additive": True,
+                     "startLifetime": 0.9, "startSpeed": 11, "startSize": 2.6, "randomizeStart": 0.6, "emissionRate": 0,
+                     "burstCount": 80, "shape": "Sphere", "shapeRadius": 0.6, "simulationSpace": "World", "additive": True,
                      "drag": 2.5, "startColor": "#FFC040", "maxParticles": 200,
                      "sizeOverLifetime": {"keys": [[0, 0.6], [0.3, 1.2], [1, 0.2]]},
                      "colorOverLifetime": {"colors": [[0, "#FFFFE0"], [0.25, "#FFB030"], [0.6, "#E04010"], [1, "#401008"]],
                                            "alphas": [[0, 1], [0.6, 0.9], [1, 0]]}}]},
     {"name": "Explosion Smoke", "id": "explosionSmoke",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.3,
-                     "startLifetime": 2.4, "startSpeed": 4, "startSize": 2.2, "randomizeStart": 0.5, "emissionRate": 0,
-                     "burstCount": 40, "shape": "Hemisphere", "shapeRadius": 1.0, "simulationSpace": "World",
+                     "startLifetime": 2.4, "startSpeed": 5, "startSize": 3.2, "randomizeStart": 0.5, "emissionRate": 0,
+                     "burstCount": 46, "shape": "Hemisphere", "shapeRadius": 1.0, "simulationSpace": "World",
                      "drag": 1.2, "gravityModifier": -0.12, "startColor": "#5A5652", "maxParticles": 120,
                      "sizeOverLifetime": {"keys": [[0, 0.5], [1, 1.6]]},
                      "colorOverLifetime": {"colors": [[0, "#6A625A"], [1, "#3A3836"]], "alphas": [[0, 0.85], [1, 0]]}}]},
+    # Chunks of car and wall thrown out and falling back, and low dust rolling along the ground.
+    {"name": "Explosion Debris", "id": "explosionDebris",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.1,
+                     "startLifetime": 1.5, "startSpeed": 12, "startSize": 0.32, "randomizeStart": 0.55, "emissionRate": 0,
+                     "burstCount": 30, "shape": "Hemisphere", "shapeRadius": 0.5, "simulationSpace": "World",
+                     "drag": 0.3, "gravityModifier": 1.8, "startColor": "#3E342C", "maxParticles": 60,
+                     "sizeOverLifetime": {"keys": [[0, 1], [1, 0.7]]},
+                     "colorOverLifetime": {"colors": [[0, "#5A4A3C"], [1, "#2E2822"]], "alphas": [[0, 1], [0.85, 1], [1, 0]]}}]},
+    {"name": "Explosion Dust", "id": "explosionDust",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
+                     "startLifetime": 1.8, "startSpeed": 6, "startSize": 1.4, "randomizeStart": 0.5, "emissionRate": 0,
+                     "burstCount": 26, "shape": "Cone", "shapeAngle": 80, "shapeRadius": 1.2, "simulationSpace": "World",
+                     "drag": 2.2, "gravityModifier": 0.05, "startColor": "#C8B89A", "maxParticles": 60,
+                     "sizeOverLifetime": {"keys": [[0, 0.6], [1, 2.2]]},
+                     "colorOverLifetime": {"colors": [[0, "#D8C8A8"], [1, "#B0A48C"]], "alphas": [[0, 0.6], [1, 0]]}}]},
 ]
+# The blast's sound rides on its fire, the boost roar on one flame (it loops while the flame burns).
+explosions[0]["components"].append({"type": "SoundWithEffect", "sfx": "explosion", "volume": 1, "minPitch": 0.9, "maxPitch": 1.1})
 
 car = {
     "name": "Car",
@@ -107,11 +124,13 @@ car = {
         {"type": "BoxCollider", "center": [0, -0.08, 0], "size": [1.56, 1.34, 2.9]},
         {"type": "ReplayableObject"},
         {"type": "CarController", "boosts": [{"ref": "flameL"}, {"ref": "flameR"}],
-         "explosions": [{"ref": "explosionFire"}, {"ref": "explosionSmoke"}]},
+         "explosions": [{"ref": e["id"]} for e in explosions]},
     ],
     "children": [{"name": "Model", "children": body}, flame("Boost Flame L", "flameL", -0.4),
                  flame("Boost Flame R", "flameR", 0.4)] + explosions,
 }
+car["children"][1]["components"].append({"type": "SoundWithEffect", "sfx": "boost", "volume": 0.55, "loop": True})
+car["components"].append({"type": "BlobShadow", "size": 2.8})
 write("Car", "The player's car: a chunky low-poly coupe on a rigid body, with its recorder and two boost\n"
              "flames at the exhausts and the fire and smoke of its explosion.\n"
              "Made by tools/make_sling_templates.py.", car)
