@@ -72,7 +72,11 @@ got=$(player "$pkg/slingtown" --version 2>&1 || true)
 check "--version prints $version, the archive's version (got '$got')" test "$got" = "$version"
 
 # --- headless: the packaged (trimmed) game against the build from source -------------------------
-errors() { grep -E '^\[error\]|Unhandled exception|Could not load' "$1" || true; }
+# Error lines of a run, with the folders that differ between the two builds named alike.
+errors() {
+  { grep -E '^\[error\]|Unhandled exception|Could not load' "$1" || true; } |
+    sed -e "s|$tmp/devdata|DATA|g" -e "s|$saves|DATA|g" -e "s|$pkg/game|GAME|g" -e "s|$root/src/Slingtown/bin/Release/net10.0|GAME|g"
+}
 dotnet build src/Slingtown -c Release -nologo -v q -p:Version="$version" > "$tmp/build.log" 2>&1 ||
   { cat "$tmp/build.log"; exit 1; }
 dev=$root/src/Slingtown/bin/Release/net10.0/Slingtown.dll
@@ -177,6 +181,10 @@ check "re-install left the saved game alone" test "$(snapshot)" = "$before"
 check "install.sh --uninstall uninstalls" inst --uninstall
 check "uninstall removed the game, the entry and the icons" bash -c '! test -e "$1/slingtown/game" && ! test -e "$1/applications/slingtown.desktop" && ! ls "$1"/icons/hicolor/*/apps/slingtown.png >/dev/null 2>&1' _ "$idata"
 check "uninstall left the saved game alone" test "$(snapshot)" = "$before"
+xdg=$tmp/xdg
+check "with XDG_DATA_HOME set, install.sh installs there, as the game keeps its saves there" \
+  bash -c 'env XDG_DATA_HOME="$1" PATH="$2" HOME="$3" "$4/install.sh" >/dev/null && test -x "$1/slingtown/game/Slingtown" -a -f "$1/applications/slingtown.desktop" && ! test -e "$3/.local/share/slingtown/game"' \
+  _ "$xdg" "$player_path" "$ihome" "$pkg"
 mkdir -p "$idata/slingtown/game" && echo mine > "$idata/slingtown/game/mine.txt"
 if inst; then bad "install.sh refuses to replace a game/ folder it did not make"; else ok "install.sh refuses to replace a game/ folder it did not make"; fi
 check "and leaves that folder as it was" test "$(cat "$idata/slingtown/game/mine.txt")" = mine

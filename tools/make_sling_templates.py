@@ -85,20 +85,37 @@ def flame(name, oid, x):
 explosions = [
     {"name": "Explosion Fire", "id": "explosionFire",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
-                     "startLifetime": 0.9, "startSpeed": 9, "startSize": 1.6, "randomizeStart": 0.6, "emissionRate": 0,
-                     "burstCount": 70, "shape": "Sphere", "shapeRadius": 0.6, "simulationSpace": "World", "additive": True,
+                     "startLifetime": 0.9, "startSpeed": 11, "startSize": 2.6, "randomizeStart": 0.6, "emissionRate": 0,
+                     "burstCount": 80, "shape": "Sphere", "shapeRadius": 0.6, "simulationSpace": "World", "additive": True,
                      "drag": 2.5, "startColor": "#FFC040", "maxParticles": 200,
                      "sizeOverLifetime": {"keys": [[0, 0.6], [0.3, 1.2], [1, 0.2]]},
                      "colorOverLifetime": {"colors": [[0, "#FFFFE0"], [0.25, "#FFB030"], [0.6, "#E04010"], [1, "#401008"]],
                                            "alphas": [[0, 1], [0.6, 0.9], [1, 0]]}}]},
     {"name": "Explosion Smoke", "id": "explosionSmoke",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.3,
-                     "startLifetime": 2.4, "startSpeed": 4, "startSize": 2.2, "randomizeStart": 0.5, "emissionRate": 0,
-                     "burstCount": 40, "shape": "Hemisphere", "shapeRadius": 1.0, "simulationSpace": "World",
+                     "startLifetime": 2.4, "startSpeed": 5, "startSize": 3.2, "randomizeStart": 0.5, "emissionRate": 0,
+                     "burstCount": 46, "shape": "Hemisphere", "shapeRadius": 1.0, "simulationSpace": "World",
                      "drag": 1.2, "gravityModifier": -0.12, "startColor": "#5A5652", "maxParticles": 120,
                      "sizeOverLifetime": {"keys": [[0, 0.5], [1, 1.6]]},
                      "colorOverLifetime": {"colors": [[0, "#6A625A"], [1, "#3A3836"]], "alphas": [[0, 0.85], [1, 0]]}}]},
+    # Chunks of car and wall thrown out and falling back, and low dust rolling along the ground.
+    {"name": "Explosion Debris", "id": "explosionDebris",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.1,
+                     "startLifetime": 1.5, "startSpeed": 12, "startSize": 0.32, "randomizeStart": 0.55, "emissionRate": 0,
+                     "burstCount": 30, "shape": "Hemisphere", "shapeRadius": 0.5, "simulationSpace": "World",
+                     "drag": 0.3, "gravityModifier": 1.8, "startColor": "#3E342C", "maxParticles": 60,
+                     "sizeOverLifetime": {"keys": [[0, 1], [1, 0.7]]},
+                     "colorOverLifetime": {"colors": [[0, "#5A4A3C"], [1, "#2E2822"]], "alphas": [[0, 1], [0.85, 1], [1, 0]]}}]},
+    {"name": "Explosion Dust", "id": "explosionDust",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
+                     "startLifetime": 1.8, "startSpeed": 6, "startSize": 1.4, "randomizeStart": 0.5, "emissionRate": 0,
+                     "burstCount": 26, "shape": "Cone", "shapeAngle": 80, "shapeRadius": 1.2, "simulationSpace": "World",
+                     "drag": 2.2, "gravityModifier": 0.05, "startColor": "#C8B89A", "maxParticles": 60,
+                     "sizeOverLifetime": {"keys": [[0, 0.6], [1, 2.2]]},
+                     "colorOverLifetime": {"colors": [[0, "#D8C8A8"], [1, "#B0A48C"]], "alphas": [[0, 0.6], [1, 0]]}}]},
 ]
+# The blast's sound rides on its fire, the boost roar on one flame (it loops while the flame burns).
+explosions[0]["components"].append({"type": "SoundWithEffect", "sfx": "explosion", "volume": 1, "minPitch": 0.9, "maxPitch": 1.1})
 
 car = {
     "name": "Car",
@@ -107,11 +124,13 @@ car = {
         {"type": "BoxCollider", "center": [0, -0.08, 0], "size": [1.56, 1.34, 2.9]},
         {"type": "ReplayableObject"},
         {"type": "CarController", "boosts": [{"ref": "flameL"}, {"ref": "flameR"}],
-         "explosions": [{"ref": "explosionFire"}, {"ref": "explosionSmoke"}]},
+         "explosions": [{"ref": e["id"]} for e in explosions]},
     ],
     "children": [{"name": "Model", "children": body}, flame("Boost Flame L", "flameL", -0.4),
                  flame("Boost Flame R", "flameR", 0.4)] + explosions,
 }
+car["children"][1]["components"].append({"type": "SoundWithEffect", "sfx": "boost", "volume": 0.55, "loop": True})
+car["components"].append({"type": "BlobShadow", "size": 2.8})
 write("Car", "The player's car: a chunky low-poly coupe on a rigid body, with its recorder and two boost\n"
              "flames at the exhausts and the fire and smoke of its explosion.\n"
              "Made by tools/make_sling_templates.py.", car)
@@ -129,7 +148,8 @@ write("PathMarker", "A dot of the flight-path preview. The slingshot removes the
 
 # ---------------------------------------------------------------- slingshot (root = launch point)
 # The car rests with its centre on the pouch; at full pull the pouch swings 4.3 back and 2.5 down,
-# so the deck stays clear below and behind it. The stone tower reaches the ground 15 below the root.
+# so the deck stays clear below and behind it. The arms stand wide of the two rows of path markers
+# (2 to either side of the path), which rise between them. The stone tower reaches the ground 15 below the root.
 pouch = {"name": "Pouch", "id": "back", "children": [
     part("Pouch Pad", "cube", "Leather", [0, -0.84, 0], [1.8, 0.12, 1.0]),
     part("Pouch Lip Front", "cube", "Leather", [0, -0.74, 0.5], [1.8, 0.22, 0.08]),
@@ -139,17 +159,17 @@ pouch = {"name": "Pouch", "id": "back", "children": [
 ]}
 frame = [
     part("Trunk", "cylinder", "Wood", [0, -2.78, 0], [0.9, 2.85, 0.9]),
-    part("Fork", "cube", "Wood", [0, -1.55, 0], [4.9, 0.45, 0.7]),
-    part("Left Arm", "cube", "Wood", [-2.2, -0.78, 0], [0.55, 1.6, 0.62]),
-    part("Right Arm", "cube", "Wood", [2.2, -0.78, 0], [0.55, 1.6, 0.62]),
-    part("Left Cap", "cube", "WoodDark", [-2.2, 0.08, 0], [0.68, 0.16, 0.74]),
-    part("Right Cap", "cube", "WoodDark", [2.2, 0.08, 0], [0.68, 0.16, 0.74]),
-    part("Left Wrap", "cube", "Rope", [-2.2, -0.78, 0], [0.6, 0.16, 0.66]),
-    part("Right Wrap", "cube", "Rope", [2.2, -0.78, 0], [0.6, 0.16, 0.66]),
-    {"name": "Left Tip", "id": "l1", "position": [-1.92, -0.78, 0]},
-    {"name": "Right Tip", "id": "r1", "position": [1.92, -0.78, 0]},
-    part("Deck", "cube", "Wood", [0, -4.38, -0.2], [5.6, 0.36, 3.4]),
-    part("Deck Rim", "cube", "WoodDark", [0, -4.5, -0.2], [5.8, 0.16, 3.6]),
+    part("Fork", "cube", "Wood", [0, -1.55, 0], [6.8, 0.45, 0.7]),
+    part("Left Arm", "cube", "Wood", [-3.1, -0.78, 0], [0.55, 1.6, 0.62]),
+    part("Right Arm", "cube", "Wood", [3.1, -0.78, 0], [0.55, 1.6, 0.62]),
+    part("Left Cap", "cube", "WoodDark", [-3.1, 0.08, 0], [0.68, 0.16, 0.74]),
+    part("Right Cap", "cube", "WoodDark", [3.1, 0.08, 0], [0.68, 0.16, 0.74]),
+    part("Left Wrap", "cube", "Rope", [-3.1, -0.78, 0], [0.6, 0.16, 0.66]),
+    part("Right Wrap", "cube", "Rope", [3.1, -0.78, 0], [0.6, 0.16, 0.66]),
+    {"name": "Left Tip", "id": "l1", "position": [-2.82, -0.78, 0]},
+    {"name": "Right Tip", "id": "r1", "position": [2.82, -0.78, 0]},
+    part("Deck", "cube", "Wood", [0, -4.38, -0.2], [7.4, 0.36, 3.4]),
+    part("Deck Rim", "cube", "WoodDark", [0, -4.5, -0.2], [7.6, 0.16, 3.6]),
     part("Tower Cap", "cube", "StoneDark", [0, -4.75, -0.2], [3.8, 0.35, 3.2]),
     part("Tower", "cube", "Stone", [0, -10.0, -0.2], [3.2, 10.8, 2.6]),
     part("Tower Band", "cube", "StoneDark", [0, -9.0, -0.2], [3.3, 0.3, 2.7]),
@@ -167,8 +187,8 @@ slingshot = {
         # The aiming part is the root's first child's first child.
         {"name": "Mount", "children": [{"name": "Anchor", "id": "anchor", "children": [pouch]}]},
         {"name": "Frame", "children": frame},
-        part("Left Band", "cube", "Elastic", [-1.4, -0.78, 0], [0.1, 0.1, 1], id="leftBand"),
-        part("Right Band", "cube", "Elastic", [1.4, -0.78, 0], [0.1, 0.1, 1], id="rightBand"),
+        part("Left Band", "cube", "Elastic", [-1.87, -0.78, 0], [0.1, 0.1, 1.9], id="leftBand"),
+        part("Right Band", "cube", "Elastic", [1.87, -0.78, 0], [0.1, 0.1, 1.9], id="rightBand"),
     ],
 }
 write("Slingshot", "A wooden Y-slingshot on a stone tower. The root is the launch point (15 above the ground in a\n"

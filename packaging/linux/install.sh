@@ -49,7 +49,7 @@ install_game() {
   mkdir -p "$home"
   # Copy next to the old install first, so a failed copy leaves the old game working.
   staging=$home/.game-new.$$
-  rm -rf "$staging"
+  rm -rf "$home"/.game-new.*  # left by an install that was cut short
   trap 'rm -rf "$staging"' EXIT
   cp -R "$here/game" "$staging"
   : > "$staging/$marker"

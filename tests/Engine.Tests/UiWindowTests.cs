@@ -87,4 +87,53 @@ public class UiWindowTests
         }
         finally { Raylib.UnloadImage(img); }
     }
+
+    [UiWindowFact]
+    public void An_image_with_a_sprite_shows_the_picture_the_right_way_up_tinted_by_its_colour()
+    {
+        // A picture of four coloured quarters: red top left, blue top right, green bottom left, yellow bottom right.
+        var dir = Path.Combine(Path.GetTempPath(), "slingtown-ui-sprite");
+        Directory.CreateDirectory(dir);
+        var png = Path.Combine(dir, "quarters.png");
+        var pic = Raylib.GenImageColor(64, 64, Raylib_cs.Color.Yellow);
+        Raylib.ImageDrawRectangle(ref pic, 0, 0, 32, 32, Raylib_cs.Color.Red);
+        Raylib.ImageDrawRectangle(ref pic, 32, 0, 32, 32, Raylib_cs.Color.Blue);
+        Raylib.ImageDrawRectangle(ref pic, 0, 32, 32, 32, Raylib_cs.Color.Green);
+        Assert.True(Raylib.ExportImage(pic, png));
+        Raylib.UnloadImage(pic);
+        var shot = Path.Combine(dir, "shot.png");
+        File.Delete(shot);
+
+        using (var host = new WindowHost(new EngineSettings { ContentRoot = AudioTests.RepoPath("content") },
+                   new WindowOptions { Width = 1280, Height = 720, Frames = 6, ScreenshotFrame = 5, ScreenshotPath = shot }))
+        {
+            var canvas = ScreenInterface.CreateCanvas();
+            var plain = ScreenInterface.CreateElement<Image>(canvas.Transform, "plain");
+            plain.sprite = Sprite.Load(png);
+            plain.RectTransform.anchoredPosition = new Vector2(-200, 0);
+            plain.RectTransform.sizeDelta = new Vector2(200, 200);
+            var tinted = ScreenInterface.CreateElement<Image>(canvas.Transform, "tinted");
+            tinted.sprite = Sprite.Load(png);
+            tinted.color = Color.FromBytes(128, 128, 128);
+            tinted.RectTransform.anchoredPosition = new Vector2(200, 0);
+            tinted.RectTransform.sizeDelta = new Vector2(200, 200);
+            host.Run();
+        }
+
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Raylib_cs.Color At(int x, int yFromBottom) => Raylib.GetImageColor(img, x, 720 - 1 - yFromBottom);
+            bool Near(Raylib_cs.Color c, int r, int g, int b) => Math.Abs(c.R - r) < 16 && Math.Abs(c.G - g) < 16 && Math.Abs(c.B - b) < 16;
+            // The plain image spans x 340..540 and y 260..460 (from the bottom); quarters at +-50 px from its centre.
+            Assert.True(Near(At(390, 410), 230, 41, 55), $"top left {At(390, 410)}");
+            Assert.True(Near(At(490, 410), 0, 121, 241), $"top right {At(490, 410)}");
+            Assert.True(Near(At(390, 310), 0, 228, 48), $"bottom left {At(390, 310)}");
+            Assert.True(Near(At(490, 310), 253, 249, 0), $"bottom right {At(490, 310)}");
+            // Half-grey tint halves every channel.
+            Assert.True(Near(At(790, 410), 115, 20, 27), $"tinted top left {At(790, 410)}");
+            Assert.True(Near(At(890, 310), 127, 125, 0), $"tinted bottom right {At(890, 310)}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using OrvaneToolkit.Tamberlin;
-using Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
 using Slingtown.Engine;
 
 namespace Slingtown.Game.Tests;
@@ -11,12 +11,7 @@ namespace Slingtown.Game.Tests;
 /// </summary>
 public class TownViewScreenshotTests
 {
-    static EngineSettings Settings(string data) => new()
-    {
-        Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = data,
-        Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-            .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
-    };
+    static EngineSettings Settings(string data) => RealContent.Settings(data);
 
     /// <summary>Camera, sun and sky as the start scene has them; the camera where it hangs behind the car on the slingshot.</summary>
     static void Stage(Scene scene, Vector3 cameraAt, Vector3 euler, float fov = 60)
@@ -83,6 +78,48 @@ public class TownViewScreenshotTests
         var shot = Shoot("town-" + town.ToLowerInvariant() + ".png", town, SlingshotView);
         // Coloured walls, roofs and grass fill a good part of the picture, not grey boxes.
         Assert.True(ColourfulPixels(shot) > 2000, "the town looks grey");
+    }
+
+    [SkippableFact]
+    public void The_building_styles_side_by_side()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
+        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var outDir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d : dir;
+        Directory.CreateDirectory(outDir);
+        var shot = Path.Combine(outDir, "building-styles.png");
+        using (var host = new WindowHost(Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, Frames = 12, ScreenshotPath = shot, ScreenshotFrame = 10 }))
+        {
+            var rt = host.Runtime;
+            rt.Scenes.RegisterBuilder("Styles", scene =>
+            {
+                Stage(scene, new Vector3(0, 15, -40), new Vector3(10, 0, 0), 55);
+                var ground = new SceneObject("Ground", scene);
+                ground.Transform.LocalScale = new Vector3(30, 1, 30);
+                ground.AddComponent<MeshFilter>().Mesh = Mesh.CreatePlane();
+                ground.AddComponent<MeshRenderer>().SharedMaterial = rt.Content.LoadAsset<Material>("materials/town/Grass");
+                var white = rt.Content.LoadAsset<Material>("materials/town/BuildingOutside");
+                (BuildingStyle style, float x, float w, float dp, int floors, float fh, string wall, string roof, string accent)[] row =
+                {
+                    (BuildingStyle.House, -20, 7, 8, 2, 3, "#F2B69A", "#7C3F2E", "#3C9D6B"),
+                    (BuildingStyle.FlatHouse, -9.5f, 9, 8, 4, 3, "#B45A3C", "#5B5F66", "#D9A441"),
+                    (BuildingStyle.Shop, 1, 9, 8, 2, 3.6f, "#F1DC8A", "#8B4A2B", "#C0392B"),
+                    (BuildingStyle.Tower, 12, 8, 8, 8, 3.2f, "#6F8FA8", "#4A5560", "#D64541"),
+                    (BuildingStyle.WaterTower, 22, 6.5f, 6.5f, 3, 3, "#DCE3E8", "#B33A3A", "#2F6DB8"),
+                };
+                foreach (var b in row)
+                {
+                    var o = new SceneObject(b.style.ToString(), scene) { Layer = 9 };
+                    o.Transform.Position = new Vector3(b.x, 0, 0);
+                    var g = o.AddComponent<BuildingGenerator>();
+                    g.style = b.style; g.width = b.w; g.depth = b.dp; g.floors = b.floors; g.floorHeight = b.fh; g.material = white;
+                    Color.TryParseHex(b.wall, out g.wallColor); Color.TryParseHex(b.roof, out g.roofColor); Color.TryParseHex(b.accent, out g.accentColor);
+                }
+            });
+            rt.Scenes.LoadScene("Styles");
+            host.Run();
+        }
+        Assert.True(ColourfulPixels(shot) > 2000, "the buildings look grey");
     }
 
     [SkippableFact]

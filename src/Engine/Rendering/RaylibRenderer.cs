@@ -25,6 +25,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     Vector3 _eye, _camRight, _camUp;
     Camera _camera = null!;
     uint _effectTexture;
+    Matrix4x4 _screenProj, _screenView;
 
     // Figures of the frame being drawn.
     int _drawCalls, _renderers, _batched, _instanced, _effects;
@@ -54,8 +55,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         TrackRenderers(batching);
 
         Rlgl.DrawRenderBatchActive();
-        var savedProj = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
+        var savedProj = _screenProj = Rlgl.GetMatrixProjection();
+        var savedView = _screenView = Rlgl.GetMatrixModelview();
         try
         {
             foreach (var cam in cams) DrawCamera(cam, batching);
@@ -83,6 +84,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             case CameraClear.ColorAndDepth:
                 Raylib.ClearBackground(Rl(cam.backgroundColor));
+                if (RenderSettings.Sky) DrawSky(cam);
                 break;
             case CameraClear.Depth:
                 Rlgl.ColorMask(false, false, false, false);
@@ -111,6 +113,42 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         DrawOpaque(batching);
         DrawTransparent();
         DrawEffects();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// A vertical gradient in screen space: the sky colour from 20 degrees above the horizon up, fading to the
+    /// background colour at the horizon line, which follows the camera's pitch. Two quads: next to nothing.
+    /// </summary>
+    void DrawSky(Camera cam)
+    {
+        var t = cam.Transform;
+        var fwd = t.Forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        if (flat.LengthSquared() < 1e-6f) return; // looking straight up or down: no horizon to fade to
+        flat = Vector3.Normalize(flat);
+        var screen = ScreenSize();
+        var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+        float? ScreenY(Vector3 dir)
+        {
+            var c = Vector4.Transform(new Vector4(t.Position + dir * 1000f, 1), vp);
+            if (c.W <= 1e-4f) return null;
+            return (1 - c.Y / c.W) * 0.5f * screen.Y; // from the top
+        }
+        var horizon = ScreenY(flat);
+        var high = ScreenY(Vector3.Normalize(flat * 0.94f + Vector3.UnitY * 0.34f));
+        if (horizon == null) return;
+        float yh = Math.Clamp(horizon.Value, -screen.Y, 2 * screen.Y);
+        float yt = Math.Clamp(high ?? -screen.Y, -2 * screen.Y, yh - 1);
+        if (yh <= 0) return; // the whole view is below the horizon
+        var top = Rl(RenderSettings.SkyTopColor);
+        var bottom = Rl(cam.backgroundColor);
+        Rlgl.SetMatrixProjection(_screenProj);
+        Rlgl.SetMatrixModelView(_screenView);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetTexture(0);
+        if (yt > 0) Raylib.DrawRectangle(0, 0, (int)screen.X, (int)MathF.Ceiling(yt), top);
+        Raylib.DrawRectangleGradientV(0, (int)yt, (int)screen.X, (int)MathF.Ceiling(yh - yt), top, bottom);
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -8,6 +8,8 @@ public sealed class SceneEnvironment : Component
     public Color fogColor = new(0.53f, 0.75f, 0.92f);
     public float fogStart = 60f;
     public float fogEnd = 300f;
+    public bool sky;
+    public Color skyTopColor = new(0.25f, 0.5f, 0.86f);
 
     protected internal override void OnActivate() => Apply();
 
@@ -18,5 +20,7 @@ public sealed class SceneEnvironment : Component
         RenderSettings.FogColor = fogColor;
         RenderSettings.FogStart = fogStart;
         RenderSettings.FogEnd = fogEnd;
+        RenderSettings.Sky = sky;
+        RenderSettings.SkyTopColor = skyTopColor;
     }
 }

@@ -59,7 +59,7 @@ public sealed class ScreenshotTour : Component
         }
 
         yield return new WaitUntil(() => !flying.Alive() || flying.exploded);
-        yield return new WaitSeconds(0.45f);
+        yield return new WaitSeconds(0.3f);
         yield return Shot("4-explosion");
 
         // The pause menu while the bot waits: the rewind after a shot, or the final replay.
