@@ -72,7 +72,11 @@ got=$(player "$pkg/slingtown" --version 2>&1 || true)
 check "--version prints $version, the archive's version (got '$got')" test "$got" = "$version"
 
 # --- headless: the packaged (trimmed) game against the build from source -------------------------
-errors() { grep -E '^\[error\]|Unhandled exception|Could not load' "$1" || true; }
+# Error lines of a run, with the folders that differ between the two builds named alike.
+errors() {
+  { grep -E '^\[error\]|Unhandled exception|Could not load' "$1" || true; } |
+    sed -e "s|$tmp/devdata|DATA|g" -e "s|$saves|DATA|g" -e "s|$pkg/game|GAME|g" -e "s|$root/src/Slingtown/bin/Release/net10.0|GAME|g"
+}
 dotnet build src/Slingtown -c Release -nologo -v q -p:Version="$version" > "$tmp/build.log" 2>&1 ||
   { cat "$tmp/build.log"; exit 1; }
 dev=$root/src/Slingtown/bin/Release/net10.0/Slingtown.dll

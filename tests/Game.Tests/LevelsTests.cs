@@ -191,8 +191,9 @@ public class LevelLoadingTemplateTests
         Assert.True(fade.fullFade!.ActiveSelf); // the game starts covered
         Assert.False(barRoot.ActiveSelf);
 
-        // A small town of our own under the first level's scene name keeps the test quick.
-        host.Runtime.Scenes.RegisterBuilder(levels.levels[0].scenes[0], s => new SceneObject("Marker", s));
+        // A small town of our own keeps the test quick.
+        levels.levels[0] = new LevelDescription { slingshotDistance = 30, scenes = [new SceneField { sceneName = "TestTown" }] };
+        host.Runtime.Scenes.RegisterBuilder("TestTown", s => new SceneObject("Marker", s));
         bool finished = false, barShownWhileLoading = false;
         events.AddAction(EventsIds.LoadingFinished, () => finished = true);
         levels.LoadLevel(0, -1);

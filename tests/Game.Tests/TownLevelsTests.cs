@@ -8,13 +8,7 @@ namespace Slingtown.Game.Tests;
 /// <summary>The real towns, loaded one after the other the way a run of the game goes through them.</summary>
 public class TownLevelsTests(ITestOutputHelper output)
 {
-    static HeadlessHost NewHost() => new(new EngineSettings
-    {
-        Seed = 1, ContentRoot = GameTestHost.RepoFile("content"),
-        DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N")),
-        Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-            .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
-    }, 1f / 60f);
+    static HeadlessHost NewHost() => new(RealContent.Settings(), 1f / 60f);
 
     static IEnumerable<SceneObject> AllObjects(EngineRuntime rt) =>
         rt.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).SelectMany(r => r.SelfAndDescendants());
@@ -95,7 +89,12 @@ public class TownLevelsTests(ITestOutputHelper output)
             previousPieces = pieces;
 
             var next = k + 1 < run.Count ? Level(k + 1) : null;
-            if (next != null && next != level) BuildingPreloader.Start(rt.Content, next.scenes.Select(s => s.sceneName)).Wait();
+            if (next != null && next != level)
+            {
+                // The game's loading frames give the worker its time; here the frames are instant, so wait for it.
+                var preload = BuildingPreloader.Start(rt.Content, next.scenes.Select(s => s.sceneName));
+                SpinWait.SpinUntil(() => preload.IsCompleted);
+            }
             foreach (var scene in level.scenes) Run(host, rt.Scenes.UnloadSceneAsync(scene.sceneName));
             host.Step(2);
             // The renderer list lets go of destroyed renderers when it is next read (every drawn frame in the game).

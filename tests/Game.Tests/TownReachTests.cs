@@ -72,13 +72,7 @@ public class TownReachTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         var factors = SpringFactors();
         Assert.True(factors.Length >= 2);
-        using var host = new HeadlessHost(new EngineSettings
-        {
-            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"),
-            DataDirectory = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N")),
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-                .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
-        });
+        using var host = new HeadlessHost(RealContent.Settings());
         var rt = host.Runtime;
         var unreachedPlain = new List<int>();
         for (int n = 1; n <= 12; n++)

@@ -11,12 +11,7 @@ namespace Slingtown.Game.Tests;
 /// </summary>
 public class TownViewScreenshotTests
 {
-    static EngineSettings Settings(string data) => new()
-    {
-        Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = data,
-        Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-            .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
-    };
+    static EngineSettings Settings(string data) => RealContent.Settings(data);
 
     /// <summary>Camera, sun and sky as the start scene has them; the camera where it hangs behind the car on the slingshot.</summary>
     static void Stage(Scene scene, Vector3 cameraAt, Vector3 euler, float fov = 60)

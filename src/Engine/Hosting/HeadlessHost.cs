@@ -1,6 +1,6 @@
 namespace Slingtown.Engine;
 
-/// <summary>Runs the frame loop with a fixed frame step and no window; deterministic for a seed.</summary>
+/// <summary>Runs the frame loop with a fixed frame step and no window; deterministic for a seed (physics on one thread unless <see cref="EngineSettings.HeadlessPhysicsThreads"/>).</summary>
 public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(EngineSettings settings, float frameStep = 1f / 60f)
@@ -8,6 +8,7 @@ public sealed class HeadlessHost : IDisposable
         FrameStep = frameStep;
         Runtime = new EngineRuntime(settings);
         HostHooks.Configure?.Invoke(Runtime, false);
+        if (!settings.HeadlessPhysicsThreads && Runtime.GetSubsystem<PhysicsWorld>() is { } physics) physics.Multithreaded = false;
     }
 
     public EngineRuntime Runtime { get; }

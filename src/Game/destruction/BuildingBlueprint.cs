@@ -35,10 +35,7 @@ public static class BuildingBlueprint
     static List<BuildingPart> House(BuildingDescription d, SeededRandom rnd)
     {
         float w = d.Width, dp = d.Depth, h = d.Floors * d.FloorHeight;
-        var parts = new List<BuildingPart>
-        {
-            new(WalledBox(d, rnd, -w / 2, w / 2, 0, h, -dp / 2, dp / 2, top: null, WindowKind.House), 1, true),
-        };
+        var parts = new List<BuildingPart> { Body(d, rnd, WindowKind.House) };
         // Ridge along the longer side; eaves overhang the long walls.
         bool alongX = w >= dp;
         float span = alongX ? dp : w, len = alongX ? w : dp, over = 0.45f, rise = span * 0.42f;
@@ -92,11 +89,8 @@ public static class BuildingBlueprint
     static List<BuildingPart> FlatHouse(BuildingDescription d, SeededRandom rnd)
     {
         float w = d.Width, dp = d.Depth, h = d.Floors * d.FloorHeight;
-        var parts = new List<BuildingPart>
-        {
-            new(WalledBox(d, rnd, -w / 2, w / 2, 0, h, -dp / 2, dp / 2, top: null, WindowKind.Flat), 1, true),
-        };
-        parts.AddRange(Cornice(d, w, dp, h, 0.3f, 0.45f, out var top));
+        var parts = new List<BuildingPart> { Body(d, rnd, WindowKind.Flat) };
+        parts.Add(Cornice(d, w, dp, h, 0.3f, 0.45f, out var top));
         // A stair hut on the roof.
         float hw = MathF.Min(3f, w * 0.35f), hd = MathF.Min(2.6f, dp * 0.35f);
         float hx = rnd.Range(-w / 2 + hw / 2 + 0.6f, w / 2 - hw / 2 - 0.6f), hz = rnd.Range(-dp / 2 + hd / 2 + 0.6f, dp / 2 - hd / 2 - 0.6f);
@@ -112,11 +106,8 @@ public static class BuildingBlueprint
     static List<BuildingPart> Shop(BuildingDescription d, SeededRandom rnd)
     {
         float w = d.Width, dp = d.Depth, h = d.Floors * d.FloorHeight;
-        var parts = new List<BuildingPart>
-        {
-            new(WalledBox(d, rnd, -w / 2, w / 2, 0, h, -dp / 2, dp / 2, top: null, WindowKind.Shop), 1, true),
-        };
-        parts.AddRange(Cornice(d, w, dp, h, 0.25f, 0.4f, out _));
+        var parts = new List<BuildingPart> { Body(d, rnd, WindowKind.Shop) };
+        parts.Add(Cornice(d, w, dp, h, 0.25f, 0.4f, out _));
 
         // Striped awning over the shop window, sloping down and out.
         float ax = w / 2 - 0.3f, z0 = -dp / 2, z1 = z0 - 1.5f, yIn = 3.1f, yOut = 2.6f, t = 0.14f;
@@ -152,11 +143,8 @@ public static class BuildingBlueprint
     static List<BuildingPart> Tower(BuildingDescription d, SeededRandom rnd)
     {
         float w = d.Width, dp = d.Depth, h = d.Floors * d.FloorHeight;
-        var parts = new List<BuildingPart>
-        {
-            new(WalledBox(d, rnd, -w / 2, w / 2, 0, h, -dp / 2, dp / 2, top: null, WindowKind.Tower), 1, true),
-        };
-        parts.AddRange(Cornice(d, w, dp, h, 0.2f, 0.6f, out var top));
+        var parts = new List<BuildingPart> { Body(d, rnd, WindowKind.Tower) };
+        parts.Add(Cornice(d, w, dp, h, 0.2f, 0.6f, out var top));
         // The crown: a smaller glazed storey, and an antenna.
         float cw = w * 0.55f, cd = dp * 0.55f, ch = 2.8f;
         var crown = ConvexPolyhedron.Box(new Vector3(-cw / 2, top, -cd / 2), new Vector3(cw / 2, top + ch, cd / 2), new FacePaint?[]
@@ -231,6 +219,13 @@ public static class BuildingBlueprint
     // ---------- pieces of style ----------
 
     enum WindowKind { House, Flat, Shop, Tower }
+
+    /// <summary>The walls: a box over the whole footprint, floors × floor height tall.</summary>
+    static BuildingPart Body(BuildingDescription d, SeededRandom rnd, WindowKind kind)
+    {
+        float w = d.Width, dp = d.Depth;
+        return new BuildingPart(WalledBox(d, rnd, -w / 2, w / 2, 0, d.Floors * d.FloorHeight, -dp / 2, dp / 2, top: null, kind), 1, true);
+    }
 
     /// <summary>A box whose four sides are facades with windows (and a door on the front), and the given top.</summary>
     static ConvexPolyhedron WalledBox(BuildingDescription d, SeededRandom rnd, float x0, float x1, float y0, float y1, float z0, float z1, FacePaint? top, WindowKind kind)
@@ -346,16 +341,13 @@ public static class BuildingBlueprint
     }
 
     /// <summary>A slab on top of the walls, a little wider than them; returns its top height.</summary>
-    static IEnumerable<BuildingPart> Cornice(BuildingDescription d, float w, float dp, float h, float over, float thick, out float top)
+    static BuildingPart Cornice(BuildingDescription d, float w, float dp, float h, float over, float thick, out float top)
     {
         top = h + thick;
         var edge = new FacePaint(d.TrimColor);
         var roof = new FacePaint(Gravel(d));
-        return new[]
-        {
-            new BuildingPart(ConvexPolyhedron.Box(new Vector3(-w / 2 - over, h, -dp / 2 - over), new Vector3(w / 2 + over, h + thick, dp / 2 + over),
-                new FacePaint?[] { edge, edge, edge, roof, edge, edge }), 4, true),
-        };
+        return new BuildingPart(ConvexPolyhedron.Box(new Vector3(-w / 2 - over, h, -dp / 2 - over), new Vector3(w / 2 + over, h + thick, dp / 2 + over),
+            new FacePaint?[] { edge, edge, edge, roof, edge, edge }), 4, true);
     }
 
     /// <summary>Flat roofs are tarred gravel with only a hint of the palette's roof colour.</summary>

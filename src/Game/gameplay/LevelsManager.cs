@@ -53,6 +53,22 @@ public sealed class LevelsManager : Component, AutoRegisterModule
                 yield return WaitFrame.Instance;
             }
         }
+        // The town's building geometry is made on worker threads while the bar waits, so the frame its
+        // objects appear in does not have to make it. Started once the old town is gone: the same town again
+        // still held its geometry until then, and the workers would slow the unloading frame down.
+        // A fixed head start keeps the number of loading frames the same on every machine (the headless
+        // runs stay repeatable); what the workers have not finished by then is waited for in one frame.
+        var geometry = BuildingPreloader.Start(EngineRuntime.Current.Content, current.scenes.Select(s => s.sceneName));
+        yield return new WaitSeconds(GeometryHeadStart);
+        try
+        {
+            if (!geometry.Wait(TimeSpan.FromSeconds(MaxGeometryWait)))
+                Log.Error("LevelsManager: the buildings' geometry is not ready; the buildings make it themselves.");
+        }
+        catch (AggregateException e)
+        {
+            Log.Error("LevelsManager: making the buildings' geometry failed (" + e.InnerException?.Message + "); the buildings make it themselves.");
+        }
         for (int i = 0; i < c; i++)
         {
             var op = scenes.LoadSceneAsync(current.scenes[i]);
@@ -74,6 +90,11 @@ public sealed class LevelsManager : Component, AutoRegisterModule
             _progressDisplayInterface?.SetProgress(shown);
         }
     }
+
+    /// <summary>Seconds the bar holds between unloading and loading while the workers make the geometry.</summary>
+    const float GeometryHeadStart = 0.35f;
+    /// <summary>Past this the scenes load anyway and each building makes what is missing itself.</summary>
+    const double MaxGeometryWait = 10;
 
     /// <summary>An operation still running never fills its share completely.</summary>
     static float Below1(float progress) => Math.Clamp(progress, 0f, 0.99f);
