@@ -32,7 +32,7 @@ public class PhysicsStepBenchmark
         json = Regex.Replace(json, "\"multithreaded\": \\w+", $"\"multithreaded\": {(Mode != Solver.Single ? "true" : "false")}");
         json = Regex.Replace(json, "\"deterministic\": \\w+", $"\"deterministic\": {(Mode == Solver.DeterministicMulti ? "true" : "false")}");
         File.WriteAllText(Path.Combine(_dir, "settings", "project.json"), json);
-        _host = new HeadlessHost(new EngineSettings { ContentRoot = _dir, DataDirectory = Path.Combine(_dir, "data") });
+        _host = new HeadlessHost(new EngineSettings { ContentRoot = _dir, DataDirectory = Path.Combine(_dir, "data"), HeadlessPhysicsThreads = Mode != Solver.Single });
 
         var ground = new SceneObject("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);

@@ -78,7 +78,7 @@ public class TownPhysicsBenchmark
             .Replace("\"multithreaded\": true", $"\"multithreaded\": {(Threading == Threads.Multi ? "true" : "false")}")
             .Replace("\"multithreaded\": false", $"\"multithreaded\": {(Threading == Threads.Multi ? "true" : "false")}");
         File.WriteAllText(Path.Combine(_dir, "settings", "project.json"), json);
-        _host = new HeadlessHost(new EngineSettings { ContentRoot = _dir, DataDirectory = Path.Combine(_dir, "data") });
+        _host = new HeadlessHost(new EngineSettings { ContentRoot = _dir, DataDirectory = Path.Combine(_dir, "data"), HeadlessPhysicsThreads = true });
         var ground = new SceneObject("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);

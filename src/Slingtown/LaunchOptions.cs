@@ -22,4 +22,6 @@ public sealed class LaunchOptions
     public string? AutoplayShots { get; set; }
     /// <summary>Folder for the screenshot tour of the first level (with the bot), or null.</summary>
     public string? Tour { get; set; }
+    /// <summary>Time the frames' phases and print the table at exit.</summary>
+    public bool Profile { get; set; }
 }

@@ -17,11 +17,12 @@ var scene = new Option<string?>("--scene") { Description = "Open the scene NAME 
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the game through the pointer" };
 var tour = new Option<string?>("--tour") { Description = "Play the first level of a fresh game with the bot and save screenshots of its moments into FOLDER" };
 var autoplayShots = new Option<string?>("--autoplay-shots") { Description = "With --autoplay in a window: screenshots of aiming, a blast and the final replay into DIR" };
+var profile = new Option<bool>("--profile") { Description = "Time each phase of every frame and print a table of them (p50/p95/p99/max), the allocations and GC counts at exit" };
 var levels = new Option<int>("--levels") { Description = "With --autoplay: quit after N completed levels (0: play on)", DefaultValueFactory = _ => 0 };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene, profile,
 };
 
 var parse = root.Parse(args);
@@ -50,6 +51,7 @@ var opts = new LaunchOptions
     Levels = parse.GetValue(levels),
     AutoplayShots = parse.GetValue(autoplayShots),
     Tour = parse.GetValue(tour),
+    Profile = parse.GetValue(profile),
 };
 if (parse.GetValue(window) is { } ws)
 {

@@ -98,6 +98,10 @@ public class GameFlowTests
         using var s = new GameSession();
         s.UntilAiming();
         var car = s.Car;
+        // Left alone, the car stays on its slingshot: it does not drop to the ground before it is grabbed.
+        s.Seconds(3);
+        Assert.True(car.rb!.IsKinematic);
+        Assert.Equal(s.Gc.slingShot!.Transform.Position, car.Transform.Position);
 
         s.Drag(10, 1.0f);
         AssertNothingFired();

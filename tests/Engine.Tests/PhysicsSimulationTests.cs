@@ -358,7 +358,9 @@ public class PhysicsSimulationTests
         using var h = new TestHost();
         var pile = Pile();
         var world = PhysicsWorld.Current!;
-        world.MultithreadFromAwake = 20; // the game's settings allow threads; a pile of 27 is enough here
+        Assert.False(world.Multithreaded); // a headless run repeats: one thread unless its settings ask
+        world.Multithreaded = true;
+        world.MultithreadFromAwake = 20; // a pile of 27 is enough here
         h.Step();
         Assert.True(world.LastStepMultithreaded, "27 awake bodies step on several threads");
         h.Step(179);

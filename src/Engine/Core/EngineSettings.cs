@@ -8,6 +8,11 @@ public sealed class EngineSettings
     public float FixedDeltaTime { get; set; } = 1f / 60f;
     public int MaxPhysicsStepsPerFrame { get; set; } = 5;
     public TypeCatalogue Types { get; set; } = new();
+    /// <summary>
+    /// Lets a headless run step physics on several threads as the project settings allow. Off by default so
+    /// that headless runs (tests, the bot) repeat exactly; multithreaded steps differ from run to run.
+    /// </summary>
+    public bool HeadlessPhysicsThreads { get; set; }
 }
 
 public static class DataDirectories

@@ -1,6 +1,6 @@
 namespace Slingtown.Engine;
 
-/// <summary>Runs the frame loop with a fixed frame step and no window; deterministic for a seed.</summary>
+/// <summary>Runs the frame loop with a fixed frame step and no window; deterministic for a seed (physics on one thread unless <see cref="EngineSettings.HeadlessPhysicsThreads"/>).</summary>
 public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(EngineSettings settings, float frameStep = 1f / 60f)
@@ -8,6 +8,7 @@ public sealed class HeadlessHost : IDisposable
         FrameStep = frameStep;
         Runtime = new EngineRuntime(settings);
         HostHooks.Configure?.Invoke(Runtime, false);
+        if (!settings.HeadlessPhysicsThreads && Runtime.GetSubsystem<PhysicsWorld>() is { } physics) physics.Multithreaded = false;
     }
 
     public EngineRuntime Runtime { get; }
@@ -15,7 +16,16 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames && !Runtime.QuitRequested; i++) Runtime.Frame(FrameStep);
+        for (int i = 0; i < frames && !Runtime.QuitRequested; i++) Frame();
+    }
+
+    void Frame()
+    {
+        var p = Runtime.Profiler;
+        if (p == null) { Runtime.Frame(FrameStep); return; }
+        p.BeginFrame();
+        Runtime.Frame(FrameStep);
+        p.EndFrame();
     }
 
     public void RunSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameStep - 1e-4f));
@@ -27,7 +37,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (condition()) return true;
             if (Runtime.QuitRequested) return false;
-            Runtime.Frame(FrameStep);
+            Frame();
         }
         return condition();
     }

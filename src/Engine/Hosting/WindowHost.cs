@@ -86,19 +86,26 @@ public sealed class WindowHost : IDisposable
             frame++;
             var dt = Raylib.GetFrameTime();
             if (dt <= 0 || frame == 1) dt = 1f / 60f;
+            var prof = Runtime.Profiler;
+            prof?.BeginFrame();
             var t0 = sw.Elapsed.TotalMilliseconds;
             Runtime.Frame(dt);
             var t1 = sw.Elapsed.TotalMilliseconds;
+            long mark = FrameProfiler.Now;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
             foreach (var s in Runtime.Subsystems) s.OnRender();
             if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame && !SaveScreenshot(_options.ScreenshotPath)) _screenshotFailed = true;
             foreach (var path in ScreenCapture.TakeRequests()) SaveScreenshot(path);
             if (Keyboard.Pressed(Key.F12)) SaveScreenshot(ScreenCapture.NextPicturePath(_options.PicturesFolder ?? ScreenCapture.PicturesFolder(), DateTime.Now), byPlayer: true);
+            if (prof != null) { prof.Add(FramePhase.Render, mark); mark = FrameProfiler.Now; }
+            // Swapping buffers (and, on a software rasteriser, finishing the frame) and polling the window's events.
             Raylib.EndDrawing();
+            prof?.Add(FramePhase.Present, mark);
             if (Keyboard.Pressed(Key.F11) || (Keyboard.Pressed(Key.Enter) && Keyboard.AltHeld)) ToggleFullscreen();
             if (!IsFullscreen && Raylib.IsWindowResized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Stats.Add(t1 - t0, sw.Elapsed.TotalMilliseconds - t1);
+            prof?.EndFrame();
             if (_options.Frames > 0 && frame >= _options.Frames) break;
         }
         SaveWindowSettings();

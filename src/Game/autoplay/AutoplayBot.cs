@@ -228,6 +228,9 @@ public sealed class AutoplayBot : Component
                 var (d, t) = ClosestApproach(target.bounds.Center);
                 if (d < nearest) { nearest = d; nearMiss = new Plan(a, st, target.fp, true, t); }
             }
+        if (best == null && nearMiss != null)
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Autoplay: no arc reaches {target.fp.Name} at {target.bounds.Center:0.0} from {start:0.0}; launching at {nearMiss.Angle:0}° with pull {nearMiss.Strength:0.0} to boost (closest {nearest:0.0})"));
         return best ?? nearMiss;
     }
 
