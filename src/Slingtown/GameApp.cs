@@ -109,11 +109,7 @@ public static class GameApp
         try
         {
             GameLauncher.Boot(rt, scene);
-            if (o.Tour != null && !o.Demo)
-            {
-                GameLauncher.StartAutoplay(0).quitWhenDone = false;
-                new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
-            }
+            if (o.Tour != null && !o.Demo) new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
             else if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels).shotsFolder = o.AutoplayShots;
             return true;
         }
