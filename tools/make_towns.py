@@ -392,7 +392,9 @@ def make_town(i, spec):
         k = budget / estimate
         for b in buildings:
             # Twelve hits leave room for only twelve buildings in the largest towns, so their big ones break finer.
-            b["components"][0]["pieceCount"] = max(20, min(200, round(estimate_pieces(b) * k)))
+            # (The small blocks' own pieces come on top, so a count stays a few under its cap.)
+            cap = 195 if i >= 10 else 145
+            b["components"][0]["pieceCount"] = max(20, min(cap, round(estimate_pieces(b) * k)))
 
     zmax = max(b["position"][2] for b in buildings) + 12
     half_w = max(abs(b["position"][0]) for b in buildings) + 16
