@@ -234,4 +234,18 @@ public class GameFlowTests
         s.RunUntil(() => s.Count(EventsIds.FinalReplayFinished) == 1, 60, "the end of the final replay");
         Assert.Empty(s.Log.Errors);
     }
+
+    [Fact]
+    public void The_autoplay_bot_wins_three_towns_from_the_command_line_and_reports_them()
+    {
+        var data = GameProcess.TempDir();
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--autoplay", "--levels", "3", "--data-dir", data);
+        Assert.True(code == 0, stderr + stdout[^Math.Min(2000, stdout.Length)..]);
+        var lines = stdout.Split('\n').Where(l => l.Contains("Autoplay: level")).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Matches(@"Autoplay: level 1 \(Level000\): \d+ shots, \d+ boosted, \d+ coins, [\d.]+ s", lines[0]);
+        Assert.Contains("Autoplay: total 3 levels", stdout);
+        var analytics = File.ReadAllLines(Path.Combine(data, Analytics.FileName));
+        Assert.Equal(6, analytics.Length); // start and complete of each town
+    }
 }
