@@ -84,7 +84,7 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "me
                 switch_row("Sound", "Sound effects", "SoundEffects", 24),
                 switch_row("Shake", "Screen shake", "Haptics", -36),
                 switch_row("Overlay", "Earlier shots", "TacticalOverlay", -96),
-                button("Back", "back", "Back", "Play", SLATE, (0, -168), size=(300, 60)),
+                button("Back", "back", "Back", "Back", SLATE, (0, -168), size=(300, 60)),
             ], oid="settingsPage", active=False),
         ]),
     ], oid="menu", active=False),
