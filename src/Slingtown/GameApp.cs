@@ -111,11 +111,7 @@ public static class GameApp
         {
             GameLauncher.Boot(rt, scene);
             if (rt.Profiler != null) new SceneObject("Profile moments", rt.Scenes.Persistent).AddComponent<ProfileMoments>();
-            if (o.Tour != null && !o.Demo)
-            {
-                GameLauncher.StartAutoplay(0).quitWhenDone = false;
-                new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
-            }
+            if (o.Tour != null && !o.Demo) new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
             else if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels).shotsFolder = o.AutoplayShots;
             return true;
         }
