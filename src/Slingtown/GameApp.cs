@@ -87,7 +87,7 @@ public static class GameApp
                 Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Frames = o.Frames,
                 ScreenshotPath = o.Screenshot, ScreenshotFrame = o.ScreenshotFrame,
                 SettingsPath = Path.Combine(settings.DataDirectory, WindowSettings.FileName),
-                SizeChosen = o.SizeChosen,
+                SizeChosen = o.SizeChosen, Multisampling = o.Multisampling,
             });
         }
         catch (InvalidOperationException e) { return Fail(e.Message); }
@@ -97,6 +97,7 @@ public static class GameApp
             if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
             var code = host.Run();
             Log.Info("Frame times: " + host.Stats.Report());
+            if (o.Profile) Console.Out.WriteLine($"window {Screen.Width}x{Screen.Height}, 4x multisampling {(WindowHost.Multisampling ? "on" : "off")}");
             PrintProfile(host.Runtime);
             return code;
         }
@@ -109,6 +110,7 @@ public static class GameApp
         try
         {
             GameLauncher.Boot(rt, scene);
+            if (rt.Profiler != null) new SceneObject("Profile moments", rt.Scenes.Persistent).AddComponent<ProfileMoments>();
             if (o.Tour != null && !o.Demo) new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
             else if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels).shotsFolder = o.AutoplayShots;
             return true;

@@ -24,4 +24,6 @@ public sealed class LaunchOptions
     public string? Tour { get; set; }
     /// <summary>Time the frames' phases and print the table at exit.</summary>
     public bool Profile { get; set; }
+    /// <summary>4x multisampling chosen on the command line; null: the window decides.</summary>
+    public bool? Multisampling { get; set; }
 }

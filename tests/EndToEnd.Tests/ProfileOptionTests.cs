@@ -14,3 +14,14 @@ public class ProfileOptionTests
         Assert.Contains(lines, l => l.StartsWith("GC collections: gen0 ", StringComparison.Ordinal));
     }
 }
+
+public class MsaaOptionTests
+{
+    [Fact]
+    public void An_unknown_multisampling_choice_is_refused_with_the_choices()
+    {
+        var (code, _, stderr) = GameProcess.Run("--headless", "--frames", "1", "--msaa", "8x", "--data-dir", GameProcess.TempDir());
+        Assert.Equal(2, code);
+        Assert.Contains("--msaa expects on, off or auto, got '8x'", stderr);
+    }
+}

@@ -123,13 +123,13 @@ public sealed class FrameProfiler
         sb.AppendLine(inv, $"managed heap: peak {_peakHeap / 1048576.0:0.0} MB (sampled), now {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");
         if (_tags.Count > 1)
         {
-            sb.AppendLine(inv, $"by moment: {"frames",8}{"p50",9}{"p95",9}{"p99",9}{"max",9}  (frame ms; allocated bytes p99 / max)");
+            sb.AppendLine(inv, $"{"by moment",-18}{"frames",8}{"p50",9}{"p95",9}{"p99",9}{"max",9}{"sum",10}  (frame ms; allocated per frame p99 / max)");
             for (int t = 1; t < _tags.Count; t++)
             {
                 var v = Select(_total, t);
                 if (v.Length == 0) continue;
                 var a = Select(_alloc, t);
-                sb.AppendLine(inv, $"  {_tags[t],-16}{v.Length,8}{Percentile(v, 0.5),9:0.00}{Percentile(v, 0.95),9:0.00}{Percentile(v, 0.99),9:0.00}{v.Max(),9:0.00}  {Bytes(Percentile(a, 0.99))} / {Bytes(a.Max())}");
+                sb.AppendLine(inv, $"  {_tags[t],-16}{v.Length,8}{Percentile(v, 0.5),9:0.00}{Percentile(v, 0.95),9:0.00}{Percentile(v, 0.99),9:0.00}{v.Max(),9:0.00}{v.Sum(),10:0}  {Bytes(Percentile(a, 0.99))} / {Bytes(a.Max())}");
             }
         }
         return sb.ToString();
