@@ -10,7 +10,8 @@ trap 'rm -f "$log"' EXIT
 run=(dotnet test Slingtown.slnx -c Release --nologo -v q "$@")
 status=0
 if [ -z "${DISPLAY:-}" ]; then
-  xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}" 2>&1 | tee "$log" || status=$?
+  # A random first display number: several runs starting at once otherwise race for the same one.
+  xvfb-run -a -n $((100 + RANDOM % 4000)) -s "-screen 0 1280x720x24" "${run[@]}" 2>&1 | tee "$log" || status=$?
 else
   "${run[@]}" 2>&1 | tee "$log" || status=$?
 fi
@@ -22,4 +23,6 @@ awk '/(Passed|Failed)!  - Failed:/ {
      }
      /^Test Run Aborted/ { a++ }
      END { if (p + f > 0 || a > 0) printf "Tests: %d passed, %d failed, %d skipped%s\n", p, f, s, (a > 0 ? sprintf("; %d test run%s ABORTED (a test host crashed; its remaining tests did not run)", a, a > 1 ? "s" : "") : "") }' "$log"
+# An aborted run is a failure even when what did run passed.
+if [ "$status" -eq 0 ] && grep -q '^Test Run Aborted' "$log"; then status=1; fi
 exit "$status"

@@ -316,60 +316,54 @@ def place_prop(objs, kind, x, z, rot=0):
 # Each level: slingshot distance, street rows (z of the building line, half width of the row), the mix of
 # building styles, a piece budget, and which buildings take more than one hit.
 # About how many pieces each town breaks into, from the first to the largest.
-PIECE_BUDGET = [110, 250, 320, 450, 600, 750, 900, 1100, 1300, 1500, 1750, 2000]
+PIECE_BUDGET = [110, 200, 300, 420, 560, 700, 850, 1000, 1200, 1400, 1650, 1900]
 
+# One car takes one hit, and every shot of a level stands 6.5 units further to the side (alternating left
+# and right), so a town asks for at most 12 hits in all (the sum of hitsToDestroy), its buildings keep
+# within x = -20 … 20, and the later towns stand deeper (the side shots reach them at a shallower angle;
+# the upgraded spring and the boost carry the car there).
+# Each level: slingshot distance, rows of buildings (z of the building line, [(style, hits), ...] left to right).
 LEVELS = [
-    # d, rows [(z, half-width)], styles, max floors bonus, hits rule, seed
     dict(d=26, fixed=[("House", -4.5, 12, 1, "cream", 2), ("House", 5.0, 13, 1, "brick", 2)]),
-    dict(d=28, fixed=[("House", -8, 10, 1, "mint", 2), ("Shop", 2, 11, 1, "butter", 1), ("House", 12, 12, 1, "peach", 2),
-                      ("FlatHouse", -3, 24, 1, "brick", 3)]),
-    dict(d=30, rows=[(10, 14), (24, 16)], styles=["House", "House", "Shop", "FlatHouse"], extra=[("WaterTower", 20, 30, 2)], seed=3),
-    dict(d=30, rows=[(8, 16), (22, 18), (34, 12)], styles=["House", "Shop", "FlatHouse", "House"], seed=4),
-    dict(d=32, rows=[(8, 18), (22, 18), (36, 14)], styles=["House", "Shop", "FlatHouse"], extra=[("Tower", 0, 38, 2)], seed=5),
-    dict(d=32, rows=[(8, 20), (22, 20), (36, 18), (48, 12)], styles=["House", "Shop", "FlatHouse", "FlatHouse"],
-         extra=[("WaterTower", -24, 44, 2)], seed=6),
-    dict(d=34, rows=[(8, 24), (22, 24), (36, 22), (50, 16)], styles=["Shop", "FlatHouse", "House"], extra=[("Tower", 14, 52, 2)], seed=7),
-    dict(d=34, rows=[(8, 24), (22, 26), (36, 26), (50, 22), (62, 14)], styles=["Shop", "FlatHouse", "House", "Tower"],
-         extra=[("WaterTower", 30, 58, 2)], seed=8),
-    dict(d=36, rows=[(8, 26), (22, 28), (36, 28), (50, 26), (64, 18)], styles=["Shop", "FlatHouse", "FlatHouse", "Tower", "House"], seed=9),
-    dict(d=36, rows=[(8, 28), (22, 30), (36, 30), (50, 30), (64, 24), (76, 14)], styles=["Shop", "FlatHouse", "Tower", "House"],
-         extra=[("WaterTower", -34, 70, 2)], seed=10),
-    dict(d=38, rows=[(8, 30), (22, 32), (36, 32), (50, 32), (64, 28), (78, 20)], styles=["Shop", "FlatHouse", "Tower", "Tower", "House"],
-         extra=[("Tower", 0, 90, 3)], seed=11),
-    dict(d=40, rows=[(8, 32), (22, 34), (36, 36), (50, 36), (64, 34), (78, 28), (90, 18)],
-         styles=["Shop", "FlatHouse", "Tower", "FlatHouse", "Tower", "House"], extra=[("WaterTower", 40, 84, 2), ("Tower", -8, 100, 3)], seed=12),
+    dict(d=28, fixed=[("House", -9, 10, 1, "mint", 2), ("Shop", 2, 11, 1, "butter", 1), ("FlatHouse", 12, 12, 1, "brick", 3)]),
+    dict(d=30, rows=[(10, [("House", 1), ("Shop", 1), ("House", 1)]), (24, [("FlatHouse", 1)])]),
+    dict(d=30, rows=[(9, [("House", 1), ("Shop", 1), ("FlatHouse", 1)]), (24, [("WaterTower", 2)])]),
+    dict(d=32, rows=[(9, [("Shop", 1), ("House", 1), ("FlatHouse", 1)]), (24, [("House", 1), ("Tower", 2)])]),
+    dict(d=32, rows=[(9, [("House", 1), ("Shop", 1), ("House", 1)]), (23, [("FlatHouse", 1), ("Shop", 1)]), (38, [("WaterTower", 2)])]),
+    dict(d=34, rows=[(9, [("Shop", 1), ("FlatHouse", 1), ("House", 1)]), (24, [("Tower", 2), ("FlatHouse", 1)]), (40, [("Tower", 2)])]),
+    dict(d=34, rows=[(9, [("House", 1), ("Shop", 1), ("FlatHouse", 1)]), (24, [("FlatHouse", 1), ("Tower", 2)]),
+                     (40, [("Shop", 1), ("WaterTower", 2)])]),
+    dict(d=36, rows=[(9, [("Shop", 1), ("House", 1), ("Shop", 1)]), (24, [("FlatHouse", 1), ("Tower", 2), ("FlatHouse", 1)]),
+                     (42, [("Tower", 2), ("House", 1)])]),
+    dict(d=36, rows=[(9, [("Shop", 1), ("FlatHouse", 1), ("Shop", 1)]), (24, [("House", 1), ("FlatHouse", 1), ("House", 1)]),
+                     (42, [("WaterTower", 2), ("Tower", 3)])]),
+    dict(d=38, rows=[(9, [("Shop", 1), ("FlatHouse", 1), ("Shop", 1)]), (24, [("FlatHouse", 1), ("House", 1), ("FlatHouse", 1)]),
+                     (40, [("Tower", 2), ("Tower", 1)]), (56, [("Tower", 2), ("FlatHouse", 1)])]),
+    dict(d=40, rows=[(9, [("Shop", 1), ("FlatHouse", 1), ("Shop", 1)]), (24, [("FlatHouse", 1), ("Tower", 1), ("FlatHouse", 1)]),
+                     (40, [("Tower", 1), ("WaterTower", 1), ("Tower", 1)]), (56, [("Tower", 1), ("FlatHouse", 1), ("Tower", 1)])]),
 ]
 
+HALF_WIDTH = 20
 
-def row_buildings(rng, objs, z, half, styles, level_index, taken):
-    """Fills one row of blocks from -half to +half with buildings facing the street in front (−z)."""
-    x = -half + rng.uniform(0, 2)
-    row = []
-    while x < half:
-        style = rng.choice(styles)
-        far = z > 40
-        hits = 1
+
+def row_buildings(rng, objs, z, entries, level_index, taken):
+    """Spreads one row of buildings evenly over x = -20 … 20, facing the street in front (−z)."""
+    n = len(entries)
+    slot = 2 * HALF_WIDTH / n
+    for k, (style, hits) in enumerate(entries):
         floors = None
         if style == "Tower":
             floors = rng.randint(6, 8 + min(4, level_index // 3))
-            hits = 2 if level_index >= 4 else 1
-            if level_index >= 10 and rng.random() < 0.4:
-                hits = 3
-        elif style == "FlatHouse" and level_index >= 7 and rng.random() < 0.3:
-            hits = 2
-        if far and style == "House" and rng.random() < 0.5:
-            style = "FlatHouse"
+        elif style == "FlatHouse" and level_index >= 8:
+            floors = rng.randint(4, 6)  # the city blocks of the last towns
         o, (w, d) = building(rng, style, 0, 0, hits=hits, floors=floors)
-        if x + w > half + 3:
-            break
-        cx = x + w / 2
+        g = o["components"][0]
+        if w > slot - 3:
+            w = g["width"] = r2(max(6, slot - 3))
+        cx = -HALF_WIDTH + slot * (k + 0.5) + (rng.uniform(-0.8, 0.8) if n > 1 else rng.uniform(-3, 3))
         o["position"] = [r2(cx), 0, r2(z + d / 2)]
-        row.append((o, w, d))
-        x += w + rng.uniform(2.5, 5.0)
-    for o, w, d in row:
         objs.append(o)
         taken.append((o["position"][0], o["position"][2], w, d))
-    return row
 
 
 def make_town(i, spec):
@@ -387,26 +381,20 @@ def make_town(i, spec):
         rows = sorted({f[2] for f in spec["fixed"]})
         row_specs = [(z, max(abs(f[1]) for f in spec["fixed"]) + 8) for z in rows]
     else:
-        row_specs = spec["rows"]
-        for z, half in row_specs:
-            row_buildings(rng, buildings, z, half, spec["styles"], i, taken)
-        for style, x, z, hits in spec.get("extra", []):
-            o, (w, dd) = building(rng, style, x, z, hits=hits)
-            # Keep clear of the row buildings.
-            ok = all(abs(x - tx) > (w + tw) / 2 + 1 or abs(z - tz) > (dd + td) / 2 + 1 for tx, tz, tw, td in taken)
-            if not ok:
-                x += 12 if x <= 0 else -12
-                o["position"][0] = r2(x)
-            buildings.append(o)
-            taken.append((x, z, w, dd))
+        for z, entries in spec["rows"]:
+            row_buildings(rng, buildings, z, entries, i, taken)
+        row_specs = [(z, HALF_WIDTH + 4) for z, _ in spec["rows"]]
 
     # Fit the town to its piece budget: buildings keep their look and break into fewer, bigger pieces.
     budget = PIECE_BUDGET[i]
     estimate = sum(estimate_pieces(b) for b in buildings)
-    if estimate > budget * 1.05:
+    if abs(estimate - budget) > budget * 0.05:
         k = budget / estimate
         for b in buildings:
-            b["components"][0]["pieceCount"] = max(20, round(estimate_pieces(b) * k))
+            # Twelve hits leave room for only twelve buildings in the largest towns, so their big ones break finer.
+            # (The small blocks' own pieces come on top, so a count stays a few under its cap.)
+            cap = 195 if i >= 10 else 145
+            b["components"][0]["pieceCount"] = max(20, min(cap, round(estimate_pieces(b) * k)))
 
     zmax = max(b["position"][2] for b in buildings) + 12
     half_w = max(abs(b["position"][0]) for b in buildings) + 16
@@ -485,7 +473,9 @@ def make_town(i, spec):
     write("scenes/%s.json" % name, {"objects": objs}, compact_objects=True)
     write("data/levels/Level%02d.json" % (i + 1), {"type": "LevelDescription", "slingshotDistance": d, "scenes": [{"sceneName": name}]})
     pieces = sum(estimate_pieces(b) for b in buildings)
-    return name, len(buildings), pieces
+    hits = sum(b["components"][1]["hitsToDestroy"] for b in buildings)
+    assert hits <= 12, "%s asks for %d hits" % (name, hits)
+    return name, len(buildings), pieces, hits
 
 
 def main():
@@ -493,8 +483,8 @@ def main():
     write_cone()
     write_props()
     for i, spec in enumerate(LEVELS):
-        name, n, pieces = make_town(i, spec)
-        print("%s: d=%d, %d buildings, about %d pieces" % (name, spec["d"], n, pieces))
+        name, n, pieces, hits = make_town(i, spec)
+        print("%s: d=%d, %d buildings, %d hits, about %d pieces" % (name, spec["d"], n, hits, pieces))
 
 
 if __name__ == "__main__":

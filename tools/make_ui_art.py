@@ -114,6 +114,9 @@ def fuel_icon(x, y):
 def bolt_icon(x, y):
     return poly(x, y, [(c + 8, c - 40), (c - 22, c + 6), (c - 2, c + 6), (c - 10, c + 40), (c + 22, c - 8), (c + 2, c - 8)]) - 1
 
+def back_icon(x, y):
+    return min(seg(x, y, c + 26, c, c - 22, c, 6), seg(x, y, c - 22, c, c - 4, c - 18, 6), seg(x, y, c - 22, c, c - 4, c + 18, 6))
+
 def check_icon(x, y):
     return min(seg(x, y, c - 24, c + 2, c - 6, c + 20, 7), seg(x, y, c - 6, c + 20, c + 26, c - 18, 7))
 
@@ -123,6 +126,7 @@ if __name__ == "__main__":
     rounded("MenuButton", 360, 68, 34, shade=0.2)
     rounded("Pill", 300, 56, 28)
     rounded("HintPill", 620, 64, 32)
+    rounded("BannerPill", 520, 56, 28)
     rounded("RoundButton", 72, 72, 36, shade=0.18)
     rounded("SwitchTrack", 88, 44, 22)
     rounded("SwitchKnob", 36, 36, 18, shade=0.1)
@@ -135,3 +139,9 @@ if __name__ == "__main__":
     icon("Fuel", N, fuel_icon)
     icon("Bolt", N, bolt_icon)
     icon("Check", N, check_icon)
+    icon("Back", N, back_icon)
+    # The boost gauge at the bottom of the screen.
+    rounded("GaugePill", 420, 46, 23)
+    rounded("GaugeTrack", 286, 24, 12)
+    rounded("GaugeFill", 282, 20, 10, shade=0.3)
+    rounded("GaugeShine", 278, 8, 4)

@@ -69,9 +69,6 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "me
     obj("PauseButton", [rt((64, 64), (-20, -18), amin=(1, 1), pivot=(1, 1)), image(CHIP + "E6", "ui/menu/RoundButton"),
                         dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice", "hoverScale": 1.08}], [
         obj("Icon", [rt((30, 30)), image(INK, "ui/menu/Pause", hit=False)])], oid="pauseButton"),
-    obj("ShotNotice", [rt(stretch=True), {"type": "ScreenshotNotice", "panel": {"ref": "shotPanel"}, "label": {"ref": "shotLabel"}}], [
-        obj("Panel", [rt((900, 48), (0, 24), amin=(0.5, 0), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
-            obj("Label", [rt((860, 48)), text("", SMALL, INK)], oid="shotLabel")], oid="shotPanel", active=False)]),
     obj("Menu", [rt(stretch=True), image(DIM)], [
         obj("Panel", [rt((488, 464)), image(PANEL, "ui/menu/MenuPanel")], [
             obj("Main", [rt(stretch=True)], [
@@ -87,10 +84,14 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "me
                 switch_row("Sound", "Sound effects", "SoundEffects", 24),
                 switch_row("Shake", "Screen shake", "Haptics", -36),
                 switch_row("Overlay", "Earlier shots", "TacticalOverlay", -96),
-                button("Back", "back", "Back", "Play", SLATE, (0, -168), size=(300, 60)),
+                button("Back", "back", "Back", "Back", SLATE, (0, -168), size=(300, 60)),
             ], oid="settingsPage", active=False),
         ]),
     ], oid="menu", active=False),
+    # Last, so it shows over the pause menu too.
+    obj("ShotNotice", [rt(stretch=True), {"type": "ScreenshotNotice", "panel": {"ref": "shotPanel"}, "label": {"ref": "shotLabel"}}], [
+        obj("Panel", [rt((900, 48), (0, 24), amin=(0.5, 0), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
+            obj("Label", [rt((860, 48)), text("", SMALL, INK)], oid="shotLabel")], oid="shotPanel", active=False)])
 ])
 
 def ui_root(o):

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
@@ -34,6 +35,8 @@ public class TownPhysicsBenchmark
             // Each op starts from the same blast, so one op per iteration; a handful of iterations is enough.
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(5).WithIterationCount(40)
                 .WithInvocationCount(1).WithUnrollFactor(1));
+            // The median too: on a busy machine a few slow steps on the thread pool swing the mean.
+            AddColumn(StatisticColumn.Median);
             WithOptions(ConfigOptions.DisableOptimizationsValidator);
         }
     }
@@ -134,6 +137,9 @@ public class TownPhysicsBenchmark
             var b = _world.CreateRigidBody();
             b.AddShape(new BoxShape(Piece));
             b.SetMassInertia(5);
+            // The engine's damping for a rigidbody's defaults (no drag, angular drag 0.05 per second) as
+            // Jitter2's per-step factors, so both sides simulate the same collapse.
+            b.Damping = (0f, 1f - 1f / (1f + 0.05f * Dt));
             b.Position = at;
             _jitterBodies.Add((b, at, blast));
         }

@@ -54,6 +54,7 @@ public static class GameApp
     static int RunHeadless(EngineSettings settings, LaunchOptions o)
     {
         using var host = new HeadlessHost(settings);
+        if (o.Profile) host.Runtime.Profiler = new FrameProfiler();
         if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
         if (o.Frames == 0 && !(o.Autoplay && o.Levels > 0)) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
         // Ctrl+C ends the loop cleanly, so the log and the frame count still come out.
@@ -70,6 +71,7 @@ public static class GameApp
         }
         finally { Console.CancelKeyPress -= stop; }
         Log.Info($"Quit after {n} frames ({host.Runtime.Clock.GameTime:0.00} s of game time).");
+        PrintProfile(host.Runtime);
         return host.Runtime.ExitCode;
     }
 
@@ -85,15 +87,18 @@ public static class GameApp
                 Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Frames = o.Frames,
                 ScreenshotPath = o.Screenshot, ScreenshotFrame = o.ScreenshotFrame,
                 SettingsPath = Path.Combine(settings.DataDirectory, WindowSettings.FileName),
-                SizeChosen = o.SizeChosen,
+                SizeChosen = o.SizeChosen, Multisampling = o.Multisampling,
             });
         }
         catch (InvalidOperationException e) { return Fail(e.Message); }
         using (host)
         {
+            if (o.Profile) host.Runtime.Profiler = new FrameProfiler();
             if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
             var code = host.Run();
             Log.Info("Frame times: " + host.Stats.Report());
+            if (o.Profile) Console.Out.WriteLine($"window {Screen.Width}x{Screen.Height}, 4x multisampling {(WindowHost.Multisampling ? "on" : "off")}");
+            PrintProfile(host.Runtime);
             return code;
         }
     }
@@ -105,11 +110,8 @@ public static class GameApp
         try
         {
             GameLauncher.Boot(rt, scene);
-            if (o.Tour != null && !o.Demo)
-            {
-                GameLauncher.StartAutoplay(0).quitWhenDone = false;
-                new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
-            }
+            if (rt.Profiler != null) new SceneObject("Profile moments", rt.Scenes.Persistent).AddComponent<ProfileMoments>();
+            if (o.Tour != null && !o.Demo) new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
             else if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels).shotsFolder = o.AutoplayShots;
             if (o.Soak) new SceneObject("Soak probe").AddComponent<SoakProbe>();
             if (o.Deterministic) new SceneObject("Pose hash").AddComponent<PoseHashProbe>();
@@ -120,6 +122,12 @@ public static class GameApp
             Log.Error("Bad content: " + e.Message);
             return false;
         }
+    }
+
+    // Written as plain lines (no log prefix): the table is read by people and scripts alike.
+    static void PrintProfile(EngineRuntime rt)
+    {
+        if (rt.Profiler is { } p) Console.Out.Write(p.Report());
     }
 
     static int Fail(string message)

@@ -19,11 +19,13 @@ var tour = new Option<string?>("--tour") { Description = "Play the first level o
 var autoplayShots = new Option<string?>("--autoplay-shots") { Description = "With --autoplay in a window: screenshots of aiming, a blast and the final replay into DIR" };
 var soak = new Option<bool>("--soak") { Description = "After each level's unload, log the managed heap and the objects, bodies and listeners still alive" };
 var deterministic = new Option<bool>("--deterministic") { Description = "Physics that repeat across runs (slower), and a hash of every body's pose after each shot" };
+var profile = new Option<bool>("--profile") { Description = "Time each phase of every frame and print a table of them (p50/p95/p99/max), the allocations and GC counts at exit" };
+var msaa = new Option<string?>("--msaa") { Description = "4x multisampling: on, off or auto (default: off where the frames are drawn in software, on with a GPU)" };
 var levels = new Option<int>("--levels") { Description = "With --autoplay: quit after N completed levels (0: play on)", DefaultValueFactory = _ => 0 };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene, soak, deterministic,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene, profile, msaa, soak, deterministic,
 };
 
 var parse = root.Parse(args);
@@ -54,6 +56,7 @@ var opts = new LaunchOptions
     Tour = parse.GetValue(tour),
     Soak = parse.GetValue(soak),
     Deterministic = parse.GetValue(deterministic),
+    Profile = parse.GetValue(profile),
 };
 if (parse.GetValue(window) is { } ws)
 {
@@ -65,6 +68,15 @@ if (parse.GetValue(window) is { } ws)
         return 2;
     }
     opts.Width = w; opts.Height = h;
+}
+switch (parse.GetValue(msaa)?.ToLowerInvariant())
+{
+    case null or "auto": break;
+    case "on": opts.Multisampling = true; break;
+    case "off": opts.Multisampling = false; break;
+    case var other:
+        Console.Error.WriteLine($"error: --msaa expects on, off or auto, got '{other}'");
+        return 2;
 }
 opts.SizeChosen = opts.Fullscreen || parse.GetValue(window) != null;
 return GameApp.Run(opts);

@@ -98,6 +98,10 @@ public class GameFlowTests
         using var s = new GameSession();
         s.UntilAiming();
         var car = s.Car;
+        // Left alone, the car stays on its slingshot: it does not drop to the ground before it is grabbed.
+        s.Seconds(3);
+        Assert.True(car.rb!.IsKinematic);
+        Assert.Equal(s.Gc.slingShot!.Transform.Position, car.Transform.Position);
 
         s.Drag(10, 1.0f);
         AssertNothingFired();
@@ -228,6 +232,33 @@ public class GameFlowTests
         s.RunUntil(() => s.Count(EventsIds.FinalReplayStarted) == 1, 10, "the final replay");
         Assert.False(first.GetComponent<ReplayableObject>()!.IsFrozen);
         s.RunUntil(() => s.Count(EventsIds.FinalReplayFinished) == 1, 60, "the end of the final replay");
+        Assert.Empty(s.Log.Errors);
+    }
+
+    [Fact]
+    public void The_autoplay_bot_wins_three_towns_from_the_command_line_and_reports_them()
+    {
+        var data = GameProcess.TempDir();
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--autoplay", "--levels", "3", "--data-dir", data);
+        Assert.True(code == 0, stderr + stdout[^Math.Min(2000, stdout.Length)..]);
+        var lines = stdout.Split('\n').Where(l => l.Contains("Autoplay: level")).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Matches(@"Autoplay: level 1 \(Level000\): \d+ shots, \d+ boosted, \d+ coins, [\d.]+ s", lines[0]);
+        Assert.Contains("Autoplay: total 3 levels", stdout);
+        var analytics = File.ReadAllLines(Path.Combine(data, Analytics.FileName));
+        Assert.Equal(6, analytics.Length); // start and complete of each town
+    }
+
+    [Fact]
+    public void The_bot_wins_all_twelve_towns_within_twenty_shots_each()
+    {
+        using var s = new GameSession();
+        var bot = Bot(12);
+        bot.maxShotsPerLevel = 20;
+        s.RunUntil(() => bot.finished, 12 * 400, "twelve towns");
+        Assert.False(bot.failed, string.Join("\n", s.Log.Infos.Where(l => l.StartsWith("Autoplay"))));
+        Assert.Equal(Enumerable.Range(0, 12), bot.results.Select(r => r.LevelIndex));
+        Assert.All(bot.results, r => Assert.InRange(r.Shots, 1, 20));
         Assert.Empty(s.Log.Errors);
     }
 }

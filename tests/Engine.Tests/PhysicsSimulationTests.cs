@@ -340,6 +340,26 @@ public class PhysicsSimulationTests
         Assert.Equal(a, Run());
     }
 
+    [Fact]
+    public void A_body_made_kinematic_and_moved_off_the_ground_reports_its_next_landing_as_a_first_contact()
+    {
+        using var h = new TestHost();
+        Build.Ground();
+        var car = Build.Ball(new Vector3(0, 0.6f, 0));
+        var probe = car.SceneObject.AddComponent<ContactProbe>();
+        h.Step(30);
+        Assert.Single(probe.Contacts); // resting on the ground
+        // Aiming: held kinematic and carried up by its transform, then let go.
+        car.IsKinematic = true;
+        h.Step(2);
+        car.Transform.Position = new Vector3(0, 4, 0);
+        h.Step(2);
+        car.IsKinematic = false;
+        h.Step(90);
+        Assert.Equal(2, probe.Contacts.Count);
+        Assert.Equal("ground", probe.Contacts[1].Other.Name);
+    }
+
     static List<Rigidbody> Pile(int count = 27)
     {
         Build.Ground();

@@ -66,7 +66,7 @@ public class TownLevelsTests(ITestOutputHelper output)
             Assert.All(buildings, b =>
             {
                 Assert.Equal(9, b.SceneObject.Layer);
-                Assert.True(b.Children.Length >= 20, $"{b.Name} has {b.Children.Length} pieces");
+                Assert.InRange(b.Children.Length, 20, 200);
                 Assert.All(b.Children, c => Assert.Equal(10, c.Layer));
             });
             var pieces = buildings.Sum(b => b.Children.Length);

@@ -42,9 +42,9 @@ public class TownReachTests(Xunit.Abstractions.ITestOutputHelper output)
             : [];
 
     /// <summary>World boxes of the buildings of a town, one list per building.</summary>
-    static List<(string name, List<(Vector3 min, Vector3 max)> boxes)> Buildings(EngineRuntime rt, string scene)
+    static List<(string name, int hits, List<(Vector3 min, Vector3 max)> boxes)> Buildings(EngineRuntime rt, string scene)
     {
-        var result = new List<(string, List<(Vector3, Vector3)>)>();
+        var result = new List<(string, int, List<(Vector3, Vector3)>)>();
         foreach (var root in rt.Content.BuildSceneObjects(scene))
         {
             var g = root.GetComponent<BuildingGenerator>();
@@ -57,53 +57,89 @@ public class TownReachTests(Xunit.Abstractions.ITestOutputHelper output)
                     var b = MeshRenderer.TransformBounds(Bounds.FromMinMax(min, max), m);
                     return (b.Min, b.Max);
                 }).ToList();
-                result.Add(($"{root.Name} at {root.Transform.Position}", boxes));
+                result.Add(($"{root.Name} at {root.Transform.Position}", root.GetComponent<FracturedParent>()?.hitsToDestroy ?? 1, boxes));
             }
             SceneObject.DestroyNow(root);
         }
         return result;
     }
 
-    static bool Hits(List<Vector3> path, List<(Vector3 min, Vector3 max)> boxes) =>
-        path.Any(p => boxes.Any(b => p.X >= b.min.X && p.X <= b.max.X && p.Y >= b.min.Y && p.Y <= b.max.Y && p.Z >= b.min.Z && p.Z <= b.max.Z));
+    static bool Hits(List<Vector3> path, (Vector3 min, Vector3 max) all, List<(Vector3 min, Vector3 max)> boxes)
+    {
+        foreach (var p in path)
+        {
+            if (p.X < all.min.X || p.X > all.max.X || p.Y < all.min.Y || p.Y > all.max.Y || p.Z < all.min.Z || p.Z > all.max.Z) continue;
+            foreach (var b in boxes)
+                if (p.X >= b.min.X && p.X <= b.max.X && p.Y >= b.min.Y && p.Y <= b.max.Y && p.Z >= b.min.Z && p.Z <= b.max.Z) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Side offset of shot n of a level: 0, −6.5, +6.5, −13, +13, …</summary>
+    static float Offset(int n) => 6.5f * (n / 2) * (n % 2 == 1 ? 1 : -1);
+
+    /// <summary>Can every hit a town needs be given its own shot, 1 … hits, from which that building is in reach?</summary>
+    static bool EveryHitHasAShot(List<(int hits, bool[] fromShot)> buildings, int shots)
+    {
+        var slots = buildings.SelectMany(b => Enumerable.Repeat(b.fromShot, b.hits)).ToList();
+        if (slots.Count > shots) return false;
+        var shotOf = new int[slots.Count];
+        var slotOf = Enumerable.Repeat(-1, shots).ToArray();
+        bool Assign(int slot, bool[] seen)
+        {
+            for (int s = 0; s < shots; s++)
+            {
+                if (!slots[slot][s] || seen[s]) continue;
+                seen[s] = true;
+                if (slotOf[s] < 0 || Assign(slotOf[s], seen)) { slotOf[s] = slot; shotOf[slot] = s; return true; }
+            }
+            return false;
+        }
+        for (int i = 0; i < slots.Count; i++) if (!Assign(i, new bool[shots])) return false;
+        return true;
+    }
 
     [Fact]
-    public void The_first_towns_are_in_reach_of_the_plain_slingshot_and_every_town_of_the_strongest()
+    public void Every_town_can_be_won_one_hit_per_shot_and_the_first_ones_with_the_plain_slingshot()
     {
         var factors = SpringFactors();
         Assert.True(factors.Length >= 2);
         using var host = new HeadlessHost(RealContent.Settings());
         var rt = host.Runtime;
-        var unreachedPlain = new List<int>();
+        var needsMore = new List<int>();
         for (int n = 1; n <= 12; n++)
         {
             var level = rt.Content.LoadAsset<LevelDescription>($"data/levels/Level{n:00}");
-            var root = new Vector3(0, 15, -level.slingshotDistance);
+            var roots = rt.Content.BuildSceneObjects(level.scenes[0].sceneName);
+            var hits = roots.Select(r => r.GetComponent<FracturedParent>()).Where(f => f != null).Sum(f => f!.hitsToDestroy);
+            foreach (var r in roots) SceneObject.DestroyNow(r);
             var buildings = Buildings(rt, level.scenes[0].sceneName);
             Assert.NotEmpty(buildings);
-            var paths = new Dictionary<float, List<List<Vector3>>>();
-            bool Reachable(List<(Vector3, Vector3)> boxes, float k)
+            // One car explodes once: more hits than a run of shots can give make a town that drags on forever.
+            Assert.InRange(hits, buildings.Count, 12);
+
+            List<(int, bool[])> Reach(float k) => buildings.Select(b =>
             {
-                if (!paths.TryGetValue(k, out var all))
+                var all = (b.boxes.Aggregate(new Vector3(float.MaxValue), (m, x) => Vector3.Min(m, x.min)),
+                           b.boxes.Aggregate(new Vector3(float.MinValue), (m, x) => Vector3.Max(m, x.max)));
+                var from = new bool[hits];
+                for (int shot = 0; shot < hits; shot++)
                 {
-                    all = new List<List<Vector3>>();
-                    for (float s = 2.6f; s <= 5f; s += 0.1f)
-                        for (float yaw = -25; yaw <= 25; yaw += 1f) all.Add(Path(root, k, s, yaw));
-                    paths[k] = all;
+                    var root = new Vector3(Offset(shot + 1), 15, -level.slingshotDistance);
+                    for (float s = 2.6f; s <= 5.01f && !from[shot]; s += 0.2f)
+                        for (float yaw = -25; yaw <= 25 && !from[shot]; yaw += 2.5f)
+                            from[shot] = Hits(Path(root, k, s, yaw), all, b.boxes);
                 }
-                return all.Any(p => Hits(p, boxes));
-            }
-            // Level 1 to 3 need nothing bought; every building of every town falls to the best spring.
-            foreach (var (name, boxes) in buildings)
-            {
-                Assert.True(Reachable(boxes, factors[^1]), $"Level{n:00}: {name} is out of reach even of the strongest slingshot");
-                if (n <= 3) Assert.True(Reachable(boxes, factors[0]), $"Level{n:00}: {name} is out of reach of the plain slingshot");
-            }
-            if (!buildings.All(b => Reachable(b.boxes, factors[0]))) unreachedPlain.Add(n);
+                return (b.hits, from);
+            }).ToList();
+
+            Assert.True(EveryHitHasAShot(Reach(factors[^1]), hits), $"Level{n:00}: its {hits} hits cannot all be made, one per shot, even with the strongest slingshot");
+            if (n <= 3) Assert.True(EveryHitHasAShot(Reach(factors[0]), hits), $"Level{n:00}: its {hits} hits cannot all be made with the plain slingshot");
+            else if (!EveryHitHasAShot(Reach(factors[0]), hits)) needsMore.Add(n);
         }
-        output.WriteLine("Levels with buildings beyond the plain slingshot: " + string.Join(", ", unreachedPlain));
+        output.WriteLine("Levels that ask for more than the plain slingshot: " + string.Join(", ", needsMore));
         // The later towns reach beyond the plain spring, so upgrades and the boost matter there.
-        Assert.Contains(12, unreachedPlain);
-        Assert.True(unreachedPlain.Count >= 4, "only levels " + string.Join(", ", unreachedPlain) + " ask for more than the plain slingshot");
+        Assert.Contains(12, needsMore);
+        Assert.True(needsMore.Count >= 4, "only levels " + string.Join(", ", needsMore) + " ask for more than the plain slingshot");
     }
 }

@@ -55,6 +55,9 @@ public sealed class EngineRuntime : IDisposable
     public int ExitCode { get; private set; }
     public IReadOnlyList<EngineSubsystem> Subsystems => _subsystems;
 
+    /// <summary>When set, each frame's phases are timed into it (the host opens and closes the frame).</summary>
+    public FrameProfiler? Profiler { get; set; }
+
     public void RequestQuit(int exitCode = 0) { QuitRequested = true; ExitCode = exitCode; }
 
     public T AddSubsystem<T>(T s) where T : EngineSubsystem
@@ -83,8 +86,11 @@ public sealed class EngineRuntime : IDisposable
         c.DeltaTime = scaled;
         c.GameTime += scaled;
 
+        var prof = Profiler;
+        long mark = prof != null ? FrameProfiler.Now : 0;
         foreach (var s in _subsystems) s.OnFrameBegin();
         Scenes.StepOperations();
+        if (prof != null) { prof.Add(FramePhase.FrameUpdates, mark); mark = FrameProfiler.Now; }
         if (_listsDirty) CompactLists(); // an unload's objects go at once, not after a frame of updates
 
         c.PhysicsAccumulator += scaled;
@@ -97,14 +103,18 @@ public sealed class EngineRuntime : IDisposable
             steps++;
         }
         if (steps == c.MaxPhysicsStepsPerFrame && c.PhysicsAccumulator > fixedDt) c.PhysicsAccumulator = fixedDt;
+        if (prof != null) { prof.Add(FramePhase.Physics, mark); mark = FrameProfiler.Now; }
 
         RunStarts();
         RunList(_frameList, CallbackMask.Frame);
+        if (prof != null) { prof.Add(FramePhase.FrameUpdates, mark); mark = FrameProfiler.Now; }
         Sequences.StepFrame();
+        if (prof != null) { prof.Add(FramePhase.Sequences, mark); mark = FrameProfiler.Now; }
         RunList(_afterList, CallbackMask.AfterFrame);
         ProcessDestroyQueue();
         foreach (var s in _subsystems) s.OnFrameEnd();
         if (_listsDirty) CompactLists();
+        prof?.Add(FramePhase.AfterFrame, mark);
     }
 
     void PhysicsStep(float dt)

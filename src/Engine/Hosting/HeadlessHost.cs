@@ -16,7 +16,16 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames && !Runtime.QuitRequested; i++) Runtime.Frame(FrameStep);
+        for (int i = 0; i < frames && !Runtime.QuitRequested; i++) Frame();
+    }
+
+    void Frame()
+    {
+        var p = Runtime.Profiler;
+        if (p == null) { Runtime.Frame(FrameStep); return; }
+        p.BeginFrame();
+        Runtime.Frame(FrameStep);
+        p.EndFrame();
     }
 
     public void RunSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameStep - 1e-4f));
@@ -28,7 +37,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (condition()) return true;
             if (Runtime.QuitRequested) return false;
-            Runtime.Frame(FrameStep);
+            Frame();
         }
         return condition();
     }

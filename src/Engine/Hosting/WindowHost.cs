@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public bool SizeChosen { get; set; }
     /// <summary>Folder of the player's F12 shots (default: their pictures folder).</summary>
     public string? PicturesFolder { get; set; }
+    /// <summary>4x multisampling on or off; null: on unless the frames are rasterised in software.</summary>
+    public bool? Multisampling { get; set; }
 }
 
 /// <summary>
@@ -50,7 +52,8 @@ public sealed class WindowHost : IDisposable
         if (!_windowOpen)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            Multisampling = options.Multisampling ?? !SoftwareRendering();
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Multisampling ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.VSyncHint);
             Raylib.InitWindow(w, h, options.Title);
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run, or use --headless)");
             _windowOpen = true;
@@ -70,6 +73,23 @@ public sealed class WindowHost : IDisposable
 
     public EngineRuntime Runtime { get; }
 
+    /// <summary>Whether the process's window was opened with 4x multisampling.</summary>
+    public static bool Multisampling { get; private set; }
+
+    /// <summary>
+    /// True where Mesa will rasterise on the CPU: asked for outright, or a Linux machine with no GPU render
+    /// node. There 4x multisampling costs about 8 ms a frame at 1280x720 for clearing and resolving alone.
+    /// </summary>
+    public static bool SoftwareRendering()
+    {
+        static bool Env(string name, params string[] values) =>
+            Environment.GetEnvironmentVariable(name) is { } v && values.Contains(v.Trim().ToLowerInvariant());
+        if (Env("LIBGL_ALWAYS_SOFTWARE", "1", "true", "yes") || Env("GALLIUM_DRIVER", "llvmpipe", "softpipe", "swr")) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Frame time of the last frames, for the game's own report.</summary>
     public FrameStats Stats { get; } = new();
 
@@ -86,19 +106,26 @@ public sealed class WindowHost : IDisposable
             frame++;
             var dt = Raylib.GetFrameTime();
             if (dt <= 0 || frame == 1) dt = 1f / 60f;
+            var prof = Runtime.Profiler;
+            prof?.BeginFrame();
             var t0 = sw.Elapsed.TotalMilliseconds;
             Runtime.Frame(dt);
             var t1 = sw.Elapsed.TotalMilliseconds;
+            long mark = FrameProfiler.Now;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
             foreach (var s in Runtime.Subsystems) s.OnRender();
             if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame && !SaveScreenshot(_options.ScreenshotPath)) _screenshotFailed = true;
             foreach (var path in ScreenCapture.TakeRequests()) SaveScreenshot(path);
             if (Keyboard.Pressed(Key.F12)) SaveScreenshot(ScreenCapture.NextPicturePath(_options.PicturesFolder ?? ScreenCapture.PicturesFolder(), DateTime.Now), byPlayer: true);
+            if (prof != null) { prof.Add(FramePhase.Render, mark); mark = FrameProfiler.Now; }
+            // Swapping buffers (and, on a software rasteriser, finishing the frame) and polling the window's events.
             Raylib.EndDrawing();
+            prof?.Add(FramePhase.Present, mark);
             if (Keyboard.Pressed(Key.F11) || (Keyboard.Pressed(Key.Enter) && Keyboard.AltHeld)) ToggleFullscreen();
             if (!IsFullscreen && Raylib.IsWindowResized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Stats.Add(t1 - t0, sw.Elapsed.TotalMilliseconds - t1);
+            prof?.EndFrame();
             if (_options.Frames > 0 && frame >= _options.Frames) break;
         }
         SaveWindowSettings();

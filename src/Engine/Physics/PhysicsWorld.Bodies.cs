@@ -180,6 +180,9 @@ public sealed partial class PhysicsWorld
     {
         var jb = rb.Body!.Body;
         jb.MotionType = rb.MotionType;
+        // Made kinematic, Jitter2 drops its contacts with static and kinematic bodies without an end of
+        // contact: those pairs must not stay touching, or the next real contact would not count as a first.
+        RecountPairs(rb.Body);
         if (rb.IsKinematic)
         {
             // Jitter2 keeps the velocity of a body made kinematic; ours stops where it is.

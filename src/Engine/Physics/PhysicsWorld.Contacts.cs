@@ -81,6 +81,23 @@ public sealed partial class PhysicsWorld
         else _touching[key] = n - 1;
     }
 
+    /// <summary>Sets the touching count of each pair of this body to the contacts Jitter2 still has for it.</summary>
+    void RecountPairs(PhysicsBody b)
+    {
+        if (_touching.Count == 0) return;
+        _scratchKeys.Clear();
+        foreach (var k in _touching.Keys) if (k.Item1 == b.Id || k.Item2 == b.Id) _scratchKeys.Add(k);
+        foreach (var k in _scratchKeys)
+        {
+            var other = k.Item1 == b.Id ? k.Item2 : k.Item1;
+            int n = 0;
+            foreach (var arb in b.Body.Contacts)
+                if ((arb.Body1 == b.Body ? arb.Body2 : arb.Body1).Tag is PhysicsBody o && o.Id == other) n++;
+            if (n == 0) _touching.Remove(k);
+            else _touching[k] = n;
+        }
+    }
+
     void ForgetPairs(long id, bool stale)
     {
         if (_touching.Count > 0)

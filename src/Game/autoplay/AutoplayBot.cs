@@ -79,7 +79,7 @@ public sealed class AutoplayBot : Component
         // Counted from the event: a quick click on the next-level button can clear the controller's flag
         // before a poll would see it.
         int replaysDone = 0;
-        bus?.AddAction(EventsIds.FinalReplayFinished, () => replaysDone++);
+        bus?.AddAction(EventsIds.FinalReplayFinished, () => { replaysDone++; Shoot("town-cleared", 0.4f); });
         bus?.AddAction(EventsIds.FinalReplayStarted, () => Shoot("final-replay", 2.5f));
 
         while (true)
@@ -202,6 +202,12 @@ public sealed class AutoplayBot : Component
         if (buildings.Count == 0) return null;
         var props = Physics.OverlapSphere(sling.Transform.Position, 400f, CarController.PropsMask)
                            .Select(c => Grow(c.Bounds, CarMargin)).ToList();
+        // A piece that sticks out of its standing building is touched before the building: that counts as
+        // the ground, so it is an obstacle like a prop.
+        foreach (var (fp, shell) in buildings)
+            foreach (var piece in fp.ColliderChildren)
+                if (piece.Alive() && piece!.IsActiveAndEnabled && Grow(piece.Bounds, CarMargin) is var pb && !Inside(pb, shell))
+                    props.Add(pb);
 
         // For a boost the nearest standing building; for a plain shot, see the score below.
         var start = sling.Transform.Position;
@@ -228,6 +234,9 @@ public sealed class AutoplayBot : Component
                 var (d, t) = ClosestApproach(target.bounds.Center);
                 if (d < nearest) { nearest = d; nearMiss = new Plan(a, st, target.fp, true, t); }
             }
+        if (best == null && nearMiss != null)
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Autoplay: no arc reaches {target.fp.Name} at {target.bounds.Center:0.0} from {start:0.0}; launching at {nearMiss.Angle:0}° with pull {nearMiss.Strength:0.0} to boost (closest {nearest:0.0})"));
         return best ?? nearMiss;
     }
 
@@ -272,6 +281,8 @@ public sealed class AutoplayBot : Component
     }
 
     static Bounds Grow(Bounds b, float by) => new(b.Center, b.Size + new Vector3(2 * by));
+
+    static bool Inside(Bounds inner, Bounds outer) => outer.Contains(inner.Min) && outer.Contains(inner.Max);
 
     // ---------- boosting ----------
 
@@ -362,6 +373,7 @@ public sealed class AutoplayBot : Component
             }
             if (!bought) break;
         }
+        yield return new WaitSeconds(0.6f); // a look at the window first (and room for its screenshot)
         yield return Tap(ShownButton(EventsIds.StartNextLevel) ?? button!);
     }
 

@@ -6,7 +6,8 @@ using Slingtown.Engine;
 /// Rides along with the autoplay bot through the first level of a fresh game and shoots the moments a new
 /// player sees: the title card, aiming with the path, a boost, an explosion with its coins, the pause menu,
 /// the final replay and the upgrade shop. The pictures go to <see cref="folder"/>; then the game quits.
-/// It presses only once itself: a boost during the first flight when the bot did not boost.
+/// It starts the bot once the title card is shot, and presses only once itself: a boost during the first
+/// flight when the bot did not boost.
 /// </summary>
 public sealed class ScreenshotTour : Component
 {
@@ -34,6 +35,9 @@ public sealed class ScreenshotTour : Component
             yield return new WaitRealSeconds(0.5f); // the card has popped in
             yield return Shot("1-title");
         }
+        // The bot joins only now, so it does not grab the car from under the title card.
+        var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
+        bot.quitWhenDone = false;
 
         // Aiming: the bot's drag, once the pull shows the path and has settled.
         float last = -1; int still = 0;

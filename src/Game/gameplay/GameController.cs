@@ -137,6 +137,9 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             if (carController == null) { Log.Error(carPrefab.Name + " carries no CarController."); return; }
             carController.gameController = this;
             carRigidBody = co.GetComponent<Rigidbody>();
+            // It sits on the slingshot until launched: a dynamic car would drop to the ground while the
+            // player looks at the town, and its contact there would swallow the real one later.
+            if (carRigidBody != null) carRigidBody.IsKinematic = true;
             co.Transform.Position = sling.Transform.Position;
             cameraFollow?.SetupForCar(carController);
             co.Transform.LocalScale = Vector3.Zero;

@@ -53,8 +53,10 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
         bool waiting = !launched && hasCar && state == eCarState.Ready && !Loading();
         if (!waiting) _readySince = -1;
         else if (_readySince < 0) _readySince = Time.RealTime;
-        SetShown(titleCard, waiting && Time.RealTime - _readySince >= titleDelay);
-        SetShown(flightHint, launched && !boosted && hasCar && state == eCarState.Flying && car!.currentBoostFuel > 0);
+        // The pause menu has the screen to itself.
+        var paused = GamePause.Paused;
+        SetShown(titleCard, waiting && !paused && Time.RealTime - _readySince >= titleDelay);
+        SetShown(flightHint, !paused && launched && !boosted && hasCar && state == eCarState.Flying && car!.currentBoostFuel > 0);
     }
 
     static bool Loading() => Modules.Get<GameController>() is { } gc && gc.LevelDone;

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Slingtown.Engine;
+
+/// <summary>Phases of one frame as the profiler times them (the host adds render and present).</summary>
+public enum FramePhase { Physics, FrameUpdates, Sequences, AfterFrame, Render, Present }
+
+/// <summary>
+/// Per-frame phase times, managed allocations and GC counts (the game's <c>--profile</c>).
+/// Samples go into preallocated arrays that grow by doubling, so recording costs no garbage in steady state.
+/// A frame may carry a tag (what the game was doing) so the report can also show each moment on its own.
+/// </summary>
+public sealed class FrameProfiler
+{
+    public const int PhaseCount = 6;
+    static readonly string[] PhaseNames = ["physics steps", "frame updates", "sequence steps", "after-frame", "render", "present"];
+
+    double[][] _phase = new double[PhaseCount][];
+    double[] _total;
+    long[] _alloc;
+    int[] _tag;
+    int _count;
+    readonly List<string> _tags = new() { "" };
+    int _currentTag;
+
+    readonly double[] _open = new double[PhaseCount];
+    long _frameStart, _allocStart;
+    readonly int[] _gcStart = new int[3];
+    long _totalAllocStart;
+    long _peakHeap;
+    bool _inFrame;
+
+    public FrameProfiler(int capacity = 1 << 14)
+    {
+        for (int i = 0; i < PhaseCount; i++) _phase[i] = new double[capacity];
+        _total = new double[capacity];
+        _alloc = new long[capacity];
+        _tag = new int[capacity];
+        for (int g = 0; g < 3; g++) _gcStart[g] = GC.CollectionCount(g);
+        _totalAllocStart = GC.GetTotalAllocatedBytes(false);
+    }
+
+    public int Frames => _count;
+
+    /// <summary>What the frames from now on belong to (a game moment such as "aiming"); "" for none.</summary>
+    public string Tag
+    {
+        get => _tags[_currentTag];
+        set
+        {
+            var i = _tags.IndexOf(value ?? "");
+            if (i < 0) { i = _tags.Count; _tags.Add(value ?? ""); }
+            _currentTag = i;
+        }
+    }
+
+    public static long Now => Stopwatch.GetTimestamp();
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    public void BeginFrame()
+    {
+        Array.Clear(_open);
+        _inFrame = true;
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _frameStart = Now;
+    }
+
+    /// <summary>Adds the time since <paramref name="since"/> to a phase of the open frame.</summary>
+    public void Add(FramePhase phase, long since)
+    {
+        if (_inFrame) _open[(int)phase] += Ms(Now - since);
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame) return;
+        var end = Now;
+        var alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        _inFrame = false;
+        if (_count == _total.Length) Grow();
+        for (int i = 0; i < PhaseCount; i++) _phase[i][_count] = _open[i];
+        _total[_count] = Ms(end - _frameStart);
+        _alloc[_count] = alloc;
+        _tag[_count] = _currentTag;
+        _count++;
+        // The heap is sampled every 30 frames: reading it each frame is not free.
+        if (_count % 30 == 0) _peakHeap = Math.Max(_peakHeap, GC.GetTotalMemory(false));
+    }
+
+    void Grow()
+    {
+        int n = _total.Length * 2;
+        for (int i = 0; i < PhaseCount; i++) Array.Resize(ref _phase[i], n);
+        Array.Resize(ref _total, n);
+        Array.Resize(ref _alloc, n);
+        Array.Resize(ref _tag, n);
+    }
+
+    /// <summary>p-th percentile (0..1) of the whole frame over the recorded frames (nearest rank).</summary>
+    public double FramePercentile(double p) => Percentile(Select(_total, -1), p);
+
+    /// <summary>The report: a table of p50/p95/p99/max per phase and frame, allocations and GC counts; one line reads "frame p99 X ms".</summary>
+    public string Report()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        _peakHeap = Math.Max(_peakHeap, GC.GetTotalMemory(false));
+        sb.AppendLine(inv, $"Profile of {_count} frames (ms)");
+        if (_count == 0) { sb.AppendLine("frame p99 0.00 ms"); return sb.ToString(); }
+        sb.AppendLine(inv, $"{"phase",-16}{"p50",9}{"p95",9}{"p99",9}{"max",9}{"mean",9}");
+        for (int i = 0; i < PhaseCount; i++) Row(sb, PhaseNames[i], Select(_phase[i], -1));
+        var total = Select(_total, -1);
+        Row(sb, "frame", total);
+        sb.AppendLine(inv, $"frame p99 {Percentile(total, 0.99):0.00} ms");
+        var allocs = Select(_alloc, -1);
+        long sum = 0; int zero = 0;
+        foreach (var a in allocs) { sum += a; if (a == 0) zero++; }
+        sb.AppendLine(inv, $"allocated per frame (main thread): p50 {Bytes(Percentile(allocs, 0.5))}, p95 {Bytes(Percentile(allocs, 0.95))}, p99 {Bytes(Percentile(allocs, 0.99))}, max {Bytes(allocs.Max())}, mean {Bytes((double)sum / allocs.Length)}; {zero} of {allocs.Length} frames allocated nothing");
+        sb.AppendLine(inv, $"allocated in all, every thread: {(GC.GetTotalAllocatedBytes(false) - _totalAllocStart) / 1048576.0:0.0} MB");
+        sb.AppendLine(inv, $"GC collections: gen0 {GC.CollectionCount(0) - _gcStart[0]}, gen1 {GC.CollectionCount(1) - _gcStart[1]}, gen2 {GC.CollectionCount(2) - _gcStart[2]}");
+        sb.AppendLine(inv, $"managed heap: peak {_peakHeap / 1048576.0:0.0} MB (sampled), now {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");
+        if (_tags.Count > 1)
+        {
+            sb.AppendLine(inv, $"{"by moment",-18}{"frames",8}{"p50",9}{"p95",9}{"p99",9}{"max",9}{"sum",10}  (frame ms; allocated per frame p99 / max)");
+            for (int t = 1; t < _tags.Count; t++)
+            {
+                var v = Select(_total, t);
+                if (v.Length == 0) continue;
+                var a = Select(_alloc, t);
+                sb.AppendLine(inv, $"  {_tags[t],-16}{v.Length,8}{Percentile(v, 0.5),9:0.00}{Percentile(v, 0.95),9:0.00}{Percentile(v, 0.99),9:0.00}{v.Max(),9:0.00}{v.Sum(),10:0}  {Bytes(Percentile(a, 0.99))} / {Bytes(a.Max())}");
+            }
+        }
+        return sb.ToString();
+    }
+
+    static void Row(StringBuilder sb, string name, double[] v) =>
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{name,-16}{Percentile(v, 0.5),9:0.00}{Percentile(v, 0.95),9:0.00}{Percentile(v, 0.99),9:0.00}{v.Max(),9:0.00}{v.Average(),9:0.00}");
+
+    static string Bytes(double b) => b >= 1048576 ? $"{b / 1048576:0.0} MB" : b >= 1024 ? $"{b / 1024:0.0} KB" : $"{b:0} B";
+
+    T[] Select<T>(T[] source, int tag)
+    {
+        var list = new List<T>(_count);
+        for (int i = 0; i < _count; i++) if (tag < 0 || _tag[i] == tag) list.Add(source[i]);
+        return list.ToArray();
+    }
+
+    static double Percentile(double[] v, double p)
+    {
+        if (v.Length == 0) return 0;
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
+    }
+
+    static double Percentile(long[] v, double p)
+    {
+        if (v.Length == 0) return 0;
+        var s = (long[])v.Clone();
+        Array.Sort(s);
+        return s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
+    }
+}

@@ -1,0 +1,46 @@
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// Tags each profiled frame with the level and what the game is doing in it (aiming, flight, collapse,
+/// rewind, final replay), so the frame-time report can show each moment of each town on its own.
+/// </summary>
+public sealed class ProfileMoments : Component
+{
+    // Tags are made once per (level, moment): setting one each frame costs no garbage.
+    static readonly string[] Moments = ["loading", "ready", "aiming", "flight", "collapse", "rewind", "final replay", "level done"];
+    readonly Dictionary<int, string[]> _names = new();
+
+    public override int ExecutionOrder => int.MaxValue; // after the game's own updates of the frame
+
+    protected override void OnFrame()
+    {
+        var prof = EngineRuntime.Current.Profiler;
+        if (prof == null) return;
+        var gc = Modules.Get<GameController>();
+        int level = gc?.currentLevelIndex ?? -1;
+        int moment = Moment(gc);
+        if (!_names.TryGetValue(level, out var names))
+        {
+            var prefix = level < 0 ? "" : $"L{level + 1:00} ";
+            _names[level] = names = Moments.Select(m => prefix + m).ToArray();
+        }
+        prof.Tag = names[moment];
+    }
+
+    static int Moment(GameController? gc)
+    {
+        if (gc == null || !gc.gameInProgress) return 0;
+        if (gc.LevelDone) return 7;
+        var rm = ReplayManager.instance;
+        if (rm != null && rm.playback && ReplayManager.Timer < ReplayManager.HighestTimer) return 6;
+        if (ReplayManager.Timer < ReplayManager.PrevTimer) return 5;
+        return gc.carController?.state switch
+        {
+            eCarState.Slingshot => 2,
+            eCarState.SlingshotReleased or eCarState.Flying => 3,
+            eCarState.Collision => 4,
+            _ => 1,
+        };
+    }
+}
