@@ -248,4 +248,17 @@ public class GameFlowTests
         var analytics = File.ReadAllLines(Path.Combine(data, Analytics.FileName));
         Assert.Equal(6, analytics.Length); // start and complete of each town
     }
+
+    [Fact]
+    public void The_bot_wins_all_twelve_towns_within_twenty_shots_each()
+    {
+        using var s = new GameSession();
+        var bot = Bot(12);
+        bot.maxShotsPerLevel = 20;
+        s.RunUntil(() => bot.finished, 12 * 400, "twelve towns");
+        Assert.False(bot.failed, string.Join("\n", s.Log.Infos.Where(l => l.StartsWith("Autoplay"))));
+        Assert.Equal(Enumerable.Range(0, 12), bot.results.Select(r => r.LevelIndex));
+        Assert.All(bot.results, r => Assert.InRange(r.Shots, 1, 20));
+        Assert.Empty(s.Log.Errors);
+    }
 }
