@@ -126,6 +126,7 @@ if __name__ == "__main__":
     rounded("MenuButton", 360, 68, 34, shade=0.2)
     rounded("Pill", 300, 56, 28)
     rounded("HintPill", 620, 64, 32)
+    rounded("BannerPill", 520, 56, 28)
     rounded("RoundButton", 72, 72, 36, shade=0.18)
     rounded("SwitchTrack", 88, 44, 22)
     rounded("SwitchKnob", 36, 36, 18, shade=0.1)

@@ -248,4 +248,66 @@ public class GameFlowTests
         var analytics = File.ReadAllLines(Path.Combine(data, Analytics.FileName));
         Assert.Equal(6, analytics.Length); // start and complete of each town
     }
+
+    [Fact]
+    public void The_bot_wins_all_twelve_towns_within_twenty_shots_each()
+    {
+        using var s = new GameSession();
+        var bot = Bot(12);
+        bot.maxShotsPerLevel = 20;
+        s.RunUntil(() => bot.finished, 12 * 400, "twelve towns");
+        Assert.False(bot.failed, string.Join("\n", s.Log.Infos.Where(l => l.StartsWith("Autoplay"))));
+        Assert.Equal(Enumerable.Range(0, 12), bot.results.Select(r => r.LevelIndex));
+        Assert.All(bot.results, r => Assert.InRange(r.Shots, 1, 20));
+        Assert.Empty(s.Log.Errors);
+    }
+
+    static void Tap(GameSession s, Button button)
+    {
+        var r = button.GetComponent<RectTransform>()!.ScreenRect;
+        Pointer.Play(new PointerScript().Down(r.X + r.Width / 2, r.Y + r.Height / 2).Wait(2).Up());
+        s.Host.Step(6);
+    }
+
+    static Button Shown<T>(Func<T, bool> which) where T : Component =>
+        EngineRuntime.Current.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>())
+            .Where(c => c.SceneObject.ActiveInHierarchy && which(c)).Select(c => c.GetComponent<Button>()!).Single();
+
+    [Fact]
+    public void After_a_won_town_the_shop_sells_only_what_the_coins_cover_and_the_ad_gives_an_upgrade_for_free()
+    {
+        using var s = new GameSession();
+        Bot(1);
+        s.RunUntil(() => s.Count(EventsIds.FinalReplayFinished) == 1, 120, "the cleared town");
+        s.Host.Step(10);
+        var storage = Modules.Storage!;
+        var cash = s.Cash;
+        var price = storage.GetValue(StorageIds.SlingUpgradePrice, 0);
+        var buys = EngineRuntime.Current.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<ButtonEvent>(true))
+            .Where(b => b.eventToInvoke == EventsIds.UpgradeSlingshot).ToList();
+        Assert.Single(buys);
+        Assert.Equal(cash >= price, buys[0].SceneObject.ActiveInHierarchy);
+
+        // The free upgrade: the ad panel opens, its claim button grants the level without taking coins.
+        Tap(s, Shown<WatchAdButton>(w => w.eventIdOnCompletion == EventsIds.UpgradeSlingshotFree));
+        Assert.Equal(1, s.Count(EventsIds.ShowAd));
+        Tap(s, Shown<ButtonEvent>(b => b.eventToInvoke == EventsIds.AdCompleted));
+        Assert.Equal(1, s.Count(EventsIds.UpgradeSlingshotFree));
+        Assert.Equal(1, storage.GetValue(StorageIds.SlingUpgradeLevel, 0));
+        Assert.Equal(0, storage.GetValue(StorageIds.SlingUpgradePriceLevel, 0));
+        Assert.Equal(cash, s.Cash);
+
+        // Coins to cover the price: the buy button shows, and a press takes the price.
+        storage.SetValue(StorageIds.Cash, price + 5);
+        s.Host.Step(2);
+        Tap(s, Shown<ButtonEvent>(b => b.eventToInvoke == EventsIds.UpgradeSlingshot));
+        Assert.Equal(2, storage.GetValue(StorageIds.SlingUpgradeLevel, 0));
+        Assert.Equal(1, storage.GetValue(StorageIds.SlingUpgradePriceLevel, 0));
+        Assert.Equal(5, s.Cash);
+        Assert.False(buys[0].SceneObject.ActiveInHierarchy); // the next price is out of reach
+
+        Tap(s, Shown<ButtonEvent>(b => b.eventToInvoke == EventsIds.StartNextLevel));
+        s.RunUntil(() => s.Count(EventsIds.LoadingFinished) == 2, 20, "the next town");
+        Assert.Equal(1, s.Gc.currentLevelIndex);
+    }
 }

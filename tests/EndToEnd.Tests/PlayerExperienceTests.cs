@@ -30,9 +30,12 @@ public class PlayerExperienceTests
         s.RunUntil(() => car.state == eCarState.Flying, 3, "the flight");
         Assert.True(ReplayManager.Recording);
 
+        Sound.PlaySfx("explosion");
         PressEscape(s);
         Assert.True(GamePause.Paused);
         Assert.True(Menu.menu!.ActiveInHierarchy, "the pause menu shows");
+        Assert.True(Source("explosion").IsPaused, "sound effects hold while paused");
+        Assert.True(Sound.Music.Single(m => m.Audio.Name == "music").Audio.IsPlaying, "the music plays on");
         Assert.Contains("Game paused", s.Log.Infos);
         var time = Time.GameTime; var clock = ReplayManager.Timer; var at = car.Transform.Position; var steps = s.Host.Runtime.PhysicsStepCount;
         // Presses while paused reach nobody: this one (beside the menu) would otherwise boost the flying car.
@@ -48,6 +51,7 @@ public class PlayerExperienceTests
         PressEscape(s);
         Assert.False(GamePause.Paused);
         Assert.False(Menu.menu!.ActiveInHierarchy);
+        Assert.True(Source("explosion").IsPlaying, "the held sound goes on");
         s.Host.Step(10);
         Assert.True(Time.GameTime > time);
         Assert.True(ReplayManager.Timer > clock || car.state == eCarState.Collision);
@@ -76,6 +80,7 @@ public class PlayerExperienceTests
         Assert.True(Menu.mainPage!.ActiveInHierarchy);
         Click(s, Menu.resumeButton!);
         Assert.False(GamePause.Paused);
+        Assert.True(AnyPlaying("click"), "interface buttons click");
         Assert.Equal(1f, Time.TimeScale);
 
         // Unpaused, the same drag launches as usual.

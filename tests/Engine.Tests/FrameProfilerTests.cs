@@ -44,11 +44,11 @@ public class FrameProfilerTests
         Assert.True(p99.Success, report);
         Assert.True(double.Parse(p99.Groups[1].Value, CultureInfo.InvariantCulture) >= 2.5, report);
         Assert.Contains("GC collections: gen0 ", report);
-        var slowRow = report.Split('\n').Single(l => l.TrimStart().StartsWith("slow ", StringComparison.Ordinal));
-        var quickRow = report.Split('\n').Single(l => l.TrimStart().StartsWith("quick ", StringComparison.Ordinal));
+        var slowRow = report.Split('\n').First(l => l.TrimStart().StartsWith("slow ", StringComparison.Ordinal));
+        var quickRow = report.Split('\n').First(l => l.TrimStart().StartsWith("quick ", StringComparison.Ordinal));
         Assert.Equal("12", slowRow.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
         Assert.Equal("8", quickRow.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
-        Assert.Matches(@"  (9|10)\.\d KB / ", slowRow); // the 10,000-byte array each slow frame makes
         Assert.EndsWith("  0 B / 0 B", quickRow.TrimEnd());
+        Assert.Matches(@"slow +SlowUpdate\.OnAfterFrame (9|10)\.\d KB", report); // the 10,000-byte array each slow frame makes, and who made it
     }
 }

@@ -107,8 +107,13 @@ public sealed class EngineRuntime : IDisposable
         RunStarts();
         RunList(_frameList, CallbackMask.Frame);
         if (prof != null) { prof.Add(FramePhase.FrameUpdates, mark); mark = FrameProfiler.Now; }
+        long seqBytes = prof != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         Sequences.StepFrame();
-        if (prof != null) { prof.Add(FramePhase.Sequences, mark); mark = FrameProfiler.Now; }
+        if (prof != null)
+        {
+            prof.Allocated("sequences", GC.GetAllocatedBytesForCurrentThread() - seqBytes);
+            prof.Add(FramePhase.Sequences, mark); mark = FrameProfiler.Now;
+        }
         RunList(_afterList, CallbackMask.AfterFrame);
         ProcessDestroyQueue();
         foreach (var s in _subsystems) s.OnFrameEnd();
@@ -123,9 +128,20 @@ public sealed class EngineRuntime : IDisposable
         try
         {
             RunList(_physicsList, CallbackMask.Physics);
-            foreach (var s in _subsystems) s.OnPhysicsStep(dt);
+            var prof = Profiler;
+            foreach (var s in _subsystems)
+            {
+                long before = prof != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                s.OnPhysicsStep(dt);
+                prof?.Allocated(s.GetType(), "OnPhysicsStep", GC.GetAllocatedBytesForCurrentThread() - before);
+            }
             PhysicsStepCount++;
-            foreach (var s in _subsystems) s.OnAfterPhysicsStep();
+            foreach (var s in _subsystems)
+            {
+                long before = prof != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                s.OnAfterPhysicsStep();
+                prof?.Allocated(s.GetType(), "OnAfterPhysicsStep", GC.GetAllocatedBytesForCurrentThread() - before);
+            }
         }
         finally { Clock.InPhysicsStep = false; }
         Sequences.StepPhysics();
@@ -148,6 +164,7 @@ public sealed class EngineRuntime : IDisposable
 
     void RunList(List<Component> list, CallbackMask kind)
     {
+        if (Profiler is { } prof) { RunListCounted(list, kind, prof); return; }
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
@@ -163,6 +180,30 @@ public sealed class EngineRuntime : IDisposable
                 }
             }
             catch (Exception e) { Log.Error($"{comp} failed in {kind}: {e}"); }
+        }
+    }
+
+    // The same walk, counting what each component's callback allocates (only while profiling).
+    void RunListCounted(List<Component> list, CallbackMask kind, FrameProfiler prof)
+    {
+        int n = list.Count;
+        var what = kind switch { CallbackMask.Frame => "OnFrame", CallbackMask.Physics => "OnPhysicsStep", _ => "OnAfterFrame" };
+        for (int i = 0; i < n; i++)
+        {
+            var comp = list[i];
+            if (!comp.Started || !comp.IsActiveAndEnabled) continue;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                switch (kind)
+                {
+                    case CallbackMask.Frame: comp.OnFrame(); break;
+                    case CallbackMask.Physics: comp.OnPhysicsStep(); break;
+                    case CallbackMask.AfterFrame: comp.OnAfterFrame(); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{comp} failed in {kind}: {e}"); }
+            prof.Allocated(comp.GetType(), what, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 

@@ -56,6 +56,25 @@ public sealed class FrameProfiler
         }
     }
 
+    // Managed bytes by (who, moment): what allocates in which moment of the game.
+    readonly Dictionary<(string who, int tag), long> _allocBy = new();
+    readonly Dictionary<(Type, string), string> _whoNames = new();
+
+    /// <summary>Counts <paramref name="bytes"/> allocated by one callback of a component type or subsystem.</summary>
+    public void Allocated(Type type, string callback, long bytes)
+    {
+        if (bytes == 0) return;
+        if (!_whoNames.TryGetValue((type, callback), out var who)) _whoNames[(type, callback)] = who = type.Name + "." + callback;
+        Allocated(who, bytes);
+    }
+
+    public void Allocated(string who, long bytes)
+    {
+        if (bytes == 0) return;
+        var key = (who, _currentTag);
+        _allocBy[key] = _allocBy.GetValueOrDefault(key) + bytes;
+    }
+
     public static long Now => Stopwatch.GetTimestamp();
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
@@ -132,8 +151,37 @@ public sealed class FrameProfiler
                 sb.AppendLine(inv, $"  {_tags[t],-16}{v.Length,8}{Percentile(v, 0.5),9:0.00}{Percentile(v, 0.95),9:0.00}{Percentile(v, 0.99),9:0.00}{v.Max(),9:0.00}{v.Sum(),10:0}  {Bytes(Percentile(a, 0.99))} / {Bytes(a.Max())}");
             }
         }
+        if (_tags.Count > 1)
+        {
+            sb.Append(inv, $"{"mean by moment",-18}");
+            foreach (var n in ShortNames) sb.Append(inv, $"{n,9}");
+            sb.AppendLine(" (ms)");
+            for (int t = 1; t < _tags.Count; t++)
+            {
+                var v = Select(_total, t);
+                if (v.Length == 0) continue;
+                sb.Append(inv, $"  {_tags[t],-16}");
+                for (int i = 0; i < PhaseCount; i++) sb.Append(inv, $"{Select(_phase[i], t).Average(),9:0.00}");
+                sb.AppendLine();
+            }
+        }
+        if (_allocBy.Count > 0)
+        {
+            sb.AppendLine("top allocators by moment (bytes per frame of that moment)");
+            for (int t = 0; t < _tags.Count; t++)
+            {
+                int frames = 0;
+                for (int i = 0; i < _count; i++) if (_tag[i] == t) frames++;
+                if (frames == 0) continue;
+                var top = _allocBy.Where(kv => kv.Key.tag == t).OrderByDescending(kv => kv.Value).Take(5)
+                    .Select(kv => $"{kv.Key.who} {Bytes((double)kv.Value / frames)}").ToList();
+                if (top.Count > 0) sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  {string.Join(", ", top)}");
+            }
+        }
         return sb.ToString();
     }
+
+    static readonly string[] ShortNames = ["physics", "frame", "sequence", "after", "render", "present"];
 
     static void Row(StringBuilder sb, string name, double[] v) =>
         sb.AppendLine(CultureInfo.InvariantCulture, $"{name,-16}{Percentile(v, 0.5),9:0.00}{Percentile(v, 0.95),9:0.00}{Percentile(v, 0.99),9:0.00}{v.Max(),9:0.00}{v.Average(),9:0.00}");

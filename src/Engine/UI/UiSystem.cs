@@ -74,9 +74,14 @@ public sealed class UiSystem : EngineSubsystem
         }
         if (roots.Count > 1 && MixedSortOrders(roots))
         {
-            var sorted = roots.OrderBy(c => c.sortOrder).ToList(); // stable: creation order within a sort order
-            roots.Clear();
-            roots.AddRange(sorted);
+            // Insertion sort in place: stable (creation order within a sort order) and no garbage; a handful of canvases.
+            for (int i = 1; i < roots.Count; i++)
+            {
+                var c = roots[i];
+                int j = i - 1;
+                while (j >= 0 && roots[j].sortOrder > c.sortOrder) { roots[j + 1] = roots[j]; j--; }
+                roots[j + 1] = c;
+            }
         }
         return roots;
     }

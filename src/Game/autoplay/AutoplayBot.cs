@@ -79,7 +79,7 @@ public sealed class AutoplayBot : Component
         // Counted from the event: a quick click on the next-level button can clear the controller's flag
         // before a poll would see it.
         int replaysDone = 0;
-        bus?.AddAction(EventsIds.FinalReplayFinished, () => replaysDone++);
+        bus?.AddAction(EventsIds.FinalReplayFinished, () => { replaysDone++; Shoot("town-cleared", 0.4f); });
         bus?.AddAction(EventsIds.FinalReplayStarted, () => Shoot("final-replay", 2.5f));
 
         while (true)
@@ -373,6 +373,7 @@ public sealed class AutoplayBot : Component
             }
             if (!bought) break;
         }
+        yield return new WaitSeconds(0.6f); // a look at the window first (and room for its screenshot)
         yield return Tap(ShownButton(EventsIds.StartNextLevel) ?? button!);
     }
 

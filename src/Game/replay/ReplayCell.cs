@@ -1,8 +1,12 @@
 using System.Numerics;
 using Slingtown.Engine;
 
-/// <summary>One snapshot of an object's pose on the replay clock. Made by the recorder, never changed after.</summary>
-public sealed class ReplayCell
+/// <summary>
+/// One snapshot of an object's pose on the replay clock. Made by the recorder, never changed after.
+/// A value kept inline in the object's list: recording a whole town each frame makes no garbage, and a
+/// list cleared for the next recording keeps its room.
+/// </summary>
+public struct ReplayCell
 {
     public readonly float time;
     public readonly Vector3 position;

@@ -129,6 +129,7 @@ public sealed class ReplayManager : Component, AutoRegisterModule
         SnapshotTime = 0f;
         frozen = false;
         instance = null;
+        ReplaySnapshots.ReleasePool();
     };
 #pragma warning restore CA2255
 }

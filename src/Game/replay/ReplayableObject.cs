@@ -12,7 +12,7 @@ public sealed class ReplayableObject : Component
     const float EmptyFirst = 2147483648f;   // 2^31: every clock value is before it
     const float EmptyLast = -2147483648f;   // -2^31: every clock value is after it, so nothing is restored
 
-    [RuntimeState] public readonly List<ReplayCell> snapshots = new();
+    [RuntimeState] public readonly ReplaySnapshots snapshots = new();
     [RuntimeState] public readonly List<ReplayableEvent> events = new();
     internal float lastTimeMarker;
     internal int lastIndex;
@@ -56,7 +56,11 @@ public sealed class ReplayableObject : Component
         lastTimeMarker = ReplayManager.Timer;
     }
 
-    protected override void OnDestroy() => ReplayManager.RemoveObject(this);
+    protected override void OnDestroy()
+    {
+        ReplayManager.RemoveObject(this);
+        snapshots.Clear(); // its chunks go back to the pool
+    }
 
     /// <summary>Records <paramref name="action"/> at the current clock; dropped unless the clock is recording.</summary>
     public void AddEventAction(Action action)

@@ -1,0 +1,51 @@
+using System.Collections;
+
+/// <summary>
+/// One object's snapshots, kept in fixed chunks from a pool shared by every object: a recording that grows
+/// never copies what it has, and a cleared one hands its chunks to the next, so recording a whole town
+/// makes no garbage once the first recording has been made.
+/// </summary>
+public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
+{
+    const int ChunkBits = 6, ChunkSize = 1 << ChunkBits, Mask = ChunkSize - 1;
+    static readonly Stack<ReplayCell[]> Pool = new();
+
+    readonly List<ReplayCell[]> _chunks = new();
+    int _count;
+
+    public int Count => _count;
+
+    public ReplayCell this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            return _chunks[index >> ChunkBits][index & Mask];
+        }
+    }
+
+    public void Add(in ReplayCell cell)
+    {
+        int chunk = _count >> ChunkBits;
+        if (chunk == _chunks.Count) _chunks.Add(Pool.Count > 0 ? Pool.Pop() : new ReplayCell[ChunkSize]);
+        _chunks[chunk][_count & Mask] = cell;
+        _count++;
+    }
+
+    public void Clear()
+    {
+        foreach (var c in _chunks) Pool.Push(c);
+        _chunks.Clear();
+        _count = 0;
+    }
+
+    /// <summary>Lets go of the pooled chunks (a new game does not inherit the last one's memory).</summary>
+    internal static void ReleasePool() => Pool.Clear();
+
+    public IEnumerator<ReplayCell> GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return _chunks[i >> ChunkBits][i & Mask];
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
