@@ -58,7 +58,8 @@ public sealed class ScreenshotTour : Component
         yield return new WaitUntil(() => !flying.Alive() || flying.boosting || flying.state == eCarState.Collision);
         if (flying.Alive() && flying.boosting)
         {
-            for (int i = 0; i < 14 && flying.boosting; i++) yield return null;
+            var boostedAt = Time.GameTime; // a quarter second in, the flames are long
+            yield return new WaitUntil(() => !flying.boosting || Time.GameTime - boostedAt >= 0.25f);
             yield return Shot("3-boost");
         }
 
