@@ -35,7 +35,7 @@ public static class GameApp
                 Log.Error($"Cannot write the log file in {dataDir}: {e.Message}");
             }
 
-            var settings = new EngineSettings { Seed = o.Seed, ContentRoot = contentRoot, DataDirectory = dataDir, Types = GameLauncher.Catalogue() };
+            var settings = new EngineSettings { Seed = o.Seed, ContentRoot = contentRoot, DataDirectory = dataDir, Types = GameLauncher.Catalogue(), DeterministicPhysics = o.Deterministic };
             try { return o.Headless ? RunHeadless(settings, o) : RunWindowed(settings, o); }
             catch (ContentException e)
             {
@@ -113,6 +113,8 @@ public static class GameApp
             if (rt.Profiler != null) new SceneObject("Profile moments", rt.Scenes.Persistent).AddComponent<ProfileMoments>();
             if (o.Tour != null && !o.Demo) new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
             else if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels).shotsFolder = o.AutoplayShots;
+            if (o.Soak) new SceneObject("Soak probe").AddComponent<SoakProbe>();
+            if (o.Deterministic) new SceneObject("Pose hash").AddComponent<PoseHashProbe>();
             return true;
         }
         catch (ContentException e)

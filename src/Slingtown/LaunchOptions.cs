@@ -20,6 +20,10 @@ public sealed class LaunchOptions
     public bool Autoplay { get; set; }
     public int Levels { get; set; }
     public string? AutoplayShots { get; set; }
+    /// <summary>After each level's unload, log the managed heap and what is still alive.</summary>
+    public bool Soak { get; set; }
+    /// <summary>Jitter2's deterministic solver, and a hash of every body's pose after each shot.</summary>
+    public bool Deterministic { get; set; }
     /// <summary>Folder for the screenshot tour of the first level (with the bot), or null.</summary>
     public string? Tour { get; set; }
     /// <summary>Time the frames' phases and print the table at exit.</summary>

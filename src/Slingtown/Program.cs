@@ -17,13 +17,15 @@ var scene = new Option<string?>("--scene") { Description = "Open the scene NAME 
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the game through the pointer" };
 var tour = new Option<string?>("--tour") { Description = "Play the first level of a fresh game with the bot and save screenshots of its moments into FOLDER" };
 var autoplayShots = new Option<string?>("--autoplay-shots") { Description = "With --autoplay in a window: screenshots of aiming, a blast and the final replay into DIR" };
+var soak = new Option<bool>("--soak") { Description = "After each level's unload, log the managed heap and the objects, bodies and listeners still alive" };
+var deterministic = new Option<bool>("--deterministic") { Description = "Physics that repeat across runs (slower), and a hash of every body's pose after each shot" };
 var profile = new Option<bool>("--profile") { Description = "Time each phase of every frame and print a table of them (p50/p95/p99/max), the allocations and GC counts at exit" };
 var msaa = new Option<string?>("--msaa") { Description = "4x multisampling: on, off or auto (default: off where the frames are drawn in software, on with a GPU)" };
 var levels = new Option<int>("--levels") { Description = "With --autoplay: quit after N completed levels (0: play on)", DefaultValueFactory = _ => 0 };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene, profile, msaa,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene, profile, msaa, soak, deterministic,
 };
 
 var parse = root.Parse(args);
@@ -52,6 +54,8 @@ var opts = new LaunchOptions
     Levels = parse.GetValue(levels),
     AutoplayShots = parse.GetValue(autoplayShots),
     Tour = parse.GetValue(tour),
+    Soak = parse.GetValue(soak),
+    Deterministic = parse.GetValue(deterministic),
     Profile = parse.GetValue(profile),
 };
 if (parse.GetValue(window) is { } ws)

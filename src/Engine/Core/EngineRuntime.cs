@@ -91,6 +91,7 @@ public sealed class EngineRuntime : IDisposable
         foreach (var s in _subsystems) s.OnFrameBegin();
         Scenes.StepOperations();
         if (prof != null) { prof.Add(FramePhase.FrameUpdates, mark); mark = FrameProfiler.Now; }
+        if (_listsDirty) CompactLists(); // an unload's objects go at once, not after a frame of updates
 
         c.PhysicsAccumulator += scaled;
         int steps = 0;

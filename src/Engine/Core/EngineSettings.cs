@@ -13,6 +13,8 @@ public sealed class EngineSettings
     /// that headless runs (tests, the bot) repeat exactly; multithreaded steps differ from run to run.
     /// </summary>
     public bool HeadlessPhysicsThreads { get; set; }
+    /// <summary>Jitter2's deterministic solver whatever the project settings say: runs that must repeat across processes.</summary>
+    public bool DeterministicPhysics { get; set; }
 }
 
 public static class DataDirectories

@@ -75,7 +75,9 @@ public sealed partial class PhysicsWorld : EngineSubsystem
     {
         var settings = ProjectSettings.Load(runtime.Content);
         settings.ApplyTo(runtime);
-        return runtime.AddSubsystem(new PhysicsWorld(settings));
+        var world = runtime.AddSubsystem(new PhysicsWorld(settings));
+        if (runtime.Settings.DeterministicPhysics) world.Deterministic = true;
+        return world;
     }
 
     /// <summary>The simulation of the current runtime, if it has one.</summary>
@@ -91,6 +93,13 @@ public sealed partial class PhysicsWorld : EngineSubsystem
             _gravity = value;
             foreach (var b in _bodies) if (b.Rigidbody != null) Wake(b.Body);
         }
+    }
+
+    /// <summary>Jitter2's deterministic solver: the same results in every process and on any number of threads, at about twice the cost.</summary>
+    public bool Deterministic
+    {
+        get => _world.SolveMode == SolveMode.Deterministic;
+        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
     /// <summary>Whether steps may run on several threads (see <see cref="MultithreadFromAwake"/>).</summary>

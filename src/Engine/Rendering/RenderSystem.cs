@@ -87,6 +87,9 @@ public sealed class RenderSystem : EngineSubsystem
         if (c is MeshRenderer or LineRenderer or TrailRenderer or ParticleSystem or WorldText) _listsDirty = true;
     }
 
+    // Headless runs never render, and the lists would hold every destroyed renderer (and its object tree) for good.
+    protected internal override void OnFrameEnd() => Compact();
+
     void Compact()
     {
         if (!_listsDirty) return;

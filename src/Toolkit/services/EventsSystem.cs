@@ -18,6 +18,9 @@ public sealed class EventsSystem : EventsSystemInterface
 
     public void Setup(bool showDebug) => showEventsDebug = showDebug;
 
+    /// <summary>Actions subscribed over all events (long runs check that it does not grow).</summary>
+    public int ListenerCount => _onEventActions.Values.Sum(l => l.Count);
+
     public void AddAction(EventsIds eventId, Action action)
     {
         if (!_onEventActions.TryGetValue(eventId, out var list)) _onEventActions[eventId] = list = new List<Action>();

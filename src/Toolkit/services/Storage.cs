@@ -32,6 +32,9 @@ public sealed class Storage : StorageInterface
         Load();
     }
 
+    /// <summary>Change listeners over all keys (long runs check that it does not grow).</summary>
+    public int ListenerCount => _actions.Values.Sum(l => l.Count);
+
     // ---- the interface: key texts from a member and an optional sub-identifier
 
     static string Key(StorageIds id) => id.ToString();
