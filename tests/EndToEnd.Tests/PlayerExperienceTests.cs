@@ -89,6 +89,20 @@ public class PlayerExperienceTests
         Assert.True(AnyPlaying("launch"), "the launch sound plays");
     }
 
+    [Fact]
+    public void Switching_to_another_window_pauses_and_coming_back_leaves_the_menu_up()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        Keyboard.SimulateFocusLoss();
+        s.Host.Step();
+        Assert.True(GamePause.Paused);
+        s.Host.Step(5);
+        Assert.True(GamePause.Paused, "the menu waits for the player");
+        PressEscape(s);
+        Assert.False(GamePause.Paused);
+    }
+
     static void Click(GameSession s, Button b)
     {
         ScreenInterface.UpdateLayout();

@@ -12,6 +12,12 @@ public static class Keyboard
     public static bool Held(Key key) => Input?.Held(key) ?? false;
     public static bool AltHeld => Held(Key.LeftAlt) || Held(Key.RightAlt);
 
+    /// <summary>True in the frame after the window lost the keyboard focus (the player switched to another window).</summary>
+    public static bool FocusLost => Input?.FocusLost ?? false;
+
+    /// <summary>Reports a loss of focus in the next frame, as if the player switched away (tests).</summary>
+    public static void SimulateFocusLoss() => Input?.TapFocusLoss();
+
     /// <summary>Presses a key as if a player did, seen pressed in the next frame (tests, the bot, a headless run).</summary>
     public static void Tap(Key key)
     {

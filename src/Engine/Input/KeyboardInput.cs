@@ -9,6 +9,8 @@ public sealed class KeyboardInput : EngineSubsystem
     readonly bool _windowed;
     readonly bool[] _pressed = new bool[AllKeys.Length], _held = new bool[AllKeys.Length];
     readonly List<Key> _taps = new();
+    // Starts unfocused: a window that never had the focus (no window manager, as under Xvfb) never loses it.
+    bool _focused, _focusLostTap;
 
     public KeyboardInput(bool windowed) => _windowed = windowed;
 
@@ -16,6 +18,12 @@ public sealed class KeyboardInput : EngineSubsystem
     public bool Held(Key key) => _held[(int)key];
 
     internal void Tap(Key key) => _taps.Add(key);
+    internal void TapFocusLoss() => _focusLostTap = true;
+
+    /// <summary>The window has the keyboard focus (always, without a window, after the first frame).</summary>
+    public bool Focused => _focused;
+    /// <summary>The window lost the focus since the previous frame (the player switched away).</summary>
+    public bool FocusLost { get; private set; }
 
     protected internal override void OnFrameBegin()
     {
@@ -28,6 +36,10 @@ public sealed class KeyboardInput : EngineSubsystem
         }
         foreach (var k in _taps) _pressed[(int)k] = true;
         _taps.Clear();
+        var focused = !window || Raylib.IsWindowFocused();
+        FocusLost = (_focused && !focused) || _focusLostTap;
+        _focused = focused && !_focusLostTap;
+        _focusLostTap = false;
     }
 
     static KeyboardKey ToRaylib(Key k) => k switch

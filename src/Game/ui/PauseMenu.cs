@@ -2,8 +2,8 @@ using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
 
 /// <summary>
-/// Esc (or the pause button) pauses the game and shows the pause menu: resume, settings, quit. Esc again, or
-/// Resume, goes back to the game; from the settings page Esc goes back to the menu first.
+/// Esc (or the pause button, or switching to another window) pauses the game and shows the pause menu: resume,
+/// settings, quit. Esc again, or Resume, goes back to the game; from the settings page Esc goes back to the menu first.
 /// </summary>
 public sealed class PauseMenu : Component, AutoInitializableInterface
 {
@@ -39,6 +39,8 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
     // Keys are read whatever the game clock does: the frame update runs while paused.
     protected override void OnFrame()
     {
+        // Switching to another window pauses, as a desktop player expects; coming back leaves the menu up.
+        if (Keyboard.FocusLost && !GamePause.Paused) { GamePause.Pause(); return; }
         if (!Keyboard.Pressed(Key.Escape)) return;
         if (GamePause.Paused && settingsPage != null && settingsPage.ActiveSelf) ShowMain();
         else GamePause.Toggle();
