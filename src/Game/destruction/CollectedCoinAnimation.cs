@@ -25,8 +25,12 @@ public sealed class CollectedCoinAnimation : Component, AutoRegisterModule
         AnimateCoin(worldPosition, centerPosition, delay, duration, singleCoinValue);
     }
 
+    /// <summary>A coin came out of the world at this point, worth this much (the saved replays keep them).</summary>
+    public static event Action<Vector3, int>? CoinSpilled;
+
     public void AnimateCoin(Vector3 worldPosition, Vector3 centerPosition, float delay, float duration, int singleCoinValue)
     {
+        CoinSpilled?.Invoke(worldPosition, singleCoinValue);
         if (uiCoinPrefab == null)
         {
             Log.Error(this + " has no coin template; the coin of " + singleCoinValue + " goes straight to the cash.");

@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// Copies the won level's timeline out of the live game into a <see cref="ReplayFile"/>: every replayable
+/// object of the level (its recording, or its one pose when it has none or never moved), the cars and
+/// slingshots of the shots, the cars' recorded effects and the coins. Runs on the main thread at the start
+/// of the final replay, when every recording is complete; the copy shares nothing with the game, so the
+/// file can be written on another thread while the game goes on changing its own lists.
+/// </summary>
+public static class ReplayCapture
+{
+    public static ReplayFile Capture(GameController gc, IReadOnlyList<ReplayMark> coins)
+    {
+        var levels = Modules.Get<LevelsManager>();
+        var level = levels?.GetLevel(gc.currentLevelIndex);
+        var sceneNames = level?.scenes.Select(s => s.sceneName).ToHashSet() ?? new HashSet<string>();
+        var f = new ReplayFile
+        {
+            LevelIndex = levels != null && levels.levels.Length > 0 ? (int)(Math.Abs((long)gc.currentLevelIndex) % levels.levels.Length) : gc.currentLevelIndex,
+            LevelName = level?.AssetPath ?? "",
+            SavedAtUtc = DateTime.UtcNow,
+            Shots = gc.shotIndex,
+            Duration = ReplayManager.HighestTimer,
+            SameSpot = gc.useSameSpotForFiring,
+        };
+        if (gc.cameraFollow is { } cf)
+        {
+            f.CameraStart = cf.Transform.Position;
+            f.CameraLook = cf.finalReplayLookPosition;
+            f.CameraOffset = cf.localPosition;
+            if (cf.cam.Alive()) f.CameraFieldOfView = cf.cam!.fieldOfView;
+        }
+
+        var cars = gc.cars;
+        var trackOf = new Dictionary<ReplayableObject, int>();
+        var replayables = ReplayManager.instance?.replayables ?? new List<ReplayableObject>();
+        foreach (var ro in replayables.Distinct())
+        {
+            if (!ro.Alive() || ro.GetComponent<Camera>() != null) continue;
+            var o = ro.SceneObject;
+            var carIndex = cars.IndexOf(o);
+            string? path = carIndex >= 0 ? carIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : PathOf(o, sceneNames);
+            if (path == null) continue;
+            var track = Copy(ro);
+            track.Kind = carIndex >= 0 ? eReplayObjectKind.Car : eReplayObjectKind.SceneObject;
+            track.Path = path;
+            if (carIndex >= 0 && gc.useSameSpotForFiring && carIndex < gc.postSlingTimeMarks.Count) track.AppearAt = gc.postSlingTimeMarks[carIndex];
+            trackOf[ro] = f.Tracks.Count;
+            f.Tracks.Add(track);
+        }
+
+        int sling = 0;
+        foreach (var o in gc.levelCreatedObjects.Distinct())
+        {
+            if (!o.Alive() || o.GetComponent<SlingShot>() == null) continue;
+            var t = o.Transform;
+            f.Tracks.Add(new ReplayTrack
+            {
+                Kind = eReplayObjectKind.Slingshot,
+                Path = (sling++).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Times = new[] { 0f }, Positions = new[] { t.Position }, Rotations = new[] { t.Rotation }, Scales = new[] { t.LocalScale },
+            });
+        }
+
+        foreach (var (ro, index) in trackOf)
+            foreach (var e in ro.events)
+            {
+                eReplayMarkKind? kind = e.EventAction.Method.Name switch
+                {
+                    nameof(CarController.PlayBoost) => eReplayMarkKind.BoostOn,
+                    nameof(CarController.StopBoost) => eReplayMarkKind.BoostOff,
+                    nameof(CarController.PlayExplosion) => eReplayMarkKind.Explosion,
+                    _ => null,
+                };
+                if (kind != null) f.Marks.Add(new ReplayMark { Kind = kind.Value, Time = e.TimeStamp, Track = index });
+            }
+        foreach (var c in coins)
+        {
+            f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.Coin, Time = c.Time, Position = c.Position, Value = c.Value });
+            f.Coins += c.Value;
+        }
+        f.Marks.Sort((a, b) => a.Time.CompareTo(b.Time));
+
+        foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
+        {
+            if (!sceneNames.Contains(scene.Name)) continue;
+            foreach (var fp in scene.FindComponents<FracturedParent>())
+                if (fp.GetComponent<MeshRenderer>() is { Enabled: false } && PathOf(fp.SceneObject, sceneNames) is { } p)
+                    f.FracturedBuildings.Add(p);
+        }
+        return f;
+    }
+
+    /// <summary>The recording as arrays; a recording that never moved (or none at all) becomes the object's one pose.</summary>
+    static ReplayTrack Copy(ReplayableObject ro)
+    {
+        var s = ro.snapshots;
+        var n = s.Count;
+        bool still = true;
+        for (int i = 1; i < n && still; i++)
+            still = s[i].position == s[0].position && s[i].rotation == s[0].rotation && s[i].scale == s[0].scale;
+        if (n == 0 || still)
+        {
+            var t = ro.Transform;
+            return n == 0
+                ? new ReplayTrack { Times = new[] { 0f }, Positions = new[] { t.Position }, Rotations = new[] { t.Rotation }, Scales = new[] { t.LocalScale } }
+                : new ReplayTrack { Times = new[] { s[0].time }, Positions = new[] { s[0].position }, Rotations = new[] { s[0].rotation }, Scales = new[] { s[0].scale } };
+        }
+        var track = new ReplayTrack
+        {
+            Times = new float[n], Positions = new Vector3[n], Rotations = new Quaternion[n], Scales = new Vector3[n],
+        };
+        for (int i = 0; i < n; i++)
+        {
+            var c = s[i];
+            track.Times[i] = c.time;
+            track.Positions[i] = c.position;
+            track.Rotations[i] = c.rotation;
+            track.Scales[i] = c.scale;
+        }
+        return track;
+    }
+
+    /// <summary>"Town01/12/39#Piece 39": the scene, the root's index, each child's index down to the object, and its name.</summary>
+    public static string? PathOf(SceneObject o, IReadOnlySet<string> sceneNames)
+    {
+        var root = o.Transform.Root.SceneObject;
+        if (root.Scene == null || !sceneNames.Contains(root.Scene.Name)) return null;
+        var indices = new List<int>();
+        for (var t = o.Transform; t.Parent != null; t = t.Parent) indices.Add(t.GetSiblingIndex());
+        var rootIndex = root.Transform.GetSiblingIndex();
+        if (rootIndex < 0) return null;
+        indices.Add(rootIndex);
+        indices.Reverse();
+        return root.Scene.Name + "/" + string.Join('/', indices) + "#" + o.Name;
+    }
+
+    /// <summary>Finds the object a path names in the loaded scenes, or null when the town no longer has it.</summary>
+    public static SceneObject? Resolve(string path)
+    {
+        var hash = path.IndexOf('#');
+        if (hash < 0) return null;
+        var parts = path[..hash].Split('/');
+        if (parts.Length < 2) return null;
+        var scene = EngineRuntime.Current.Scenes.GetScene(parts[0]);
+        if (scene == null || !int.TryParse(parts[1], out var r) || r < 0 || r >= scene.RootObjects.Count) return null;
+        var t = scene.RootObjects[r].Transform;
+        for (int i = 2; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i], out var c) || c < 0 || c >= t.ChildCount) return null;
+            t = t.GetChild(c);
+        }
+        return t.SceneObject.Name == path[(hash + 1)..] ? t.SceneObject : null;
+    }
+
+    /// <summary>A short fingerprint of the level's description and scene files: it changes when the town is edited.</summary>
+    public static string ContentVersion(string contentRoot, string levelName, IEnumerable<string> sceneNames)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var rel in new[] { levelName }.Concat(sceneNames.Select(s => "scenes/" + s)))
+        {
+            var file = Path.Combine(contentRoot, rel + ".json");
+            try { sha.AppendData(File.ReadAllBytes(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { sha.AppendData("?"u8); }
+        }
+        return Convert.ToHexString(sha.GetHashAndReset(), 0, 6).ToLowerInvariant();
+    }
+}

@@ -1,0 +1,71 @@
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// The replays/ folder of the data directory: where won levels are kept (the newest 50), named by level and
+/// date, and what the replays list reads.
+/// </summary>
+public static class ReplayLibrary
+{
+    public const int Keep = 50;
+    public const string FolderName = "replays";
+    /// <summary>Settings key of the player's choice to keep replays (on unless turned off).</summary>
+    public const string SaveSettingId = "SaveReplays";
+
+    public static string Folder(string dataDirectory) => Path.Combine(dataDirectory, FolderName);
+
+    /// <summary>"Level03_2026-12-24_07-10-05.slingreplay", with "-2", "-3"… when two wins share a second.</summary>
+    public static string NewPath(string folder, ReplayFile f)
+    {
+        var level = Path.GetFileName(f.LevelName);
+        if (string.IsNullOrWhiteSpace(level) || level.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) level = "Level" + (f.LevelIndex + 1).ToString("00");
+        var stem = level + "_" + f.SavedAtUtc.ToLocalTime().ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, stem + ReplayFormat.Extension);
+        for (int k = 2; File.Exists(path); k++) path = Path.Combine(folder, stem + "-" + k + ReplayFormat.Extension);
+        return path;
+    }
+
+    /// <summary>Writes the file durably and drops the oldest beyond <see cref="Keep"/>. Safe on any thread; returns the path, or null.</summary>
+    public static string? Save(string folder, ReplayFile f, out byte[] bytes)
+    {
+        bytes = ReplayFormat.Write(f);
+        Directory.CreateDirectory(folder);
+        var path = NewPath(folder, f);
+        if (!DurableFile.Write(path, bytes)) return null;
+        Prune(folder, path);
+        return path;
+    }
+
+    /// <summary>The replay files, newest first.</summary>
+    public static List<string> Files(string folder)
+    {
+        if (!Directory.Exists(folder)) return new List<string>();
+        return Directory.GetFiles(folder, "*" + ReplayFormat.Extension)
+            .Select(p => (p, t: File.GetLastWriteTimeUtc(p)))
+            .OrderByDescending(x => x.t).ThenByDescending(x => x.p, StringComparer.Ordinal)
+            .Select(x => x.p).ToList();
+    }
+
+    static void Prune(string folder, string justWritten)
+    {
+        var files = Files(folder);
+        files.Remove(justWritten);
+        for (int i = Keep - 1; i < files.Count; i++) DurableFile.Delete(files[i]);
+    }
+
+    /// <summary>Reads a replay file; the message says why it cannot be played (named after the file).</summary>
+    public static bool TryLoad(string path, out ReplayFile? file, out string error)
+    {
+        file = null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"Cannot open the replay {Path.GetFileName(path)}: {e.Message}";
+            return false;
+        }
+        if (ReplayFormat.TryRead(bytes, out file, out error)) return true;
+        error = $"Cannot play {Path.GetFileName(path)}: {error}";
+        return false;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// Keeps each won level's replay: when the final replay starts (every recording is complete then) it copies
+/// the timeline on the frame and writes the file on a worker thread, so the replay on screen never waits
+/// for the disk. The player can turn it off in the settings.
+/// </summary>
+public sealed class ReplaySaver : Component, AutoRegisterModule
+{
+    [RuntimeState] readonly List<ReplayMark> _coins = new();
+    Action? _onStarted, _onLoaded;
+    Action<Vector3, int>? _onCoin;
+    Task<SaveResult>? _writing;
+
+    /// <summary>What the last save did: the file, its size, and how long the copy and the write took.</summary>
+    public sealed record SaveResult(string? Path, long Bytes, double CopyMs, double WriteMs, string? Error);
+
+    public SaveResult? LastSave { get; private set; }
+    /// <summary>The write in progress, if any (tests wait for it).</summary>
+    public Task<SaveResult>? Writing => _writing;
+
+    /// <summary>Set while a saved replay is being watched: nothing it plays is a new win.</summary>
+    public static bool Suspended { get; set; }
+
+    public static bool SaveEnabled => Modules.Storage?.GetValue(StorageIds.Settings_, ReplayLibrary.SaveSettingId, true) ?? true;
+
+    protected override void OnCreate()
+    {
+        var events = Modules.EventsSystem;
+        if (events == null)
+        {
+            Log.Error("ReplaySaver: no event bus; won levels are not kept as replays.");
+            return;
+        }
+        _onStarted = Save;
+        _onLoaded = _coins.Clear;
+        _onCoin = (p, v) =>
+        {
+            if (ReplayManager.Recording) _coins.Add(new ReplayMark { Kind = eReplayMarkKind.Coin, Time = ReplayManager.Timer, Position = p, Value = v });
+        };
+        events.AddAction(EventsIds.FinalReplayStarted, _onStarted);
+        events.AddAction(EventsIds.LoadingStarted, _onLoaded);
+        CollectedCoinAnimation.CoinSpilled += _onCoin;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onCoin != null) CollectedCoinAnimation.CoinSpilled -= _onCoin;
+        var events = Modules.EventsSystem;
+        if (events == null) return;
+        if (_onStarted != null) events.RemoveAction(EventsIds.FinalReplayStarted, _onStarted);
+        if (_onLoaded != null) events.RemoveAction(EventsIds.LoadingStarted, _onLoaded);
+    }
+
+    void Save()
+    {
+        if (!SaveEnabled || Suspended) return;
+        var gc = Modules.Get<GameController>();
+        if (gc == null) return;
+        var clock = Stopwatch.StartNew();
+        var file = ReplayCapture.Capture(gc, _coins);
+        var copyMs = clock.Elapsed.TotalMilliseconds;
+        var rt = EngineRuntime.Current;
+        var folder = ReplayLibrary.Folder(rt.DataDirectory);
+        var contentRoot = rt.Content.Root;
+        var scenes = Modules.Get<LevelsManager>()?.GetLevel(gc.currentLevelIndex)?.scenes.Select(s => s.sceneName).ToArray() ?? Array.Empty<string>();
+        _writing = Task.Run(() =>
+        {
+            var w = Stopwatch.StartNew();
+            try
+            {
+                file.ContentVersion = ReplayCapture.ContentVersion(contentRoot, file.LevelName, scenes);
+                var path = ReplayLibrary.Save(folder, file, out var bytes);
+                return new SaveResult(path, bytes.Length, copyMs, w.Elapsed.TotalMilliseconds, path == null ? "the file could not be written" : null);
+            }
+            catch (Exception e)
+            {
+                return new SaveResult(null, 0, copyMs, w.Elapsed.TotalMilliseconds, e.Message);
+            }
+        });
+    }
+
+    protected override void OnFrame()
+    {
+        // Told on the main thread, where the log lives.
+        if (_writing is not { IsCompleted: true } done) return;
+        _writing = null;
+        var r = LastSave = done.Result;
+        if (r.Error != null) Log.Error("Replay not kept: " + r.Error + ".");
+        else Log.Info($"Replay kept: {r.Path} ({r.Bytes / 1024.0:0.0} KB; copied in {r.CopyMs:0.0} ms, written in {r.WriteMs:0.0} ms).");
+    }
+}

@@ -1,0 +1,162 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using CsCheck;
+
+namespace Slingtown.Game.Tests;
+
+public class ReplayFileTests
+{
+    /// <summary>A thrown piece (ballistic, tumbling, then at rest), a prop that never moved, and a car with its effects and coins.</summary>
+    internal static ReplayFile Sample()
+    {
+        var f = new ReplayFile
+        {
+            LevelIndex = 2, LevelName = "data/levels/Level03", ContentVersion = "a1b2c3d4e5f6",
+            SavedAtUtc = new DateTime(2026, 12, 24, 7, 10, 5, DateTimeKind.Utc), Shots = 4, Coins = 30, Duration = 6f,
+            CameraStart = new Vector3(1, 20, -40), CameraLook = new Vector3(0, 3, 20), CameraOffset = new Vector3(0, 6, -12), CameraFieldOfView = 64f,
+        };
+        const int n = 360;
+        var piece = new ReplayTrack { Path = "Town03/4/17#Piece 17", Times = new float[n], Positions = new Vector3[n], Rotations = new Quaternion[n], Scales = new Vector3[n] };
+        for (int i = 0; i < n; i++)
+        {
+            var t = (i + 1) / 60f;
+            var flying = MathF.Min(t, 3f);
+            piece.Times[i] = t;
+            piece.Positions[i] = new Vector3(-3.3f + 7.1f * flying, 12.4f + 9f * flying - 4.9f * flying * flying, 21.7f + 0.37f * flying);
+            piece.Rotations[i] = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(2.9f * flying, 1.7f * flying, -4.1f * flying));
+            piece.Scales[i] = Vector3.One;
+        }
+        var prop = new ReplayTrack { Path = "Town03/9#Bench", Times = new[] { 0f }, Positions = new[] { new Vector3(812.3456f, 0.5f, -4.25f) }, Rotations = new[] { Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0) }, Scales = new[] { new Vector3(1.5f) } };
+        var car = new ReplayTrack { Kind = eReplayObjectKind.Car, Path = "0", AppearAt = 0.25f, Times = piece.Times[..120], Positions = piece.Positions[..120], Rotations = piece.Rotations[..120], Scales = piece.Scales[..120] };
+        f.Tracks.AddRange(new[] { piece, prop, car });
+        f.FracturedBuildings.Add("Town03/4#House 2");
+        f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.BoostOn, Time = 0.5f, Track = 2 });
+        f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.BoostOff, Time = 1f, Track = 2 });
+        f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.Explosion, Time = 2f, Track = 2 });
+        f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.Coin, Time = 2f, Position = new Vector3(4.5f, 7.25f, 22f), Value = 10 });
+        return f;
+    }
+
+    static float Degrees(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;
+
+    [Fact]
+    public void A_written_replay_reads_back_with_its_header_exact_and_every_pose_within_a_millimetre_and_a_tenth_of_a_degree()
+    {
+        var f = Sample();
+        var bytes = ReplayFormat.Write(f);
+        Assert.True(ReplayFormat.TryRead(bytes, out var back, out var error), error);
+        var g = back!;
+        Assert.Equal((f.LevelIndex, f.LevelName, f.ContentVersion, f.SavedAtUtc, f.Shots, f.Coins, f.Duration), (g.LevelIndex, g.LevelName, g.ContentVersion, g.SavedAtUtc, g.Shots, g.Coins, g.Duration));
+        Assert.Equal((f.CameraStart, f.CameraLook, f.CameraOffset, f.CameraFieldOfView), (g.CameraStart, g.CameraLook, g.CameraOffset, g.CameraFieldOfView));
+        Assert.Equal(f.FracturedBuildings, g.FracturedBuildings);
+        Assert.Equal(f.Tracks.Count, g.Tracks.Count);
+        for (int k = 0; k < f.Tracks.Count; k++)
+        {
+            var (a, b) = (f.Tracks[k], g.Tracks[k]);
+            Assert.Equal((a.Kind, a.Path, a.AppearAt), (b.Kind, b.Path, b.AppearAt));
+            Assert.Equal(a.Times, b.Times);
+            // Sampled between the saved poses too: the blend of two quantised poses stays as close.
+            for (float t = 0; t < 6.2f; t += 0.0071f)
+            {
+                a.Sample(t, out var pa, out var ra, out var sa);
+                b.Sample(t, out var pb, out var rb, out var sb);
+                Assert.True(Vector3.Distance(pa, pb) < 0.001f, $"track {k} at {t}: {pa} vs {pb}");
+                Assert.True(Degrees(ra, rb) < 0.1f, $"track {k} at {t}: {Degrees(ra, rb)} degrees");
+                Assert.True(Vector3.Distance(sa, sb) < 0.001f);
+            }
+        }
+        Assert.Equal(f.Marks.Select(m => (m.Kind, m.Time, m.Track, m.Value)), g.Marks.Select(m => (m.Kind, m.Time, m.Track, m.Value)));
+        Assert.True(Vector3.Distance(f.Marks[3].Position, g.Marks[3].Position) < 0.001f);
+        // The resting end of the piece and the still prop cost next to nothing.
+        Assert.True(bytes.Length < 2500, $"{bytes.Length} bytes");
+
+        Assert.True(ReplayFormat.TryReadHeader(bytes, out var header, out _));
+        Assert.Equal((f.LevelName, f.Shots, f.Coins), (header!.LevelName, header.Shots, header.Coins));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> BadFiles() => new()
+    {
+        { "empty", _ => Array.Empty<byte>(), ReplayFormat.NotAReplay },
+        { "something else", _ => "{\"bucketsList\": []}"u8.ToArray(), ReplayFormat.NotAReplay },
+        { "cut inside the magic word", b => b[..4], ReplayFormat.Truncated },
+        { "cut inside the header", b => b[..20], ReplayFormat.Truncated },
+        { "cut inside the timeline", b => b[..(b.Length / 2)], ReplayFormat.Truncated },
+        { "checksum missing", b => b[..^4], ReplayFormat.Truncated },
+        { "bytes after the end", b => b.Concat(new byte[] { 0 }).ToArray(), ReplayFormat.Corrupt },
+        { "one byte changed in the timeline", b => Flip(b, b.Length - 40), ReplayFormat.Corrupt },
+        { "one byte changed in the header", b => Flip(b, 16), ReplayFormat.Corrupt },
+        { "a newer format", b => WithVersion(b, 7), ReplayFormat.Newer(7) },
+    };
+
+    static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x5A; return c; }
+    static byte[] WithVersion(byte[] b, ushort v) { var c = (byte[])b.Clone(); BinaryPrimitives.WriteUInt16LittleEndian(c.AsSpan(8), v); return c; }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_gets_one_clear_message(string what, Func<byte[], byte[]> spoil, string message)
+    {
+        var bytes = spoil(ReplayFormat.Write(Sample()));
+        Assert.False(ReplayFormat.TryRead(bytes, out var f, out var error), what);
+        Assert.Null(f);
+        Assert.Equal(message, error);
+    }
+
+    /// <summary>Puts a good checksum on damaged bytes, so the decoder itself meets the damage.</summary>
+    static byte[] Resealed(byte[] b)
+    {
+        if (b.Length < 4) return b;
+        var c = (byte[])b.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(c.Length - 4), Crc32.Of(c.AsSpan(0, c.Length - 4)));
+        return c;
+    }
+
+    [Fact]
+    public void Fuzzed_and_truncated_files_never_crash_the_loader()
+    {
+        var good = ReplayFormat.Write(Sample());
+        var messages = new HashSet<string> { ReplayFormat.NotAReplay, ReplayFormat.Truncated, ReplayFormat.Corrupt };
+
+        void Check(byte[] bytes)
+        {
+            if (ReplayFormat.TryRead(bytes, out var f, out var error)) Assert.NotNull(f);
+            else Assert.True(messages.Contains(error) || error.StartsWith("This replay was saved by a newer version", StringComparison.Ordinal), error);
+            ReplayFormat.TryReadHeader(bytes, out _, out _);
+        }
+
+        Gen.Int[0, good.Length].Sample(n => Check(good[..n]), iter: 2000);
+        Gen.Select(Gen.Int[0, good.Length - 1], Gen.Byte, Gen.Bool).Array[1, 8].Sample(edits =>
+        {
+            var b = (byte[])good.Clone();
+            foreach (var (at, value, _) in edits) b[at] = value;
+            Check(b);
+            Check(Resealed(b));
+        }, iter: 3000);
+        Gen.Byte.Array[0, 400].Sample(b => { Check(b); Check(Resealed("SLTNRPLY"u8.ToArray().Concat(b).ToArray())); }, iter: 2000);
+    }
+
+    [Fact]
+    public void The_library_keeps_the_newest_fifty_named_by_level_and_date()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var f = Sample();
+            var paths = new List<string>();
+            for (int i = 0; i < ReplayLibrary.Keep + 3; i++)
+            {
+                f.SavedAtUtc = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddMinutes(i);
+                var p = ReplayLibrary.Save(dir, f, out _)!;
+                File.SetLastWriteTimeUtc(p, f.SavedAtUtc);
+                paths.Add(p);
+            }
+            Assert.StartsWith("Level03_2026-01-01_", Path.GetFileName(paths[0]));
+            Assert.Equal(paths.Skip(3).Reverse(), ReplayLibrary.Files(dir));
+            // Two wins in the same second: a second name, not an overwrite.
+            var again = ReplayLibrary.Save(dir, f, out _)!;
+            Assert.Equal(Path.ChangeExtension(paths[^1], null) + "-2" + ReplayFormat.Extension, again);
+            Assert.True(File.Exists(paths[^1]));
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
