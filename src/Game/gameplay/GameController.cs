@@ -77,7 +77,38 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     // ---------- level flow ----------
 
-    public void StartGame() => StartLevel(Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0);
+    public void StartGame()
+    {
+        if (_standingAside) return;
+        StartLevel(Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0);
+    }
+
+    // ---------- a saved replay plays ----------
+
+    bool _standingAside;
+
+    /// <summary>A saved replay takes the screen: the running level stops (its cars and sequences go) and no shot starts until <see cref="ComeBack"/>.</summary>
+    public void StandAside()
+    {
+        _standingAside = true;
+        StopAllSequences();
+        blockRelease = false;
+        gameInProgress = false;
+        _levelDone = false;
+        replayManager?.StopRecording();
+        replayManager?.StopPlayBack();
+        Clear();
+    }
+
+    /// <summary>Back from a saved replay: the stored level starts again; <paramref name="loadedLevelIndex"/> is the level whose scenes are loaded now.</summary>
+    public void ComeBack(int loadedLevelIndex)
+    {
+        _standingAside = false;
+        currentLevelIndex = loadedLevelIndex;
+        StartLevel(Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0);
+    }
+
+    public bool StandingAside => _standingAside;
 
     public void StartLevel(int index)
     {
@@ -111,6 +142,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public void PrepareNextShot()
     {
+        if (_standingAside) return;
         gameInProgress = true;
         shotIndex += 1;
         var n = shotIndex;
@@ -324,6 +356,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public void FinishedRewind()
     {
+        if (_standingAside) return;
         replayManager?.ResetRecorder(false);
         carController = null;
         carRigidBody = null;
@@ -335,6 +368,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public void FinalReplay()
     {
+        if (_standingAside) return;
         Modules.Get<AnalyticsInterface>()?.ProgressionEvent(ProgressionStatus.Complete, ProgressionName(currentLevelIndex), 0);
         MarkCarWithoutSlingPoint();
         StartSequence(FinalReplaySequence());
