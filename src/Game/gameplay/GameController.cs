@@ -86,11 +86,15 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     // ---------- a saved replay plays ----------
 
     bool _standingAside;
+    int _resumeLevel;
 
     /// <summary>A saved replay takes the screen: the running level stops (its cars and sequences go) and no shot starts until <see cref="ComeBack"/>.</summary>
     public void StandAside()
     {
         _standingAside = true;
+        // A won level whose final replay is over is behind the player: coming back goes on to the next one.
+        _resumeLevel = currentLevelIndex < 0 ? Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0
+            : _levelDone ? currentLevelIndex + 1 : currentLevelIndex;
         StopAllSequences();
         blockRelease = false;
         gameInProgress = false;
@@ -100,12 +104,12 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         Clear();
     }
 
-    /// <summary>Back from a saved replay: the stored level starts again; <paramref name="loadedLevelIndex"/> is the level whose scenes are loaded now.</summary>
+    /// <summary>Back from a saved replay: the level that was being played starts again (the next one if it was won); <paramref name="loadedLevelIndex"/> is the level whose scenes are loaded now.</summary>
     public void ComeBack(int loadedLevelIndex)
     {
         _standingAside = false;
         currentLevelIndex = loadedLevelIndex;
-        StartLevel(Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0);
+        StartLevel(_resumeLevel);
     }
 
     public bool StandingAside => _standingAside;
