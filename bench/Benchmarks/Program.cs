@@ -5,7 +5,9 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Benchmarks -- --physics-quick   (a quick look at the town physics benchmark)
 // dotnet run -c Release --project bench/Benchmarks -- --level-load   (longest frame of the game's loading sequence)
 // dotnet run -c Release --project bench/Benchmarks -- --tactical-report Town12   (frames that switch the overlay)
-if (args.Contains("--scene-load")) Slingtown.Benchmarks.SceneLoadReport.Run();
+// dotnet run -c Release --project bench/Benchmarks -- --busiest-report [window]   (frame-time report of Town12's final replay)
+if (args.Length >= 1 && args[0] == "--busiest-report") Slingtown.Benchmarks.BusiestFrameBenchmark.Report(args.Contains("window"));
+else if (args.Contains("--scene-load")) Slingtown.Benchmarks.SceneLoadReport.Run();
 else if (args.Contains("--physics-quick")) Slingtown.Benchmarks.PhysicsQuickReport.Run();
 else if (args.Contains("--level-load")) Slingtown.Benchmarks.LevelLoadReport.Run();
 else if (args.Length == 2 && args[0] == "--tactical-report") Slingtown.Benchmarks.TacticalReport.Run(args[1]);

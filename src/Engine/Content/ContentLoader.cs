@@ -57,11 +57,31 @@ public sealed class ContentLoader
             if (requestedBy != "") throw new ContentException(requestedBy, at, $"missing file {shown}");
             throw new ContentException(shown, "$", "file not found");
         }
-        try { return JsonDocument.Parse(File.ReadAllBytes(file), JsonOptions); }
+        var bytes = File.ReadAllBytes(file);
+        // The reader checks the encoding of a text only when it is read, as an exception of another kind.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            var (line, col) = FirstBadByte(bytes);
+            throw new ContentException(shown, $"line {line}, byte {col}", "the file is not UTF-8 text");
+        }
+        try { return JsonDocument.Parse(bytes, JsonOptions); }
         catch (JsonException e)
         {
             throw new ContentException(shown, $"line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}", $"malformed JSON ({e.Message.Split(" Path:")[0].Split(" LineNumber:")[0]})");
         }
+    }
+
+    static (int line, int column) FirstBadByte(byte[] bytes)
+    {
+        int line = 1, start = 0, i = 0;
+        while (i < bytes.Length)
+        {
+            var status = System.Text.Rune.DecodeFromUtf8(bytes.AsSpan(i), out _, out var n);
+            if (status != System.Buffers.OperationStatus.Done) break;
+            if (bytes[i] == (byte)'\n') { line++; start = i + 1; }
+            i += n;
+        }
+        return (line, i - start + 1);
     }
 
     public string DisplayName(string fullPath) =>

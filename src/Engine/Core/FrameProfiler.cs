@@ -75,6 +75,19 @@ public sealed class FrameProfiler
         _allocBy[key] = _allocBy.GetValueOrDefault(key) + bytes;
     }
 
+    // Time by (who, moment): which subsystem's drawing takes the render phase.
+    readonly Dictionary<(string who, int tag), double> _timeBy = new();
+    readonly Dictionary<Type, string> _typeNames = new();
+
+    /// <summary>Adds the time since <paramref name="since"/> to what <paramref name="type"/> did in this moment.</summary>
+    public void AddTime(Type type, long since)
+    {
+        if (!_inFrame) return;
+        if (!_typeNames.TryGetValue(type, out var who)) _typeNames[type] = who = type.Name;
+        var key = (who, _currentTag);
+        _timeBy[key] = _timeBy.GetValueOrDefault(key) + Ms(Now - since);
+    }
+
     public static long Now => Stopwatch.GetTimestamp();
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
@@ -163,6 +176,19 @@ public sealed class FrameProfiler
                 sb.Append(inv, $"  {_tags[t],-16}");
                 for (int i = 0; i < PhaseCount; i++) sb.Append(inv, $"{Select(_phase[i], t).Average(),9:0.00}");
                 sb.AppendLine();
+            }
+        }
+        if (_timeBy.Count > 0)
+        {
+            sb.AppendLine("render by subsystem (mean ms per frame of that moment)");
+            for (int t = 0; t < _tags.Count; t++)
+            {
+                int frames = 0;
+                for (int i = 0; i < _count; i++) if (_tag[i] == t) frames++;
+                if (frames == 0) continue;
+                var parts = _timeBy.Where(kv => kv.Key.tag == t && kv.Value / frames >= 0.005).OrderByDescending(kv => kv.Value)
+                    .Select(kv => $"{kv.Key.who} {kv.Value / frames:0.00}").ToList();
+                if (parts.Count > 0) sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  {string.Join(", ", parts)}");
             }
         }
         if (_allocBy.Count > 0)

@@ -114,7 +114,12 @@ public sealed class WindowHost : IDisposable
             long mark = FrameProfiler.Now;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
-            foreach (var s in Runtime.Subsystems) s.OnRender();
+            foreach (var s in Runtime.Subsystems)
+            {
+                long before = prof != null ? FrameProfiler.Now : 0;
+                s.OnRender();
+                prof?.AddTime(s.GetType(), before);
+            }
             if (_options.ScreenshotPath != null && frame == _options.ScreenshotFrame && !SaveScreenshot(_options.ScreenshotPath)) _screenshotFailed = true;
             foreach (var path in ScreenCapture.TakeRequests()) SaveScreenshot(path);
             if (Keyboard.Pressed(Key.F12)) SaveScreenshot(ScreenCapture.NextPicturePath(_options.PicturesFolder ?? ScreenCapture.PicturesFolder(), DateTime.Now), byPlayer: true);

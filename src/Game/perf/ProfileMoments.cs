@@ -10,6 +10,7 @@ public sealed class ProfileMoments : Component
     // Tags are made once per (level, moment): setting one each frame costs no garbage.
     static readonly string[] Moments = ["loading", "ready", "aiming", "flight", "collapse", "rewind", "final replay", "level done"];
     readonly Dictionary<int, string[]> _names = new();
+    bool _wasDone;
 
     public override int ExecutionOrder => int.MaxValue; // after the game's own updates of the frame
 
@@ -26,6 +27,9 @@ public sealed class ProfileMoments : Component
             _names[level] = names = Moments.Select(m => prefix + m).ToArray();
         }
         prof.Tag = names[moment];
+        // The soak's memory: the managed heap as each level ends.
+        if (moment == 7 && !_wasDone) Log.Info($"Profile: level {level + 1} done, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");
+        _wasDone = moment == 7;
     }
 
     static int Moment(GameController? gc)

@@ -282,7 +282,7 @@ public sealed class Storage : StorageInterface
             if (doc.RootElement.ValueKind == JsonValueKind.Array && doc.RootElement.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
                 names = doc.RootElement.EnumerateArray().Select(e => e.GetString()!).ToList();
         }
-        catch (JsonException e) { problem = e.Message; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { problem = e.Message; names = null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Storage: cannot read " + _bucketsFileName + ": " + e.Message + "; starting with no saved values.");
@@ -329,7 +329,7 @@ public sealed class Storage : StorageInterface
                     if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.EnumerateObject().All(p => p.Value.ValueKind == JsonValueKind.String))
                         found.Add(name);
                 }
-                catch (JsonException) { }
+                catch (Exception e) when (e is JsonException or InvalidOperationException) { }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -367,7 +367,12 @@ public sealed class Storage : StorageInterface
                 if (bad.Count == 0) return map;
             }
         }
-        catch (JsonException e) { problem = e.Message; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) // InvalidOperation: a text that is not UTF-8
+        {
+            problem = e.Message;
+            map.Clear();
+            bad.Clear();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Storage: cannot read the bucket file " + file + ": " + e.Message + "; the bucket starts empty.");
@@ -402,9 +407,15 @@ public sealed class Storage : StorageInterface
 
     static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
+    /// <summary>Far more than the game ever saves in one file; anything bigger is not a save of ours.</summary>
+    internal const long MaxFileBytes = 16L << 20;
+
     /// <summary>A saved file's bytes without a leading UTF-8 byte-order mark, which editors may add and the JSON reader refuses.</summary>
     static ReadOnlyMemory<byte> ReadJson(string file)
     {
+        var size = new FileInfo(file).Length;
+        // Checked before reading: a runaway file must not take the memory (or the start-up time) with it.
+        if (size > MaxFileBytes) throw new JsonException("the file is " + size + " bytes, more than any save holds (at most " + MaxFileBytes + ")");
         var bytes = File.ReadAllBytes(file);
         return bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
     }

@@ -1,0 +1,126 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+namespace Slingtown.Benchmarks;
+
+/// <summary>
+/// A whole frame of the game's busiest moment: the final replay of the largest town (the last level, Town12)
+/// after the autoplay bot has brought every building down, every piece, prop, car and the camera playing back
+/// its recording. Headless (the frame loop alone) and in a window at 1280x720 (run under xvfb-run; the frame
+/// plus its render and present). Each op is one frame of the last five seconds of the replay; the frame-time
+/// report of the measured frames (p50/p99 per phase) is printed at the end of each run.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Short))]
+public class BusiestFrameBenchmark
+{
+    sealed class Short : ManualConfig
+    {
+        public Short()
+        {
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(10)
+                .WithInvocationCount(1).WithUnrollFactor(1));
+            WithOptions(ConfigOptions.DisableOptimizationsValidator);
+        }
+    }
+
+    public enum HostKind { Headless, Window }
+    [Params(HostKind.Headless, HostKind.Window)] public HostKind Host;
+
+    const int Frames = 300; // five seconds at 60 Hz per op
+    const float Dt = 1f / 60f;
+
+    HeadlessHost? _headless;
+    WindowHost? _window;
+    EngineRuntime _rt = null!;
+    ReplayManager _replay = null!;
+    FrameProfiler _profile = null!;
+    string _dir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "slingtown-bench-busiest", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        // A saved game at the last level.
+        File.WriteAllText(Path.Combine(_dir, "bucketsList"), "[\"Settings\",\"default\"]");
+        File.WriteAllText(Path.Combine(_dir, "Settings"), "{\"MusicEnabled\":\"false\",\"SfxEnabled\":\"false\",\"HintLaunched\":\"true\"}");
+        File.WriteAllText(Path.Combine(_dir, "default"), "{\"CurrentLevelIndex\":\"11\",\"Cash\":\"0\"}");
+        var settings = new EngineSettings { ContentRoot = Repo.File("content"), DataDirectory = _dir, Types = GameLauncher.Catalogue() };
+        if (Host == HostKind.Window) { _window = new WindowHost(settings, new WindowOptions { Title = "busiest frame" }); _rt = _window.Runtime; }
+        else { _headless = new HeadlessHost(settings, Dt); _rt = _headless.Runtime; }
+
+        GameLauncher.Boot(_rt);
+        var bot = GameLauncher.StartAutoplay(0);
+        bot.quitWhenDone = false;
+        bool started = false;
+        for (int i = 0; i < 60 * 60 * 10 && !started; i++)
+        {
+            _rt.Frame(Dt);
+            started |= Modules.EventsSystem != null && Modules.Get<GameController>() is { } gc && gc.gameInProgress && gc.currentLevelIndex == 11
+                       && ReplayManager.instance is { playback: true };
+        }
+        if (!started) throw new InvalidOperationException("the bot did not reach the final replay of the last level");
+        SceneObject.Destroy(bot.SceneObject); // the replay is where it stays
+        _replay = ReplayManager.instance!;
+        Console.WriteLine($"// final replay of level 12: {_replay.replayables.Count} replayable objects, timeline {ReplayManager.HighestTimer:0.0} s");
+        _profile = new FrameProfiler();
+    }
+
+    [IterationSetup]
+    public void Rewind()
+    {
+        _replay.SetTime(MathF.Max(0f, ReplayManager.HighestTimer - Frames * Dt), true);
+        _replay.StartPlayback();
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void ReplayFrame()
+    {
+        _rt.Profiler = _profile;
+        for (int i = 0; i < Frames; i++)
+        {
+            _profile.BeginFrame();
+            _rt.Frame(Dt);
+            if (_window != null) Render();
+            _profile.EndFrame();
+        }
+        _rt.Profiler = null;
+    }
+
+    void Render()
+    {
+        long mark = FrameProfiler.Now;
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
+        foreach (var s in _rt.Subsystems) s.OnRender();
+        _profile.Add(FramePhase.Render, mark);
+        mark = FrameProfiler.Now;
+        Raylib_cs.Raylib.EndDrawing();
+        _profile.Add(FramePhase.Present, mark);
+    }
+
+    /// <summary>One run of the same frames outside BenchmarkDotNet, for a quick look.</summary>
+    public static void Report(bool window)
+    {
+        var b = new BusiestFrameBenchmark { Host = window ? HostKind.Window : HostKind.Headless };
+        b.Setup();
+        for (int i = 0; i < 2; i++) { b.Rewind(); b.ReplayFrame(); }
+        b.Cleanup();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        var report = _profile.Report().Split('\n');
+        foreach (var line in report.TakeWhile(l => !l.StartsWith("managed heap", StringComparison.Ordinal))) Console.WriteLine("// " + line);
+        if (_rt.GetSubsystem<RenderSystem>() is { } r) Console.WriteLine($"// last frame drawn: {r.LastFrame}");
+        _headless?.Dispose();
+        _window?.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,83 @@
+#!/usr/bin/env bash
+# Soak: the bot plays many levels in one headless process. Fails unless every level is won, no error line
+# is logged, and after each level's unload the managed heap and the objects, bodies, sequences and
+# event-bus / storage listeners still alive do not grow.
+#   scripts/soak.sh            30 levels over the game's towns (a few minutes)
+#   scripts/soak.sh --quick    4 levels of the first town again and again (CI, ~20 s)
+#   scripts/soak.sh N          N levels
+# SLINGTOWN_DLL=path/Slingtown.dll runs that build instead of building one.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+levels=30 quick=0
+case "${1:-}" in
+  --quick) levels=4 quick=1 ;;
+  "") ;;
+  *) levels=$1 ;;
+esac
+
+dll=${SLINGTOWN_DLL:-}
+if [ -z "$dll" ]; then
+  dotnet build src/Slingtown -c Release -v q --nologo >/dev/null
+  dll=src/Slingtown/bin/Release/net10.0/Slingtown.dll
+fi
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+content_args=()
+if [ $quick = 1 ]; then
+  # One town only: every level after the first unloads the same town, so the figures must match exactly
+  # or nearly, without a first round of towns to fill the caches.
+  cp -r "$(dirname "$dll")/content" "$work/content" 2>/dev/null || cp -r content "$work/content"
+  python3 - "$work/content/templates/LevelLoading.json" <<'EOF'
+import re, sys
+p = sys.argv[1]
+s = open(p).read()
+s, n = re.subn(r'"levels": \[[^\]]*\]', '"levels": [ "data/levels/Level01" ]', s)
+assert n == 1, "no levels list in " + p
+open(p, "w").write(s)
+EOF
+  content_args=(--content "$work/content")
+fi
+
+start=$(date +%s)
+status=0
+dotnet "$dll" --headless --autoplay --levels "$levels" --soak --data-dir "$work/data" "${content_args[@]}" > "$work/log" 2>&1 || status=$?
+secs=$(( $(date +%s) - start ))
+
+python3 - "$work/log" "$levels" "$status" "$secs" "$quick" <<'EOF'
+import re, sys
+log, levels, status, secs, quick = sys.argv[1], int(sys.argv[2]), int(sys.argv[3]), sys.argv[4], sys.argv[5] == "1"
+lines = open(log, errors="replace").read().splitlines()
+fail = []
+won = [l for l in lines if re.search(r"Autoplay: level \d+ ", l)]
+errors = [l for l in lines if l.startswith("[error]")]
+soak = []
+for l in lines:
+    m = re.search(r"Soak: level (\d+) unloaded: heap ([\d.]+) MB, (\d+) objects, (\d+) components, (\d+) bodies, (\d+) sequences, (\d+) event listeners, (\d+) storage listeners", l)
+    if m: soak.append((int(m[1]), float(m[2])) + tuple(int(x) for x in m.groups()[2:]))
+if status != 0: fail.append(f"exit code {status}")
+if len(won) != levels: fail.append(f"{len(won)} of {levels} levels won")
+for e in errors[:5]: fail.append("error line: " + e)
+if len(soak) < levels - 1: fail.append(f"{len(soak)} unload figures, expected {levels - 1}")
+names = ["objects", "components", "bodies", "sequences", "event listeners", "storage listeners"]
+for row in soak[1:]:
+    for i, n in enumerate(names):
+        if row[2 + i] != soak[0][2 + i]: fail.append(f"after level {row[0]}: {row[2 + i]} {n}, {soak[0][2 + i]} after level 1")
+# The heap after an unload grows while the first round of towns fills the caches (each town's templates,
+# meshes and building geometry); after that it must not grow from one round of towns to the next
+# (quick: one town, from one unload of it to the next).
+period = 1 if quick else 12
+first = 1 if quick else 12
+slack = 1.0 # MB per round: what a collection leaves behind differs a little from one moment to the next
+growth = []
+for k in range(first + period, len(soak)):
+    a, b = soak[k - period], soak[k]
+    growth.append(b[1] - a[1])
+    if b[1] > a[1] + slack: fail.append(f"heap after level {b[0]}: {b[1]:.2f} MB, after level {a[0]}: {a[1]:.2f} MB")
+if growth: print(f"Heap growth from one round of towns to the next (same town, after round 1): {min(growth):+.2f} to {max(growth):+.2f} MB")
+print("level  heap MB  objects  components  bodies  sequences  event-listeners  storage-listeners")
+for r in soak: print(f"{r[0]:5}  {r[1]:7.2f}  {r[2]:7}  {r[3]:10}  {r[4]:6}  {r[5]:9}  {r[6]:15}  {r[7]:17}")
+for w in won[-1:]: print(w)
+print(f"Soak: {len(won)} of {levels} levels won in {secs} s, {len(errors)} error lines, {len(fail)} failures")
+for f in fail: print("FAIL: " + f)
+sys.exit(1 if fail else 0)
+EOF
