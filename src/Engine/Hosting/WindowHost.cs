@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public bool SizeChosen { get; set; }
     /// <summary>Folder of the player's F12 shots (default: their pictures folder).</summary>
     public string? PicturesFolder { get; set; }
+    /// <summary>Frames per second at most (0: as fast as it can); null: the display's refresh rate, 60 when unknown.</summary>
+    public int? FrameRateCap { get; set; }
     /// <summary>4x multisampling on or off; null: on unless the frames are rasterised in software.</summary>
     public bool? Multisampling { get; set; }
 }
@@ -101,6 +103,10 @@ public sealed class WindowHost : IDisposable
     {
         long frame = 0;
         var sw = System.Diagnostics.Stopwatch.StartNew();
+        // Where the swap does not wait for the display (a virtual one, or no vsync), the loop paces itself,
+        // as a display would: the game runs at its real rate and does not spin the processor for nothing.
+        int cap = _options.FrameRateCap ?? (Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is var hz and > 0 ? hz : 60);
+        double framePeriod = cap > 0 ? 1000.0 / cap : 0, frameStart = 0;
         while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
         {
             frame++;
@@ -132,6 +138,7 @@ public sealed class WindowHost : IDisposable
             Stats.Add(t1 - t0, sw.Elapsed.TotalMilliseconds - t1);
             prof?.EndFrame();
             if (_options.Frames > 0 && frame >= _options.Frames) break;
+            frameStart = Pace(sw, frameStart, framePeriod);
         }
         SaveWindowSettings();
         // A screenshot asked for and not written is a failed run, not a clean one.
@@ -139,6 +146,18 @@ public sealed class WindowHost : IDisposable
     }
 
     bool _screenshotFailed;
+
+    /// <summary>Waits out the rest of the frame period (outside the frame's own measured time); returns the next frame's start.</summary>
+    static double Pace(System.Diagnostics.Stopwatch sw, double frameStart, double period)
+    {
+        var now = sw.Elapsed.TotalMilliseconds;
+        if (period <= 0) return now;
+        var due = frameStart + period;
+        if (now >= due) return now - due > period ? now : due; // late: catch up a little, never a burst
+        if (due - now > 1.5) Thread.Sleep((int)(due - now - 1));
+        while (sw.Elapsed.TotalMilliseconds < due) Thread.SpinWait(50);
+        return due;
+    }
 
     static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
