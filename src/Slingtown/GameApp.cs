@@ -13,6 +13,10 @@ public static class GameApp
         if (o.Levels < 0) return Fail("--levels must be 0 or more");
         if (o.Levels > 0 && !o.Autoplay) return Fail("--levels goes with --autoplay");
         if (o.Tour != null && o.Headless) return Fail("--tour takes screenshots: it needs a window; leave out --headless");
+        if (o.AutoplayShots != null && !o.Autoplay) return Fail("--autoplay-shots goes with --autoplay");
+        if (o.AutoplayShots != null && o.Headless) return Fail("--autoplay-shots takes screenshots: it needs a window; leave out --headless");
+        if (o.AutoplayShots != null && LaunchChecks.FolderProblem("--autoplay-shots", o.AutoplayShots) is { } shotsProblem) return Fail(shotsProblem);
+        if (o.Tour != null && LaunchChecks.FolderProblem("--tour", o.Tour) is { } tourProblem) return Fail(tourProblem);
         if (o.Screenshot != null && o.ScreenshotFrame < 1) return Fail($"--screenshot-frame must be 1 or more, got {o.ScreenshotFrame}");
         if (o.Screenshot != null && o.Frames > 0 && o.ScreenshotFrame > o.Frames)
             return Fail($"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {o.Frames}): no screenshot would be taken");
