@@ -24,7 +24,7 @@ public static class GameApp
         if (o.ExportFrames != null && o.Headless) return Fail("--export-frames draws the frames: it needs a window (xvfb-run -a works); leave out --headless");
         if (o.Replay != null && (o.Autoplay || o.Tour != null || o.Scene != null || o.Demo)) return Fail("--replay plays a kept replay in the game; leave out --autoplay, --tour, --scene and --demo");
         if (o.Replay != null && !ReplayLibrary.TryLoad(o.Replay, out _, out var replayError)) return Fail(replayError);
-        if (o.ExportFrames is { } ef && LaunchChecks.FolderProblem(ef, "--export-frames") is { } exportProblem) return Fail(exportProblem);
+        if (o.ExportFrames is { } ef && LaunchChecks.FolderProblem("--export-frames", ef) is { } exportProblem) return Fail(exportProblem);
         if (o.ContentDir is { } cd && string.IsNullOrWhiteSpace(cd)) return Fail("--content is empty: give the game's content folder");
         var contentRoot = Path.GetFullPath(o.ContentDir ?? GameLauncher.DefaultContentRoot());
         if (!Directory.Exists(contentRoot)) return Fail($"content folder not found: {contentRoot}");

@@ -91,23 +91,4 @@ public static class LaunchChecks
     }
 
     static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();
-
-    /// <summary>A folder given on the command line to write into: it must be one we can create and write in.</summary>
-    public static string? FolderProblem(string given, string option)
-    {
-        if (string.IsNullOrWhiteSpace(given)) return $"{option} is empty: give a folder";
-        string full;
-        try { full = Path.GetFullPath(given); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"{option} '{given}' is not a usable path: {OneLine(e.Message)}";
-        }
-        if (File.Exists(full)) return $"{option} {full} is a file, not a folder";
-        try { Directory.CreateDirectory(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"cannot create {full} ({option}): {OneLine(e.Message)}";
-        }
-        return null;
-    }
 }
