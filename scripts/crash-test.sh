@@ -4,14 +4,14 @@
 # parseable JSON, and the cash must never go backwards except where an upgrade was bought; the restarted
 # game must log no storage error.
 #   scripts/crash-test.sh            200 kills (several minutes)
-#   scripts/crash-test.sh --quick    12 kills (CI)
+#   scripts/crash-test.sh --quick    10 kills (CI, about 20 s)
 #   scripts/crash-test.sh N          N kills
 # SLINGTOWN_DLL=path/Slingtown.dll runs that build instead of building one; CRASH_SEED fixes the moments.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-kills=200
+kills=200 maxdelay=5000
 case "${1:-}" in
-  --quick) kills=12 ;;
+  --quick) kills=10 maxdelay=2500 ;;
   "") ;;
   *) kills=$1 ;;
 esac
@@ -45,8 +45,8 @@ for n in names:
     if not isinstance(b, dict) or not all(isinstance(v, str) for v in b.values()): sys.exit(f"{n} is not an object of texts")
     for v in b.values(): json.loads(v) # each value is itself JSON text
     buckets[n] = b
-for f in os.listdir(d): # an unlisted bucket file left by a crash must be whole too, or a leftover .tmp
-    if f in names or f.endswith(".tmp") or f in ("bucketsList", "slingtown.log", "analytics.jsonl", "window.json"): continue
+for f in os.listdir(d): # an unlisted bucket file left by a crash must be whole too (the game's other files have an extension)
+    if f in names or "." in f or f == "bucketsList" or not os.path.isfile(os.path.join(d, f)): continue
     load(f)
 dflt = buckets.get("default", {})
 num = lambda k: int(json.loads(dflt.get(k, "0")))
@@ -59,7 +59,7 @@ prev_cash=0 prev_level=0 prev_ups=0 fail=0 errors=0 mid_save=0
 start=$(date +%s)
 for ((i = 1; i <= kills; i++)); do
   # Most kills land while the bot plays (coins saved one by one, levels, upgrades); some during start-up.
-  delay=$(( RANDOM % 5000 + 200 ))
+  delay=$(( RANDOM % maxdelay + 200 ))
   dotnet "$dll" --headless --autoplay --data-dir "$data" > "$work/run.log" 2>&1 &
   pid=$!
   sleep "$(printf '%d.%03d' $((delay / 1000)) $((delay % 1000)))"

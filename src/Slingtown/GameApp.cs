@@ -13,9 +13,18 @@ public static class GameApp
         if (o.Levels < 0) return Fail("--levels must be 0 or more");
         if (o.Levels > 0 && !o.Autoplay) return Fail("--levels goes with --autoplay");
         if (o.Tour != null && o.Headless) return Fail("--tour takes screenshots: it needs a window; leave out --headless");
+        if (o.AutoplayShots != null && !o.Autoplay) return Fail("--autoplay-shots goes with --autoplay");
+        if (o.AutoplayShots != null && o.Headless) return Fail("--autoplay-shots takes screenshots: it needs a window; leave out --headless");
+        if (o.AutoplayShots != null && LaunchChecks.FolderProblem("--autoplay-shots", o.AutoplayShots) is { } shotsProblem) return Fail(shotsProblem);
+        if (o.Tour != null && LaunchChecks.FolderProblem("--tour", o.Tour) is { } tourProblem) return Fail(tourProblem);
         if (o.Screenshot != null && o.ScreenshotFrame < 1) return Fail($"--screenshot-frame must be 1 or more, got {o.ScreenshotFrame}");
         if (o.Screenshot != null && o.Frames > 0 && o.ScreenshotFrame > o.Frames)
             return Fail($"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {o.Frames}): no screenshot would be taken");
+        if (o.ExportFrames != null && o.Replay == null) return Fail("--export-frames goes with --replay FILE");
+        if (o.ExportFrames != null && o.Headless) return Fail("--export-frames draws the frames: it needs a window (xvfb-run -a works); leave out --headless");
+        if (o.Replay != null && (o.Autoplay || o.Tour != null || o.Scene != null || o.Demo)) return Fail("--replay plays a kept replay in the game; leave out --autoplay, --tour, --scene and --demo");
+        if (o.Replay != null && !ReplayLibrary.TryLoad(o.Replay, out _, out var replayError)) return Fail(replayError);
+        if (o.ExportFrames is { } ef && LaunchChecks.FolderProblem("--export-frames", ef) is { } exportProblem) return Fail(exportProblem);
         if (o.ContentDir is { } cd && string.IsNullOrWhiteSpace(cd)) return Fail("--content is empty: give the game's content folder");
         var contentRoot = Path.GetFullPath(o.ContentDir ?? GameLauncher.DefaultContentRoot());
         if (!Directory.Exists(contentRoot)) return Fail($"content folder not found: {contentRoot}");
@@ -109,6 +118,12 @@ public static class GameApp
     {
         try
         {
+            if (o.Replay != null)
+            {
+                ReplayViewer.StartupFile = Path.GetFullPath(o.Replay);
+                ReplayViewer.QuitAtEnd = o.Headless;
+                ReplayViewer.ExportFolder = o.ExportFrames != null ? Path.GetFullPath(o.ExportFrames) : null;
+            }
             GameLauncher.Boot(rt, scene);
             if (rt.Profiler != null) new SceneObject("Profile moments", rt.Scenes.Persistent).AddComponent<ProfileMoments>();
             if (o.Tour != null && !o.Demo) new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;

@@ -39,6 +39,31 @@ public static class LaunchChecks
         return null;
     }
 
+    /// <summary>A folder the run will write pictures into (--tour, --autoplay-shots): it must be one we can create and write in.</summary>
+    public static string? FolderProblem(string option, string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return $"{option} is empty: give a folder for the screenshots";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{option} '{path}' is not a usable path: {OneLine(e.Message)}";
+        }
+        if (File.Exists(full)) return $"{option} {full} is a file, not a folder";
+        try { Directory.CreateDirectory(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot create the folder {full} ({option}): {OneLine(e.Message)}";
+        }
+        var probe = Path.Combine(full, $".slingtown-write-check-{Environment.ProcessId}");
+        try { using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { } }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write in the folder {full} ({option}): {OneLine(e.Message)}";
+        }
+        return null;
+    }
+
     /// <summary>The --screenshot file must be a PNG path whose folder exists or can be made, and that we can write.</summary>
     public static string? ScreenshotProblem(string path)
     {

@@ -30,4 +30,7 @@ public sealed class LaunchOptions
     public bool Profile { get; set; }
     /// <summary>4x multisampling chosen on the command line; null: the window decides.</summary>
     public bool? Multisampling { get; set; }
+    /// <summary>A kept replay file to play (--replay), and the folder its frames go to (--export-frames).</summary>
+    public string? Replay { get; set; }
+    public string? ExportFrames { get; set; }
 }

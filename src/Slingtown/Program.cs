@@ -21,11 +21,13 @@ var soak = new Option<bool>("--soak") { Description = "After each level's unload
 var deterministic = new Option<bool>("--deterministic") { Description = "Physics that repeat across runs (slower), and a hash of every body's pose after each shot" };
 var profile = new Option<bool>("--profile") { Description = "Time each phase of every frame and print a table of them (p50/p95/p99/max), the allocations and GC counts at exit" };
 var msaa = new Option<string?>("--msaa") { Description = "4x multisampling: on, off or auto (default: off where the frames are drawn in software, on with a GPU)" };
+var replay = new Option<string?>("--replay") { Description = "Play a kept replay FILE (the game's replays/ folder holds them); Esc returns to the game" };
+var exportFrames = new Option<string?>("--export-frames") { Description = "With --replay: write the replay's frames as numbered PNGs into DIR (one per 1/60 s), then quit" };
 var levels = new Option<int>("--levels") { Description = "With --autoplay: quit after N completed levels (0: play on)", DefaultValueFactory = _ => 0 };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene, profile, msaa, soak, deterministic,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene, profile, msaa, soak, deterministic, replay, exportFrames,
 };
 
 var parse = root.Parse(args);
@@ -57,6 +59,8 @@ var opts = new LaunchOptions
     Soak = parse.GetValue(soak),
     Deterministic = parse.GetValue(deterministic),
     Profile = parse.GetValue(profile),
+    Replay = parse.GetValue(replay),
+    ExportFrames = parse.GetValue(exportFrames),
 };
 if (parse.GetValue(window) is { } ws)
 {

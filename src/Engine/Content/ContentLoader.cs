@@ -46,11 +46,18 @@ public sealed class ContentLoader
         return full;
     }
 
+    /// <summary><see cref="FullPath"/> for a path named in a file: a bad path is reported where it is written.</summary>
+    string FullPathFrom(string contentPath, string extension, string requestedBy, string at)
+    {
+        try { return FullPath(contentPath, extension); }
+        catch (ContentException e) when (requestedBy != "" && e.File == null) { throw new ContentException(requestedBy, at, e.Message); }
+    }
+
     public bool Exists(string contentPath, string extension) => File.Exists(FullPath(contentPath, extension));
 
     internal JsonDocument ParseFile(string contentPath, string requestedBy = "", string at = "")
     {
-        var file = FullPath(contentPath, ".json");
+        var file = FullPathFrom(contentPath, ".json", requestedBy, at);
         var shown = DisplayName(file);
         if (!File.Exists(file))
         {
@@ -145,7 +152,7 @@ public sealed class ContentLoader
         {
             if (!t.IsAssignableFrom(type)) continue;
             object a;
-            try { a = load(FullPath(path), path); }
+            try { a = load(FullPathFrom(path, "", requestedBy, at), path); }
             catch (ContentException) { throw; }
             catch (Exception e) { throw new ContentException(requestedBy == "" ? path : requestedBy, at, $"cannot load {t.Name} {path}: {e.Message}"); }
             ((IAsset)a).AssetPath = path;

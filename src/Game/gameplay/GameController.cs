@@ -77,7 +77,42 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     // ---------- level flow ----------
 
-    public void StartGame() => StartLevel(Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0);
+    public void StartGame()
+    {
+        if (_standingAside) return;
+        StartLevel(Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0);
+    }
+
+    // ---------- a saved replay plays ----------
+
+    bool _standingAside;
+    int _resumeLevel;
+
+    /// <summary>A saved replay takes the screen: the running level stops (its cars and sequences go) and no shot starts until <see cref="ComeBack"/>.</summary>
+    public void StandAside()
+    {
+        _standingAside = true;
+        // A won level whose final replay is over is behind the player: coming back goes on to the next one.
+        _resumeLevel = currentLevelIndex < 0 ? Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0
+            : _levelDone ? currentLevelIndex + 1 : currentLevelIndex;
+        StopAllSequences();
+        blockRelease = false;
+        gameInProgress = false;
+        _levelDone = false;
+        replayManager?.StopRecording();
+        replayManager?.StopPlayBack();
+        Clear();
+    }
+
+    /// <summary>Back from a saved replay: the level that was being played starts again (the next one if it was won); <paramref name="loadedLevelIndex"/> is the level whose scenes are loaded now.</summary>
+    public void ComeBack(int loadedLevelIndex)
+    {
+        _standingAside = false;
+        currentLevelIndex = loadedLevelIndex;
+        StartLevel(_resumeLevel);
+    }
+
+    public bool StandingAside => _standingAside;
 
     public void StartLevel(int index)
     {
@@ -111,6 +146,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public void PrepareNextShot()
     {
+        if (_standingAside) return;
         gameInProgress = true;
         shotIndex += 1;
         var n = shotIndex;
@@ -324,6 +360,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public void FinishedRewind()
     {
+        if (_standingAside) return;
         replayManager?.ResetRecorder(false);
         carController = null;
         carRigidBody = null;
@@ -335,6 +372,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public void FinalReplay()
     {
+        if (_standingAside) return;
         Modules.Get<AnalyticsInterface>()?.ProgressionEvent(ProgressionStatus.Complete, ProgressionName(currentLevelIndex), 0);
         MarkCarWithoutSlingPoint();
         StartSequence(FinalReplaySequence());

@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+using Slingtown.Engine;
+
+/// <summary>The viewer's screen: what is playing, the timeline bar with its knob, play/pause and the speeds, Back.</summary>
+public sealed partial class ReplayViewer
+{
+    Canvas? _canvas;
+    SceneObject? _hud;
+    Text? _title, _clock, _coins, _message;
+    Image? _barFill, _knob, _playIcon;
+    RectTransform? _bar;
+    readonly List<(float speed, Image image)> _speedButtons = new();
+    bool _scrubbing;
+
+    static readonly Color Panel = Hex("#1B2433F5"), Pill = Hex("#2E3C55E6"), Green = Hex("#3FBF6A"), Blue = Hex("#3B7DDD"),
+        Grey = Hex("#56637A"), Gold = Hex("#FFD54A"), Dim = Hex("#A9B4C8"), Track = Hex("#46526A");
+
+    static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : Color.White;
+
+    static Sprite? SpriteOf(string name)
+    {
+        try { return EngineRuntime.Current.Content.LoadAsset<Sprite>("ui/menu/" + name); }
+        catch (ContentException) { return null; }
+    }
+
+    void BuildHud()
+    {
+        if (!ScreenInterface.IsAvailable) return;
+        _canvas = ScreenInterface.CreateCanvas("Replay viewer");
+        _canvas.sortOrder = 45;
+        _canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        _canvas.referenceResolution = new Vector2(1280, 720);
+        _canvas.matchWidthOrHeight = 0.5f;
+        var root = _canvas.Transform;
+
+        _hud = Element<RectTransform>(root, "Hud", new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.Zero).SceneObject;
+        var hud = _hud.Transform;
+
+        var top = Box(hud, "Title", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(760, 52), Pill, "HintPill");
+        _title = Label(top.Transform, "Label", "", 24, Color.White);
+        var back = Box(hud, "Back", new Vector2(0, 1), new Vector2(86, -22), new Vector2(150, 52), Grey, "MenuButton");
+        Icon(back.Transform, "Back", new Vector2(-44, 0), 28);
+        Label(back.Transform, "Label", "Back", 24, Color.White, new Vector2(18, 0));
+        back.SceneObject.AddComponent<Button>().OnClick.AddListener(() => Close());
+        var coins = Box(hud, "Coins", new Vector2(1, 1), new Vector2(-96, -22), new Vector2(170, 52), Pill, "HintPill");
+        _coins = Label(coins.Transform, "Label", "0", 26, Gold);
+
+        var panel = Box(hud, "Controls", new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(1180, 92), Panel, "HintPill");
+        var p = panel.Transform;
+        var play = Box(p, "Play", new Vector2(0.5f, 0.5f), new Vector2(-540, 0), new Vector2(64, 64), Green, "RoundButton");
+        _playIcon = Icon(play.Transform, "Pause", Vector2.Zero, 30);
+        play.SceneObject.AddComponent<Button>().OnClick.AddListener(TogglePause);
+        float x = -455;
+        foreach (var (s, name) in new[] { (0.25f, "×0.25"), (1f, "×1"), (2f, "×2") })
+        {
+            var b = Box(p, "Speed " + name, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(78, 48), Grey, "MenuButton");
+            Label(b.Transform, "Label", name, 22, Color.White);
+            var speedOf = s;
+            b.SceneObject.AddComponent<Button>().OnClick.AddListener(() => SetSpeed(speedOf));
+            _speedButtons.Add((s, b));
+            x += 86;
+        }
+        _bar = Box(p, "Timeline", new Vector2(0.5f, 0.5f), new Vector2(105, 10), new Vector2(770, 18), Track, "GaugeTrack").RectTransform;
+        _barFill = Box(_bar.Transform, "Fill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(770, 18), Blue, "GaugeFill");
+        _barFill.RectTransform.pivot = new Vector2(0, 0.5f);
+        _barFill.raycastTarget = false;
+        _knob = Box(_bar.Transform, "Knob", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(30, 30), Color.White, "SwitchKnob");
+        _knob.raycastTarget = false;
+        _clock = Label(p, "Time", "", 20, Dim, new Vector2(105, -26), new Vector2(770, 26));
+        ShowHud(false);
+
+        var msg = Box(root, "Message", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 120), Panel, "MenuPanel");
+        _message = Label(msg.Transform, "Label", "", 24, Color.White);
+        msg.SceneObject.AddComponent<Button>().OnClick.AddListener(HideMessage);
+        msg.SceneObject.SetActive(false);
+    }
+
+    static T Element<T>(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) where T : Component, new()
+    {
+        var e = ScreenInterface.CreateElement<T>(parent, name);
+        var rt = e as RectTransform ?? e.SceneObject.GetComponent<RectTransform>()!;
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return e;
+    }
+
+    static Image Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, string sprite)
+    {
+        var img = Element<Image>(parent, name, anchor, anchor, position, size);
+        img.color = color;
+        img.sprite = SpriteOf(sprite);
+        return img;
+    }
+
+    static Image Icon(Transform parent, string sprite, Vector2 position, float size)
+    {
+        var img = Box(parent, "Icon", new Vector2(0.5f, 0.5f), position, new Vector2(size, size), Color.White, sprite);
+        img.raycastTarget = false;
+        return img;
+    }
+
+    static Text Label(Transform parent, string name, string text, float size, Color color, Vector2? position = null, Vector2? box = null)
+    {
+        var full = box == null;
+        var t = Element<Text>(parent, name, full ? Vector2.Zero : new Vector2(0.5f, 0.5f), full ? Vector2.One : new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, box ?? Vector2.Zero);
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    void ShowHud(bool on) => _hud?.SetActive(on);
+
+    void ShowMessage(string text)
+    {
+        if (_message == null) return;
+        _message.text = text + "\n(click to close)";
+        _message.SceneObject.Transform.Parent!.SceneObject.SetActive(true);
+    }
+
+    void HideMessage() => _message?.SceneObject.Transform.Parent!.SceneObject.SetActive(false);
+
+    /// <summary>The message about the last file that could not be played, while it shows.</summary>
+    public string? MessageShown => _message?.SceneObject.Transform.Parent!.SceneObject.ActiveSelf == true ? _message.text : null;
+
+    void UpdateScrub()
+    {
+        if (_bar == null || file == null) return;
+        var pointer = Pointer.Position;
+        if (Pointer.Down && _bar.SceneObject.ActiveInHierarchy && Grown(_bar.ScreenRect).Contains(pointer)) _scrubbing = true;
+        if (!_scrubbing) return;
+        var r = _bar.ScreenRect;
+        Seek(r.Width > 0 ? Math.Clamp((pointer.X - r.X) / r.Width, 0f, 1f) * file.Duration : 0f);
+        if (Pointer.Up || !Pointer.Held) _scrubbing = false;
+    }
+
+    /// <summary>The bar is thin: a press a little above or below it still grabs it.</summary>
+    static UiRect Grown(UiRect r) => new(r.X - 8, r.Y - 14, r.Width + 16, r.Height + 28);
+
+    void UpdateHud()
+    {
+        if (file == null || _bar == null) return;
+        var f = file;
+        var u = f.Duration > 0 ? Math.Clamp(time / f.Duration, 0f, 1f) : 1f;
+        var width = _bar.sizeDelta.X;
+        _barFill!.RectTransform.sizeDelta = new Vector2(width * u, _bar.sizeDelta.Y);
+        _knob!.RectTransform.anchoredPosition = new Vector2(width * u, 0);
+        _clock!.text = Clock(time) + " / " + Clock(f.Duration) + (paused ? "   paused" : speed != 1f ? "   ×" + speed.ToString("0.##", CultureInfo.InvariantCulture) : "");
+        _title!.text = $"Replay · Level {f.LevelIndex + 1} · {f.Shots} shot{(f.Shots == 1 ? "" : "s")} · {f.SavedAtUtc.ToLocalTime():d MMM yyyy HH:mm}";
+        _coins!.text = _coinsShown.ToString(CultureInfo.InvariantCulture) + " coins";
+        _playIcon!.sprite = SpriteOf(paused ? "Play" : "Pause");
+        foreach (var (s, img) in _speedButtons) img.color = s == speed ? Blue : Grey;
+    }
+
+    static string Clock(float s) => ((int)(s / 60)).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00.0", CultureInfo.InvariantCulture);
+
+    void SpillCoin(ReplayMark m)
+    {
+        // The coin pops where it came out and flies to the viewer's counter: the player's cash is not touched.
+        if (_coins == null || !Camera.Main.Alive()) return;
+        var screen = Camera.Main!.WorldToScreenPoint(m.Position);
+        if (screen.Z <= 0) return;
+        var coin = Box(_canvas!.Transform, "Coin", Vector2.Zero, Vector2.Zero, new Vector2(34, 34), Gold, "SwitchKnob");
+        coin.raycastTarget = false;
+        coin.SceneObject.Transform.Position = new Vector3(screen.X, screen.Y, 0);
+        StartSequence(FlyCoin(coin.SceneObject));
+    }
+
+    System.Collections.IEnumerator FlyCoin(SceneObject coin)
+    {
+        var start = coin.Transform.Position;
+        float t = 0;
+        while (t < 0.8f && coin.Alive() && _coins.Alive())
+        {
+            t += Time.UnscaledDeltaTime;
+            var end = _coins!.Transform.Position;
+            var u = t / 0.8f;
+            coin.Transform.Position = Vector3.Lerp(start, end, u * u);
+            coin.Transform.LocalScale = new Vector3(1.2f - 0.5f * u);
+            yield return null;
+        }
+        SceneObject.Destroy(coin);
+    }
+}

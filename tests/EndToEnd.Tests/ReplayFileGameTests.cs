@@ -1,0 +1,152 @@
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+namespace Slingtown.EndToEnd.Tests;
+
+public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    static float Degrees(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;
+
+    /// <summary>Every replayed object of the level by the name the file gives it, with its pose now.</summary>
+    static Dictionary<string, (Vector3 p, Quaternion r)> LivePoses(GameController gc)
+    {
+        var scenes = Modules.Get<LevelsManager>()!.GetLevel(gc.currentLevelIndex)!.scenes.Select(s => s.sceneName).ToHashSet();
+        var poses = new Dictionary<string, (Vector3, Quaternion)>();
+        foreach (var ro in ReplayManager.instance!.replayables)
+        {
+            if (ro.GetComponent<Camera>() != null) continue;
+            var k = gc.cars.IndexOf(ro.SceneObject);
+            var name = k >= 0 ? "car " + k : ReplayCapture.PathOf(ro.SceneObject, scenes);
+            if (name != null) poses[name] = (ro.Transform.Position, ro.Transform.Rotation);
+        }
+        return poses;
+    }
+
+    [Fact]
+    public void A_won_level_is_kept_and_its_file_plays_back_every_object_where_the_final_replay_put_it()
+    {
+        using var s = new GameSession();
+        var bot = GameLauncher.StartAutoplay(0);
+        bot.quitWhenDone = false;
+        var saver = Modules.Get<ReplaySaver>()!;
+
+        // The live final replay, sampled at 20 moments spread over its timeline.
+        s.RunUntil(() => s.Count(EventsIds.FinalReplayStarted) == 1, 150, "the final replay of level 1");
+        var length = ReplayManager.HighestTimer;
+        var samples = new List<(float t, Dictionary<string, (Vector3 p, Quaternion r)> poses)>();
+        var next = 0;
+        s.RunUntil(() =>
+        {
+            if (next < 20 && ReplayManager.Timer >= length * (next + 0.5f) / 20f)
+            {
+                samples.Add((ReplayManager.Timer, LivePoses(s.Gc)));
+                next++;
+            }
+            return s.Count(EventsIds.FinalReplayFinished) == 1;
+        }, length + 5, "the end of the final replay");
+        Assert.Equal(20, samples.Count);
+        Assert.True(samples[0].poses.Count > 10, "objects replayed: " + samples[0].poses.Count);
+
+        var saved = saver.LastSave!;
+        Assert.Null(saved.Error);
+        Assert.Equal(Path.Combine(s.DataDir, "replays"), Path.GetDirectoryName(saved.Path));
+        Assert.Matches(@"^Level01_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\.slingreplay$", Path.GetFileName(saved.Path));
+        Assert.Contains(s.Log.Infos, l => l.StartsWith("Replay kept: " + saved.Path, StringComparison.Ordinal));
+
+        // Played back headless: the viewer poses each object from the file at the sampled clock values.
+        var viewer = Modules.Get<ReplayViewer>()!;
+        var cashBefore = s.Cash;
+        Assert.True(viewer.Open(saved.Path!), viewer.lastError);
+        Assert.True(s.Gc.StandingAside);
+        s.RunUntil(() => viewer.ready, 30, "the replay's town");
+        var f = viewer.file!;
+        Assert.Equal((0, s.Gc.shotIndex > 0), (f.LevelIndex, f.Shots > 0));
+        Assert.Equal(length, f.Duration);
+        viewer.TogglePause();
+        var cars = Enumerable.Range(0, f.Tracks.Count(t => t.Kind == eReplayObjectKind.Car))
+            .ToDictionary(k => "car " + k, k => EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects).Single(o => o.Name == "Replay car " + k));
+        double worstMm = 0, worstDeg = 0;
+        foreach (var (t, poses) in samples)
+        {
+            viewer.Seek(t);
+            foreach (var (name, live) in poses)
+            {
+                var o = cars.TryGetValue(name, out var car) ? car : ReplayCapture.Resolve(name);
+                Assert.True(o != null, name + " is missing from the played-back town");
+                var mm = Vector3.Distance(o!.Transform.Position, live.p) * 1000;
+                var deg = Degrees(o.Transform.Rotation, live.r);
+                worstMm = Math.Max(worstMm, mm);
+                worstDeg = Math.Max(worstDeg, deg);
+                Assert.True(mm < 1 && deg < 0.1, $"{name} at {t:0.000} s: {mm:0.000} mm, {deg:0.0000} degrees off");
+            }
+        }
+        Assert.True(worstMm > 0, "the poses were really compared"); // quantised: never exactly the live floats
+        output.WriteLine($"{samples[0].poses.Count} objects, {f.PoseCount} poses, {new FileInfo(saved.Path!).Length} bytes; worst {worstMm:0.000} mm, {worstDeg:0.0000} degrees; copied in {saved.CopyMs:0.0} ms, written in {saved.WriteMs:0.0} ms");
+
+        // Esc returns to the game: the stored level starts again, and nothing was paid twice.
+        Keyboard.Tap(Key.Escape);
+        s.Host.Step(2);
+        Assert.False(ReplayViewer.Active);
+        s.RunUntil(() => s.Gc.gameInProgress && s.Gc.carController.Alive(), 30, "the game back at its level");
+        Assert.Equal(1, s.Gc.currentLevelIndex);
+        Assert.Equal(cashBefore, s.Cash);
+        Assert.Single(Directory.GetFiles(Path.Combine(s.DataDir, "replays")));
+        Assert.Empty(s.Log.Errors);
+    }
+
+    /// <summary>A kept replay of level 1 made by the game itself, once for the tests below.</summary>
+    static readonly Lazy<byte[]> Kept = new(() =>
+    {
+        var dir = GameProcess.TempDir();
+        var (code, _, err) = GameProcess.Run("--headless", "--autoplay", "--levels", "1", "--data-dir", dir);
+        Assert.True(code == 0, err);
+        return File.ReadAllBytes(Directory.GetFiles(Path.Combine(dir, "replays")).Single());
+    });
+
+    public static TheoryData<string, string> BadFiles() => new()
+    {
+        { "truncated", ReplayFormat.Truncated },
+        { "corrupt", ReplayFormat.Corrupt },
+        { "newer", ReplayFormat.Newer(2) },
+        { "level gone", "its level (\"data/levels/Level99\") no longer exists in the game." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_replay_that_cannot_be_played_ends_replay_with_its_message_and_exit_code_2_touching_nothing(string kind, string message)
+    {
+        var good = Kept.Value;
+        var f = kind switch
+        {
+            "truncated" => good[..(good.Length * 2 / 3)],
+            "corrupt" => good.Select((b, i) => i == good.Length / 2 ? (byte)(b ^ 0xFF) : b).ToArray(),
+            "newer" => good.Select((b, i) => i == 8 ? (byte)2 : b).ToArray(),
+            _ => Relevelled(good),
+        };
+        var dir = GameProcess.TempDir();
+        Assert.Equal(0, GameProcess.Run("--headless", "--frames", "2", "--data-dir", dir).code);
+        var before = Saved(dir);
+        var path = Path.Combine(dir, "bad" + ReplayFormat.Extension);
+        File.WriteAllBytes(path, f);
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--replay", path, "--data-dir", dir, "--frames", "600");
+        Assert.Equal(2, code);
+        Assert.Contains("Cannot play bad" + ReplayFormat.Extension + ": ", stdout + stderr);
+        Assert.Contains(message, stdout + stderr);
+        Assert.Equal(f, File.ReadAllBytes(path));
+        Assert.Equal(before, Saved(dir));
+    }
+
+    /// <summary>The saved game's files and their contents (the log aside).</summary>
+    static Dictionary<string, string> Saved(string dir) => Directory.GetFiles(dir)
+        .Where(p => !p.EndsWith(".log", StringComparison.Ordinal) && !p.EndsWith(ReplayFormat.Extension, StringComparison.Ordinal))
+        .ToDictionary(Path.GetFileName, File.ReadAllText)!;
+
+    /// <summary>The same replay naming a level the game does not have.</summary>
+    static byte[] Relevelled(byte[] good)
+    {
+        Assert.True(ReplayFormat.TryRead(good, out var f, out var e), e);
+        f!.LevelName = "data/levels/Level99";
+        return ReplayFormat.Write(f);
+    }
+}
