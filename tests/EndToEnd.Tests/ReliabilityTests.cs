@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Text;
+using Slingtown.Engine;
 
 namespace Slingtown.EndToEnd.Tests;
 
@@ -75,6 +77,32 @@ public class ReliabilityTests
             "[info] Pose hash after shot 1: 3c4e460a88c23e9e (70 bodies, frame 606)",
             "[info] Pose hash after shot 2: 27670361e6608c37 (70 bodies, frame 1201)",
         }, first);
+    }
+
+    [Fact]
+    public void A_frame_that_took_half_a_minute_moves_the_flying_car_by_a_few_steps_only_and_play_goes_on()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        s.Drag(0, 4f);
+        var car = s.Car;
+        s.RunUntil(() => car.state == eCarState.Flying, 3, "the flight");
+        s.Host.Step(5);
+        var rt = s.Host.Runtime;
+        var (steps, time, at, speed) = (rt.PhysicsStepCount, Time.GameTime, car.Transform.Position, car.rb!.Velocity.Length());
+
+        rt.Frame(30f); // the process was stopped, or the window dragged, for 30 s
+
+        var catchUp = rt.PhysicsStepCount - steps;
+        Assert.InRange(catchUp, 1, rt.Clock.MaxPhysicsStepsPerFrame);
+        Assert.InRange(Time.GameTime - time, 0.01f, rt.Clock.MaxDeltaTime + 1e-4f);
+        Assert.True(Vector3.Distance(car.Transform.Position, at) <= speed * catchUp / 60f * 1.5f + 0.1f, "the car ran away");
+        // The next frames are ordinary ones again, and the shot ends as usual.
+        var before = rt.PhysicsStepCount;
+        s.Host.Step(10);
+        Assert.InRange(rt.PhysicsStepCount - before, 9, 11);
+        s.RunUntil(() => car.exploded, 10, "the hit");
+        Assert.Empty(s.Log.Errors);
     }
 
     [SkippableTheory]
