@@ -10,7 +10,9 @@ public sealed class ProfileMoments : Component
     // Tags are made once per (level, moment): setting one each frame costs no garbage.
     static readonly string[] Moments = ["loading", "ready", "aiming", "flight", "collapse", "rewind", "final replay", "level done"];
     readonly Dictionary<int, string[]> _names = new();
-    bool _wasDone;
+    bool _wasDone, _wasReady, _first = true;
+
+    static double SinceProcessStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     public override int ExecutionOrder => int.MaxValue; // after the game's own updates of the frame
 
@@ -27,6 +29,16 @@ public sealed class ProfileMoments : Component
             _names[level] = names = Moments.Select(m => prefix + m).ToArray();
         }
         prof.Tag = names[moment];
+        if (_first)
+        {
+            _first = false;
+            Log.Info($"Profile: first frame {SinceProcessStart():0} ms after the process started");
+        }
+        if (moment == 1 && !_wasReady)
+        {
+            _wasReady = true;
+            Log.Info($"Profile: first interactive frame (the car ready on the slingshot) {SinceProcessStart():0} ms after the process started, frame {Time.FrameCount}, game time {Time.GameTime:0.00} s");
+        }
         // The soak's memory: the managed heap as each level ends.
         if (moment == 7 && !_wasDone) Log.Info($"Profile: level {level + 1} done, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");
         _wasDone = moment == 7;

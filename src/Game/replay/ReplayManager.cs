@@ -113,7 +113,7 @@ public sealed class ReplayManager : Component, AutoRegisterModule
     /// <summary>Clears every recording not marked as kept; a full reset also zeroes the clock.</summary>
     public void ResetRecorder(bool fullReset)
     {
-        foreach (var ro in replayables.ToArray()) ro.ResetReplay();
+        for (int i = 0; i < replayables.Count; i++) replayables[i].ResetReplay(); // clearing a recording never changes the list
         if (!fullReset) return;
         Timer = 0f;
         PrevTimer = 0f;
