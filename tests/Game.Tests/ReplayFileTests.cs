@@ -54,7 +54,9 @@ public class ReplayFileTests
         {
             var (a, b) = (f.Tracks[k], g.Tracks[k]);
             Assert.Equal((a.Kind, a.Path, a.AppearAt), (b.Kind, b.Path, b.AppearAt));
-            Assert.Equal(a.Times, b.Times);
+            // Same span, exact clock values; poses inside a still spell are left out (their neighbours say it all).
+            Assert.Equal((a.Times[0], a.Times[^1]), (b.Times[0], b.Times[^1]));
+            Assert.All(b.Times, t => Assert.Contains(t, a.Times));
             // Sampled between the saved poses too: the blend of two quantised poses stays as close.
             for (float t = 0; t < 6.2f; t += 0.0071f)
             {
@@ -67,7 +69,9 @@ public class ReplayFileTests
         }
         Assert.Equal(f.Marks.Select(m => (m.Kind, m.Time, m.Track, m.Value)), g.Marks.Select(m => (m.Kind, m.Time, m.Track, m.Value)));
         Assert.True(Vector3.Distance(f.Marks[3].Position, g.Marks[3].Position) < 0.001f);
-        // The resting end of the piece and the still prop cost next to nothing.
+        // The resting end of the piece is two poses; the still prop one.
+        Assert.Equal(181, g.Tracks[0].Times.Length);
+        Assert.Single(g.Tracks[1].Times);
         Assert.True(bytes.Length < 2500, $"{bytes.Length} bytes");
 
         Assert.True(ReplayFormat.TryReadHeader(bytes, out var header, out _));

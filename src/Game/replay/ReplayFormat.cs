@@ -6,7 +6,7 @@ using System.Text;
 /// <summary>
 /// The replay file: "SLTNRPLY", a format number, a small header the replays list reads alone (level, content,
 /// date, shots, coins, length), then the timeline compressed, and a checksum of everything before it.
-/// Poses are whole numbers of small steps (positions 1/2048 m, rotations 1/16384 per quaternion part, scales
+/// Poses are whole numbers of small steps (positions 1/2048 m, rotations 1/4096 per quaternion part, scales
 /// 1/4096), stored per track and per part as the change from the motion so far, which is near 0 for
 /// anything flying or resting; the compressor then makes little of them.
 /// </summary>
@@ -17,7 +17,7 @@ public static class ReplayFormat
     static ReadOnlySpan<byte> Magic => "SLTNRPLY"u8;
 
     public const float PositionStep = 1f / 2048f;
-    public const float RotationStep = 1f / 16384f;
+    public const float RotationStep = 1f / 4096f;
     public const float ScaleStep = 1f / 4096f;
     /// <summary>Farther than this from the origin a position is kept at this distance (nothing of a town lies there).</summary>
     const float MaxCoordinate = 500_000f;
@@ -90,32 +90,42 @@ public static class ReplayFormat
         foreach (var t in times) w.Write(t);
 
         Varint(w, (ulong)f.Tracks.Count);
-        var q = new long[0];
+        var q = new long[10][];
         foreach (var track in f.Tracks)
         {
             var n = track.Times.Length;
+            for (int part = 0; part < 10; part++)
+            {
+                if (q[part] == null || q[part].Length < n) q[part] = new long[n];
+                Quantise(track, part, q[part]);
+            }
+            // A pose between two equal ones adds nothing: the blend of its neighbours is the same pose. Resting
+            // pieces (most of a town) keep only the two ends of each still spell.
+            var keep = new List<int>(n);
+            for (int i = 0; i < n; i++)
+                if (i == 0 || i == n - 1 || !(SamePose(q, i, i - 1) && SamePose(q, i, i + 1))) keep.Add(i);
             w.Write((byte)track.Kind);
             w.Write(track.Path);
             w.Write(track.AppearAt);
-            Varint(w, (ulong)n);
+            Varint(w, (ulong)keep.Count);
             int prev = -1;
-            foreach (var t in track.Times)
+            foreach (var k in keep)
             {
-                var i = index[t];
+                var i = index[track.Times[k]];
                 Varint(w, (ulong)(i - prev)); // strictly increasing: at least 1
                 prev = i;
             }
-            if (q.Length < n) q = new long[n];
             for (int part = 0; part < 10; part++)
             {
-                Quantise(track, part, q);
+                var values = q[part];
                 long a = 0, b = 0; // the last two values: the next is expected to go on the same way
-                for (int i = 0; i < n; i++)
+                for (int j = 0; j < keep.Count; j++)
                 {
-                    var predicted = i == 0 ? 0 : i == 1 ? a : 2 * a - b;
-                    ZigZag(w, q[i] - predicted);
+                    var v = values[keep[j]];
+                    var predicted = j == 0 ? 0 : j == 1 ? a : 2 * a - b;
+                    ZigZag(w, v - predicted);
                     b = a;
-                    a = q[i];
+                    a = v;
                 }
             }
         }
@@ -137,6 +147,12 @@ public static class ReplayFormat
         }
         w.Flush();
         return ms.ToArray();
+    }
+
+    static bool SamePose(long[][] q, int i, int j)
+    {
+        for (int part = 0; part < 10; part++) if (q[part][i] != q[part][j]) return false;
+        return true;
     }
 
     static void Quantise(ReplayTrack t, int part, long[] q)
@@ -178,13 +194,19 @@ public static class ReplayFormat
 
     // ---------- reading ----------
 
-    /// <summary>Reads only the header (what the replays list shows). False with the reason when the file cannot be one.</summary>
-    public static bool TryReadHeader(ReadOnlySpan<byte> bytes, out ReplayFile? file, out string error)
+    /// <summary>
+    /// Reads only the header (what the replays list shows) from the start of a file; the rest need not be
+    /// there and is not checked. False with the reason when the bytes cannot start a replay.
+    /// </summary>
+    public static bool TryReadHeader(ReadOnlySpan<byte> start, out ReplayFile? file, out string error)
     {
         file = null;
-        if (!Frame(bytes, out var header, out _, out _, out error)) return false;
+        if (!Frame(start, out var header, out _, out _, out error, headerOnly: true)) return false;
         return ReadHeader(header, out file, out error);
     }
+
+    /// <summary>Enough of a file's start for its header.</summary>
+    public const int HeaderBytes = 8 + 2 + 4 + (1 << 16);
 
     /// <summary>Reads a whole replay file. Never throws for bad bytes: false with one clear reason instead.</summary>
     public static bool TryRead(ReadOnlySpan<byte> bytes, out ReplayFile? file, out string error)
@@ -218,7 +240,7 @@ public static class ReplayFormat
         }
     }
 
-    static bool Frame(ReadOnlySpan<byte> bytes, out ReadOnlySpan<byte> header, out int rawLength, out ReadOnlySpan<byte> packed, out string error)
+    static bool Frame(ReadOnlySpan<byte> bytes, out ReadOnlySpan<byte> header, out int rawLength, out ReadOnlySpan<byte> packed, out string error, bool headerOnly = false)
     {
         header = packed = default;
         rawLength = 0;
@@ -241,6 +263,7 @@ public static class ReplayFormat
         if (bytes.Length - at < headerLength) { error = Truncated; return false; }
         header = bytes.Slice(at, (int)headerLength);
         at += (int)headerLength;
+        if (headerOnly) return true;
         if (!U32(bytes, ref at, out var raw, out error) || !U32(bytes, ref at, out var packedLength, out error)) return false;
         if (raw > MaxBodyBytes || packedLength > MaxBodyBytes) { error = Corrupt; return false; }
         if (bytes.Length - at < (long)packedLength + 4) { error = Truncated; return false; }

@@ -48,6 +48,8 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
 
     protected override void OnDestroy()
     {
+        // Quitting right after a win must not lose the file being written.
+        if (_writing != null && !_writing.Wait(TimeSpan.FromSeconds(10))) Log.Error("Replay not kept: the game ended while it was being written.");
         if (_onCoin != null) CollectedCoinAnimation.CoinSpilled -= _onCoin;
         var events = Modules.EventsSystem;
         if (events == null) return;

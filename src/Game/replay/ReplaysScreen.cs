@@ -1,0 +1,236 @@
+using System.Globalization;
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+/// <summary>
+/// The "Replays" list: the kept replays of won levels, newest first, six to a page, each with its level,
+/// shots, coins, date and length and a Play button; a file that cannot be read shows why. A switch keeps or
+/// stops keeping new replays. Opened from the pause menu's Replays button.
+/// </summary>
+public sealed class ReplaysScreen : Component, AutoRegisterModule
+{
+    public const int RowsPerPage = 6;
+
+    [RuntimeState] public int page;
+    /// <summary>The files on the list when it was last filled, newest first.</summary>
+    [RuntimeState] public readonly List<string> files = new();
+
+    Canvas? _canvas;
+    SceneObject? _screen;
+    Text? _pageLabel, _empty;
+    Image? _switchOn, _switchOff;
+    readonly List<(SceneObject row, Text label, Text detail, Button play)> _rows = new();
+    SceneObject? _pauseButton;
+
+    static readonly Color Panel = Hex("#1B2433F5"), Dim = Hex("#0A0F18B0"), RowColor = Hex("#2E3C55E6"), Green = Hex("#3FBF6A"),
+        Blue = Hex("#3B7DDD"), Grey = Hex("#56637A"), Gold = Hex("#FFD54A"), Soft = Hex("#A9B4C8"), Off = Hex("#46526A"), Bad = Hex("#E0706A");
+
+    static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : Color.White;
+
+    public bool IsOpen => _screen?.ActiveSelf == true;
+
+    protected override void OnCreate()
+    {
+        if (!ScreenInterface.IsAvailable) return;
+        _canvas = ScreenInterface.CreateCanvas("Replays list");
+        _canvas.sortOrder = 50;
+        _canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        _canvas.referenceResolution = new Vector2(1280, 720);
+        _canvas.matchWidthOrHeight = 0.5f;
+
+        var dim = Element<Image>(_canvas.Transform, "Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        dim.color = Dim;
+        _screen = dim.SceneObject;
+        var panel = Box(_screen.Transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 620), Panel, "MenuPanel");
+        var p = panel.Transform;
+        Label(p, "Title", "Replays", 40, Gold, new Vector2(0, 262), new Vector2(600, 60));
+        for (int i = 0; i < RowsPerPage; i++)
+        {
+            var row = Box(p, "Row " + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(0, 178 - i * 66), new Vector2(740, 58), RowColor, "HintPill");
+            var label = Label(row.Transform, "Label", "", 22, Color.White, new Vector2(-70, 11), new Vector2(560, 28), TextAnchor.MiddleLeft);
+            var detail = Label(row.Transform, "Detail", "", 18, Soft, new Vector2(-70, -13), new Vector2(560, 24), TextAnchor.MiddleLeft);
+            var play = Box(row.Transform, "Play", new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(116, 44), Green, "MenuButton");
+            Label(play.Transform, "Label", "Play", 22, Color.White, new Vector2(14, 0), new Vector2(80, 40));
+            var icon = Box(play.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-34, 0), new Vector2(24, 24), Color.White, "Play");
+            icon.raycastTarget = false;
+            var button = play.SceneObject.AddComponent<Button>();
+            var index = i;
+            button.OnClick.AddListener(() => Play(index));
+            _rows.Add((row.SceneObject, label, detail, button));
+        }
+        _empty = Label(p, "Empty", "No replays yet: win a level and it is kept here.", 24, Soft, new Vector2(0, 60), new Vector2(700, 40));
+
+        var prev = Box(p, "Newer", new Vector2(0.5f, 0.5f), new Vector2(-300, -232), new Vector2(110, 48), Grey, "MenuButton");
+        Label(prev.Transform, "Label", "Newer", 20, Color.White);
+        prev.SceneObject.AddComponent<Button>().OnClick.AddListener(() => ShowPage(page - 1));
+        _pageLabel = Label(p, "Page", "", 20, Soft, new Vector2(-175, -232), new Vector2(120, 40));
+        var next = Box(p, "Older", new Vector2(0.5f, 0.5f), new Vector2(-50, -232), new Vector2(110, 48), Grey, "MenuButton");
+        Label(next.Transform, "Label", "Older", 20, Color.White);
+        next.SceneObject.AddComponent<Button>().OnClick.AddListener(() => ShowPage(page + 1));
+
+        var keep = Box(p, "Keep", new Vector2(0.5f, 0.5f), new Vector2(150, -232), new Vector2(200, 48), new Color(1, 1, 1, 0), "MenuButton");
+        Label(keep.Transform, "Label", "Keep new", 20, Color.White, new Vector2(-40, 0), new Vector2(120, 40), TextAnchor.MiddleLeft);
+        _switchOn = Box(keep.Transform, "On", new Vector2(0.5f, 0.5f), new Vector2(62, 0), new Vector2(72, 36), Green, "SwitchTrack");
+        Box(_switchOn.Transform, "Knob", new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(30, 30), Color.White, "SwitchKnob").raycastTarget = false;
+        _switchOff = Box(keep.Transform, "Off", new Vector2(0.5f, 0.5f), new Vector2(62, 0), new Vector2(72, 36), Off, "SwitchTrack");
+        Box(_switchOff.Transform, "Knob", new Vector2(0.5f, 0.5f), new Vector2(-18, 0), new Vector2(30, 30), Hex("#C9D1DE"), "SwitchKnob").raycastTarget = false;
+        _switchOn.raycastTarget = _switchOff.raycastTarget = false;
+        keep.SceneObject.AddComponent<Button>().OnClick.AddListener(ToggleKeep);
+
+        var back = Box(p, "Back", new Vector2(0.5f, 0.5f), new Vector2(320, -232), new Vector2(130, 48), Grey, "MenuButton");
+        Label(back.Transform, "Label", "Back", 22, Color.White, new Vector2(14, 0), new Vector2(80, 40));
+        Box(back.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-38, 0), new Vector2(24, 24), Color.White, "Back").raycastTarget = false;
+        back.SceneObject.AddComponent<Button>().OnClick.AddListener(Close);
+        _screen.SetActive(false);
+    }
+
+    protected override void OnStart() => AddPauseMenuButton();
+
+    /// <summary>A "Replays" button under the pause menu's panel, shown with the menu.</summary>
+    void AddPauseMenuButton()
+    {
+        var menu = SceneObject.Scene?.FindComponents<PauseMenu>().FirstOrDefault()?.menu;
+        if (menu == null) return;
+        var b = Box(menu.Transform, "Replays", new Vector2(0.5f, 0.5f), new Vector2(0, -280), new Vector2(360, 64), Hex("#3B7DDD"), "MenuButton");
+        Label(b.Transform, "Label", "Replays", 28, Color.White);
+        Box(b.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-134, 0), new Vector2(34, 34), Color.White, "Play").raycastTarget = false;
+        b.SceneObject.AddComponent<Button>().OnClick.AddListener(Open);
+        _pauseButton = b.SceneObject;
+    }
+
+    public void Open()
+    {
+        if (_screen == null) return;
+        _screen.SetActive(true);
+        Refresh();
+    }
+
+    public void Close() => _screen?.SetActive(false);
+
+    protected override void OnFrame()
+    {
+        if (IsOpen && Keyboard.Pressed(Key.Escape)) Close();
+        // Over a replay the pause menu is not there, and neither is its button.
+        if (_pauseButton != null && _pauseButton.ActiveSelf == ReplayViewer.Active) _pauseButton.SetActive(!ReplayViewer.Active);
+    }
+
+    public void Refresh()
+    {
+        files.Clear();
+        files.AddRange(ReplayLibrary.Files(ReplayLibrary.Folder(EngineRuntime.Current.DataDirectory)));
+        ShowPage(page);
+    }
+
+    void ShowPage(int p)
+    {
+        var pages = Math.Max(1, (files.Count + RowsPerPage - 1) / RowsPerPage);
+        page = Math.Clamp(p, 0, pages - 1);
+        for (int i = 0; i < _rows.Count; i++)
+        {
+            var (row, label, detail, play) = _rows[i];
+            var at = page * RowsPerPage + i;
+            row.SetActive(at < files.Count);
+            if (at >= files.Count) continue;
+            if (Describe(files[at], out var title, out var line))
+            {
+                label.text = title;
+                label.color = Color.White;
+                play.interactable = true;
+                play.SceneObject.SetActive(true);
+            }
+            else
+            {
+                label.text = Path.GetFileName(files[at]);
+                label.color = Bad;
+                play.SceneObject.SetActive(false);
+            }
+            detail.text = line;
+        }
+        _empty!.SceneObject.SetActive(files.Count == 0);
+        _pageLabel!.text = files.Count == 0 ? "" : (page + 1) + " / " + pages;
+        var keep = ReplaySaver.SaveEnabled;
+        _switchOn!.SceneObject.SetActive(keep);
+        _switchOff!.SceneObject.SetActive(!keep);
+    }
+
+    /// <summary>A row's two lines from the file's header alone; false with the reason when it is not a replay we can read.</summary>
+    public static bool Describe(string path, out string title, out string detail)
+    {
+        var start = new byte[ReplayFormat.HeaderBytes];
+        int n = 0;
+        try
+        {
+            using var fs = File.OpenRead(path);
+            for (int r; n < start.Length && (r = fs.Read(start, n, start.Length - n)) > 0;) n += r;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            title = Path.GetFileName(path);
+            detail = "Cannot be read: " + e.Message;
+            return false;
+        }
+        if (!ReplayFormat.TryReadHeader(start.AsSpan(0, n), out var f, out var error))
+        {
+            title = Path.GetFileName(path);
+            detail = error;
+            return false;
+        }
+        var h = f!;
+        title = $"Level {h.LevelIndex + 1}  ·  {h.Shots} shot{(h.Shots == 1 ? "" : "s")}  ·  {h.Coins} coins";
+        detail = h.SavedAtUtc.ToLocalTime().ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture) + "  ·  " +
+                 ((int)(h.Duration / 60)).ToString(CultureInfo.InvariantCulture) + ":" + ((int)(h.Duration % 60)).ToString("00", CultureInfo.InvariantCulture) + " long";
+        return true;
+    }
+
+    void Play(int row)
+    {
+        var at = page * RowsPerPage + row;
+        if (at >= files.Count) return;
+        var viewer = Modules.Get<ReplayViewer>();
+        if (viewer == null) return;
+        Close();
+        // A file that cannot be played shows its message in the viewer's box; the game goes on.
+        viewer.Open(files[at]);
+    }
+
+    void ToggleKeep()
+    {
+        Modules.Storage?.SetValue(StorageIds.Settings_, ReplayLibrary.SaveSettingId, !ReplaySaver.SaveEnabled);
+        Modules.Haptic?.Selection();
+        ShowPage(page);
+    }
+
+    static T Element<T>(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) where T : Component, new()
+    {
+        var e = ScreenInterface.CreateElement<T>(parent, name);
+        var rt = e.SceneObject.GetComponent<RectTransform>()!;
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return e;
+    }
+
+    static Image Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, string sprite)
+    {
+        var img = Element<Image>(parent, name, anchor, anchor, position, size);
+        img.color = color;
+        try { img.sprite = EngineRuntime.Current.Content.LoadAsset<Sprite>("ui/menu/" + sprite); }
+        catch (ContentException) { }
+        return img;
+    }
+
+    static Text Label(Transform parent, string name, string text, float size, Color color, Vector2? position = null, Vector2? box = null, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var full = box == null;
+        var t = Element<Text>(parent, name, full ? Vector2.Zero : new Vector2(0.5f, 0.5f), full ? Vector2.One : new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, box ?? Vector2.Zero);
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        t.wordWrap = false;
+        t.raycastTarget = false;
+        return t;
+    }
+}
