@@ -82,7 +82,7 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
             }
         }
         Assert.True(worstMm > 0, "the poses were really compared"); // quantised: never exactly the live floats
-        output.WriteLine($"{samples[0].poses.Count} objects, {f.PoseCount} poses, {new FileInfo(saved.Path!).Length} bytes; worst {worstMm:0.000} mm, {worstDeg:0.0000} degrees; copied in {saved.CopyMs:0.0} ms, written in {saved.WriteMs:0.0} ms");
+        output.WriteLine($"{samples[0].poses.Count} objects, {f.PoseCount} poses, {new FileInfo(saved.Path!).Length} bytes; worst {worstMm:0.000} mm, {worstDeg:0.0000} degrees; copied in {saved.CopyMs:0.0} ms (longest frame {saved.LongestCopyFrameMs:0.0} ms), written in {saved.WriteMs:0.0} ms");
 
         // Esc returns to the game: the stored level starts again, and nothing was paid twice.
         Keyboard.Tap(Key.Escape);
@@ -93,6 +93,25 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(cashBefore, s.Cash);
         Assert.Single(Directory.GetFiles(Path.Combine(s.DataDir, "replays")));
         Assert.Empty(s.Log.Errors);
+    }
+
+    [SkippableFact]
+    public void Export_frames_writes_one_numbered_picture_per_sixtieth_of_a_second_of_the_replay()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
+        var dir = GameProcess.TempDir();
+        var path = Path.Combine(dir, "level1" + ReplayFormat.Extension);
+        File.WriteAllBytes(path, Kept.Value);
+        Assert.True(ReplayFormat.TryRead(Kept.Value, out var f, out _));
+        var frames = Path.Combine(dir, "frames");
+        var (code, _, stderr) = GameProcess.Run("--replay", path, "--export-frames", frames, "--window", "320x180", "--data-dir", dir);
+        Assert.True(code == 0, stderr);
+        var pngs = Directory.GetFiles(frames, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        var expected = (int)MathF.Ceiling(f!.Duration * 60);
+        Assert.InRange(pngs.Count, expected, expected + 1); // the first picture at 0, the last at the end
+        Assert.Equal("frame_00001.png", pngs[0]);
+        Assert.Equal($"frame_{pngs.Count:00000}.png", pngs[^1]);
+        Assert.Equal(2, GameProcess.Run("--replay", path, "--headless", "--export-frames", frames).code); // pictures need a window
     }
 
     /// <summary>A kept replay of level 1 made by the game itself, once for the tests below.</summary>
