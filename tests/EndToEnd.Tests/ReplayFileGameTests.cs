@@ -84,6 +84,28 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(worstMm > 0, "the poses were really compared"); // quantised: never exactly the live floats
         output.WriteLine($"{samples[0].poses.Count} objects, {f.PoseCount} poses, {new FileInfo(saved.Path!).Length} bytes; worst {worstMm:0.000} mm, {worstDeg:0.0000} degrees; copied in {saved.CopyMs:0.0} ms (longest frame {saved.LongestCopyFrameMs:0.0} ms), written in {saved.WriteMs:0.0} ms");
 
+        // The controls: paused it holds, x0.25 and x2 run the replay's clock at a quarter and twice the frame
+        // step, and a press on the timeline bar jumps to that point of the replay.
+        s.Seconds(1.5f);
+        Assert.Equal(samples[^1].t, viewer.time);
+        var dt = s.Host.FrameStep;
+        foreach (var speed in new[] { 0.25f, 2f, 1f })
+        {
+            viewer.Seek(1f);
+            viewer.SetSpeed(speed);
+            s.Host.Step(12);
+            Assert.Equal(1f + 12 * dt * speed, viewer.time, 3);
+        }
+        viewer.TogglePause();
+        var held = viewer.time;
+        s.Host.Step(12);
+        Assert.Equal(held, viewer.time);
+        var bar = viewer.TimelineRect;
+        Assert.True(bar.Width > 100, "timeline bar " + bar);
+        Pointer.Play(new PointerScript().Down(new Vector2(bar.X + bar.Width * 0.75f, bar.Y + bar.Height / 2)).Wait(3).Up());
+        s.Host.Step(6);
+        Assert.Equal(0.75f * f.Duration, viewer.time, 2);
+
         // Esc returns to the game: the stored level starts again, and nothing was paid twice.
         Keyboard.Tap(Key.Escape);
         s.Host.Step(2);

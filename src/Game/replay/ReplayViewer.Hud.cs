@@ -128,6 +128,9 @@ public sealed partial class ReplayViewer
     /// <summary>The message about the last file that could not be played, while it shows.</summary>
     public string? MessageShown => _message?.SceneObject.Transform.Parent!.SceneObject.ActiveSelf == true ? _message.text : null;
 
+    /// <summary>The timeline bar on the screen, in pixels from the bottom-left.</summary>
+    public UiRect TimelineRect => _bar?.ScreenRect ?? default;
+
     void UpdateScrub()
     {
         if (_bar == null || file == null) return;
