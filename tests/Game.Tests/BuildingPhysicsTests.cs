@@ -49,7 +49,7 @@ public class BuildingPhysicsTests
     static (GameTestHost h, FracturedParent fp) Town(int seed)
     {
         // The game's own physics settings and layer rule (the host copies content/settings/project.json).
-        var h = new GameTestHost(frameStep: 1f / 60f);
+        var h = new GameTestHost(frameStep: 1f / 60f, deterministicPhysics: true);
         FracturedParent fp = null!;
         h.Runtime.Scenes.RegisterBuilder("Town", s => fp = Building(s, new Vector3(0, 0, 10), new Random(seed)));
         h.Runtime.Scenes.LoadScene("Town", makeActive: false);
@@ -137,7 +137,7 @@ public class TownBuildingPhysicsTests
         var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(new EngineSettings
         {
-            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = dir,
+            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = dir, DeterministicPhysics = true,
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
                 .RegisterAssembly(typeof(FracturedParent).Assembly),
         });

@@ -15,7 +15,9 @@ public sealed class GameTestHost : IDisposable
     public EngineRuntime Runtime => Host.Runtime;
 
     /// <param name="frameStep">A power of two keeps clock sums exact, so tests can compare times with ==.</param>
-    public GameTestHost(float frameStep = 1f / 64f, int seed = 1)
+    /// <param name="deterministicPhysics">For tests that judge how a collapse turns out: the regular solver's
+    /// result differs from process to process, so such a test would pass or fail by luck.</param>
+    public GameTestHost(float frameStep = 1f / 64f, int seed = 1, bool deterministicPhysics = false)
     {
         Dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ContentDir);
@@ -26,7 +28,7 @@ public sealed class GameTestHost : IDisposable
             .RegisterAssembly(typeof(ReplayManager).Assembly)
             .RegisterAssembly(typeof(GameTestHost).Assembly);
         Log = Slingtown.Engine.Log.Capture();
-        Host = new HeadlessHost(new EngineSettings { Seed = seed, ContentRoot = ContentDir, DataDirectory = DataDir, Types = types }, frameStep);
+        Host = new HeadlessHost(new EngineSettings { Seed = seed, ContentRoot = ContentDir, DataDirectory = DataDir, Types = types, DeterministicPhysics = deterministicPhysics }, frameStep);
     }
 
     public float FrameStep => Host.FrameStep;
