@@ -48,9 +48,8 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(20, samples.Count);
         Assert.True(samples[0].poses.Count > 10, "objects replayed: " + samples[0].poses.Count);
 
-        // Headless frames fly by: the worker may still be writing when the replay on screen is over.
-        Assert.True(saver.Writing?.Wait(TimeSpan.FromSeconds(30)) ?? true, "the replay is still being written");
-        s.Host.Step();
+        // The file is written on a worker thread: on a busy machine it can take longer than the replay.
+        s.RunUntil(() => saver.LastSave != null, 20, "the replay file written");
         var saved = saver.LastSave!;
         Assert.Null(saved.Error);
         Assert.Equal(Path.Combine(s.DataDir, "replays"), Path.GetDirectoryName(saved.Path));
