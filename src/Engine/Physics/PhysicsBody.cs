@@ -105,6 +105,18 @@ internal sealed class PhysicsBody
         SyncedVersion = t.Version;
     }
 
+    /// <summary>True when the body already stands where the transform says (nothing to push).</summary>
+    public bool PoseMatches()
+    {
+        var t = Owner.Transform;
+        var rot = t.Rotation;
+        Quaternion have = Body.Orientation;
+        // A pose read back through a parent's matrices comes back a few ulps off: that is no move.
+        if (MathF.Abs(Quaternion.Dot(have, rot)) < 1f - 1e-7f) return false;
+        Vector3 pos = Body.Position;
+        return Vector3.DistanceSquared(pos, t.Position + Vector3.Transform(Com, rot)) < 1e-10f;
+    }
+
     /// <summary>Moves the transform to where the body is.</summary>
     public void PullPose()
     {

@@ -110,6 +110,9 @@ public sealed partial class PhysicsWorld
             if (moved && Vector3.DistanceSquared(t.LossyScale, b.BuiltScale) > 1e-12f) { Rebuild(b); continue; }
             if (b.HasChildColliders && b.ChildCollidersMoved()) { Rebuild(b); continue; }
             if (!moved) continue;
+            // A replay rewrites every recorded object's pose each frame, mostly with the pose it already
+            // has: moving a body wakes it and refits the broad phase, so only a real move is passed on.
+            if (b.PoseMatches()) { b.SyncedVersion = t.Version; t.HasChanged = false; continue; }
             b.PushPose();
             t.HasChanged = false;
         }
