@@ -84,7 +84,29 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
             }
         }
         Assert.True(worstMm > 0, "the poses were really compared"); // quantised: never exactly the live floats
-        output.WriteLine($"{samples[0].poses.Count} objects, {f.PoseCount} poses, {new FileInfo(saved.Path!).Length} bytes; worst {worstMm:0.000} mm, {worstDeg:0.0000} degrees; copied in {saved.CopyMs:0.0} ms, written in {saved.WriteMs:0.0} ms");
+        output.WriteLine($"{samples[0].poses.Count} objects, {f.PoseCount} poses, {new FileInfo(saved.Path!).Length} bytes; worst {worstMm:0.000} mm, {worstDeg:0.0000} degrees; copied in {saved.CopyMs:0.0} ms (longest frame {saved.LongestCopyFrameMs:0.0} ms), written in {saved.WriteMs:0.0} ms");
+
+        // The controls: paused it holds, x0.25 and x2 run the replay's clock at a quarter and twice the frame
+        // step, and a press on the timeline bar jumps to that point of the replay.
+        s.Seconds(1.5f);
+        Assert.Equal(samples[^1].t, viewer.time);
+        var dt = s.Host.FrameStep;
+        foreach (var speed in new[] { 0.25f, 2f, 1f })
+        {
+            viewer.Seek(1f);
+            viewer.SetSpeed(speed);
+            s.Host.Step(12);
+            Assert.Equal(1f + 12 * dt * speed, viewer.time, 3);
+        }
+        viewer.TogglePause();
+        var held = viewer.time;
+        s.Host.Step(12);
+        Assert.Equal(held, viewer.time);
+        var bar = viewer.TimelineRect;
+        Assert.True(bar.Width > 100, "timeline bar " + bar);
+        Pointer.Play(new PointerScript().Down(new Vector2(bar.X + bar.Width * 0.75f, bar.Y + bar.Height / 2)).Wait(3).Up());
+        s.Host.Step(6);
+        Assert.Equal(0.75f * f.Duration, viewer.time, 2);
 
         // Esc returns to the game: the stored level starts again, and nothing was paid twice.
         Keyboard.Tap(Key.Escape);
@@ -95,6 +117,25 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(cashBefore, s.Cash);
         Assert.Single(Directory.GetFiles(Path.Combine(s.DataDir, "replays")));
         Assert.Empty(s.Log.Errors);
+    }
+
+    [SkippableFact]
+    public void Export_frames_writes_one_numbered_picture_per_sixtieth_of_a_second_of_the_replay()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
+        var dir = GameProcess.TempDir();
+        var path = Path.Combine(dir, "level1" + ReplayFormat.Extension);
+        File.WriteAllBytes(path, Kept.Value);
+        Assert.True(ReplayFormat.TryRead(Kept.Value, out var f, out _));
+        var frames = Path.Combine(dir, "frames");
+        var (code, _, stderr) = GameProcess.Run("--replay", path, "--export-frames", frames, "--window", "320x180", "--data-dir", dir);
+        Assert.True(code == 0, stderr);
+        var pngs = Directory.GetFiles(frames, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        var expected = (int)MathF.Ceiling(f!.Duration * 60);
+        Assert.InRange(pngs.Count, expected, expected + 1); // the first picture at 0, the last at the end
+        Assert.Equal("frame_00001.png", pngs[0]);
+        Assert.Equal($"frame_{pngs.Count:00000}.png", pngs[^1]);
+        Assert.Equal(2, GameProcess.Run("--replay", path, "--headless", "--export-frames", frames).code); // pictures need a window
     }
 
     /// <summary>A kept replay of level 1 made by the game itself, once for the tests below.</summary>

@@ -12,8 +12,17 @@ using Slingtown.Engine;
 /// </summary>
 public static class ReplayCapture
 {
-    public static ReplayFile Capture(GameController gc, IReadOnlyList<ReplayMark> coins)
+    /// <summary>The file when everything is taken; the quick read of <see cref="Capture(GameController, IReadOnlyList{ReplayMark}, int)"/> in one go (tests, tools).</summary>
+    public static ReplayFile Capture(GameController gc, IReadOnlyList<ReplayMark> coins) => Capture(gc, coins, int.MaxValue).Last()!;
+
+    /// <summary>
+    /// Takes the timeline a slice of <paramref name="perStep"/> objects at a time: yields null after each slice
+    /// (the caller waits a frame, so a big town costs no long frame) and the file last. The camera and the
+    /// header are read at the first step, the moment the final replay begins.
+    /// </summary>
+    public static IEnumerable<ReplayFile?> Capture(GameController gc, IReadOnlyList<ReplayMark> coinList, int perStep)
     {
+        var coins = coinList.ToList();
         var levels = Modules.Get<LevelsManager>();
         var level = levels?.GetLevel(gc.currentLevelIndex);
         var sceneNames = level?.scenes.Select(s => s.sceneName).ToHashSet() ?? new HashSet<string>();
@@ -44,12 +53,13 @@ public static class ReplayCapture
             var carIndex = cars.IndexOf(o);
             string? path = carIndex >= 0 ? carIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : PathOf(o, sceneNames);
             if (path == null) continue;
-            var track = Copy(ro);
+            var track = Take(ro);
             track.Kind = carIndex >= 0 ? eReplayObjectKind.Car : eReplayObjectKind.SceneObject;
             track.Path = path;
             if (carIndex >= 0 && gc.useSameSpotForFiring && carIndex < gc.postSlingTimeMarks.Count) track.AppearAt = gc.postSlingTimeMarks[carIndex];
             trackOf[ro] = f.Tracks.Count;
             f.Tracks.Add(track);
+            if (f.Tracks.Count % perStep == 0) yield return null;
         }
 
         int sling = 0;
@@ -91,37 +101,45 @@ public static class ReplayCapture
                 if (fp.GetComponent<MeshRenderer>() is { Enabled: false } && PathOf(fp.SceneObject, sceneNames) is { } p)
                     f.FracturedBuildings.Add(p);
         }
-        return f;
+        yield return f;
     }
 
-    /// <summary>The recording as arrays; a recording that never moved (or none at all) becomes the object's one pose.</summary>
-    static ReplayTrack Copy(ReplayableObject ro)
+    /// <summary>
+    /// On the frame only the list of snapshots is copied (the cells never change once made, and nothing records
+    /// during the final replay); <see cref="Complete"/> turns them into the track's arrays on the writer's thread.
+    /// </summary>
+    static ReplayTrack Take(ReplayableObject ro)
     {
-        var s = ro.snapshots;
-        var n = s.Count;
-        bool still = true;
-        for (int i = 1; i < n && still; i++)
-            still = s[i].position == s[0].position && s[i].rotation == s[0].rotation && s[i].scale == s[0].scale;
-        if (n == 0 || still)
+        if (ro.snapshots.Count > 0) return new ReplayTrack { PendingCells = ro.snapshots.ToArray() };
+        var t = ro.Transform;
+        return new ReplayTrack { Times = new[] { 0f }, Positions = new[] { t.Position }, Rotations = new[] { t.Rotation }, Scales = new[] { t.LocalScale } };
+    }
+
+    /// <summary>Fills every track taken by <see cref="Capture"/> from its cells; a recording that never moved becomes its one pose. Any thread.</summary>
+    public static void Complete(ReplayFile f)
+    {
+        foreach (var track in f.Tracks)
         {
-            var t = ro.Transform;
-            return n == 0
-                ? new ReplayTrack { Times = new[] { 0f }, Positions = new[] { t.Position }, Rotations = new[] { t.Rotation }, Scales = new[] { t.LocalScale } }
-                : new ReplayTrack { Times = new[] { s[0].time }, Positions = new[] { s[0].position }, Rotations = new[] { s[0].rotation }, Scales = new[] { s[0].scale } };
+            if (track.PendingCells is not { } s) continue;
+            track.PendingCells = null;
+            var n = s.Length;
+            bool still = true;
+            for (int i = 1; i < n && still; i++)
+                still = s[i].position == s[0].position && s[i].rotation == s[0].rotation && s[i].scale == s[0].scale;
+            if (still) n = 1;
+            track.Times = new float[n];
+            track.Positions = new Vector3[n];
+            track.Rotations = new Quaternion[n];
+            track.Scales = new Vector3[n];
+            for (int i = 0; i < n; i++)
+            {
+                var c = s[i];
+                track.Times[i] = c.time;
+                track.Positions[i] = c.position;
+                track.Rotations[i] = c.rotation;
+                track.Scales[i] = c.scale;
+            }
         }
-        var track = new ReplayTrack
-        {
-            Times = new float[n], Positions = new Vector3[n], Rotations = new Quaternion[n], Scales = new Vector3[n],
-        };
-        for (int i = 0; i < n; i++)
-        {
-            var c = s[i];
-            track.Times[i] = c.time;
-            track.Positions[i] = c.position;
-            track.Rotations[i] = c.rotation;
-            track.Scales[i] = c.scale;
-        }
-        return track;
     }
 
     /// <summary>"Town01/12/39#Piece 39": the scene, the root's index, each child's index down to the object, and its name.</summary>

@@ -5,7 +5,7 @@ using Slingtown.Engine;
 
 /// <summary>
 /// Keeps each won level's replay: when the final replay starts (every recording is complete then) it copies
-/// the timeline on the frame and writes the file on a worker thread, so the replay on screen never waits
+/// the timeline's lists on the frame and makes and writes the file on a worker thread, so the replay on screen never waits
 /// for the disk. The player can turn it off in the settings.
 /// </summary>
 public sealed class ReplaySaver : Component, AutoRegisterModule
@@ -15,8 +15,8 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
     Action<Vector3, int>? _onCoin;
     Task<SaveResult>? _writing;
 
-    /// <summary>What the last save did: the file, its size, and how long the copy and the write took.</summary>
-    public sealed record SaveResult(string? Path, long Bytes, double CopyMs, double WriteMs, string? Error);
+    /// <summary>What the last save did: the file, its size, how long the copy on the frames took (in all, and in its longest frame) and the write.</summary>
+    public sealed record SaveResult(string? Path, long Bytes, double CopyMs, double LongestCopyFrameMs, double WriteMs, string? Error);
 
     public SaveResult? LastSave { get; private set; }
     /// <summary>The write in progress, if any (tests wait for it).</summary>
@@ -49,7 +49,11 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
     protected override void OnDestroy()
     {
         // Quitting right after a win must not lose the file being written.
-        if (_writing != null && !_writing.Wait(TimeSpan.FromSeconds(10))) Log.Error("Replay not kept: the game ended while it was being written.");
+        if (_writing != null)
+        {
+            if (_writing.Wait(TimeSpan.FromSeconds(10))) Report();
+            else Log.Error("Replay not kept: the game ended while it was being written.");
+        }
         if (_onCoin != null) CollectedCoinAnimation.CoinSpilled -= _onCoin;
         var events = Modules.EventsSystem;
         if (events == null) return;
@@ -57,41 +61,67 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
         if (_onLoaded != null) events.RemoveAction(EventsIds.LoadingStarted, _onLoaded);
     }
 
+    /// <summary>Objects taken per frame: a big town's lists are copied over a few frames of the replay's start.</summary>
+    public const int ObjectsPerFrame = 250;
+
     void Save()
     {
         if (!SaveEnabled || Suspended) return;
         var gc = Modules.Get<GameController>();
         if (gc == null) return;
-        var clock = Stopwatch.StartNew();
-        var file = ReplayCapture.Capture(gc, _coins);
-        var copyMs = clock.Elapsed.TotalMilliseconds;
+        StartSequence(SaveSequence(gc));
+    }
+
+    System.Collections.IEnumerator SaveSequence(GameController gc)
+    {
         var rt = EngineRuntime.Current;
         var folder = ReplayLibrary.Folder(rt.DataDirectory);
         var contentRoot = rt.Content.Root;
         var scenes = Modules.Get<LevelsManager>()?.GetLevel(gc.currentLevelIndex)?.scenes.Select(s => s.sceneName).ToArray() ?? Array.Empty<string>();
+        ReplayFile? file = null;
+        double copyMs = 0, longestMs = 0;
+        var clock = new Stopwatch();
+        using (var steps = ReplayCapture.Capture(gc, _coins, ObjectsPerFrame).GetEnumerator())
+        {
+            while (true)
+            {
+                clock.Restart();
+                var more = steps.MoveNext();
+                var ms = clock.Elapsed.TotalMilliseconds;
+                copyMs += ms;
+                longestMs = Math.Max(longestMs, ms);
+                if (!more) break;
+                if ((file = steps.Current) != null) break;
+                yield return null;
+            }
+        }
+        if (file == null) yield break;
         _writing = Task.Run(() =>
         {
             var w = Stopwatch.StartNew();
             try
             {
+                ReplayCapture.Complete(file);
                 file.ContentVersion = ReplayCapture.ContentVersion(contentRoot, file.LevelName, scenes);
                 var path = ReplayLibrary.Save(folder, file, out var bytes);
-                return new SaveResult(path, bytes.Length, copyMs, w.Elapsed.TotalMilliseconds, path == null ? "the file could not be written" : null);
+                return new SaveResult(path, bytes.Length, copyMs, longestMs, w.Elapsed.TotalMilliseconds, path == null ? "the file could not be written" : null);
             }
             catch (Exception e)
             {
-                return new SaveResult(null, 0, copyMs, w.Elapsed.TotalMilliseconds, e.Message);
+                return new SaveResult(null, 0, copyMs, longestMs, w.Elapsed.TotalMilliseconds, e.Message);
             }
         });
     }
 
-    protected override void OnFrame()
+    // Told on the main thread, where the log lives.
+    protected override void OnFrame() => Report();
+
+    void Report()
     {
-        // Told on the main thread, where the log lives.
         if (_writing is not { IsCompleted: true } done) return;
         _writing = null;
         var r = LastSave = done.Result;
         if (r.Error != null) Log.Error("Replay not kept: " + r.Error + ".");
-        else Log.Info($"Replay kept: {r.Path} ({r.Bytes / 1024.0:0.0} KB; copied in {r.CopyMs:0.0} ms, written in {r.WriteMs:0.0} ms).");
+        else Log.Info($"Replay kept: {r.Path} ({r.Bytes / 1024.0:0.0} KB; copied in {r.CopyMs:0.0} ms, at most {r.LongestCopyFrameMs:0.0} ms in one frame; written in {r.WriteMs:0.0} ms).");
     }
 }

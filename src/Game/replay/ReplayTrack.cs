@@ -18,6 +18,9 @@ public sealed class ReplayTrack
 
     public bool IsStatic => Times.Length == 1;
 
+    /// <summary>The game's snapshots, taken on the frame and turned into the arrays later (<see cref="ReplayCapture.Complete"/>).</summary>
+    internal ReplayCell[]? PendingCells;
+
     /// <summary>The pose at <paramref name="t"/>, blended between the two poses around it the way the game's replay does.</summary>
     public void Sample(float t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {

@@ -61,13 +61,13 @@ public sealed partial class ReplayViewer
             _speedButtons.Add((s, b));
             x += 86;
         }
-        _bar = Box(p, "Timeline", new Vector2(0.5f, 0.5f), new Vector2(105, 10), new Vector2(770, 18), Track, "GaugeTrack").RectTransform;
-        _barFill = Box(_bar.Transform, "Fill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(770, 18), Blue, "GaugeFill");
+        _bar = Box(p, "Timeline", new Vector2(0.5f, 0.5f), new Vector2(140, 10), new Vector2(700, 18), Track, "GaugeTrack").RectTransform;
+        _barFill = Box(_bar.Transform, "Fill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(700, 18), Blue, "GaugeFill");
         _barFill.RectTransform.pivot = new Vector2(0, 0.5f);
         _barFill.raycastTarget = false;
         _knob = Box(_bar.Transform, "Knob", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(30, 30), Color.White, "SwitchKnob");
         _knob.raycastTarget = false;
-        _clock = Label(p, "Time", "", 20, Dim, new Vector2(105, -26), new Vector2(770, 26));
+        _clock = Label(p, "Time", "", 20, Dim, new Vector2(140, -26), new Vector2(700, 26));
         ShowHud(false);
 
         var msg = Box(root, "Message", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 120), Panel, "MenuPanel");
@@ -127,6 +127,9 @@ public sealed partial class ReplayViewer
 
     /// <summary>The message about the last file that could not be played, while it shows.</summary>
     public string? MessageShown => _message?.SceneObject.Transform.Parent!.SceneObject.ActiveSelf == true ? _message.text : null;
+
+    /// <summary>The timeline bar on the screen, in pixels from the bottom-left.</summary>
+    public UiRect TimelineRect => _bar?.ScreenRect ?? default;
 
     void UpdateScrub()
     {

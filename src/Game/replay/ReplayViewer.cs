@@ -45,6 +45,10 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
     Vector3[] _cameraPath = Array.Empty<Vector3>();
     Action? _onLoaded;
     int _coinsShown;
+    float _holdUntil;
+
+    /// <summary>The town's opening transition lasts this long after the loading is announced: the replay starts after it.</summary>
+    public const float OpeningSeconds = 1.1f;
 
     public const float CameraStep = 1f / 60f;
 
@@ -206,6 +210,7 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
         if (missing > 0)
             Log.Info($"The replay {Path.GetFileName(filePath)} names {missing} objects this town no longer has (it was made with content {f.ContentVersion}); they stay where the town puts them.");
         _cameraPath = CameraPath(f);
+        _holdUntil = Time.RealTime + OpeningSeconds;
         ready = true;
         ShowHud(true);
         Apply(0f, 0f, fire: false);
@@ -258,6 +263,7 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
         }
         if (Keyboard.Pressed(Key.Escape)) { Close(); return; }
         if (!ready || file == null) return;
+        if (Time.RealTime < _holdUntil) { Apply(0f, 0f, fire: false); return; }
         if (Keyboard.Pressed(Key.Space)) TogglePause();
         UpdateScrub();
 
