@@ -9,10 +9,8 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
 {
     const int ChunkBits = 6, ChunkSize = 1 << ChunkBits, Mask = ChunkSize - 1;
     static readonly Stack<ReplayCell[]> Pool = new();
-    /// <summary>Chunks made so far (in the pool or in recordings), and how many the live objects want.</summary>
-    static int _made, _wanted;
-    /// <summary>Chunks made ready per recording object when it starts: its first recording then takes none
-    /// from the allocator while the player aims and releases (64 snapshots each, about a second).</summary>
+    /// <summary>Free chunks kept ready per registered object, so that the next recording (from the release
+    /// on, 64 snapshots a chunk, about a second each) takes nothing from the allocator.</summary>
     internal const int ChunksAhead = 2;
 
     readonly List<ReplayCell[]> _chunks = new();
@@ -32,7 +30,7 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
     public void Add(in ReplayCell cell)
     {
         int chunk = _count >> ChunkBits;
-        if (chunk == _chunks.Count) _chunks.Add(Pool.Count > 0 ? Pool.Pop() : NewChunk());
+        if (chunk == _chunks.Count) _chunks.Add(Pool.Count > 0 ? Pool.Pop() : new ReplayCell[ChunkSize]);
         _chunks[chunk][_count & Mask] = cell;
         _count++;
     }
@@ -44,24 +42,14 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
         _count = 0;
     }
 
-    static ReplayCell[] NewChunk() { _made++; return new ReplayCell[ChunkSize]; }
-
-    /// <summary>Makes room in the pool, at level load, for one more recording object.</summary>
-    internal static void Reserve()
+    /// <summary>Fills the pool up to <paramref name="chunks"/> free chunks; done at level load and after a rewind, not while playing.</summary>
+    internal static void EnsurePooled(int chunks)
     {
-        _wanted += ChunksAhead;
-        while (_made < _wanted) Pool.Push(NewChunk());
+        while (Pool.Count < chunks) Pool.Push(new ReplayCell[ChunkSize]);
     }
-
-    /// <summary>The object that reserved room is gone; its chunks stay pooled for the next one.</summary>
-    internal static void Unreserve() => _wanted = Math.Max(0, _wanted - ChunksAhead);
 
     /// <summary>Lets go of the pooled chunks (a new game does not inherit the last one's memory).</summary>
-    internal static void ReleasePool()
-    {
-        _made -= Pool.Count;
-        Pool.Clear();
-    }
+    internal static void ReleasePool() => Pool.Clear();
 
     public IEnumerator<ReplayCell> GetEnumerator()
     {

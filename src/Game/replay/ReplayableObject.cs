@@ -25,7 +25,6 @@ public sealed class ReplayableObject : Component
     internal bool isCamera;
     internal Camera? theCamera;
     internal bool freeze;
-    bool reserved;
 
     public float FirstSnapshotTime => firstSnapshotTime;
     public float LastSnapshotTime => lastSnapshotTime;
@@ -40,7 +39,7 @@ public sealed class ReplayableObject : Component
         firstSnapshotTime = EmptyFirst;
         lastSnapshotTime = EmptyLast;
         ReplayManager.AddObject(this);
-        if (!reserved) { ReplaySnapshots.Reserve(); reserved = true; }
+        ReplayManager.PrewarmRecording();
         theCamera = GetComponent<Camera>();
         isCamera = theCamera != null;
     }
@@ -62,7 +61,6 @@ public sealed class ReplayableObject : Component
     {
         ReplayManager.RemoveObject(this);
         snapshots.Clear(); // its chunks go back to the pool
-        if (reserved) { ReplaySnapshots.Unreserve(); reserved = false; }
     }
 
     /// <summary>Records <paramref name="action"/> at the current clock; dropped unless the clock is recording.</summary>
