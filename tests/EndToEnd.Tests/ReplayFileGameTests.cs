@@ -185,6 +185,31 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         .Where(p => !p.EndsWith(".log", StringComparison.Ordinal) && !p.EndsWith(ReplayFormat.Extension, StringComparison.Ordinal))
         .ToDictionary(Path.GetFileName, File.ReadAllText)!;
 
+    [Fact]
+    public void In_the_game_a_bad_file_shows_its_message_and_the_level_goes_on()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        var dir = GameProcess.TempDir();
+        var bad = Path.Combine(dir, "cut" + ReplayFormat.Extension);
+        File.WriteAllBytes(bad, Kept.Value[..100]);
+        var gone = Path.Combine(dir, "gone" + ReplayFormat.Extension);
+        File.WriteAllBytes(gone, Relevelled(Kept.Value));
+        var viewer = Modules.Get<ReplayViewer>()!;
+        var car = s.Gc.carController;
+        foreach (var (path, message) in new[] { (bad, ReplayFormat.Truncated), (gone, "no longer exists in the game.") })
+        {
+            Assert.False(viewer.Open(path));
+            Assert.Contains(message, viewer.MessageShown);
+            Assert.False(ReplayViewer.Active);
+            Assert.False(s.Gc.StandingAside);
+            s.Host.Step(5);
+            Assert.Same(car, s.Gc.carController); // the shot being aimed is still there
+        }
+        Assert.True(File.Exists(bad) && File.Exists(gone));
+        Assert.Empty(s.Log.Errors);
+    }
+
     /// <summary>The same replay naming a level the game does not have.</summary>
     static byte[] Relevelled(byte[] good)
     {

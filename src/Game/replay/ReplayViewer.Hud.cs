@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Slingtown.Engine;
+using static ReplayUi;
 
 /// <summary>The viewer's screen: what is playing, the timeline bar with its knob, play/pause and the speeds, Back.</summary>
 public sealed partial class ReplayViewer
@@ -13,25 +14,10 @@ public sealed partial class ReplayViewer
     readonly List<(float speed, Image image)> _speedButtons = new();
     bool _scrubbing;
 
-    static readonly Color Panel = Hex("#1B2433F5"), Pill = Hex("#2E3C55E6"), Green = Hex("#3FBF6A"), Blue = Hex("#3B7DDD"),
-        Grey = Hex("#56637A"), Gold = Hex("#FFD54A"), Dim = Hex("#A9B4C8"), Track = Hex("#46526A");
-
-    static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : Color.White;
-
-    static Sprite? SpriteOf(string name)
-    {
-        try { return EngineRuntime.Current.Content.LoadAsset<Sprite>("ui/menu/" + name); }
-        catch (ContentException) { return null; }
-    }
-
     void BuildHud()
     {
         if (!ScreenInterface.IsAvailable) return;
-        _canvas = ScreenInterface.CreateCanvas("Replay viewer");
-        _canvas.sortOrder = 45;
-        _canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        _canvas.referenceResolution = new Vector2(1280, 720);
-        _canvas.matchWidthOrHeight = 0.5f;
+        _canvas = Canvas("Replay viewer", 45);
         var root = _canvas.Transform;
 
         _hud = Element<RectTransform>(root, "Hud", new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.Zero).SceneObject;
@@ -67,51 +53,13 @@ public sealed partial class ReplayViewer
         _barFill.raycastTarget = false;
         _knob = Box(_bar.Transform, "Knob", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(30, 30), Color.White, "SwitchKnob");
         _knob.raycastTarget = false;
-        _clock = Label(p, "Time", "", 20, Dim, new Vector2(140, -26), new Vector2(700, 26));
+        _clock = Label(p, "Time", "", 20, Soft, new Vector2(140, -26), new Vector2(700, 26));
         ShowHud(false);
 
         var msg = Box(root, "Message", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 120), Panel, "MenuPanel");
         _message = Label(msg.Transform, "Label", "", 24, Color.White);
         msg.SceneObject.AddComponent<Button>().OnClick.AddListener(HideMessage);
         msg.SceneObject.SetActive(false);
-    }
-
-    static T Element<T>(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) where T : Component, new()
-    {
-        var e = ScreenInterface.CreateElement<T>(parent, name);
-        var rt = e as RectTransform ?? e.SceneObject.GetComponent<RectTransform>()!;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return e;
-    }
-
-    static Image Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, string sprite)
-    {
-        var img = Element<Image>(parent, name, anchor, anchor, position, size);
-        img.color = color;
-        img.sprite = SpriteOf(sprite);
-        return img;
-    }
-
-    static Image Icon(Transform parent, string sprite, Vector2 position, float size)
-    {
-        var img = Box(parent, "Icon", new Vector2(0.5f, 0.5f), position, new Vector2(size, size), Color.White, sprite);
-        img.raycastTarget = false;
-        return img;
-    }
-
-    static Text Label(Transform parent, string name, string text, float size, Color color, Vector2? position = null, Vector2? box = null)
-    {
-        var full = box == null;
-        var t = Element<Text>(parent, name, full ? Vector2.Zero : new Vector2(0.5f, 0.5f), full ? Vector2.One : new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, box ?? Vector2.Zero);
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        return t;
     }
 
     void ShowHud(bool on) => _hud?.SetActive(on);

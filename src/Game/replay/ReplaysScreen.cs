@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
+using static ReplayUi;
 
 /// <summary>
 /// The "Replays" list: the kept replays of won levels, newest first, six to a page, each with its level,
@@ -23,21 +24,12 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
     readonly List<(SceneObject row, Text label, Text detail, Button play)> _rows = new();
     SceneObject? _pauseButton;
 
-    static readonly Color Panel = Hex("#1B2433F5"), Dim = Hex("#0A0F18B0"), RowColor = Hex("#2E3C55E6"), Green = Hex("#3FBF6A"),
-        Blue = Hex("#3B7DDD"), Grey = Hex("#56637A"), Gold = Hex("#FFD54A"), Soft = Hex("#A9B4C8"), Off = Hex("#46526A"), Bad = Hex("#E0706A");
-
-    static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : Color.White;
-
     public bool IsOpen => _screen?.ActiveSelf == true;
 
     protected override void OnCreate()
     {
         if (!ScreenInterface.IsAvailable) return;
-        _canvas = ScreenInterface.CreateCanvas("Replays list");
-        _canvas.sortOrder = 50;
-        _canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        _canvas.referenceResolution = new Vector2(1280, 720);
-        _canvas.matchWidthOrHeight = 0.5f;
+        _canvas = Canvas("Replays list", 50);
 
         var dim = Element<Image>(_canvas.Transform, "Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         dim.color = Dim;
@@ -47,7 +39,7 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         Label(p, "Title", "Replays", 40, Gold, new Vector2(0, 262), new Vector2(600, 60));
         for (int i = 0; i < RowsPerPage; i++)
         {
-            var row = Box(p, "Row " + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(0, 178 - i * 66), new Vector2(740, 58), RowColor, "HintPill");
+            var row = Box(p, "Row " + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(0, 178 - i * 66), new Vector2(740, 58), Pill, "HintPill");
             var label = Label(row.Transform, "Label", "", 22, Color.White, new Vector2(-70, 11), new Vector2(560, 28), TextAnchor.MiddleLeft);
             var detail = Label(row.Transform, "Detail", "", 18, Soft, new Vector2(-70, -13), new Vector2(560, 24), TextAnchor.MiddleLeft);
             var play = Box(row.Transform, "Play", new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(116, 44), Green, "MenuButton");
@@ -73,7 +65,7 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         Label(keep.Transform, "Label", "Keep new", 20, Color.White, new Vector2(-40, 0), new Vector2(120, 40), TextAnchor.MiddleLeft);
         _switchOn = Box(keep.Transform, "On", new Vector2(0.5f, 0.5f), new Vector2(62, 0), new Vector2(72, 36), Green, "SwitchTrack");
         Box(_switchOn.Transform, "Knob", new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(30, 30), Color.White, "SwitchKnob").raycastTarget = false;
-        _switchOff = Box(keep.Transform, "Off", new Vector2(0.5f, 0.5f), new Vector2(62, 0), new Vector2(72, 36), Off, "SwitchTrack");
+        _switchOff = Box(keep.Transform, "Off", new Vector2(0.5f, 0.5f), new Vector2(62, 0), new Vector2(72, 36), Track, "SwitchTrack");
         Box(_switchOff.Transform, "Knob", new Vector2(0.5f, 0.5f), new Vector2(-18, 0), new Vector2(30, 30), Hex("#C9D1DE"), "SwitchKnob").raycastTarget = false;
         _switchOn.raycastTarget = _switchOff.raycastTarget = false;
         keep.SceneObject.AddComponent<Button>().OnClick.AddListener(ToggleKeep);
@@ -199,38 +191,5 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         Modules.Storage?.SetValue(StorageIds.Settings_, ReplayLibrary.SaveSettingId, !ReplaySaver.SaveEnabled);
         Modules.Haptic?.Selection();
         ShowPage(page);
-    }
-
-    static T Element<T>(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) where T : Component, new()
-    {
-        var e = ScreenInterface.CreateElement<T>(parent, name);
-        var rt = e.SceneObject.GetComponent<RectTransform>()!;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return e;
-    }
-
-    static Image Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, string sprite)
-    {
-        var img = Element<Image>(parent, name, anchor, anchor, position, size);
-        img.color = color;
-        try { img.sprite = EngineRuntime.Current.Content.LoadAsset<Sprite>("ui/menu/" + sprite); }
-        catch (ContentException) { }
-        return img;
-    }
-
-    static Text Label(Transform parent, string name, string text, float size, Color color, Vector2? position = null, Vector2? box = null, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var full = box == null;
-        var t = Element<Text>(parent, name, full ? Vector2.Zero : new Vector2(0.5f, 0.5f), full ? Vector2.One : new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, box ?? Vector2.Zero);
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        t.wordWrap = false;
-        t.raycastTarget = false;
-        return t;
     }
 }
