@@ -311,6 +311,30 @@ def place_prop(objs, kind, x, z, rot=0):
     objs.append(o)
 
 
+def spring_toys(objs, i, park_z, free):
+    """Spring toys hopping round a small loop on a play mat in the parks: decoration the car flies through.
+    One in the first two towns, two after; spots are tried in a fixed order (no random draws, so the
+    rest of the town stays as it was)."""
+    def clear_of_props(x, z, r):
+        return all(math.hypot(o["position"][0] - x, o["position"][2] - z) > r
+                   for o in objs if "template" in o and "position" in o)
+    wanted = 1 if i < 2 else 2
+    toys = 0
+    for side in ((-1, 1) if i % 2 == 0 else (1, -1)):
+        spot = next(((side * (12 + dx) - 1.25, park_z + dz) for dx in (0, 3, -3, 5) for dz in (-1.25, -2.5, 0)
+                     if free(side * (12 + dx), park_z + dz + 1.25, 2.5)
+                     and clear_of_props(side * (12 + dx), park_z + dz + 1.25, 3.2)), None)
+        if spot is None or toys == wanted:
+            continue
+        x, z = spot
+        toys += 1
+        objs.append({"template": "templates/props/PlayMat", "name": "Play mat %d" % toys,
+                     "position": [r2(x + 1.25), 0.01, r2(z + 1.25)]})
+        objs.append({"template": "templates/props/SpringToy", "name": "Spring toy %d" % toys, "position": [r2(x), 0, r2(z)],
+                     "components": [{"type": "SpringToyRoute", "points": [[2.5, 0, 0], [2.5, 0, 2.5], [0, 0, 2.5], [0, 0, 0]],
+                                     "startDelay": 0.4 + 0.7 * toys}]})
+
+
 # ---------------------------------------------------------------- towns
 
 # Each level: slingshot distance, street rows (z of the building line, half width of the row), the mix of
@@ -468,6 +492,7 @@ def make_town(i, spec):
     if i >= 1:
         place_prop(objs, "Bench", -6.5, street_zs[0] - 9, 90)
         place_prop(objs, "Bench", 6.5, street_zs[0] - 12, -90)
+    spring_toys(objs, i, (street_zs[0] - 8 - d + 4) / 2, free)
 
     name = "Town%02d" % (i + 1)
     write("scenes/%s.json" % name, {"objects": objs}, compact_objects=True)
