@@ -24,22 +24,36 @@ public sealed class ButtonClickSounds : Component
         Scan();
     }
 
+    // The scan runs all game long: indexed loops and one reused list keep it from making garbage.
     void Scan()
     {
-        if (roots.Count > 0) { foreach (var root in roots) Hook(root); }
+        if (roots.Count > 0) { for (int i = 0; i < roots.Count; i++) Hook(roots[i]); }
         else
-            foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
-                foreach (var root in scene.RootObjects)
-                    if (root.GetComponent<Canvas>() != null) Hook(root);
-        _hooked.RemoveWhere(b => b.IsDestroyed);
+        {
+            var scenes = EngineRuntime.Current.Scenes.LoadedScenes;
+            for (int s = 0; s < scenes.Count; s++)
+            {
+                var rootObjects = scenes[s].RootObjects;
+                for (int i = 0; i < rootObjects.Count; i++)
+                    if (rootObjects[i].GetComponent<Canvas>() != null) Hook(rootObjects[i]);
+            }
+        }
+        _hooked.RemoveWhere(IsGone);
     }
+
+    static readonly Predicate<Button> IsGone = b => b.IsDestroyed;
 
     void Hook(SceneObject root)
     {
         if (!root.Alive()) return;
-        foreach (var b in root.GetComponentsInChildren<Button>(true))
-            if (_hooked.Add(b)) b.OnClick.AddListener(Click);
+        root.GetComponentsInChildren(_found, true);
+        foreach (var b in _found)
+            if (_hooked.Add(b)) b.OnClick.AddListener(_click ??= Click);
+        _found.Clear();
     }
+
+    readonly List<Button> _found = new();
+    Action? _click; // one delegate for every button
 
     void Click() => Modules.Audio?.PlaySfx(sfx, volume, 0.95f, 1.05f);
 }

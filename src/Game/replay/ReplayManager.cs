@@ -63,6 +63,13 @@ public sealed class ReplayManager : Component, AutoRegisterModule
         instance.replayables.Add(ro);
     }
 
+    /// <summary>Room for the first recording of every registered object, made as the level loads (never
+    /// while recording, where a drained pool would be refilled for the whole town in one frame).</summary>
+    internal static void PrewarmRecording()
+    {
+        if (instance is { recording: false } m) ReplaySnapshots.EnsurePooled(m.replayables.Count * ReplaySnapshots.ChunksAhead);
+    }
+
     public static void RemoveObject(ReplayableObject ro) => instance?.replayables.Remove(ro);
 
     public void StartRecording() { recording = true; playback = false; }

@@ -9,6 +9,9 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
 {
     const int ChunkBits = 6, ChunkSize = 1 << ChunkBits, Mask = ChunkSize - 1;
     static readonly Stack<ReplayCell[]> Pool = new();
+    /// <summary>Free chunks kept ready per registered object, so that the next recording (from the release
+    /// on, 64 snapshots a chunk, about a second each) takes nothing from the allocator.</summary>
+    internal const int ChunksAhead = 2;
 
     readonly List<ReplayCell[]> _chunks = new();
     int _count;
@@ -37,6 +40,12 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
         foreach (var c in _chunks) Pool.Push(c);
         _chunks.Clear();
         _count = 0;
+    }
+
+    /// <summary>Fills the pool up to <paramref name="chunks"/> free chunks; done at level load and after a rewind, not while playing.</summary>
+    internal static void EnsurePooled(int chunks)
+    {
+        while (Pool.Count < chunks) Pool.Push(new ReplayCell[ChunkSize]);
     }
 
     /// <summary>Lets go of the pooled chunks (a new game does not inherit the last one's memory).</summary>

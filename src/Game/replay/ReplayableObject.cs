@@ -39,6 +39,7 @@ public sealed class ReplayableObject : Component
         firstSnapshotTime = EmptyFirst;
         lastSnapshotTime = EmptyLast;
         ReplayManager.AddObject(this);
+        ReplayManager.PrewarmRecording();
         theCamera = GetComponent<Camera>();
         isCamera = theCamera != null;
     }
