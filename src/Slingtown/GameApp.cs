@@ -88,6 +88,31 @@ public static class GameApp
     {
         if (!WindowHost.DisplayAvailable)
             return Fail("no display found. Run under a display server, or use xvfb-run -a dotnet run --project src/Slingtown, or --headless");
+        // raylib saves a screenshotNNN.png of its own into the working folder on F12 (the game's F12 picture
+        // goes to the player's Pictures): run the window from a scratch folder of the game's, so nothing lands
+        // wherever the player started it from. Paths the player gave are made whole first.
+        o.Screenshot = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null;
+        o.Tour = o.Tour != null ? Path.GetFullPath(o.Tour) : null;
+        o.AutoplayShots = o.AutoplayShots != null ? Path.GetFullPath(o.AutoplayShots) : null;
+        var scratch = Path.Combine(settings.DataDirectory, "window");
+        var startedIn = Directory.GetCurrentDirectory();
+        try { Directory.CreateDirectory(scratch); Directory.SetCurrentDirectory(scratch); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot use {scratch} as the window's working folder: {e.Message}");
+        }
+        try { return RunWindow(settings, o); }
+        finally
+        {
+            // Back where we were (a test host runs on after this), without raylib's pictures.
+            try { Directory.SetCurrentDirectory(startedIn); } catch (IOException) { }
+            if (Directory.Exists(scratch))
+                foreach (var f in Directory.EnumerateFiles(scratch, "screenshot*.png")) { try { File.Delete(f); } catch (IOException) { } }
+        }
+    }
+
+    static int RunWindow(EngineSettings settings, LaunchOptions o)
+    {
         WindowHost host;
         try
         {
