@@ -136,4 +136,43 @@ public class UiWindowTests
         }
         finally { Raylib.UnloadImage(img); }
     }
+    [UiWindowFact]
+    public void A_plain_panel_drawn_after_a_picture_stays_its_own_colour()
+    {
+        // A red picture, then a plain blue panel over the whole screen: the panel must not take the
+        // picture's texture (it once showed the last picture drawn, stretched over it).
+        var dir = Path.Combine(Path.GetTempPath(), "slingtown-ui-plain-after-sprite");
+        Directory.CreateDirectory(dir);
+        var png = Path.Combine(dir, "red.png");
+        var pic = Raylib.GenImageColor(16, 16, Raylib_cs.Color.Red);
+        Raylib.ImageDrawRectangle(ref pic, 0, 0, 8, 16, Raylib_cs.Color.Black);
+        Assert.True(Raylib.ExportImage(pic, png));
+        Raylib.UnloadImage(pic);
+        var shot = Path.Combine(dir, "shot.png");
+        File.Delete(shot);
+
+        using (var host = new WindowHost(new EngineSettings { ContentRoot = AudioTests.RepoPath("content") },
+                   new WindowOptions { Width = 1280, Height = 720, Frames = 6, ScreenshotFrame = 5, ScreenshotPath = shot }))
+        {
+            var canvas = ScreenInterface.CreateCanvas();
+            var picture = ScreenInterface.CreateElement<Image>(canvas.Transform, "picture");
+            picture.sprite = Sprite.Load(png);
+            picture.RectTransform.sizeDelta = new Vector2(100, 100);
+            var panel = ScreenInterface.CreateElement<Image>(canvas.Transform, "panel");
+            panel.RectTransform.anchorMin = Vector2.Zero; panel.RectTransform.anchorMax = Vector2.One; panel.RectTransform.sizeDelta = Vector2.Zero;
+            panel.color = Color.FromBytes(20, 60, 200);
+            host.Run();
+        }
+
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            foreach (var (x, y) in new[] { (100, 100), (320, 600), (640, 360), (1200, 50) })
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                Assert.True(Math.Abs(c.R - 20) < 16 && Math.Abs(c.G - 60) < 16 && Math.Abs(c.B - 200) < 16, $"at ({x}, {y}): {c}");
+            }
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
 }

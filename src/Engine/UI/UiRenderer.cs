@@ -69,10 +69,11 @@ internal sealed class UiRenderer : IDisposable
         var rc = Rl(col);
 
         // A change of draw mode starts a new draw call on the default texture, and a new texture on a draw
-        // call that already has vertices can keep a stale mode: so a picture starts from an empty batch, takes
-        // the mode, then its texture.
+        // call that already has vertices can keep a stale mode: so every image starts from an empty batch,
+        // takes the mode, then its texture. Plain ones too: SetTexture(0) does not unbind the texture of the
+        // draw call under way, so a plain panel after a picture or text was drawn with that picture.
         var textured = tex != Rlgl.GetTextureIdDefault();
-        if (textured) Rlgl.DrawRenderBatchActive();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.CheckRenderBatchLimit(poly.Count * 3);
         Rlgl.Begin(DrawMode.Triangles);
         if (textured) Rlgl.SetTexture(tex);
