@@ -101,13 +101,8 @@ public class UiWindowTests
         Raylib.ImageDrawRectangle(ref pic, 0, 32, 32, 32, Raylib_cs.Color.Green);
         Assert.True(Raylib.ExportImage(pic, png));
         Raylib.UnloadImage(pic);
-        var shot = Path.Combine(dir, "shot.png");
-        File.Delete(shot);
-
-        using (var host = new WindowHost(new EngineSettings { ContentRoot = AudioTests.RepoPath("content") },
-                   new WindowOptions { Width = 1280, Height = 720, Frames = 6, ScreenshotFrame = 5, ScreenshotPath = shot }))
+        var shot = Shoot(dir, canvas =>
         {
-            var canvas = ScreenInterface.CreateCanvas();
             var plain = ScreenInterface.CreateElement<Image>(canvas.Transform, "plain");
             plain.sprite = Sprite.Load(png);
             plain.RectTransform.anchoredPosition = new Vector2(-200, 0);
@@ -117,14 +112,12 @@ public class UiWindowTests
             tinted.color = Color.FromBytes(128, 128, 128);
             tinted.RectTransform.anchoredPosition = new Vector2(200, 0);
             tinted.RectTransform.sizeDelta = new Vector2(200, 200);
-            host.Run();
-        }
+        });
 
         var img = Raylib.LoadImage(shot);
         try
         {
             Raylib_cs.Color At(int x, int yFromBottom) => Raylib.GetImageColor(img, x, 720 - 1 - yFromBottom);
-            bool Near(Raylib_cs.Color c, int r, int g, int b) => Math.Abs(c.R - r) < 16 && Math.Abs(c.G - g) < 16 && Math.Abs(c.B - b) < 16;
             // The plain image spans x 340..540 and y 260..460 (from the bottom); quarters at +-50 px from its centre.
             Assert.True(Near(At(390, 410), 230, 41, 55), $"top left {At(390, 410)}");
             Assert.True(Near(At(490, 410), 0, 121, 241), $"top right {At(490, 410)}");
@@ -136,6 +129,7 @@ public class UiWindowTests
         }
         finally { Raylib.UnloadImage(img); }
     }
+
     [UiWindowFact]
     public void A_plain_panel_drawn_after_a_picture_stays_its_own_colour()
     {
@@ -148,21 +142,15 @@ public class UiWindowTests
         Raylib.ImageDrawRectangle(ref pic, 0, 0, 8, 16, Raylib_cs.Color.Black);
         Assert.True(Raylib.ExportImage(pic, png));
         Raylib.UnloadImage(pic);
-        var shot = Path.Combine(dir, "shot.png");
-        File.Delete(shot);
-
-        using (var host = new WindowHost(new EngineSettings { ContentRoot = AudioTests.RepoPath("content") },
-                   new WindowOptions { Width = 1280, Height = 720, Frames = 6, ScreenshotFrame = 5, ScreenshotPath = shot }))
+        var shot = Shoot(dir, canvas =>
         {
-            var canvas = ScreenInterface.CreateCanvas();
             var picture = ScreenInterface.CreateElement<Image>(canvas.Transform, "picture");
             picture.sprite = Sprite.Load(png);
             picture.RectTransform.sizeDelta = new Vector2(100, 100);
             var panel = ScreenInterface.CreateElement<Image>(canvas.Transform, "panel");
             panel.RectTransform.anchorMin = Vector2.Zero; panel.RectTransform.anchorMax = Vector2.One; panel.RectTransform.sizeDelta = Vector2.Zero;
             panel.color = Color.FromBytes(20, 60, 200);
-            host.Run();
-        }
+        });
 
         var img = Raylib.LoadImage(shot);
         try
@@ -170,9 +158,22 @@ public class UiWindowTests
             foreach (var (x, y) in new[] { (100, 100), (320, 600), (640, 360), (1200, 50) })
             {
                 var c = Raylib.GetImageColor(img, x, y);
-                Assert.True(Math.Abs(c.R - 20) < 16 && Math.Abs(c.G - 60) < 16 && Math.Abs(c.B - 200) < 16, $"at ({x}, {y}): {c}");
+                Assert.True(Near(c, 20, 60, 200), $"at ({x}, {y}): {c}");
             }
         }
         finally { Raylib.UnloadImage(img); }
     }
+    /// <summary>Builds a screen on a fresh canvas in a 1280x720 window and returns the shot of its fifth frame.</summary>
+    static string Shoot(string dir, Action<Canvas> build)
+    {
+        var shot = Path.Combine(dir, "shot.png");
+        File.Delete(shot);
+        using var host = new WindowHost(new EngineSettings { ContentRoot = AudioTests.RepoPath("content") },
+            new WindowOptions { Width = 1280, Height = 720, Frames = 6, ScreenshotFrame = 5, ScreenshotPath = shot });
+        build(ScreenInterface.CreateCanvas());
+        host.Run();
+        return shot;
+    }
+
+    static bool Near(Raylib_cs.Color c, int r, int g, int b) => Math.Abs(c.R - r) < 16 && Math.Abs(c.G - g) < 16 && Math.Abs(c.B - b) < 16;
 }
