@@ -6,7 +6,9 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Benchmarks -- --level-load   (longest frame of the game's loading sequence)
 // dotnet run -c Release --project bench/Benchmarks -- --tactical-report Town12   (frames that switch the overlay)
 // dotnet run -c Release --project bench/Benchmarks -- --busiest-report [window]   (frame-time report of Town12's final replay)
-if (args.Length >= 1 && args[0] == "--busiest-report") Slingtown.Benchmarks.BusiestFrameBenchmark.Report(args.Contains("window"));
+// dotnet run -c Release --project bench/Benchmarks -- --aiming-report   (bytes of the aiming frames of a few shots)
+if (args.Contains("--aiming-report")) Slingtown.Benchmarks.AimingBenchmark.Report();
+else if (args.Length >= 1 && args[0] == "--busiest-report") Slingtown.Benchmarks.BusiestFrameBenchmark.Report(args.Contains("window"));
 else if (args.Contains("--scene-load")) Slingtown.Benchmarks.SceneLoadReport.Run();
 else if (args.Contains("--physics-quick")) Slingtown.Benchmarks.PhysicsQuickReport.Run();
 else if (args.Contains("--level-load")) Slingtown.Benchmarks.LevelLoadReport.Run();
