@@ -158,17 +158,52 @@ public sealed class FracturedBuilding
 
         void AddPolygon(List<Vector3> poly, Vector3 n, Vector3 offset, Color32 color, List<int> tris)
         {
-            int b = _v.Count;
-            foreach (var p in poly)
+            _corners.Clear();
+            foreach (var p in poly) _corners.Add(p);
+            DropStraightCorners(_corners);
+            if (_corners.Count < 3) return;
+            _ids.Clear();
+            // Corners shared by polygons of one colour on one face (a wall and its next strip) are one vertex.
+            foreach (var p in _corners)
             {
-                _v.Add(p - offset); _n.Add(n); _c.Add(color); _uv.Add(Vector2.Zero);
+                var key = (Snap(p - offset), Snap(n), color);
+                if (!_index.TryGetValue(key, out var id))
+                {
+                    id = _v.Count;
+                    _index[key] = id;
+                    _v.Add(p - offset); _n.Add(n); _c.Add(color); _uv.Add(Vector2.Zero);
+                }
+                _ids.Add(id);
             }
-            for (int i = 1; i + 1 < poly.Count; i++)
+            for (int i = 1; i + 1 < _corners.Count; i++)
             {
-                var face = Vector3.Cross(poly[i] - poly[0], poly[i + 1] - poly[0]);
+                var face = Vector3.Cross(_corners[i] - _corners[0], _corners[i + 1] - _corners[0]);
                 if (face.LengthSquared() < 1e-12f) continue;
-                if (Vector3.Dot(face, n) >= 0) { tris.Add(b); tris.Add(b + i); tris.Add(b + i + 1); }
-                else { tris.Add(b); tris.Add(b + i + 1); tris.Add(b + i); }
+                if (Vector3.Dot(face, n) >= 0) { tris.Add(_ids[0]); tris.Add(_ids[i]); tris.Add(_ids[i + 1]); }
+                else { tris.Add(_ids[0]); tris.Add(_ids[i + 1]); tris.Add(_ids[i]); }
+            }
+        }
+
+        readonly List<Vector3> _corners = new();
+        readonly List<int> _ids = new();
+        readonly Dictionary<((int, int, int), (int, int, int), Color32), int> _index = new();
+
+        /// <summary>A position on a 0.01 mm grid, so a corner worked out twice (from either side of an edge) is found again.</summary>
+        static (int, int, int) Snap(Vector3 p) => ((int)MathF.Round(p.X * 1e5f), (int)MathF.Round(p.Y * 1e5f), (int)MathF.Round(p.Z * 1e5f));
+
+        /// <summary>Removes corners lying on the straight edge between their neighbours: they add vertices and no shape.</summary>
+        static void DropStraightCorners(List<Vector3> c)
+        {
+            for (int i = 0; c.Count > 3 && i < c.Count;)
+            {
+                var a = c[(i + c.Count - 1) % c.Count]; var b = c[i]; var d = c[(i + 1) % c.Count];
+                var ad = d - a;
+                var len2 = ad.LengthSquared();
+                // Distance of b from the line a-d under 0.01 mm, or b on top of a neighbour.
+                bool straight = len2 < 1e-12f || Vector3.Cross(b - a, ad).LengthSquared() < 1e-10f * len2
+                                || Vector3.DistanceSquared(a, b) < 1e-12f;
+                if (straight && Vector3.Dot(b - a, ad) >= 0 && Vector3.Dot(d - b, ad) >= 0) { c.RemoveAt(i); if (i > 0) i--; }
+                else i++;
             }
         }
 
