@@ -11,13 +11,13 @@ namespace Slingtown.Benchmarks;
 /// </summary>
 public static class GeometryShots
 {
-    enum State { Intact, Pieces, Blown }
+    enum State { Intact, Pieces, Spread, Blown }
 
     public static void Run(string folder)
     {
         Directory.CreateDirectory(folder);
         foreach (var town in new[] { "Town01", "Town12" })
-            foreach (var state in new[] { State.Intact, State.Pieces, State.Blown })
+            foreach (var state in new[] { State.Intact, State.Pieces, State.Spread, State.Blown })
             {
                 Shoot(Path.Combine(folder, $"{town.ToLowerInvariant()}-{state.ToString().ToLowerInvariant()}.png"), town, state, close: false);
                 Shoot(Path.Combine(folder, $"{town.ToLowerInvariant()}-{state.ToString().ToLowerInvariant()}-close.png"), town, state, close: true);
@@ -60,6 +60,18 @@ public static class GeometryShots
             foreach (var fp in parents)
             {
                 fp!.SwitchToFractured();
+                if (state == State.Spread)
+                {
+                    // Every piece pushed out from the building's middle and turned, the same way every run:
+                    // their broken insides show, lit from all sides, and pictures compare pixel for pixel.
+                    var mid = fp.Transform.Position + new Vector3(0, 4, 0);
+                    for (int i = 0; i < fp.Children.Length; i++)
+                    {
+                        var t = fp.Children[i].Transform;
+                        t.Position = mid + (t.Position - mid) * 1.6f;
+                        t.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, i * 1.3f, i * 0.4f) * t.Rotation;
+                    }
+                }
                 if (state != State.Blown) continue;
                 foreach (var c in fp.SceneObject.GetComponents<Collider>()) SceneObject.DestroyNow(c);
                 var blast = fp.Transform.Position + new Vector3(0, 2, -6);
