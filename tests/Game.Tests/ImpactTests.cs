@@ -246,8 +246,44 @@ public class ImpactTests
         Assert.Equal(new Vector2(target.X, target.Y), new Vector2(coin.Transform.Position.X, coin.Transform.Position.Y));
         Assert.Equal(Vector3.One, coin.Transform.LocalScale);
         f.H.Step(2);
-        Assert.False(coin.Alive());
+        Assert.False(coin.ActiveInHierarchy); // gone from the screen, kept for the next spill
         f.Seconds(1);
         Assert.Equal(10, f.Cash);
+    }
+
+    [Fact]
+    public void Landed_coins_are_reused_for_the_next_spill_from_a_clean_start_and_their_number_stays_at_the_most_ever_in_flight()
+    {
+        using var f = new ImpactFixture();
+        var counter = f.Coins.Transform;
+        var spot = new Vector3(-4, 3, 6);
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < 5; i++) f.Coins.AnimateCoin(spot + new Vector3(i, 0, 0), spot, 0.5f, 0.5f, 10);
+            Assert.Equal(5, counter.ChildCount);
+            Assert.Equal(5, f.Coins.CoinObjects);
+            // The coin spilled last is drawn last, as a new clone would be.
+            var last = counter.GetChild(counter.ChildCount - 1).SceneObject;
+            Assert.True(last.ActiveSelf);
+            foreach (var c in counter.Children)
+            {
+                Assert.True(c.SceneObject.ActiveSelf);
+                Assert.Equal(counter, c.Parent);
+                Assert.Equal(Quaternion.Identity, c.Rotation);
+                // Swelling in from nothing: one frame into a half-second delay.
+                Assert.Equal(f.H.FrameStep / 0.5f, c.LocalScale.X, 4);
+            }
+            f.Seconds(1.2f);
+            Assert.Equal(0, f.Coins.coinsInFlight);
+            Assert.All(counter.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+        }
+        Assert.Equal(4 * 5 * 10, f.Cash);
+        Assert.Equal(20, f.Coins.coinsLanded);
+
+        // More at once than ever before: only the difference is made.
+        for (int i = 0; i < 7; i++) f.Coins.AnimateCoin(spot, spot, 0.5f, 0.5f, 10);
+        Assert.Equal(7, counter.ChildCount);
+        f.Seconds(1.2f);
+        Assert.Equal(270, f.Cash);
     }
 }
