@@ -6,7 +6,11 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Benchmarks -- --level-load   (longest frame of the game's loading sequence)
 // dotnet run -c Release --project bench/Benchmarks -- --tactical-report Town12   (frames that switch the overlay)
 // dotnet run -c Release --project bench/Benchmarks -- --busiest-report [window]   (frame-time report of Town12's final replay)
-if (args.Length >= 1 && args[0] == "--busiest-report") Slingtown.Benchmarks.BusiestFrameBenchmark.Report(args.Contains("window"));
+// dotnet run -c Release --project bench/Benchmarks -- --geometry-report Town12 Town01   (triangles of every building, prop and the ground)
+// xvfb-run ... dotnet run -c Release --project bench/Benchmarks -- --geometry-shots FOLDER   (Town01 and Town12 intact, in pieces, blown apart)
+if (args.Length == 2 && args[0] == "--geometry-shots") Slingtown.Benchmarks.GeometryShots.Run(args[1]);
+else if (args.Length >= 1 && args[0] == "--busiest-report") Slingtown.Benchmarks.BusiestFrameBenchmark.Report(args.Contains("window"));
+else if (args.Length >= 1 && args[0] == "--geometry-report") Slingtown.Benchmarks.GeometryReport.Run(args.Length > 1 ? args.Skip(1) : new[] { "Town12", "Town01" });
 else if (args.Contains("--scene-load")) Slingtown.Benchmarks.SceneLoadReport.Run();
 else if (args.Contains("--physics-quick")) Slingtown.Benchmarks.PhysicsQuickReport.Run();
 else if (args.Contains("--level-load")) Slingtown.Benchmarks.LevelLoadReport.Run();

@@ -97,15 +97,19 @@ public class BuildingGeneratorTests
         foreach (var piece in b.Pieces)
         {
             var m = piece.Mesh;
-            var v = m.Vertices; var n = m.Normals; var t = m.Triangles;
+            var v = m.Vertices; var t = m.Triangles;
             Assert.True(t.Length > 0);
             Assert.True(m.Bounds.Contains(Vector3.Zero) || m.Bounds.Size.Length() < 0.5f);
+            // Faces take their normal from their winding (the vertices carry none): the centre of a convex
+            // piece lies behind every one of its triangles.
+            Assert.All(m.Normals, n => Assert.Equal(Vector3.Zero, n));
+            // Welded corners never move the box a piece's collider is fitted to: it is the cell's own.
+            var (lo, hi) = piece.Solid.BoundingBox();
+            Assert.Equal(Bounds.FromMinMax(lo - piece.Center, hi - piece.Center), m.Bounds);
             for (int i = 0; i < t.Length; i += 3)
             {
-                var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-                Assert.True(Vector3.Dot(face, n[t[i]]) >= 0);
-                // The centre of a convex piece lies behind every one of its faces.
-                Assert.True(Vector3.Dot(n[t[i]], -v[t[i]]) <= 1e-3f);
+                var face = Vector3.Normalize(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]));
+                Assert.True(Vector3.Dot(face, -v[t[i]]) <= 1e-3f);
             }
         }
     }
@@ -139,5 +143,70 @@ public class BuildingGeneratorTests
         SceneObject.Destroy(b);
         host.Step();
         Assert.Equal(before, FracturedBuilding.CachedCount);
+    }
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void Painted_outsides_cover_every_face_once_in_the_paint_colours(BuildingStyle style, float w, float d, int floors, float fh)
+    {
+        // The paint is cut only where its colour changes; whatever it merges, every point of a face must
+        // still be covered exactly once, in the colour the paint gives there, on the intact building and on
+        // the pieces cut out of it.
+        var desc = Desc(style, 4, w, d, floors, fh);
+        var b = FracturedBuilding.Build(desc);
+        var rnd = new SeededRandom(17);
+        var painted = BuildingBlueprint.Parts(desc).Where(p => p.MinPieces >= 0).SelectMany(p => p.Solid.Faces).Where(f => f.Paint != null).ToList();
+        CoversInPaint(b.Intact, Vector3.Zero, painted, rnd, samples: 30);
+        foreach (var piece in b.Pieces)
+            CoversInPaint(piece.Mesh, piece.Center, piece.Solid.Faces.Where(f => f.Paint != null).ToList(), rnd, samples: 4);
+    }
+
+    static void CoversInPaint(Mesh m, Vector3 offset, List<PolyFace> faces, SeededRandom rnd, int samples)
+    {
+        var v = m.Vertices; var col = m.Colors32; var t = m.GetTriangles(0);
+        double meshArea = 0, faceArea = 0;
+        for (int i = 0; i < t.Length; i += 3) meshArea += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() / 2;
+        foreach (var f in faces)
+        {
+            var c = f.Corners;
+            var fan = new List<float>();
+            for (int i = 1; i + 1 < c.Count; i++) fan.Add(Vector3.Cross(c[i] - c[0], c[i + 1] - c[0]).Length() / 2);
+            faceArea += fan.Sum();
+            for (int s = 0; s < samples; s++)
+            {
+                // A random point of the face, away from the edges of its paint (where either colour is right).
+                float pick = rnd.Range(0, fan.Sum()); int k = 0;
+                while (k < fan.Count - 1 && pick > fan[k]) pick -= fan[k++];
+                float a = rnd.Value(), bb = rnd.Value();
+                if (a + bb > 1) { a = 1 - a; bb = 1 - bb; }
+                var p = c[0] + (c[k + 1] - c[0]) * a + (c[k + 2] - c[0]) * bb;
+                var paint = f.Paint!;
+                var want = paint.ColorAt(p);
+                bool nearEdge = false;
+                foreach (var dir in new[] { paint.Along, -paint.Along, paint.Up, -paint.Up })
+                    if (paint.ColorAt(p + dir * 0.003f) != want) nearEdge = true;
+                if (nearEdge) continue;
+                var q = p - offset;
+                int hits = 0;
+                for (int i = 0; i < t.Length; i += 3)
+                {
+                    var (x, y, z) = (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+                    var n = Vector3.Cross(y - x, z - x);
+                    if (n.Length() < 1e-9f || Vector3.Dot(Vector3.Normalize(n), f.Normal) < 0.999f || MathF.Abs(Vector3.Dot(Vector3.Normalize(n), q - x)) > 1e-3f) continue;
+                    if (!InTriangle(q, x, y, z, n)) continue;
+                    hits++;
+                    Assert.True(want == col[t[i]], $"{p} u={paint.U(p)} v={paint.V(p)} n={f.Normal} want {want} got {col[t[i]]} tri {x + offset} {y + offset} {z + offset}");
+                }
+                Assert.True(hits >= 1, $"point {p} of a painted face is not covered");
+            }
+        }
+        Assert.Equal(faceArea, meshArea, faceArea * 1e-3);
+    }
+
+    /// <summary>Inside the triangle or within 0.01 mm of it, measured from each edge.</summary>
+    static bool InTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c, Vector3 n)
+    {
+        n = Vector3.Normalize(n);
+        static float Side(Vector3 p, Vector3 from, Vector3 to, Vector3 n) => Vector3.Dot(Vector3.Cross(to - from, p - from), n) / (to - from).Length();
+        return Side(p, a, b, n) >= -1e-5f && Side(p, b, c, n) >= -1e-5f && Side(p, c, a, n) >= -1e-5f;
     }
 }

@@ -51,7 +51,7 @@ public sealed class FrameProfiler
         set
         {
             var i = _tags.IndexOf(value ?? "");
-            if (i < 0) { i = _tags.Count; _tags.Add(value ?? ""); }
+            if (i < 0) { i = _tags.Count; _tags.Add(value ?? ""); _stageMs.Add(new double[MaxStages + 2]); }
             _currentTag = i;
         }
     }
@@ -86,6 +86,23 @@ public sealed class FrameProfiler
         if (!_typeNames.TryGetValue(type, out var who)) _typeNames[type] = who = type.Name;
         var key = (who, _currentTag);
         _timeBy[key] = _timeBy.GetValueOrDefault(key) + Ms(Now - since);
+    }
+
+    // The physics library's own step by stage, and the bodies it simulated, per moment: one row per tag of
+    // the stages' milliseconds, then the step count and the awake bodies summed (made with the tag: no garbage in a frame).
+    const int MaxStages = 16;
+    readonly List<double[]> _stageMs = new() { new double[MaxStages + 2] };
+    string[] _stageNames = [];
+
+    /// <summary>Counts one physics step: the time of each named stage and the bodies it simulated.</summary>
+    public void AddPhysicsStep(string[] stageNames, ReadOnlySpan<double> ms, int awake)
+    {
+        if (!_inFrame) return;
+        _stageNames = stageNames;
+        var row = _stageMs[_currentTag];
+        for (int i = 0; i < stageNames.Length && i < ms.Length && i < MaxStages; i++) row[i] += ms[i];
+        row[MaxStages]++;
+        row[MaxStages + 1] += awake;
     }
 
     public static long Now => Stopwatch.GetTimestamp();
@@ -189,6 +206,21 @@ public sealed class FrameProfiler
                 var parts = _timeBy.Where(kv => kv.Key.tag == t && kv.Value / frames >= 0.005).OrderByDescending(kv => kv.Value)
                     .Select(kv => $"{kv.Key.who} {kv.Value / frames:0.00}").ToList();
                 if (parts.Count > 0) sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  {string.Join(", ", parts)}");
+            }
+        }
+        if (_stageMs.Any(r => r[MaxStages] > 0))
+        {
+            sb.AppendLine("physics step by stage (mean ms per frame of that moment; awake bodies per step)");
+            for (int t = 0; t < _tags.Count; t++)
+            {
+                var row = _stageMs[t];
+                if (row[MaxStages] == 0) continue;
+                int frames = 0;
+                for (int i = 0; i < _count; i++) if (_tag[i] == t) frames++;
+                if (frames == 0) continue;
+                var parts = Enumerable.Range(0, Math.Min(_stageNames.Length, MaxStages)).Where(i => row[i] / frames >= 0.005)
+                    .OrderByDescending(i => row[i]).Select(i => $"{_stageNames[i]} {row[i] / frames:0.00}");
+                sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  awake {row[MaxStages + 1] / row[MaxStages]:0}; {string.Join(", ", parts)}");
             }
         }
         if (_allocBy.Count > 0)

@@ -16,15 +16,21 @@ public sealed partial class PhysicsWorld
         Sync();
         ApplyQueuedForces(dt);
         // Threads pay off only with enough awake bodies: a sleeping town steps faster on one.
-        LastStepMultithreaded = Multithreaded && _world.RigidBodies.ActiveCount >= MultithreadFromAwake;
+        int awake = _world.RigidBodies.ActiveCount;
+        LastStepMultithreaded = Multithreaded && awake >= MultithreadFromAwake;
         _world.Step(dt, LastStepMultithreaded);
         _stepIndex++;
+        Runtime?.Profiler?.AddPhysicsStep(StageNames, _world.DebugTimings, awake);
         RewakeLost();
         PullPoses();
         if (_stale.Count > 0) ExpireStale();
     }
 
     protected internal override void OnAfterPhysicsStep() => DeliverContacts();
+
+    // Jitter2's own timing of its last step, by stage, for --profile.
+    static readonly string[] StageNames = Enum.GetNames<World.Timings>()[..(int)World.Timings.Last]
+        .Select(n => char.ToLowerInvariant(n[0]) + n[1..]).ToArray();
 
     void ApplyGravity(TimeStep ts)
     {

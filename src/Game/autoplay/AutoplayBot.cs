@@ -43,6 +43,8 @@ public sealed class AutoplayBot : Component
     readonly Dictionary<FracturedParent, int> _blocked = new();
     float _levelStart;
     readonly List<SlingshotPreviewNode> _path = new();
+    readonly List<Bounds> _boxes = new();
+    readonly PathObstacles _obstacles = new();
 
     protected override void OnStart() => StartSequence(Play());
 
@@ -213,6 +215,11 @@ public sealed class AutoplayBot : Component
         var start = sling.Transform.Position;
         var target = buildings.OrderBy(b => Vector3.DistanceSquared(b.bounds.Center, start)).First();
 
+        _boxes.Clear();
+        foreach (var b in buildings) _boxes.Add(b.bounds);
+        _boxes.AddRange(props);
+        _obstacles.Build(_boxes);
+
         Plan? best = null; float bestScore = float.MaxValue;
         Plan? nearMiss = null; float nearest = float.MaxValue;
         for (var a = MinAngle; a <= MaxAngle + 1e-3f; a += AngleStep)
@@ -220,7 +227,7 @@ public sealed class AutoplayBot : Component
             {
                 if (Spoiled(start, a, st)) continue;
                 sling.PredictPath(a, st, _path);
-                var hit = FirstHit(buildings, props, out var at);
+                var hit = FirstHit(buildings, out var at);
                 if (hit != null)
                 {
                     // Every shot stands further out to the side, so buildings near the centre line only get
@@ -241,17 +248,18 @@ public sealed class AutoplayBot : Component
     }
 
     /// <summary>The first standing building the predicted path runs into, unless a prop or the ground comes first.</summary>
-    (FracturedParent fp, Bounds bounds)? FirstHit(List<(FracturedParent fp, Bounds bounds)> buildings, List<Bounds> props, out Vector3 at)
+    (FracturedParent fp, Bounds bounds)? FirstHit(List<(FracturedParent fp, Bounds bounds)> buildings, out Vector3 at)
     {
         at = default;
         for (int i = 1; i < _path.Count; i++)
         {
             var p = _path[i].Position;
             if (p.Y < CarMargin) return null;
-            foreach (var b in buildings)
-                if (b.bounds.Contains(p)) { at = p; return b; }
-            foreach (var b in props)
-                if (b.Contains(p)) return null;
+            // Buildings come first in the grid's order: a building and a prop both around p is the building.
+            var k = _obstacles.First(p);
+            if (k < 0) continue;
+            if (k < buildings.Count) { at = p; return buildings[k]; }
+            return null;
         }
         return null;
     }

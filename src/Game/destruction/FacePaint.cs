@@ -47,7 +47,14 @@ public sealed class FacePaint
         return c;
     }
 
-    /// <summary>Cuts a convex polygon of this face along the paint's edges and colours each part.</summary>
+    /// <summary>The paint's colour at a point of the face.</summary>
+    public Color32 ColorAt(Vector3 p) => ColorAt(U(p), V(p));
+
+    /// <summary>
+    /// Cuts a convex polygon of this face along the paint's edges and colours each part. A cut is made only
+    /// where the colour changes: bands of the face that read the same from side to side stay one strip, and
+    /// a strip is split only between runs of different colour, so a plain wall stays one polygon.
+    /// </summary>
     public void Paint(List<Vector3> polygon, List<(List<Vector3> poly, Color32 color)> output)
     {
         float vmin = float.MaxValue, vmax = float.MinValue, umin = float.MaxValue, umax = float.MinValue;
@@ -65,31 +72,95 @@ public sealed class FacePaint
             _vCuts = cuts.ToArray();
             _rects = Rects.ToArray();
         }
-        var rects = _rects!;
-        var strips = SplitAll(new List<List<Vector3>> { polygon }, false, _vCuts, vmin, vmax);
-        var uCuts = new List<float>();
 
+        // The colour runs across the face at each height between two edges of the paint; neighbouring
+        // heights with the same runs make one strip.
+        var keptV = new List<float>();
+        var runs = new List<Run>();
+        float lo = vmin;
+        Run? below = null;
+        foreach (var cut in _vCuts)
+        {
+            if (cut <= vmin + 1e-4f || cut >= vmax - 1e-4f || cut <= lo) continue;
+            var here = Runs((lo + cut) * 0.5f, umin, umax);
+            if (below != null && !below.SameAs(here)) { keptV.Add(lo); runs.Add(below); }
+            below = here;
+            lo = cut;
+        }
+        var top = Runs((lo + vmax) * 0.5f, umin, umax);
+        if (below != null && !below.SameAs(top)) { keptV.Add(lo); runs.Add(below); }
+        runs.Add(top);
+
+        var strips = SplitAll(new List<List<Vector3>> { polygon }, false, keptV, vmin, vmax);
         foreach (var strip in strips)
         {
             float sv0 = float.MaxValue, sv1 = float.MinValue;
             foreach (var p in strip) { var v = V(p); sv0 = MathF.Min(sv0, v); sv1 = MathF.Max(sv1, v); }
             var vm = (sv0 + sv1) * 0.5f;
-            uCuts.Clear();
-            foreach (var r in rects)
-                if (vm > r.v0 && vm < r.v1 && r.u1 > umin && r.u0 < umax) { uCuts.Add(r.u0); uCuts.Add(r.u1); }
-            if (StripeWidth > 0)
-                for (var u = MathF.Floor(umin / StripeWidth) * StripeWidth; u < umax; u += StripeWidth) uCuts.Add(u);
-            uCuts.Sort();
-            var parts = uCuts.Count == 0 ? new List<List<Vector3>> { strip }
-                : SplitAll(new List<List<Vector3>> { strip }, true, uCuts, umin, umax);
+            // The strip's runs: those of the kept interval its middle lies in.
+            int k = 0;
+            while (k < keptV.Count && vm > keptV[k]) k++;
+            var run = runs[k];
+            var parts = run.Cuts.Count == 0 ? new List<List<Vector3>> { strip }
+                : SplitAll(new List<List<Vector3>> { strip }, true, run.Cuts, umin, umax);
             foreach (var part in parts)
             {
                 Vector3 c = Vector3.Zero;
                 foreach (var p in part) c += p;
                 c /= part.Count;
-                output.Add((part, ColorAt(U(c), vm)));
+                output.Add((part, run.ColorAt(U(c))));
             }
         }
+    }
+
+    /// <summary>Colours across the face at one height: the u of every change of colour and the colours between.</summary>
+    sealed class Run
+    {
+        public readonly List<float> Cuts = new();
+        public readonly List<Color32> Colors = new();
+
+        /// <summary>Adds the run from <paramref name="u"/> on, or lengthens the last one when the colour is the same.</summary>
+        public void Add(float u, Color32 color)
+        {
+            if (Colors.Count > 0 && Colors[^1].Equals(color)) return;
+            if (Colors.Count > 0) Cuts.Add(u);
+            Colors.Add(color);
+        }
+
+        public Color32 ColorAt(float u)
+        {
+            int i = 0;
+            while (i < Cuts.Count && u > Cuts[i]) i++;
+            return Colors[i];
+        }
+
+        public bool SameAs(Run o)
+        {
+            if (Cuts.Count != o.Cuts.Count) return false;
+            for (int i = 0; i < Cuts.Count; i++) if (MathF.Abs(Cuts[i] - o.Cuts[i]) > 1e-6f) return false;
+            for (int i = 0; i < Colors.Count; i++) if (!Colors[i].Equals(o.Colors[i])) return false;
+            return true;
+        }
+    }
+
+    Run Runs(float v, float umin, float umax)
+    {
+        var edges = new List<float>();
+        foreach (var r in _rects!)
+            if (v > r.v0 && v < r.v1 && r.u1 > umin && r.u0 < umax) { edges.Add(r.u0); edges.Add(r.u1); }
+        if (StripeWidth > 0)
+            for (var u = MathF.Floor(umin / StripeWidth) * StripeWidth; u < umax; u += StripeWidth) edges.Add(u);
+        edges.Sort();
+        var run = new Run();
+        float from = umin;
+        foreach (var e in edges)
+        {
+            if (e <= from + 1e-4f || e >= umax - 1e-4f) continue;
+            run.Add(from, ColorAt((from + e) * 0.5f, v));
+            from = e;
+        }
+        run.Add(from, ColorAt((from + umax) * 0.5f, v));
+        return run;
     }
 
     List<List<Vector3>> SplitAll(List<List<Vector3>> polys, bool alongU, IReadOnlyList<float> cuts, float min, float max)

@@ -139,7 +139,7 @@ public sealed class FracturedBuilding
         return new FracturedBuilding(intact.ToMesh($"{d.Style} {d.Seed}"), pieces, colliders, total);
     }
 
-    /// <summary>Vertex lists of a mesh being built: flat-shaded convex polygons with colours per vertex.</summary>
+    /// <summary>Vertex lists of a mesh being built: flat convex polygons with colours per vertex, corners shared.</summary>
     sealed class MeshData
     {
         readonly List<Vector3> _v = new(), _n = new();
@@ -150,6 +150,7 @@ public sealed class FracturedBuilding
 
         public void AddFace(PolyFace f, Vector3 offset, Color32 inner)
         {
+            foreach (var p in f.Corners) { _min = Vector3.Min(_min, p - offset); _max = Vector3.Max(_max, p - offset); }
             _scratch.Clear();
             if (f.Paint != null) f.Paint.Paint(f.Corners, _scratch);
             else _scratch.Add((f.Corners, inner));
@@ -158,17 +159,54 @@ public sealed class FracturedBuilding
 
         void AddPolygon(List<Vector3> poly, Vector3 n, Vector3 offset, Color32 color, List<int> tris)
         {
-            int b = _v.Count;
-            foreach (var p in poly)
+            _corners.Clear();
+            foreach (var p in poly) _corners.Add(p);
+            DropStraightCorners(_corners);
+            if (_corners.Count < 3) return;
+            _ids.Clear();
+            // Every corner of one colour is one vertex, whichever faces meet there: the vertices carry no
+            // normal (zero), and the lit shader takes each face's own from its plane, so faces stay flat.
+            foreach (var p in _corners)
             {
-                _v.Add(p - offset); _n.Add(n); _c.Add(color); _uv.Add(Vector2.Zero);
+                var key = (Snap(p - offset), color);
+                if (!_index.TryGetValue(key, out var id))
+                {
+                    id = _v.Count;
+                    _index[key] = id;
+                    _v.Add(p - offset); _n.Add(Vector3.Zero); _c.Add(color); _uv.Add(Vector2.Zero);
+                }
+                _ids.Add(id);
             }
-            for (int i = 1; i + 1 < poly.Count; i++)
+            for (int i = 1; i + 1 < _corners.Count; i++)
             {
-                var face = Vector3.Cross(poly[i] - poly[0], poly[i + 1] - poly[0]);
+                var face = Vector3.Cross(_corners[i] - _corners[0], _corners[i + 1] - _corners[0]);
                 if (face.LengthSquared() < 1e-12f) continue;
-                if (Vector3.Dot(face, n) >= 0) { tris.Add(b); tris.Add(b + i); tris.Add(b + i + 1); }
-                else { tris.Add(b); tris.Add(b + i + 1); tris.Add(b + i); }
+                if (Vector3.Dot(face, n) >= 0) { tris.Add(_ids[0]); tris.Add(_ids[i]); tris.Add(_ids[i + 1]); }
+                else { tris.Add(_ids[0]); tris.Add(_ids[i + 1]); tris.Add(_ids[i]); }
+            }
+        }
+
+        readonly List<Vector3> _corners = new();
+        readonly List<int> _ids = new();
+        readonly Dictionary<((int, int, int), Color32), int> _index = new();
+        Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
+
+        /// <summary>A position on a 0.01 mm grid: a corner worked out twice (from either face of an edge) is found again.</summary>
+        static (int, int, int) Snap(Vector3 p) => ((int)MathF.Round(p.X * 1e5f), (int)MathF.Round(p.Y * 1e5f), (int)MathF.Round(p.Z * 1e5f));
+
+        /// <summary>Removes corners lying on the straight edge between their neighbours: they add vertices and no shape.</summary>
+        static void DropStraightCorners(List<Vector3> c)
+        {
+            for (int i = 0; c.Count > 3 && i < c.Count;)
+            {
+                var a = c[(i + c.Count - 1) % c.Count]; var b = c[i]; var d = c[(i + 1) % c.Count];
+                var ad = d - a;
+                var len2 = ad.LengthSquared();
+                // Distance of b from the line a-d under 0.01 mm, or b on top of a neighbour.
+                bool straight = len2 < 1e-12f || Vector3.Cross(b - a, ad).LengthSquared() < 1e-10f * len2
+                                || Vector3.DistanceSquared(a, b) < 1e-12f;
+                if (straight && Vector3.Dot(b - a, ad) >= 0 && Vector3.Dot(d - b, ad) >= 0) { c.RemoveAt(i); if (i > 0) i--; }
+                else i++;
             }
         }
 
@@ -183,6 +221,9 @@ public sealed class FracturedBuilding
             m.SubMeshCount = 2;
             m.SetTriangles(_t, 0);
             m.SetTriangles(_inside, 1);
+            // The box of the faces' corners as cut, not of the welded vertices: a piece's collider is fitted
+            // to it, so the pieces collide exactly as they always did.
+            if (_v.Count > 0) m.Bounds = Bounds.FromMinMax(_min, _max);
             return m;
         }
     }
