@@ -226,7 +226,7 @@ public class ImpactTests
         var cam = f.Coins.gameCamera!;
         var start = cam.WorldToScreenPoint(spot);
         f.Coins.AnimateCoin(spot, spot, 0.5f, 0.5f, 10);
-        var coin = f.Coins.Transform.Children.Single().SceneObject;
+        var coin = f.Coins.Transform.Children.Single(c => c.SceneObject.ActiveSelf).SceneObject;
         var target = f.Coins.Transform.Position;
         int frames = 0;
         while (f.Cash == 0 && frames < 200)
@@ -256,16 +256,20 @@ public class ImpactTests
     {
         using var f = new ImpactFixture();
         var counter = f.Coins.Transform;
+        var made = f.Coins.prewarmCoins;
+        Assert.Equal(made, counter.ChildCount); // made as the counter started, hidden
+        Assert.All(counter.Children, c => Assert.False(c.SceneObject.ActiveSelf));
         var spot = new Vector3(-4, 3, 6);
         for (int round = 0; round < 4; round++)
         {
             for (int i = 0; i < 5; i++) f.Coins.AnimateCoin(spot + new Vector3(i, 0, 0), spot, 0.5f, 0.5f, 10);
-            Assert.Equal(5, counter.ChildCount);
-            Assert.Equal(5, f.Coins.CoinObjects);
-            // The coin spilled last is drawn last, as a new clone would be.
-            var last = counter.GetChild(counter.ChildCount - 1).SceneObject;
-            Assert.True(last.ActiveSelf);
-            foreach (var c in counter.Children)
+            Assert.Equal(made, counter.ChildCount);
+            Assert.Equal(made, f.Coins.CoinObjects);
+            // The coins spilled are drawn last, as new clones would be.
+            var shown = counter.Children.Where(c => c.SceneObject.ActiveSelf).ToList();
+            Assert.Equal(5, shown.Count);
+            Assert.Equal(shown, counter.Children.Skip(made - 5));
+            foreach (var c in shown)
             {
                 Assert.True(c.SceneObject.ActiveSelf);
                 Assert.Equal(counter, c.Parent);
@@ -281,9 +285,9 @@ public class ImpactTests
         Assert.Equal(20, f.Coins.coinsLanded);
 
         // More at once than ever before: only the difference is made.
-        for (int i = 0; i < 7; i++) f.Coins.AnimateCoin(spot, spot, 0.5f, 0.5f, 10);
-        Assert.Equal(7, counter.ChildCount);
+        for (int i = 0; i < made + 3; i++) f.Coins.AnimateCoin(spot, spot, 0.5f, 0.5f, 10);
+        Assert.Equal(made + 3, counter.ChildCount);
         f.Seconds(1.2f);
-        Assert.Equal(270, f.Cash);
+        Assert.Equal(200 + 10 * (made + 3), f.Cash);
     }
 }

@@ -15,6 +15,22 @@ public sealed class CollectedCoinAnimation : Component, AutoRegisterModule
     const float MidProgress = 0.5f;
     const float Pi = 3.1415927f;
 
+    /// <summary>Coin objects made as the counter starts, hidden, ready for the first spills (a collapse then
+    /// clones nothing); more are made only for a spill larger than any before.</summary>
+    public int prewarmCoins = 48;
+
+    protected override void OnStart()
+    {
+        if (uiCoinPrefab == null) return;
+        for (int i = CoinObjects; i < prewarmCoins; i++)
+        {
+            CoinObjects++;
+            var c = SceneObject.Instantiate(uiCoinPrefab.SceneObject, Transform);
+            c.SetActive(false);
+            _idle.Push(c);
+        }
+    }
+
     /// <summary>Coins on their way to the counter, and the coins and value that have reached it.</summary>
     [RuntimeState] public int coinsInFlight, coinsLanded, valueLanded;
 
