@@ -8,7 +8,9 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Benchmarks -- --busiest-report [window]   (frame-time report of Town12's final replay)
 // dotnet run -c Release --project bench/Benchmarks -- --geometry-report Town12 Town01   (triangles of every building, prop and the ground)
 // xvfb-run ... dotnet run -c Release --project bench/Benchmarks -- --geometry-shots FOLDER   (Town01 and Town12 intact, in pieces, blown apart)
-if (args.Length == 2 && args[0] == "--geometry-shots") Slingtown.Benchmarks.GeometryShots.Run(args[1]);
+// dotnet run -c Release --project bench/Benchmarks -- --aiming-report   (bytes of the aiming frames of a few shots)
+if (args.Contains("--aiming-report")) Slingtown.Benchmarks.AimingBenchmark.Report();
+else if (args.Length == 2 && args[0] == "--geometry-shots") Slingtown.Benchmarks.GeometryShots.Run(args[1]);
 else if (args.Length >= 1 && args[0] == "--busiest-report") Slingtown.Benchmarks.BusiestFrameBenchmark.Report(args.Contains("window"));
 else if (args.Length >= 1 && args[0] == "--geometry-report") Slingtown.Benchmarks.GeometryReport.Run(args.Length > 1 ? args.Skip(1) : new[] { "Town12", "Town01" });
 else if (args.Contains("--scene-load")) Slingtown.Benchmarks.SceneLoadReport.Run();

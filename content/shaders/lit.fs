@@ -22,9 +22,20 @@ void main()
     vec3 rgb = base.rgb;
     if (unlit < 0.5)
     {
-        vec3 n = normalize(fragNormal);
-        // Our front faces wind clockwise, which GL counts as back faces: a GL front face is the far side.
-        if (gl_FrontFacing) n = -n;
+        vec3 n;
+        if (dot(fragNormal, fragNormal) < 1e-12)
+        {
+            // Meshes of flat faces that share corners between faces carry no normal: the face's plane
+            // gives it, turned towards the eye.
+            n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+            if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
+        }
+        else
+        {
+            n = normalize(fragNormal);
+            // Our front faces wind clockwise, which GL counts as back faces: a GL front face is the far side.
+            if (gl_FrontFacing) n = -n;
+        }
         float diffuse = max(dot(n, -lightDir), 0.0);
         float sky = 0.8 + 0.2 * n.y;
         rgb = base.rgb * (ambientColor * sky + lightColor * diffuse);

@@ -133,7 +133,8 @@ public class PlayerExperienceTests
             Assert.True(hints.launched);
             Assert.False(hints.titleCard.ActiveInHierarchy);
             Assert.True(hints.flightHint.ActiveInHierarchy, "the boost hint shows in the first flight");
-            Assert.True(Modules.Storage!.GetValue(StorageIds.Settings_, FirstRunHints.LaunchedSaveId, false));
+            // Saved a moment after the launch, not on its frame.
+            s.RunUntil(() => Modules.Storage!.GetValue(StorageIds.Settings_, FirstRunHints.LaunchedSaveId, false), 1, "the launch hint saved");
             Assert.False(Modules.Storage!.GetValue(StorageIds.Settings_, FirstRunHints.BoostedSaveId, false));
 
             Pointer.Play(new PointerScript().Down(AutoplayBot.PressPoint).Wait(6).Up());
@@ -141,7 +142,7 @@ public class PlayerExperienceTests
             Assert.True(car.boosting);
             Assert.True(hints.boosted);
             Assert.False(hints.flightHint.ActiveInHierarchy);
-            Assert.True(Modules.Storage!.GetValue(StorageIds.Settings_, FirstRunHints.BoostedSaveId, false));
+            s.RunUntil(() => Modules.Storage!.GetValue(StorageIds.Settings_, FirstRunHints.BoostedSaveId, false), 1, "the boost hint saved");
             s.RunUntil(() => s.Count(EventsIds.NextShot) == 2, 20, "the next shot");
             s.Host.Step(2);
             Assert.False(hints.titleCard.ActiveInHierarchy, "launched once: no title card for the next shot");

@@ -97,15 +97,19 @@ public class BuildingGeneratorTests
         foreach (var piece in b.Pieces)
         {
             var m = piece.Mesh;
-            var v = m.Vertices; var n = m.Normals; var t = m.Triangles;
+            var v = m.Vertices; var t = m.Triangles;
             Assert.True(t.Length > 0);
             Assert.True(m.Bounds.Contains(Vector3.Zero) || m.Bounds.Size.Length() < 0.5f);
+            // Faces take their normal from their winding (the vertices carry none): the centre of a convex
+            // piece lies behind every one of its triangles.
+            Assert.All(m.Normals, n => Assert.Equal(Vector3.Zero, n));
+            // Welded corners never move the box a piece's collider is fitted to: it is the cell's own.
+            var (lo, hi) = piece.Solid.BoundingBox();
+            Assert.Equal(Bounds.FromMinMax(lo - piece.Center, hi - piece.Center), m.Bounds);
             for (int i = 0; i < t.Length; i += 3)
             {
-                var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-                Assert.True(Vector3.Dot(face, n[t[i]]) >= 0);
-                // The centre of a convex piece lies behind every one of its faces.
-                Assert.True(Vector3.Dot(n[t[i]], -v[t[i]]) <= 1e-3f);
+                var face = Vector3.Normalize(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]));
+                Assert.True(Vector3.Dot(face, -v[t[i]]) <= 1e-3f);
             }
         }
     }

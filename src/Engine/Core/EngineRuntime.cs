@@ -22,7 +22,7 @@ public sealed class EngineRuntime : IDisposable
     // Copied on write: a subsystem added from inside a hook (a contact, a click) joins from the next hook on.
     EngineSubsystem[] _subsystems = Array.Empty<EngineSubsystem>();
     readonly List<Component> _frameList = new(), _physicsList = new(), _afterList = new();
-    readonly List<Component> _startQueue = new();
+    List<Component> _startQueue = new(), _startSpare = new();
     readonly List<SceneObject> _destroyQueue = new();
     readonly List<Component> _componentDestroyQueue = new();
     List<Component>? _batch;
@@ -151,10 +151,30 @@ public sealed class EngineRuntime : IDisposable
     void RunStarts()
     {
         if (_startQueue.Count == 0) return;
-        var batch = _startQueue.ToArray();
-        _startQueue.Clear();
-        foreach (var comp in batch)
+        if (_startingBatch)
         {
+            var copy = _startQueue.ToArray();
+            _startQueue.Clear();
+            RunStartBatch(copy);
+            return;
+        }
+        // The queue is swapped with a spare list (starts may queue more starts, for the next frame), so
+        // objects switched on in play, like the aim's markers, start without garbage.
+        var batch = _startQueue;
+        _startQueue = _startSpare;
+        _startSpare = batch;
+        _startingBatch = true;
+        try { RunStartBatch(batch); }
+        finally { batch.Clear(); _startingBatch = false; }
+    }
+
+    bool _startingBatch;
+
+    void RunStartBatch(IReadOnlyList<Component> batch)
+    {
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var comp = batch[i];
             comp.StartQueued = false;
             if (comp.Started || comp.IsDestroyed) continue;
             if (!comp.IsActiveAndEnabled) continue; // queued again when it is next activated
@@ -267,7 +287,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (comps.Count == 0) return;
         if (_batch != null) { _batch.AddRange(comps); return; }
-        var ordered = comps.Count > 1 && comps.Any(x => x.ExecutionOrder != 0)
+        var ordered = comps.Count > 1 && AnyOrdered(comps)
             ? comps.OrderBy(x => x.ExecutionOrder).ToList() // OrderBy is stable
             : comps;
         foreach (var c in ordered)
@@ -286,6 +306,12 @@ public sealed class EngineRuntime : IDisposable
                 if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
             }
         }
+    }
+
+    static bool AnyOrdered(List<Component> comps)
+    {
+        foreach (var c in comps) if (c.ExecutionOrder != 0) return true;
+        return false;
     }
 
     internal void Deactivate(Component c)

@@ -207,12 +207,22 @@ public sealed class SceneObject
     internal void RefreshHierarchyActive()
     {
         var rt = EngineRuntime.CurrentOrNull;
-        var activated = new List<Component>();
-        var deactivated = new List<Component>();
-        Refresh(this, activated, deactivated);
-        if (rt == null) return;
-        foreach (var c in deactivated) rt.Deactivate(c);
-        rt.ActivateAll(activated);
+        // Scratch lists from a small pool (callbacks may switch other objects on or off meanwhile): showing
+        // and hiding objects, as the aim does every frame, makes no garbage.
+        var activated = RentList();
+        var deactivated = RentList();
+        try
+        {
+            Refresh(this, activated, deactivated);
+            if (rt == null) return;
+            foreach (var c in deactivated) rt.Deactivate(c);
+            rt.ActivateAll(activated);
+        }
+        finally
+        {
+            ReturnList(activated);
+            ReturnList(deactivated);
+        }
 
         static void Refresh(SceneObject o, List<Component> on, List<Component> off)
         {
@@ -225,6 +235,16 @@ public sealed class SceneObject
             }
             foreach (var ch in o.Transform.Children) Refresh(ch.SceneObject, on, off);
         }
+    }
+
+    [ThreadStatic] static Stack<List<Component>>? _scratchLists;
+
+    static List<Component> RentList() => (_scratchLists ??= new()).TryPop(out var l) ? l : new List<Component>();
+
+    static void ReturnList(List<Component> l)
+    {
+        l.Clear();
+        if (l.Capacity <= 1024) _scratchLists!.Push(l); // a huge one-off is let go
     }
 
     // ---------- creation and destruction ----------

@@ -103,21 +103,60 @@ public sealed class SequenceScheduler
     internal void StepFrame()
     {
         if (_running.Count == 0) return;
-        var snapshot = _running.ToArray();
-        foreach (var h in snapshot)
+        var snapshot = TakeSnapshot(out int n);
+        try
         {
-            if (!h.IsRunning || h.Wait == WaitKind.PhysicsStep) continue;
-            if (IsDue(h)) Advance(h);
+            for (int i = 0; i < n; i++)
+            {
+                var h = snapshot[i];
+                if (!h.IsRunning || h.Wait == WaitKind.PhysicsStep) continue;
+                if (IsDue(h)) Advance(h);
+            }
         }
+        finally { GiveBack(snapshot, n); }
+    }
+
+    // The list is walked over a copy, as steps start and stop sequences; the copy is reused so that a
+    // step makes no garbage (a nested step, should one ever happen, takes its own).
+    SequenceHandle[] _scratch = new SequenceHandle[16];
+    bool _scratchTaken;
+
+    SequenceHandle[] TakeSnapshot(out int n)
+    {
+        n = _running.Count;
+        SequenceHandle[] a;
+        if (_scratchTaken) a = new SequenceHandle[n];
+        else
+        {
+            _scratchTaken = true;
+            if (_scratch.Length < n) _scratch = new SequenceHandle[Math.Max(n, _scratch.Length * 2)];
+            a = _scratch;
+        }
+        _running.CopyTo(a);
+        return a;
+    }
+
+    void GiveBack(SequenceHandle[] a, int n)
+    {
+        if (a != _scratch) return;
+        Array.Clear(a, 0, n); // no stopped sequence is kept alive by the copy
+        _scratchTaken = false;
     }
 
     /// <summary>After a physics step: resumes sequences waiting for one.</summary>
     internal void StepPhysics()
     {
         if (_running.Count == 0) return;
-        var snapshot = _running.ToArray();
-        foreach (var h in snapshot)
-            if (h.IsRunning && h.Wait == WaitKind.PhysicsStep && _rt.PhysicsStepCount > h.WaitPhysicsStep) Advance(h);
+        var snapshot = TakeSnapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var h = snapshot[i];
+                if (h.IsRunning && h.Wait == WaitKind.PhysicsStep && _rt.PhysicsStepCount > h.WaitPhysicsStep) Advance(h);
+            }
+        }
+        finally { GiveBack(snapshot, n); }
     }
 
     bool IsDue(SequenceHandle h)

@@ -16,6 +16,12 @@ internal sealed class BatchMember
     public bool Visible;
     public Color Tint;
     public Bounds WorldBounds;
+    /// <summary>Its triangles in the chunk's index list.</summary>
+    public int FirstTriangle, TriangleCount;
+    /// <summary>World to the piece's own space, for facing tests; +1, or -1 where the transform mirrors.</summary>
+    public Matrix4x4 WorldToLocal;
+    public float Handedness = 1;
+    public int InverseVersion = int.MinValue;
 }
 
 /// <summary>A piece of a group's merged buffer, small enough for 16-bit indices.</summary>
@@ -24,6 +30,11 @@ internal sealed class BatchChunk
     public RlMesh Mesh;
     public bool Uploaded;
     public int Triangles;
+    /// <summary>The whole index list, and each triangle's plane in its piece's own space (outward normal, offset).</summary>
+    public ushort[] Indices = Array.Empty<ushort>();
+    public Vector4[] Planes = Array.Empty<Vector4>();
+    /// <summary>The index buffer holds only the triangles that faced the camera when last drawn.</summary>
+    public bool Culled;
     public int Visible;
     public Bounds Bounds;
     public bool BoundsDirty = true;
@@ -298,7 +309,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         g.Built = sig;
 
         BatchChunk? chunk = null;
-        int chunkIndex = -1, chunkVerts = 0;
+        int chunkIndex = -1, chunkVerts = 0, chunkTris = 0;
         for (int i = 0; i < rows; i++)
         {
             var m = g.Members[i];
@@ -312,10 +323,15 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 if (kept == null) g.Chunks.Add(new BatchChunk());
                 chunk = g.Chunks[chunkIndex];
                 chunkVerts = 0;
+                chunkTris = 0;
             }
             m.Chunk = chunkIndex;
+            m.FirstTriangle = chunkTris;
+            m.TriangleCount = m.Renderer.Mesh!.IndicesSpan(m.SubMesh).Length / 3;
+            m.InverseVersion = int.MinValue;
             chunk.Members.Add(m);
             chunkVerts += n;
+            chunkTris += m.TriangleCount;
         }
         if (kept == null) foreach (var c in g.Chunks) Build(c);
         g.DirtyMin = 0;
@@ -334,6 +350,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocTexCoords2(); rm.AllocColors(); rm.AllocIndices();
         var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>();
         var p2 = rm.TexCoords2As<Vector2>(); var pc = rm.ColorsAs<Color32>(); var pi = rm.IndicesAs<ushort>();
+        var planes = new Vector4[idx / 3];
         int vb = 0, ib = 0;
         foreach (var m in c.Members)
         {
@@ -349,9 +366,23 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 pc[vb + k] = hasCol ? col[k] : Color32.White;
                 p2[vb + k] = tag;
             }
-            foreach (var i in mesh.IndicesSpan(m.SubMesh)) pi[ib++] = (ushort)(vb + i);
+            var src = mesh.IndicesSpan(m.SubMesh);
+            for (int k = 0; k + 2 < src.Length; k += 3)
+            {
+                Vector3 a = v[src[k]], b = v[src[k + 1]], e = v[src[k + 2]];
+                var n = Vector3.Cross(b - a, e - a);
+                var len = n.Length();
+                if (len > 0) n /= len;
+                planes[ib / 3] = new Vector4(n, -Vector3.Dot(n, a));
+                pi[ib++] = (ushort)(vb + src[k]);
+                pi[ib++] = (ushort)(vb + src[k + 1]);
+                pi[ib++] = (ushort)(vb + src[k + 2]);
+            }
             vb += v.Length;
         }
+        c.Indices = pi.ToArray();
+        c.Planes = planes;
+        c.Culled = false;
         c.Triangles = idx / 3;
         c.Mesh = GpuCache.UploadAndFree(rm);
         c.Uploaded = true;
@@ -408,6 +439,78 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 else c.Bounds.Encapsulate(m.WorldBounds);
             }
         }
+    }
+
+    /// <summary>
+    /// Writes into the chunk's index buffer only the triangles of shown pieces in view that face the eye (all
+    /// of them for two-sided materials); returns the triangle count. What is left out is exactly what the
+    /// rasteriser would cull or clip away, so the picture stays the same.
+    /// </summary>
+    public static int CullChunk(BatchChunk c, Vector3 eye, bool twoSided, Func<Bounds, bool> inView)
+    {
+        var dst = (ushort*)c.Mesh.Indices;
+        var all = c.Indices;
+        var planes = c.Planes;
+        int n = 0;
+        bool several = c.Members.Count > 1;
+        foreach (var m in c.Members)
+        {
+            if (!m.Visible || m.TriangleCount == 0 || (several && !inView(m.WorldBounds))) continue;
+            int first = m.FirstTriangle * 3, count = m.TriangleCount * 3;
+            if (twoSided || !LocalEye(m, eye, out var e))
+            {
+                fixed (ushort* src = &all[first]) Buffer.MemoryCopy(src, dst + n, count * 2, count * 2);
+                n += count;
+                continue;
+            }
+            // Keeps what is within rounding of edge-on: the rasteriser decides those itself.
+            float slack = -1e-5f * (e.Length() + 1f), hand = m.Handedness;
+            for (int t = m.FirstTriangle, end = t + m.TriangleCount; t < end; t++)
+            {
+                var p = planes[t];
+                if ((p.X * e.X + p.Y * e.Y + p.Z * e.Z + p.W) * hand <= slack) continue;
+                int i = t * 3;
+                dst[n] = all[i]; dst[n + 1] = all[i + 1]; dst[n + 2] = all[i + 2];
+                n += 3;
+            }
+        }
+        if (n > 0)
+        {
+            Upload(c, n);
+            c.Culled = true;
+        }
+        return n / 3;
+    }
+
+    /// <summary>Puts the whole index list back after culled frames.</summary>
+    public static void Uncull(BatchChunk c)
+    {
+        if (!c.Culled) return;
+        fixed (ushort* src = c.Indices) Buffer.MemoryCopy(src, c.Mesh.Indices, c.Indices.Length * 2, c.Indices.Length * 2);
+        Upload(c, c.Indices.Length);
+        c.Culled = false;
+    }
+
+    static void Upload(BatchChunk c, int indices)
+    {
+        // Bound through its own vertex array, so no other array's index binding is touched.
+        Rlgl.EnableVertexArray(c.Mesh.VaoId);
+        Rlgl.UpdateVertexBufferElements(c.Mesh.VboId[RlMesh.VboIdIndexIndices], c.Mesh.Indices, indices * 2, 0);
+        Rlgl.DisableVertexArray();
+    }
+
+    static bool LocalEye(BatchMember m, Vector3 eye, out Vector3 local)
+    {
+        var version = m.Renderer.Transform.Version;
+        if (m.InverseVersion != version)
+        {
+            var w = m.Renderer.Transform.LocalToWorld;
+            if (!Matrix4x4.Invert(w, out m.WorldToLocal)) m.WorldToLocal = default;
+            m.Handedness = w.GetDeterminant() < 0 ? -1 : 1;
+            m.InverseVersion = version;
+        }
+        local = Vector3.Transform(eye, m.WorldToLocal);
+        return m.WorldToLocal != default;
     }
 
     static void Put(float[] d, int at, float a, float b, float c, float e) { d[at] = a; d[at + 1] = b; d[at + 2] = c; d[at + 3] = e; }

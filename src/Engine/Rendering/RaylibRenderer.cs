@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     Camera _camera = null!;
     uint _effectTexture;
     Matrix4x4 _screenProj, _screenView;
+    readonly Func<Bounds, bool> _inView;
 
     // Figures of the frame being drawn.
     int _drawCalls, _renderers, _batched, _instanced, _effects;
@@ -34,6 +35,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(RenderSystem system)
     {
         _system = system;
+        _inView = InView;
         _gpu = new GpuCache(system.Runtime.Content.Root);
     }
 
@@ -288,6 +290,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var s = _gpu.Batched;
         if (!s.Ok) return;
+        bool cull = _system.FaceCulling;
         foreach (var g in _batcher.Groups)
         {
             if (g.Members.Count < 2 || g.TextureId == 0 || !_camera.DrawsLayer(g.Layer)) continue;
@@ -300,9 +303,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var c in g.Chunks)
             {
                 if (c.Visible == 0 || !InView(c.Bounds)) continue;
-                Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
+                var mesh = c.Mesh;
+                if (cull)
+                {
+                    mesh.TriangleCount = MeshBatcher.CullChunk(c, _eye, g.Material.DoubleSided, _inView);
+                    if (mesh.TriangleCount == 0) continue;
+                }
+                else MeshBatcher.Uncull(c);
+                Raylib.DrawMesh(mesh, mat, Matrix4x4.Identity);
                 _drawCalls++;
-                _triangles += c.Triangles;
+                _triangles += mesh.TriangleCount;
             }
             if (g.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             mat.Maps[1].Texture = default;

@@ -139,7 +139,7 @@ public sealed class FracturedBuilding
         return new FracturedBuilding(intact.ToMesh($"{d.Style} {d.Seed}"), pieces, colliders, total);
     }
 
-    /// <summary>Vertex lists of a mesh being built: flat-shaded convex polygons with colours per vertex.</summary>
+    /// <summary>Vertex lists of a mesh being built: flat convex polygons with colours per vertex, corners shared.</summary>
     sealed class MeshData
     {
         readonly List<Vector3> _v = new(), _n = new();
@@ -150,6 +150,7 @@ public sealed class FracturedBuilding
 
         public void AddFace(PolyFace f, Vector3 offset, Color32 inner)
         {
+            foreach (var p in f.Corners) { _min = Vector3.Min(_min, p - offset); _max = Vector3.Max(_max, p - offset); }
             _scratch.Clear();
             if (f.Paint != null) f.Paint.Paint(f.Corners, _scratch);
             else _scratch.Add((f.Corners, inner));
@@ -163,15 +164,16 @@ public sealed class FracturedBuilding
             DropStraightCorners(_corners);
             if (_corners.Count < 3) return;
             _ids.Clear();
-            // Corners shared by polygons of one colour on one face (a wall and its next strip) are one vertex.
+            // Every corner of one colour is one vertex, whichever faces meet there: the vertices carry no
+            // normal (zero), and the lit shader takes each face's own from its plane, so faces stay flat.
             foreach (var p in _corners)
             {
-                var key = (Snap(p - offset), Snap(n), color);
+                var key = (Snap(p - offset), color);
                 if (!_index.TryGetValue(key, out var id))
                 {
                     id = _v.Count;
                     _index[key] = id;
-                    _v.Add(p - offset); _n.Add(n); _c.Add(color); _uv.Add(Vector2.Zero);
+                    _v.Add(p - offset); _n.Add(Vector3.Zero); _c.Add(color); _uv.Add(Vector2.Zero);
                 }
                 _ids.Add(id);
             }
@@ -186,9 +188,10 @@ public sealed class FracturedBuilding
 
         readonly List<Vector3> _corners = new();
         readonly List<int> _ids = new();
-        readonly Dictionary<((int, int, int), (int, int, int), Color32), int> _index = new();
+        readonly Dictionary<((int, int, int), Color32), int> _index = new();
+        Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
 
-        /// <summary>A position on a 0.01 mm grid, so a corner worked out twice (from either side of an edge) is found again.</summary>
+        /// <summary>A position on a 0.01 mm grid: a corner worked out twice (from either face of an edge) is found again.</summary>
         static (int, int, int) Snap(Vector3 p) => ((int)MathF.Round(p.X * 1e5f), (int)MathF.Round(p.Y * 1e5f), (int)MathF.Round(p.Z * 1e5f));
 
         /// <summary>Removes corners lying on the straight edge between their neighbours: they add vertices and no shape.</summary>
@@ -218,6 +221,9 @@ public sealed class FracturedBuilding
             m.SubMeshCount = 2;
             m.SetTriangles(_t, 0);
             m.SetTriangles(_inside, 1);
+            // The box of the faces' corners as cut, not of the welded vertices: a piece's collider is fitted
+            // to it, so the pieces collide exactly as they always did.
+            if (_v.Count > 0) m.Bounds = Bounds.FromMinMax(_min, _max);
             return m;
         }
     }

@@ -51,6 +51,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public void Initialize()
     {
+        CodeWarmup.Start();
         var events = Modules.EventsSystem;
         if (events == null)
         {
@@ -301,7 +302,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         // grabbed; if it did not (its update came too late, or never), hand it over here, once.
         if (car.slingshotPath == null) car.SetNodes(slingShot!.nodes, slingShot.maxV);
         car.state = eCarState.SlingshotReleased;
-        slingShot!.ClearPreviewPoints();
+        slingShot!.HidePreviewPoints();
         blockRelease = false;
     }
 

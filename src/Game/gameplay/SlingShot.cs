@@ -74,6 +74,13 @@ public sealed class SlingShot : Component
         RebuildPreviewLine(angle, s);
     }
 
+    /// <summary>Hides every marker and keeps it for the next aim: destroying them on the release frame cost
+    /// that frame a few milliseconds and 8 KB of garbage.</summary>
+    public void HidePreviewPoints()
+    {
+        foreach (var m in previewPoints) if (m.Alive()) m.SetActive(false);
+    }
+
     /// <summary>Destroys every marker.</summary>
     public void ClearPreviewPoints()
     {

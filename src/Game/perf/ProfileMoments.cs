@@ -37,6 +37,8 @@ public sealed class ProfileMoments : Component
         if (moment == 1 && !_wasReady)
         {
             _wasReady = true;
+            Log.Info(CodeWarmup.ElapsedMs < 0 ? "Profile: the code warm-up is still running"
+                : $"Profile: code warm-up compiled {CodeWarmup.Methods} methods in {CodeWarmup.ElapsedMs:0} ms on its own thread");
             Log.Info($"Profile: first interactive frame (the car ready on the slingshot) {SinceProcessStart():0} ms after the process started, frame {Time.FrameCount}, game time {Time.GameTime:0.00} s");
         }
         // The soak's memory: the managed heap as each level ends.

@@ -13,7 +13,9 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
     /// on, 64 snapshots a chunk, about a second each) takes nothing from the allocator.</summary>
     internal const int ChunksAhead = 2;
 
-    readonly List<ReplayCell[]> _chunks = new();
+    // Room for a few seconds of chunks from the start: growing the list on the first snapshot of every
+    // object would make garbage on the release frame, for the whole town at once.
+    readonly List<ReplayCell[]> _chunks = new(8);
     int _count;
 
     public int Count => _count;

@@ -42,6 +42,7 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
     protected override void OnAfterFrame()
     {
         if (!initialized) return;
+        SaveRemembered();
         var gc = Modules.Get<GameController>();
         var car = gc?.carController;
         bool hasCar = gc != null && gc.gameInProgress && car.Alive();
@@ -61,11 +62,34 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
 
     static bool Loading() => Modules.Get<GameController>() is { } gc && gc.LevelDone;
 
+    // The flag holds at once; it is written a moment later, so that the launch frame does not also wait
+    // for the settings file to reach the disk (about 2 ms).
+    const float SaveDelay = 0.5f;
+    readonly List<string> _toSave = new(2);
+    float _saveAt;
+
     void Remember(ref bool flag, string id)
     {
         flag = true;
-        Modules.Storage?.SetValue(StorageIds.Settings_, id, true);
-        Log.Info("Hint done: " + id);
+        if (_toSave.Count == 0) _saveAt = Time.RealTime + SaveDelay;
+        _toSave.Add(id);
+    }
+
+    void SaveRemembered()
+    {
+        if (_toSave.Count == 0 || Time.RealTime < _saveAt) return;
+        foreach (var id in _toSave)
+        {
+            Modules.Storage?.SetValue(StorageIds.Settings_, id, true);
+            Log.Info("Hint done: " + id);
+        }
+        _toSave.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        _saveAt = float.NegativeInfinity; // nothing remembered is lost with the object
+        SaveRemembered();
     }
 
     static void SetShown(SceneObject? o, bool shown)
