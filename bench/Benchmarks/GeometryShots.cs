@@ -22,10 +22,13 @@ public static class GeometryShots
                 Shoot(Path.Combine(folder, $"{town.ToLowerInvariant()}-{state.ToString().ToLowerInvariant()}.png"), town, state, close: false);
                 Shoot(Path.Combine(folder, $"{town.ToLowerInvariant()}-{state.ToString().ToLowerInvariant()}-close.png"), town, state, close: true);
             }
+        // Props from a few metres: a tree, a parked car, a street lamp.
+        foreach (var prop in new[] { "Tree", "Parked car", "Street lamp" })
+            Shoot(Path.Combine(folder, $"town12-{prop.Replace(' ', '-').ToLowerInvariant()}.png"), "Town12", State.Intact, close: true, prop);
         Console.WriteLine("pictures in " + Path.GetFullPath(folder));
     }
 
-    static void Shoot(string file, string town, State state, bool close)
+    static void Shoot(string file, string town, State state, bool close, string? prop = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "slingtown-bench", Guid.NewGuid().ToString("N"));
         var settings = new EngineSettings
@@ -41,6 +44,13 @@ public static class GeometryShots
         int d = level.slingshotDistance;
         // From behind the slingshot as while aiming, or close in front of the nearest building, a little to its side.
         var (at, euler) = close ? (new Vector3(-7, 6, 0), new Vector3(14, 20, 0)) : (new Vector3(0, 24, -d - 16), new Vector3(15, 0, 0));
+        if (prop != null)
+        {
+            // Build the town once to find the prop, then stand 5 m from it, a little above.
+            var at0 = rt.Content.BuildSceneObjects(town).Where(o => o.Name == prop).Select(o => o.Transform.Position).OrderBy(p => p.Z).First();
+            at = at0 + new Vector3(-2.5f, 2.5f, -4.5f);
+            euler = new Vector3(18, 28, 0);
+        }
         rt.Scenes.RegisterBuilder("View", scene =>
         {
             var cam = new SceneObject("Camera", scene);

@@ -208,4 +208,51 @@ public class RenderEffectsTests
             Assert.Equal(0f, across.Z, 4);
         }
     }
+
+    [Fact]
+    public void A_finished_system_gives_its_particle_buffer_back_and_the_next_one_starts_clean_from_it()
+    {
+        using var h = new TestHost();
+        var old = Particles(p =>
+        {
+            p.looping = false; p.duration = 0.1f; p.emissionRate = 0; p.burstCount = 40; p.startLifetime = 0.2f;
+            p.startSpeed = 30; p.startSize = 9; p.startColor = new Color(1, 0, 0, 1); p.gravityModifier = 2;
+            p.simulationSpace = ParticleSpace.World;
+        });
+        Assert.True(old.BufferCapacity >= 40);
+        h.Host.RunSeconds(0.4f);
+        Assert.False(old.IsAlive);
+        Assert.Equal(0, old.BufferCapacity); // handed back
+
+        var fresh = Particles(p =>
+        {
+            p.playOnAwake = false; p.emissionRate = 0; p.startLifetime = 5; p.startSpeed = 1; p.startSize = 0.5f;
+            p.startColor = new Color(0, 0, 1, 1); p.shape = ParticleShape.Point;
+        });
+        fresh.Emit(30);
+        var ps = fresh.GetParticles();
+        Assert.Equal(30, ps.Length);
+        Assert.All(ps, q =>
+        {
+            Assert.Equal(0f, q.Age);
+            Assert.Equal(Vector3.Zero, q.Position);
+            Assert.Equal(1f, q.Velocity.Length(), 4);
+            Assert.Equal(0.5f, q.Size);
+            Assert.Equal(new Color(0, 0, 1, 1), q.Color);
+        });
+    }
+
+    [Fact]
+    public void The_particle_buffer_pool_keeps_only_a_few_of_each_size()
+    {
+        using var h = new TestHost();
+        var many = Enumerable.Range(0, 3 * ParticleSystem.PooledBuffersKeptPerSize).Select(_ => Particles(p =>
+        {
+            p.playOnAwake = false; p.emissionRate = 0; p.startLifetime = 0.1f;
+        })).ToList();
+        foreach (var p in many) p.Emit(10);
+        h.Host.RunSeconds(0.2f);
+        Assert.All(many, p => Assert.Equal(0, p.BufferCapacity));
+        Assert.InRange(ParticleSystem.PooledBuffersOfSize(10), 1, ParticleSystem.PooledBuffersKeptPerSize);
+    }
 }

@@ -226,7 +226,7 @@ public class ImpactTests
         var cam = f.Coins.gameCamera!;
         var start = cam.WorldToScreenPoint(spot);
         f.Coins.AnimateCoin(spot, spot, 0.5f, 0.5f, 10);
-        var coin = f.Coins.Transform.Children.Single().SceneObject;
+        var coin = f.Coins.Transform.Children.Single(c => c.SceneObject.ActiveSelf).SceneObject;
         var target = f.Coins.Transform.Position;
         int frames = 0;
         while (f.Cash == 0 && frames < 200)
@@ -246,8 +246,48 @@ public class ImpactTests
         Assert.Equal(new Vector2(target.X, target.Y), new Vector2(coin.Transform.Position.X, coin.Transform.Position.Y));
         Assert.Equal(Vector3.One, coin.Transform.LocalScale);
         f.H.Step(2);
-        Assert.False(coin.Alive());
+        Assert.False(coin.ActiveInHierarchy); // gone from the screen, kept for the next spill
         f.Seconds(1);
         Assert.Equal(10, f.Cash);
+    }
+
+    [Fact]
+    public void Landed_coins_are_reused_for_the_next_spill_from_a_clean_start_and_their_number_stays_at_the_most_ever_in_flight()
+    {
+        using var f = new ImpactFixture();
+        var counter = f.Coins.Transform;
+        var made = f.Coins.prewarmCoins;
+        Assert.Equal(made, counter.ChildCount); // made as the counter started, hidden
+        Assert.All(counter.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+        var spot = new Vector3(-4, 3, 6);
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < 5; i++) f.Coins.AnimateCoin(spot + new Vector3(i, 0, 0), spot, 0.5f, 0.5f, 10);
+            Assert.Equal(made, counter.ChildCount);
+            Assert.Equal(made, f.Coins.CoinObjects);
+            // The coins spilled are drawn last, as new clones would be.
+            var shown = counter.Children.Where(c => c.SceneObject.ActiveSelf).ToList();
+            Assert.Equal(5, shown.Count);
+            Assert.Equal(shown, counter.Children.Skip(made - 5));
+            foreach (var c in shown)
+            {
+                Assert.True(c.SceneObject.ActiveSelf);
+                Assert.Equal(counter, c.Parent);
+                Assert.Equal(Quaternion.Identity, c.Rotation);
+                // Swelling in from nothing: one frame into a half-second delay.
+                Assert.Equal(f.H.FrameStep / 0.5f, c.LocalScale.X, 4);
+            }
+            f.Seconds(1.2f);
+            Assert.Equal(0, f.Coins.coinsInFlight);
+            Assert.All(counter.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+        }
+        Assert.Equal(4 * 5 * 10, f.Cash);
+        Assert.Equal(20, f.Coins.coinsLanded);
+
+        // More at once than ever before: only the difference is made.
+        for (int i = 0; i < made + 3; i++) f.Coins.AnimateCoin(spot, spot, 0.5f, 0.5f, 10);
+        Assert.Equal(made + 3, counter.ChildCount);
+        f.Seconds(1.2f);
+        Assert.Equal(200 + 10 * (made + 3), f.Cash);
     }
 }

@@ -88,6 +88,15 @@ public sealed class Transform
 
     public int GetSiblingIndex() => _parent == null ? SceneObject.RootIndex : _parent._children.IndexOf(this);
 
+    /// <summary>Moves this transform to the end of its parent's children (drawn last among them, like a new child).</summary>
+    public void SetAsLastSibling()
+    {
+        var p = _parent;
+        if (p == null || p._children[^1] == this) return;
+        p._children.Remove(this);
+        p._children.Add(this);
+    }
+
     public Transform? Find(string name)
     {
         foreach (var c in _children) if (c.SceneObject.Name == name) return c;

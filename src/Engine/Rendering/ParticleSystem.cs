@@ -52,7 +52,11 @@ public sealed class ParticleSystem : Component
 
     struct P { public Vector3 Pos, Vel; public float Age, Life, Size; public Color Col; }
 
-    readonly List<P> _particles = new();
+    // The live particles, in a buffer borrowed from a pool shared by every system: a system that has
+    // finished (nothing playing, nothing alive) gives its buffer back, so the next car's fire and smoke
+    // reuse the last one's instead of growing lists of their own every shot.
+    P[] _buf = Array.Empty<P>();
+    int _count;
     Random? _random;
     bool _playing, _emitting;
     float _cycleTime, _emitDebt;
@@ -60,9 +64,11 @@ public sealed class ParticleSystem : Component
     public bool IsPlaying => _playing;
     /// <summary>Inside a cycle and emitting.</summary>
     public bool IsEmitting => _emitting;
-    public int ParticleCount => _particles.Count;
+    public int ParticleCount => _count;
     /// <summary>Playing, or particles still alive.</summary>
-    public bool IsAlive => _playing || _particles.Count > 0;
+    public bool IsAlive => _playing || _count > 0;
+    /// <summary>Room for particles this system holds now (0 once it has given its buffer back).</summary>
+    public int BufferCapacity => _buf.Length;
     /// <summary>Seconds into the current cycle.</summary>
     public float CycleTime => _cycleTime;
 
@@ -70,7 +76,9 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnActivate() { if (playOnAwake) Play(); }
 
-    protected internal override void OnDeactivate() { _playing = _emitting = false; _particles.Clear(); }
+    protected internal override void OnDeactivate() { _playing = _emitting = false; Clear(); }
+
+    protected internal override void OnDestroy() => Clear();
 
     /// <summary>Starts a cycle from its beginning (with its burst). Particles already alive stay.</summary>
     public void Play()
@@ -85,18 +93,45 @@ public sealed class ParticleSystem : Component
     public void Stop(bool clear = false)
     {
         _playing = _emitting = false;
-        if (clear) _particles.Clear();
+        if (clear) Clear();
     }
 
-    public void Clear() => _particles.Clear();
+    public void Clear()
+    {
+        _count = 0;
+        GiveBack();
+    }
 
     /// <summary>Emits particles now, whether playing or not (up to <see cref="maxParticles"/>).</summary>
     public void Emit(int count)
     {
-        for (int i = 0; i < count && _particles.Count < maxParticles; i++) _particles.Add(NewParticle());
+        int n = Math.Min(count, maxParticles - _count);
+        if (n <= 0) return;
+        if (_count + n > _buf.Length) Grow(_count + n);
+        for (int i = 0; i < n; i++) _buf[_count++] = NewParticle();
     }
 
-    public Particle[] GetParticles() => _particles.Select(p => new Particle(p.Pos, p.Vel, p.Age, p.Life, p.Size, p.Col)).ToArray();
+    public Particle[] GetParticles()
+    {
+        var a = new Particle[_count];
+        for (int i = 0; i < _count; i++) { var p = _buf[i]; a[i] = new Particle(p.Pos, p.Vel, p.Age, p.Life, p.Size, p.Col); }
+        return a;
+    }
+
+    void Grow(int needed)
+    {
+        var next = Pool.Rent(needed);
+        Array.Copy(_buf, next, _count);
+        Pool.Return(_buf);
+        _buf = next;
+    }
+
+    void GiveBack()
+    {
+        if (_buf.Length == 0) return;
+        Pool.Return(_buf);
+        _buf = Array.Empty<P>();
+    }
 
     protected internal override void OnFrame() => Simulate(Time.DeltaTime);
 
@@ -108,18 +143,22 @@ public sealed class ParticleSystem : Component
         if (simulationSpace == ParticleSpace.Local && gravityModifier != 0) g = Transform.InverseTransformDirection(g);
         var keep = MathF.Max(0f, 1f - drag * dt);
         int w = 0;
-        for (int i = 0; i < _particles.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            var p = _particles[i];
+            var p = _buf[i];
             p.Age += dt;
             if (p.Age >= p.Life) continue;
             p.Vel = (p.Vel + g * dt) * keep;
             p.Pos += p.Vel * dt;
-            _particles[w++] = p;
+            _buf[w++] = p;
         }
-        _particles.RemoveRange(w, _particles.Count - w);
+        _count = w;
 
-        if (!_playing) return;
+        if (!_playing)
+        {
+            if (_count == 0) GiveBack();
+            return;
+        }
         if (_emitting)
         {
             var cycle = MathF.Max(duration, 1e-3f);
@@ -134,7 +173,7 @@ public sealed class ParticleSystem : Component
             }
             if (_emitting) { EmitOver(t - _cycleTime); _cycleTime = t; }
         }
-        if (!_emitting && _particles.Count == 0) _playing = false;
+        if (!_emitting && _count == 0) { _playing = false; GiveBack(); }
     }
 
     void EmitOver(float seconds)
@@ -188,6 +227,50 @@ public sealed class ParticleSystem : Component
         return new P { Pos = pos, Vel = vel, Age = 0, Life = life, Size = startSize * Factor(), Col = startColor };
     }
 
+    /// <summary>Free particle buffers by size (powers of two, from 16), shared by every system of the
+    /// process. Each size keeps a few: what comes back beyond that is let go, so the pool stays the size
+    /// of the busiest moment so far.</summary>
+    static class Pool
+    {
+        const int MinBits = 4, Sizes = 20, KeepPerSize = 32;
+        static readonly Stack<P[]>[] Free = Enumerable.Range(0, Sizes).Select(_ => new Stack<P[]>()).ToArray();
+        static readonly object Gate = new();
+
+        static int Bucket(int n)
+        {
+            int b = 0;
+            while ((1 << (b + MinBits)) < n && b < Sizes - 1) b++;
+            return b;
+        }
+
+        public static P[] Rent(int needed)
+        {
+            int b = Bucket(needed);
+            lock (Gate)
+                if (Free[b].Count > 0) return Free[b].Pop();
+            return new P[Math.Max(needed, 1 << (b + MinBits))];
+        }
+
+        public static void Return(P[] buffer)
+        {
+            if (buffer.Length == 0) return;
+            int b = Bucket(buffer.Length);
+            if (buffer.Length != 1 << (b + MinBits)) return; // an odd size (past the largest bucket) is not kept
+            lock (Gate)
+                if (Free[b].Count < KeepPerSize) Free[b].Push(buffer);
+        }
+
+        public static int FreeCount { get { lock (Gate) return Free.Sum(f => f.Count); } }
+        public static int FreeOfSize(int size) { lock (Gate) return Free[Bucket(size)].Count; }
+        public const int Kept = KeepPerSize;
+    }
+
+    internal static int PooledBuffersOfSize(int size) => Pool.FreeOfSize(size);
+    internal const int PooledBuffersKeptPerSize = Pool.Kept;
+
+    /// <summary>Particle buffers waiting in the shared pool (for tests and reports).</summary>
+    public static int PooledBuffers => Pool.FreeCount;
+
     static Vector3 RandomUnit(Random r)
     {
         while (true)
@@ -204,8 +287,9 @@ public sealed class ParticleSystem : Component
         var local = simulationSpace == ParticleSpace.Local;
         var m = Transform.LocalToWorld;
         var scale = local ? Transform.LossyScale.X : 1f;
-        foreach (var p in _particles)
+        for (int i = 0; i < _count; i++)
         {
+            var p = _buf[i];
             var u = p.Age / p.Life;
             var size = p.Size * (sizeOverLifetime?.Evaluate(u) ?? 1f) * scale;
             var col = p.Col * (colorOverLifetime?.Evaluate(u) ?? Color.White);

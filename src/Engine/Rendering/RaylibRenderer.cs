@@ -466,16 +466,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var tint = p.material?.Color ?? Color.White;
         if (p.additive) { FlushEffects(); Raylib.BeginBlendMode(BlendMode.Additive); }
         UseTexture(tex.Id);
-        var right = _camRight; var up = _camUp;
-        p.ForEachSprite((pos, size, col) =>
-        {
-            var h = size * 0.5f;
-            var c = Rl(col * tint);
-            var r = right * h; var u = up * h;
-            Quad(pos - r - u, pos - r + u, pos + r + u, pos + r - u, c, c, c, c);
-        });
+        _spriteTint = tint;
+        p.ForEachSprite(_drawSprite ??= DrawSprite); // one delegate for every system and frame: no garbage
         if (p.additive) { FlushEffects(); Raylib.EndBlendMode(); }
         _effects++;
+    }
+
+    Color _spriteTint;
+    Action<Vector3, float, Color>? _drawSprite;
+
+    void DrawSprite(Vector3 pos, float size, Color col)
+    {
+        var h = size * 0.5f;
+        var c = Rl(col * _spriteTint);
+        var r = _camRight * h; var u = _camUp * h;
+        Quad(pos - r - u, pos - r + u, pos + r + u, pos + r - u, c, c, c, c);
     }
 
     void DrawText(WorldText t)
