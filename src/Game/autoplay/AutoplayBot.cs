@@ -42,7 +42,7 @@ public sealed class AutoplayBot : Component
     // Buildings that shots aimed at did not hurt (a piece or prop in front of them): tried later.
     readonly Dictionary<FracturedParent, int> _blocked = new();
     float _levelStart;
-    readonly List<SlingshotPreviewNode> _path = new();
+    readonly List<Aim> _aims = new();
     readonly List<Bounds> _boxes = new();
     readonly PathObstacles _obstacles = new();
 
@@ -162,6 +162,16 @@ public sealed class AutoplayBot : Component
 
     sealed record Plan(float Angle, float Strength, FracturedParent Target, bool Boost, float ClosestTime);
 
+    /// <summary>One aim the plan tries and what its path meets.</summary>
+    struct Aim
+    {
+        public float Angle, Strength;
+        public Vector3 Back;
+        public int Hit;
+        public Vector3 At;
+        public float Closest, ClosestTime;
+    }
+
     IEnumerator Shot(GameController gc)
     {
         var plan = PlanShot(gc);
@@ -178,7 +188,14 @@ public sealed class AutoplayBot : Component
         yield return new WaitUntil(() => !car.Alive() || car.state is eCarState.Flying or eCarState.Collision);
         if (plan.Boost && car.Alive() && car.state == eCarState.Flying) yield return BoostAt(car, plan);
         yield return new WaitUntil(() => !car.Alive() || car.exploded);
-        if (car.Alive() && car.fracturedParents.Count > 0 && !_shotBlast) { _shotBlast = true; Shoot("blast", 1.1f); }
+        if (car.Alive() && car.fracturedParents.Count > 0 && !_shotBlast)
+        {
+            // The first collapse as it falls, lands and comes to rest (the rewind starts at 4 s).
+            _shotBlast = true;
+            Shoot("blast", 1.1f);
+            Shoot("collapse", 2.5f);
+            Shoot("rest", 3.9f);
+        }
         if (plan.Target.Alive() && plan.Target.hitsToDestroy == hitsBefore && car.Alive() && car.fracturedParents.Count == 0)
         {
             _spoiled.Add((from, plan.Angle, plan.Strength));
@@ -220,57 +237,79 @@ public sealed class AutoplayBot : Component
         _boxes.AddRange(props);
         _obstacles.Build(_boxes);
 
-        Plan? best = null; float bestScore = float.MaxValue;
-        Plan? nearMiss = null; float nearest = float.MaxValue;
+        // Each aim's path is independent of the others': they are worked out on several threads, then scored
+        // here in the order of the loops, so the plan is the one a single thread makes.
+        _aims.Clear();
         for (var a = MinAngle; a <= MaxAngle + 1e-3f; a += AngleStep)
             for (var st = MinStrength; st <= MaxStrength + 1e-3f; st += StrengthStep)
+                if (!Spoiled(start, a, st)) _aims.Add(new Aim { Angle = a, Strength = st, Back = sling.BackVectorFor(a, st) });
+        var aims = _aims.ToArray();
+        var spring = sling.SpringFactor();
+        var gravity = Physics.Gravity;
+        var step = Physics.TimeStep;
+        var aimAt = target.bounds.Center;
+        Parallel.For(0, aims.Length, () => new List<SlingshotPreviewNode>(), (i, _, path) =>
+        {
+            // What PredictPath gives for this aim, without touching the slingshot's transforms from a worker.
+            SlingShot.ComputePath(path, start, aims[i].Back, spring, gravity, step);
+            aims[i].Hit = FirstHit(path, buildings.Count, out aims[i].At);
+            if (aims[i].Hit < 0) (aims[i].Closest, aims[i].ClosestTime) = ClosestApproach(path, aimAt);
+            return path;
+        }, _ => { });
+
+        Plan? best = null; float bestScore = float.MaxValue;
+        Plan? nearMiss = null; float nearest = float.MaxValue;
+        foreach (ref readonly var aim in aims.AsSpan())
+        {
+            if (aim.Hit >= 0)
             {
-                if (Spoiled(start, a, st)) continue;
-                sling.PredictPath(a, st, _path);
-                var hit = FirstHit(buildings, out var at);
-                if (hit != null)
-                {
-                    // Every shot stands further out to the side, so buildings near the centre line only get
-                    // harder to reach: of those in reach, hit the most central one, near its middle.
-                    var score = Vector3.Distance(at, hit.Value.bounds.Center) + 4f * MathF.Abs(hit.Value.bounds.Center.X) +
-                                200f * _blocked.GetValueOrDefault(hit.Value.fp);
-                    if (score < bestScore) { bestScore = score; best = new Plan(a, st, hit.Value.fp, false, 0); }
-                    continue;
-                }
-                // No hit: remember the arc that passes closest to the target, for a boosted shot.
-                var (d, t) = ClosestApproach(target.bounds.Center);
-                if (d < nearest) { nearest = d; nearMiss = new Plan(a, st, target.fp, true, t); }
+                var hit = buildings[aim.Hit];
+                // Every shot stands further out to the side, so buildings near the centre line only get
+                // harder to reach: of those in reach, hit the most central one, near its middle.
+                var score = Vector3.Distance(aim.At, hit.bounds.Center) + 4f * MathF.Abs(hit.bounds.Center.X) +
+                            200f * _blocked.GetValueOrDefault(hit.fp);
+                if (score < bestScore) { bestScore = score; best = new Plan(aim.Angle, aim.Strength, hit.fp, false, 0); }
+                continue;
             }
+            // No hit: remember the arc that passes closest to the target, for a boosted shot.
+            if (aim.Closest < nearest) { nearest = aim.Closest; nearMiss = new Plan(aim.Angle, aim.Strength, target.fp, true, aim.ClosestTime); }
+        }
         if (best == null && nearMiss != null)
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Autoplay: no arc reaches {target.fp.Name} at {target.bounds.Center:0.0} from {start:0.0}; launching at {nearMiss.Angle:0}° with pull {nearMiss.Strength:0.0} to boost (closest {nearest:0.0})"));
         return best ?? nearMiss;
     }
 
-    /// <summary>The first standing building the predicted path runs into, unless a prop or the ground comes first.</summary>
-    (FracturedParent fp, Bounds bounds)? FirstHit(List<(FracturedParent fp, Bounds bounds)> buildings, out Vector3 at)
+    /// <summary>
+    /// The index of the first standing building the path runs into (buildings come first in the obstacle grid),
+    /// or -1 when a prop or the ground comes first or nothing is hit.
+    /// </summary>
+    int FirstHit(List<SlingshotPreviewNode> path, int buildings, out Vector3 at)
     {
         at = default;
-        for (int i = 1; i < _path.Count; i++)
+        for (int i = 1; i < path.Count; i++)
         {
-            var p = _path[i].Position;
-            if (p.Y < CarMargin) return null;
-            // Buildings come first in the grid's order: a building and a prop both around p is the building.
+            var p = path[i].Position;
+            if (p.Y < CarMargin) return -1;
+            // A building and a prop both around p is the building: it has the lower index.
             var k = _obstacles.First(p);
             if (k < 0) continue;
-            if (k < buildings.Count) { at = p; return buildings[k]; }
-            return null;
+            if (k < buildings) { at = p; return k; }
+            return -1;
         }
-        return null;
+        return -1;
     }
 
-    (float distance, float time) ClosestApproach(Vector3 target)
+    static (float distance, float time) ClosestApproach(List<SlingshotPreviewNode> path, Vector3 target)
     {
-        float best = float.MaxValue, t = 0;
-        foreach (var n in _path)
+        float best = float.MaxValue, bestSq = float.MaxValue, t = 0;
+        foreach (var n in path)
         {
-            var d = Vector3.Distance(n.Position, target);
-            if (d < best) { best = d; t = n.TimeStamp; }
+            // A node no nearer in squares cannot be nearer: the square root is taken only for nearer ones.
+            var sq = Vector3.DistanceSquared(n.Position, target);
+            if (!(sq < bestSq)) continue;
+            var d = MathF.Sqrt(sq);
+            if (d < best) { best = d; bestSq = sq; t = n.TimeStamp; }
         }
         return (best, t);
     }
