@@ -1,8 +1,10 @@
 // Lit surfaces: one directional light, ambient light, vertex colours, a texture and distance fog.
 in vec3 fragPosition;
-in vec2 fragTexCoord;
 in vec4 fragColor;
+#if !defined(FLAT)
+in vec2 fragTexCoord;
 in vec3 fragNormal;
+#endif
 
 uniform sampler2D texture0;
 uniform vec3 lightDir;      // the way the light travels
@@ -17,24 +19,30 @@ out vec4 finalColor;
 
 void main()
 {
+#if defined(FLAT)
+    vec4 base = fragColor;
+#else
     vec4 base = texture(texture0, fragTexCoord) * fragColor;
+#endif
     if (base.a < 0.004) discard;
     vec3 rgb = base.rgb;
     if (unlit < 0.5)
     {
         vec3 n;
-        if (dot(fragNormal, fragNormal) < 1e-12)
+#if !defined(FLAT)
+        if (dot(fragNormal, fragNormal) >= 1e-12)
+        {
+            n = normalize(fragNormal);
+            // Our front faces wind clockwise, which GL counts as back faces: a GL front face is the far side.
+            if (gl_FrontFacing) n = -n;
+        }
+        else
+#endif
         {
             // Meshes of flat faces that share corners between faces carry no normal: the face's plane
             // gives it, turned towards the eye.
             n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
             if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
-        }
-        else
-        {
-            n = normalize(fragNormal);
-            // Our front faces wind clockwise, which GL counts as back faces: a GL front face is the far side.
-            if (gl_FrontFacing) n = -n;
         }
         float diffuse = max(dot(n, -lightDir), 0.0);
         float sky = 0.8 + 0.2 * n.y;

@@ -1,4 +1,6 @@
-// Lit surfaces. The engine puts "#version 330" and one of INSTANCED / BATCHED before this text.
+// Lit surfaces. The engine puts "#version 330" and one of INSTANCED / BATCHED before this text; FLAT (with
+// BATCHED) is for untextured meshes without normals, whose faces take theirs from their plane: what the
+// rasteriser need not interpolate for each triangle is left out.
 // World space is the game's own (left-handed, y up); the projection takes care of the handedness.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -22,13 +24,17 @@ uniform sampler2D texture1;
 #endif
 
 out vec3 fragPosition;
-out vec2 fragTexCoord;
 out vec4 fragColor;
+#if !defined(FLAT)
+out vec2 fragTexCoord;
 out vec3 fragNormal;
+#endif
 
 void main()
 {
+#if !defined(FLAT)
     fragTexCoord = vertexTexCoord * uvScale;
+#endif
 #if defined(BATCHED)
     int piece = int(vertexTexCoord2.x + 0.5);
     ivec2 at = ivec2((piece % 1024) * 4, piece / 1024); // 1024 pieces per texture line
@@ -38,9 +44,11 @@ void main()
     vec4 tint = texelFetch(texture1, at + ivec2(3, 0), 0);
     vec4 p = vec4(vertexPosition, 1.0);
     vec3 world = vec3(dot(m0, p), dot(m1, p), dot(m2, p));
+#if !defined(FLAT)
     // Normals go through the cofactor matrix (the inverse transpose up to scale): right for any scaling.
     vec3 a = vec3(m0.x, m1.x, m2.x), b = vec3(m0.y, m1.y, m2.y), c = vec3(m0.z, m1.z, m2.z);
     fragNormal = vertexNormal.x * cross(b, c) + vertexNormal.y * cross(c, a) + vertexNormal.z * cross(a, b);
+#endif
     fragColor = vertexColor * tint;
     fragPosition = world;
     gl_Position = mvp * vec4(world, 1.0);

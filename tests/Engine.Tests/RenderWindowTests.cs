@@ -251,6 +251,60 @@ public sealed unsafe class RenderWindowTests
         }
     }
 
+    [SkippableFact]
+    public void Merged_pieces_without_normals_or_texture_light_each_face_by_its_plane_as_when_drawn_alone()
+    {
+        using var host = Open();
+        var rs = host.Runtime.GetSubsystem<RenderSystem>()!;
+        host.Runtime.Scenes.RegisterBuilder("flat", s =>
+        {
+            var cam = new SceneObject("cam", s);
+            cam.Transform.Position = new Vector3(2, 5, -9);
+            cam.Transform.LookAt(new Vector3(0, 1, 0));
+            cam.AddComponent<Camera>().backgroundColor = new Color(0.1f, 0.1f, 0.1f);
+            RenderSettings.FogStart = 5; // fog across the pieces, so it is checked too
+            RenderSettings.FogEnd = 20;
+            var stone = new Material(new Color(0.9f, 0.8f, 0.7f));
+            var parent = new SceneObject("building", s);
+            for (int i = 0; i < 24; i++)
+            {
+                var mesh = Mesh.CreateBox(new Vector3(0.8f));
+                mesh.Normals = new Vector3[mesh.VertexCount];
+                mesh.Colors = Enumerable.Range(0, mesh.VertexCount).Select(k => k % 8 < 4 ? Color.White : new Color(0.5f, 0.7f, 1f)).ToArray();
+                var p = new SceneObject("piece" + i, s);
+                p.Transform.SetParent(parent.Transform, false);
+                p.Transform.LocalPosition = new Vector3(i % 6 - 2.5f, i / 6 * 0.9f + 0.4f, (i % 3) * 0.7f);
+                p.Transform.LocalRotation = MathX.Euler(i * 7, i * 13, 0);
+                p.AddComponent<MeshFilter>().Mesh = mesh;
+                p.AddComponent<MeshRenderer>().SharedMaterial = stone;
+            }
+        });
+        host.Runtime.Scenes.LoadScene("flat");
+        Frame(host);
+        var (merged, fast) = Frame(host);
+        rs.BatchingEnabled = false;
+        var (single, _) = Frame(host);
+        try
+        {
+            Assert.Equal(24, fast.BatchedRenderers);
+            int differ = 0, lit = 0;
+            var a = (byte*)merged.Data; var b = (byte*)single.Data;
+            int n = merged.Width * merged.Height;
+            for (int i = 0; i < n * 4; i += 4)
+            {
+                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 6) differ++;
+                if (a[i] > 60) lit++;
+            }
+            Assert.True(lit > n / 20, $"only {lit} pixels show the pieces");
+            Assert.True(differ < n / 1000, $"{differ} of {n} pixels differ between merged and separate drawing");
+        }
+        finally
+        {
+            Raylib.UnloadImage(merged);
+            Raylib.UnloadImage(single);
+        }
+    }
+
     static int Differing(RlImage a, RlImage b)
     {
         var pa = (byte*)a.Data; var pb = (byte*)b.Data;

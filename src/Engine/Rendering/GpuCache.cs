@@ -40,7 +40,9 @@ internal sealed unsafe class GpuCache : IDisposable
     RlFont _font;
     bool _fontLoaded, _ownFont;
 
-    public LitShader Lit, Instanced, Batched;
+    public LitShader Lit, Instanced, Batched, BatchedFlat;
+    /// <summary>All of the above, for what is set on each of them every frame.</summary>
+    public readonly LitShader[] LitShaders;
     public Shader Effect;
     public int EffectViewPos, EffectFogColor, EffectFogRange;
     public bool EffectOk;
@@ -53,6 +55,8 @@ internal sealed unsafe class GpuCache : IDisposable
         Lit = LoadLit(null);
         Instanced = LoadLit("INSTANCED");
         Batched = LoadLit("BATCHED");
+        BatchedFlat = LoadLit("BATCHED FLAT");
+        LitShaders = [Lit, Instanced, Batched, BatchedFlat];
         (Effect, EffectOk) = LoadShader("effect", null);
         EffectViewPos = Raylib.GetShaderLocation(Effect, "viewPos");
         EffectFogColor = Raylib.GetShaderLocation(Effect, "fogColor");
@@ -73,7 +77,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     (Shader, bool) LoadShader(string name, string? define)
     {
-        var head = "#version 330\n" + (define == null ? "" : $"#define {define}\n");
+        var head = "#version 330\n" + string.Concat((define ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(d => $"#define {d}\n"));
         var sh = Raylib.LoadShaderFromMemory(head + Source(name + ".vs"), head + Source(name + ".fs"));
         bool ok = sh.Id != 0 && sh.Id != Rlgl.GetShaderIdDefault();
         if (!ok) Log.Error($"Shader {name}{(define == null ? "" : " " + define)} did not compile; drawing unlit");
@@ -279,7 +283,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var t in _textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         _textures.Clear();
         if (_ownFont) Raylib.UnloadFont(_font);
-        foreach (var s in new[] { Lit, Instanced, Batched })
+        foreach (var s in LitShaders)
         {
             if (s.Ok) Raylib.UnloadShader(s.Shader);
             // The material's maps were allocated by raylib; its shader is already gone.

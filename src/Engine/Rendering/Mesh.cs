@@ -68,6 +68,22 @@ public sealed class Mesh : IAsset
     Vector3[]? _computedNormals;
     int _computedNormalsVersion = -1;
 
+    /// <summary>Normals are given and all zero (flat faces sharing corners: each face lights by its own plane).</summary>
+    internal bool HasZeroNormals
+    {
+        get
+        {
+            if (_zeroNormalsVersion != Version)
+            {
+                _zeroNormals = _normals.Length == _vertices.Length && _normals.Length > 0 && Array.TrueForAll(_normals, static n => n == Vector3.Zero);
+                _zeroNormalsVersion = Version;
+            }
+            return _zeroNormals;
+        }
+    }
+    int _zeroNormalsVersion = -1;
+    bool _zeroNormals;
+
     internal int TotalIndexCount { get { int n = 0; foreach (var s in _subMeshes) n += s.Length; return n; } }
 
     public int SubMeshCount

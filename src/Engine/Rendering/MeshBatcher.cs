@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -19,7 +21,7 @@ internal sealed class BatchMember
     /// <summary>Its triangles in the chunk's index list.</summary>
     public int FirstTriangle, TriangleCount;
     /// <summary>World to the piece's own space, for facing tests; +1, or -1 where the transform mirrors.</summary>
-    public Matrix4x4 WorldToLocal;
+    public Matrix4x4 WorldToLocal, InvertedWorld;
     public float Handedness = 1;
     public int InverseVersion = int.MinValue;
 }
@@ -32,7 +34,7 @@ internal sealed class BatchChunk
     public int Triangles;
     /// <summary>The whole index list, and each triangle's plane in its piece's own space (outward normal, offset).</summary>
     public ushort[] Indices = Array.Empty<ushort>();
-    public Vector4[] Planes = Array.Empty<Vector4>();
+    public float[] PlaneX = Array.Empty<float>(), PlaneY = Array.Empty<float>(), PlaneZ = Array.Empty<float>(), PlaneW = Array.Empty<float>();
     /// <summary>The index buffer holds only the triangles that faced the camera when last drawn.</summary>
     public bool Culled;
     public int Visible;
@@ -65,6 +67,8 @@ internal sealed class BatchGroup
     public uint TextureId;
     public int TexWidth, TexHeight;
     public int DirtyMin = int.MaxValue, DirtyMax = -1;
+    /// <summary>Every piece's mesh carries zero normals: its faces take theirs from their plane.</summary>
+    public bool Flat;
 }
 
 /// <summary>The pieces a group's buffers were built from, in row order: equal signatures build equal buffers.</summary>
@@ -307,6 +311,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             fixed (float* p = g.Data) g.TextureId = Rlgl.LoadTexture(p, g.TexWidth, g.TexHeight, PixelFormat.UncompressedR32G32B32A32, 1);
         }
         g.Built = sig;
+        g.Flat = g.Members.TrueForAll(static m => m.Renderer.Mesh!.HasZeroNormals);
 
         BatchChunk? chunk = null;
         int chunkIndex = -1, chunkVerts = 0, chunkTris = 0;
@@ -350,7 +355,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocTexCoords2(); rm.AllocColors(); rm.AllocIndices();
         var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>();
         var p2 = rm.TexCoords2As<Vector2>(); var pc = rm.ColorsAs<Color32>(); var pi = rm.IndicesAs<ushort>();
-        var planes = new Vector4[idx / 3];
+        int tris = idx / 3;
+        float[] px = new float[tris], py = new float[tris], pz = new float[tris], pw = new float[tris];
         int vb = 0, ib = 0;
         foreach (var m in c.Members)
         {
@@ -373,7 +379,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 var n = Vector3.Cross(b - a, e - a);
                 var len = n.Length();
                 if (len > 0) n /= len;
-                planes[ib / 3] = new Vector4(n, -Vector3.Dot(n, a));
+                int t = ib / 3;
+                (px[t], py[t], pz[t], pw[t]) = (n.X, n.Y, n.Z, -Vector3.Dot(n, a));
                 pi[ib++] = (ushort)(vb + src[k]);
                 pi[ib++] = (ushort)(vb + src[k + 1]);
                 pi[ib++] = (ushort)(vb + src[k + 2]);
@@ -381,7 +388,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             vb += v.Length;
         }
         c.Indices = pi.ToArray();
-        c.Planes = planes;
+        (c.PlaneX, c.PlaneY, c.PlaneZ, c.PlaneW) = (px, py, pz, pw);
         c.Culled = false;
         c.Triangles = idx / 3;
         c.Mesh = GpuCache.UploadAndFree(rm);
@@ -450,7 +457,6 @@ internal sealed unsafe class MeshBatcher : IDisposable
     {
         var dst = (ushort*)c.Mesh.Indices;
         var all = c.Indices;
-        var planes = c.Planes;
         int n = 0;
         bool several = c.Members.Count > 1;
         foreach (var m in c.Members)
@@ -464,15 +470,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 continue;
             }
             // Keeps what is within rounding of edge-on: the rasteriser decides those itself.
-            float slack = -1e-5f * (e.Length() + 1f), hand = m.Handedness;
-            for (int t = m.FirstTriangle, end = t + m.TriangleCount; t < end; t++)
-            {
-                var p = planes[t];
-                if ((p.X * e.X + p.Y * e.Y + p.Z * e.Z + p.W) * hand <= slack) continue;
-                int i = t * 3;
-                dst[n] = all[i]; dst[n + 1] = all[i + 1]; dst[n + 2] = all[i + 2];
-                n += 3;
-            }
+            float slack = -1e-5f * (e.Length() + 1f);
+            n = KeepFacing(c, m.FirstTriangle, m.FirstTriangle + m.TriangleCount, e * m.Handedness, m.Handedness, slack, dst, n);
         }
         if (n > 0)
         {
@@ -480,6 +479,41 @@ internal sealed unsafe class MeshBatcher : IDisposable
             c.Culled = true;
         }
         return n / 3;
+    }
+
+    /// <summary>Copies the triangles first..end whose plane has the eye on its outer side (within slack) to dst[n..]; returns the new n.</summary>
+    static int KeepFacing(BatchChunk c, int first, int end, Vector3 e, float w, float slack, ushort* dst, int n)
+    {
+        var all = c.Indices;
+        float[] px = c.PlaneX, py = c.PlaneY, pz = c.PlaneZ, pw = c.PlaneW;
+        int t = first;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            Vector256<float> ex = Vector256.Create(e.X), ey = Vector256.Create(e.Y), ez = Vector256.Create(e.Z), ew = Vector256.Create(w), sl = Vector256.Create(slack);
+            ref float rx = ref MemoryMarshal.GetArrayDataReference(px), ry = ref MemoryMarshal.GetArrayDataReference(py);
+            ref float rz = ref MemoryMarshal.GetArrayDataReference(pz), rw = ref MemoryMarshal.GetArrayDataReference(pw);
+            for (; t + 8 <= end; t += 8)
+            {
+                var side = Vector256.LoadUnsafe(ref rx, (nuint)t) * ex + Vector256.LoadUnsafe(ref ry, (nuint)t) * ey +
+                           Vector256.LoadUnsafe(ref rz, (nuint)t) * ez + Vector256.LoadUnsafe(ref rw, (nuint)t) * ew;
+                uint keep = Vector256.GreaterThan(side, sl).ExtractMostSignificantBits();
+                while (keep != 0)
+                {
+                    int i = (t + BitOperations.TrailingZeroCount(keep)) * 3;
+                    keep &= keep - 1;
+                    dst[n] = all[i]; dst[n + 1] = all[i + 1]; dst[n + 2] = all[i + 2];
+                    n += 3;
+                }
+            }
+        }
+        for (; t < end; t++)
+        {
+            if (px[t] * e.X + py[t] * e.Y + pz[t] * e.Z + pw[t] * w <= slack) continue;
+            int i = t * 3;
+            dst[n] = all[i]; dst[n + 1] = all[i + 1]; dst[n + 2] = all[i + 2];
+            n += 3;
+        }
+        return n;
     }
 
     /// <summary>Puts the whole index list back after culled frames.</summary>
@@ -504,10 +538,15 @@ internal sealed unsafe class MeshBatcher : IDisposable
         var version = m.Renderer.Transform.Version;
         if (m.InverseVersion != version)
         {
-            var w = m.Renderer.Transform.LocalToWorld;
-            if (!Matrix4x4.Invert(w, out m.WorldToLocal)) m.WorldToLocal = default;
-            m.Handedness = w.GetDeterminant() < 0 ? -1 : 1;
             m.InverseVersion = version;
+            // A replay rewrites poses that have not changed: only a real move needs a new inverse.
+            var w = m.Renderer.Transform.LocalToWorld;
+            if (w != m.InvertedWorld || m.WorldToLocal == default)
+            {
+                m.InvertedWorld = w;
+                if (!Matrix4x4.Invert(w, out m.WorldToLocal)) m.WorldToLocal = default;
+                m.Handedness = w.GetDeterminant() < 0 ? -1 : 1;
+            }
         }
         local = Vector3.Transform(eye, m.WorldToLocal);
         return m.WorldToLocal != default;

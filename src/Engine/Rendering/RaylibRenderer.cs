@@ -164,7 +164,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var amb = RenderSettings.AmbientColor;
         var fog = RenderSettings.FogColor;
         var fogOn = RenderSettings.Fog ? 1f : 0f;
-        foreach (var s in new[] { _gpu.Lit, _gpu.Instanced, _gpu.Batched })
+        foreach (var s in _gpu.LitShaders)
         {
             if (!s.Ok) continue;
             Raylib.SetShaderValue(s.Shader, s.LightDir, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
@@ -288,12 +288,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawMergedGroups()
     {
-        var s = _gpu.Batched;
-        if (!s.Ok) return;
+        if (!_gpu.Batched.Ok) return;
         bool cull = _system.FaceCulling;
         foreach (var g in _batcher.Groups)
         {
             if (g.Members.Count < 2 || g.TextureId == 0 || !_camera.DrawsLayer(g.Layer)) continue;
+            var s = g.Flat && g.Material.Texture == null && _gpu.BatchedFlat.Ok ? _gpu.BatchedFlat : _gpu.Batched;
             var mat = s.Material;
             mat.Maps[0].Texture = _gpu.Get(g.Material.Texture);
             mat.Maps[0].Color = new RlColor(255, 255, 255, 255);
