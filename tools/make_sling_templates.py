@@ -138,7 +138,9 @@ write("Car", "The player's car: a chunky low-poly coupe on a rigid body, with it
 # ---------------------------------------------------------------- path marker
 marker = {
     "name": "Path Marker",
-    "components": [{"type": "MeshFilter", "mesh": "builtin/sphere"},
+    # An unlit dot a few pixels wide: the props' 16-sided sphere looks the same with 288 triangles to the
+    # built-in sphere's 768 (30 markers: 23k -> 8.6k drawn in every aiming frame).
+    "components": [{"type": "MeshFilter", "mesh": "meshes/sphere16"},
                    {"type": "MeshRenderer", "materials": ["materials/PathMarker"]},
                    {"type": "SphereCollider", "radius": 0.5}],
     "scale": 0.55,

@@ -25,13 +25,21 @@ public class BuildingGeneratorBenchmarks
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly)
                 .RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly).RegisterAssembly(typeof(BuildingGenerator).Assembly),
         });
-        foreach (var root in _host.Runtime.Content.BuildSceneObjects("Town12"))
+        _town = Descriptions("Town12");
+        // The largest town has no pitched-roof house: take the first town's.
+        _house = Descriptions("Town01").First(d => d.Style == BuildingStyle.House) with { PieceCount = 0 };
+        _tower = _town.First(d => d.Style == BuildingStyle.Tower) with { PieceCount = 150 };
+    }
+
+    List<BuildingDescription> Descriptions(string town)
+    {
+        var list = new List<BuildingDescription>();
+        foreach (var root in _host.Runtime.Content.BuildSceneObjects(town))
         {
-            if (root.GetComponent<BuildingGenerator>() is { } g) _town.Add(g.Description());
+            if (root.GetComponent<BuildingGenerator>() is { } g) list.Add(g.Description());
             SceneObject.DestroyNow(root);
         }
-        _house = _town.First(d => d.Style == BuildingStyle.House) with { PieceCount = 0 };
-        _tower = _town.First(d => d.Style == BuildingStyle.Tower) with { PieceCount = 150 };
+        return list;
     }
 
     [GlobalCleanup]

@@ -1,41 +1,70 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Slingtown.Benchmarks;
 
 /// <summary>
-/// A quick look at <see cref="TownPhysicsBenchmark"/> without BenchmarkDotNet (seconds instead of minutes):
-/// median per-step time and allocation of each case. Run with `-- --physics-quick`; the benchmark is the figure.
+/// A quick look at <see cref="TownPhysicsBenchmark"/> without BenchmarkDotNet (seconds instead of minutes): every
+/// step timed on its own, p50 / p99 / max per step of each case, the engine beside Jitter2 (allocation: the benchmark).
+/// "Collapsing" is the benchmark's op (the first half second after the blast, repeated); "collapse 4 s" times
+/// the whole fall from the same blast: flight, impacts, heaps coming to rest. Run with `-- --physics-quick [case]`.
 /// </summary>
 public static class PhysicsQuickReport
 {
-    public static void Run()
+    const int Repeats = 12;
+    const int LongSteps = 240;
+
+    /// <param name="only">Runs only the cases whose name contains this ("collapse 4 s Multi"), and only the engine side with "engine:" before it.</param>
+    public static void Run(string? only = null)
     {
-        foreach (var state in Enum.GetValues<TownPhysicsBenchmark.Town>())
-            foreach (var threads in Enum.GetValues<TownPhysicsBenchmark.Threads>())
+        bool engineOnly = only?.StartsWith("engine:", StringComparison.Ordinal) == true;
+        if (engineOnly) only = only![7..];
+        Console.WriteLine("per step (ms)              engine p50    p99    max | jitter2 p50    p99    max | p50 ratio");
+        foreach (var threads in Enum.GetValues<TownPhysicsBenchmark.Threads>())
+        {
+            var cases = Enum.GetValues<TownPhysicsBenchmark.Town>().Select(s => ($"{s} {threads}", s, TownPhysicsBenchmark.Steps))
+                .Append(($"collapse 4 s {threads}", TownPhysicsBenchmark.Town.Collapsing, LongSteps));
+            foreach (var (name, state, steps) in cases)
             {
-                var e = Measure(state, threads, engine: true);
-                var j = Measure(state, threads, engine: false);
-                Console.WriteLine($"{state,-10} {threads,-6} engine {e.ms,8:F3} ms {e.bytes,8:F0} B | jitter2 {j.ms,8:F3} ms {j.bytes,8:F0} B | ratio {e.ms / j.ms:F2}");
+                if (only != null && !name.Contains(only, StringComparison.Ordinal)) continue;
+                var e = Measure(state, threads, engine: true, steps);
+                var j = engineOnly ? e : Measure(state, threads, engine: false, steps);
+                Line(name, e, j);
             }
+        }
     }
 
-    static (double ms, double bytes) Measure(TownPhysicsBenchmark.Town state, TownPhysicsBenchmark.Threads threads, bool engine)
+    static void Line(string name, Stats e, Stats j) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-24} {e.P50,10:F3} {e.P99,6:F3} {e.Max,6:F3} | {j.P50,10:F3} {j.P99,6:F3} {j.Max,6:F3} | {e.P50 / j.P50:F2}"));
+
+    readonly record struct Stats(double P50, double P99, double Max);
+
+    static Stats Measure(TownPhysicsBenchmark.Town state, TownPhysicsBenchmark.Threads threads, bool engine, int steps)
     {
         var b = new TownPhysicsBenchmark { State = state, Threading = threads };
         if (engine) b.SetupEngine(); else b.SetupJitter();
-        var times = new List<double>();
-        var bytes = new List<double>();
-        for (int i = 0; i < 12; i++)
+        var times = new List<double>(Repeats * steps);
+        var first = new double[Math.Min(steps, 8)];
+        var stages = Environment.GetEnvironmentVariable("STAGES") != null ? new double[12] : null;
+        for (int r = 0; r < Repeats + 2; r++)
         {
             if (engine) b.BlastEngine(); else b.BlastJitter();
-            var a0 = GC.GetTotalAllocatedBytes(true);
-            var t0 = Stopwatch.GetTimestamp();
-            if (engine) b.Engine(); else b.Jitter2();
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds / TownPhysicsBenchmark.Steps);
-            bytes.Add((GC.GetTotalAllocatedBytes(true) - a0) / (double)TownPhysicsBenchmark.Steps);
+            for (int i = 0; i < steps; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                if (engine) b.EngineStep(); else b.JitterStep();
+                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (r >= 2) times.Add(ms); // two rounds of warm-up
+                if (r >= 2 && i < first.Length) first[i] += ms / Repeats;
+                if (r >= 2 && !engine && stages != null) { var d = b.JitterWorld.DebugTimings; for (int k = 0; k < stages.Length && k < d.Length; k++) stages[k] += d[k]; stages[^1] += b.JitterWorld.RigidBodies.ActiveCount; }
+            }
         }
         b.Cleanup();
-        times.Sort(); bytes.Sort();
-        return (times[times.Count / 2], bytes[bytes.Count / 2]);
+        if (Environment.GetEnvironmentVariable("FIRSTSTEPS") != null) Console.WriteLine("  first steps: " + string.Join(" ", first.Select(f => f.ToString("F2", CultureInfo.InvariantCulture))));
+        if (stages != null && !engine) Console.WriteLine("  stages ms/step: " + string.Join(", ", Enum.GetNames<Jitter2.World.Timings>().Take(11).Select((n, k) => $"{n} {stages[k] / times.Count:F3}")) + $", awake {stages[^1] / times.Count:F0}");
+        times.Sort();
+        double P(double p) => times[Math.Clamp((int)Math.Ceiling(p * times.Count) - 1, 0, times.Count - 1)];
+        return new Stats(P(0.5), P(0.99), times[^1]);
     }
 }

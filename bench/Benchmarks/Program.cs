@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Benchmarks -- --filter '*'   (or pick one with --filter '*Physics*')
 // dotnet run -c Release --project bench/Benchmarks -- --scene-load   (longest frame while a town loads)
-// dotnet run -c Release --project bench/Benchmarks -- --physics-quick   (a quick look at the town physics benchmark)
+// dotnet run -c Release --project bench/Benchmarks -- --physics-quick ["collapse 4 s"]   (per-step p50/p99 of the town physics benchmark's cases)
 // dotnet run -c Release --project bench/Benchmarks -- --level-load   (longest frame of the game's loading sequence)
 // dotnet run -c Release --project bench/Benchmarks -- --tactical-report Town12   (frames that switch the overlay)
 // dotnet run -c Release --project bench/Benchmarks -- --busiest-report [window]   (frame-time report of Town12's final replay)
@@ -14,7 +14,7 @@ else if (args.Length == 2 && args[0] == "--geometry-shots") Slingtown.Benchmarks
 else if (args.Length >= 1 && args[0] == "--busiest-report") Slingtown.Benchmarks.BusiestFrameBenchmark.Report(args.Contains("window"));
 else if (args.Length >= 1 && args[0] == "--geometry-report") Slingtown.Benchmarks.GeometryReport.Run(args.Length > 1 ? args.Skip(1) : new[] { "Town12", "Town01" });
 else if (args.Contains("--scene-load")) Slingtown.Benchmarks.SceneLoadReport.Run();
-else if (args.Contains("--physics-quick")) Slingtown.Benchmarks.PhysicsQuickReport.Run();
+else if (args.Length >= 1 && args[0] == "--physics-quick") Slingtown.Benchmarks.PhysicsQuickReport.Run(args.Length > 1 ? args[1] : null);
 else if (args.Contains("--level-load")) Slingtown.Benchmarks.LevelLoadReport.Run();
 else if (args.Length == 2 && args[0] == "--tactical-report") Slingtown.Benchmarks.TacticalReport.Run(args[1]);
 else BenchmarkSwitcher.FromAssembly(typeof(Slingtown.Benchmarks.Repo).Assembly).Run(args);

@@ -53,7 +53,9 @@ public class ShotEffectsBenchmark
         _host = new HeadlessHost(new EngineSettings { ContentRoot = Repo.File("content"), DataDirectory = _dir, Types = GameLauncher.Catalogue() }, 1f / 60f);
         var rt = _host.Runtime;
         Modules.Register<EventsSystemInterface>(new EventsSystem());
-        Modules.Register<StorageInterface>(new Storage(Path.Combine(_dir, "data")));
+        var storage = new Storage(Path.Combine(_dir, "data"));
+        storage.WriteBehind(rt); // as the game's storage set-up does
+        Modules.Register<StorageInterface>(storage);
         var game = new SceneObject("Game").AddComponent<GameController>();
         Modules.Register(game);
         var cam = new SceneObject("Camera");

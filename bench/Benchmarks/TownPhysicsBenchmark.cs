@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -116,8 +118,10 @@ public class TownPhysicsBenchmark
     [Benchmark(OperationsPerInvoke = Steps)]
     public void Engine()
     {
-        for (int i = 0; i < Steps; i++) _host.Runtime.Frame(Dt); // one frame is one physics step at 60 Hz
+        for (int i = 0; i < Steps; i++) EngineStep();
     }
+
+    internal void EngineStep() => _host.Runtime.Frame(Dt); // one frame is one physics step at 60 Hz
 
     // ---------- Jitter2 alone ----------
 
@@ -128,6 +132,11 @@ public class TownPhysicsBenchmark
     public void SetupJitter()
     {
         _world = new World();
+        // The engine's solver settings, so both sides solve the same collapse the same way.
+        var json = File.ReadAllText(Repo.File("content/settings/project.json"));
+        int Setting(string name) => int.Parse(Regex.Match(json, $"\"{name}\":\\s*(\\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        _world.SolverIterations = (Setting("solverIterations"), Setting("relaxIterations"));
+        _world.SubstepCount = Setting("substeps");
         var ground = _world.CreateRigidBody();
         ground.AddShape(new BoxShape(400, 1, 400));
         ground.Position = new JVector(0, -0.5f, 0);
@@ -161,6 +170,10 @@ public class TownPhysicsBenchmark
     }
 
     void StepJitter() => _world.Step(Dt, Threading == Threads.Multi);
+
+    internal void JitterStep() => StepJitter();
+
+    internal World JitterWorld => _world;
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
     public void Jitter2()

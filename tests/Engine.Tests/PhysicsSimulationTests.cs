@@ -134,6 +134,52 @@ public class PhysicsSimulationTests
         Assert.Equal(-0.5f, hit.Point.X, 3);
     }
 
+    // The simulation looks only at bodies whose transforms changed: every way a collider's world pose can
+    // change must reach its body, however many steps it sat still before.
+    [Theory]
+    [InlineData("parent of a static box moved")]
+    [InlineData("parent of a static box scaled")]
+    [InlineData("child box of a kinematic body moved locally")]
+    [InlineData("kinematic body re-parented")]
+    public void A_collider_moved_through_its_parents_or_children_is_found_where_it_now_is(string how)
+    {
+        using var h = new TestHost();
+        var holder = new SceneObject("holder");
+        var boxObject = new SceneObject("box");
+        SceneObject body;
+        if (how.StartsWith("parent", StringComparison.Ordinal))
+        {
+            boxObject.Transform.SetParent(holder.Transform, false);
+            body = boxObject;
+        }
+        else
+        {
+            body = new SceneObject("body");
+            body.AddComponent<Rigidbody>().IsKinematic = true;
+            if (how.StartsWith("child", StringComparison.Ordinal)) boxObject.Transform.SetParent(body.Transform, false);
+            else body = boxObject;
+        }
+        var box = boxObject.AddComponent<BoxCollider>();
+        box.Size = Vector3.One;
+        if (boxObject.GetComponent<Rigidbody>() == null && how.StartsWith("kinematic", StringComparison.Ordinal)) boxObject.AddComponent<Rigidbody>().IsKinematic = true;
+        h.Step(90); // long asleep
+
+        var expected = new Vector3(6, 0, 0);
+        switch (how)
+        {
+            case "parent of a static box moved": holder.Transform.Position = expected; break;
+            case "parent of a static box scaled": boxObject.Transform.LocalPosition = new Vector3(2, 0, 0); h.Step(); holder.Transform.LocalScale = new Vector3(3); break;
+            case "child box of a kinematic body moved locally": boxObject.Transform.LocalPosition = expected; break;
+            case "kinematic body re-parented": holder.Transform.Position = expected; boxObject.Transform.SetParent(holder.Transform, false); break;
+        }
+        h.Step();
+
+        Assert.True(Physics.Raycast(new Vector3(-20, 0, 0), Vector3.UnitX, out var hit), how);
+        Assert.Same(box, hit.Collider);
+        var halfWidth = how.Contains("scaled", StringComparison.Ordinal) ? 1.5f : 0.5f;
+        Assert.Equal(expected.X - halfWidth, hit.Point.X, 3);
+    }
+
     [Fact]
     public void A_kinematic_body_moved_with_MovePosition_pushes_a_resting_ball()
     {

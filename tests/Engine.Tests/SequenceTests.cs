@@ -110,4 +110,33 @@ public class SequenceTests
         Assert.False(handle.IsRunning);
         Assert.Contains(cap.Errors, e => e.Contains("boom"));
     }
+
+    [Fact]
+    public void A_restarted_sequence_reuses_its_finished_handle_but_never_a_running_or_foreign_one()
+    {
+        var (h, host) = Make();
+        using var _ = h;
+        var other = new SceneObject("other").AddComponent<Host>();
+        int runs = 0;
+        IEnumerator Once() { runs++; yield return null; }
+        IEnumerator Forever() { while (true) yield return null; }
+
+        var first = host.StartSequence(Once());
+        h.Step(2);
+        Assert.False(first.IsRunning);
+        var again = host.RestartSequence(first, Once());
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        h.Step(2);
+        Assert.Equal(2, runs);
+        Assert.False(again.IsRunning);
+
+        // A stopped one starts its new sequence from the beginning, with no wait left over.
+        var looping = host.StartSequence(Forever());
+        Assert.NotSame(looping, host.RestartSequence(looping, Once())); // still running: a handle of its own
+        looping.Stop();
+        Assert.Same(looping, host.RestartSequence(looping, Once()));
+        Assert.Equal(4, runs);
+        Assert.NotSame(first, other.RestartSequence(first, Once())); // another host's
+    }
 }

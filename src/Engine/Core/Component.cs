@@ -57,6 +57,9 @@ public abstract class Component
 
     /// <summary>Runs the sequence's first step now, then resumes it after each wait. Stops with its host.</summary>
     public SequenceHandle StartSequence(IEnumerator sequence) => EngineRuntime.Current.Sequences.Start(this, sequence);
+    /// <summary>Starts <paramref name="sequence"/> reusing <paramref name="finished"/> (this component's handle of a sequence
+    /// that is over) rather than making a new handle; like <see cref="StartSequence"/> otherwise.</summary>
+    public SequenceHandle RestartSequence(SequenceHandle? finished, IEnumerator sequence) => EngineRuntime.Current.Sequences.Restart(finished, this, sequence);
     public void StopSequence(SequenceHandle? handle) { if (handle != null && handle.Host == this) handle.Stop(); }
     public void StopAllSequences() => EngineRuntime.Current.Sequences.StopAll(this);
 

@@ -119,9 +119,10 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy && _scene != null) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var ch in Transform.Children)
+        var t = Transform; // indexed: no boxed enumerator per object
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var r = ch.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var r = t.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
             if (r != null) return r;
         }
         return null;
@@ -200,7 +201,8 @@ public sealed class SceneObject
     internal void SetSceneRecursive(Scene? scene)
     {
         _scene = scene;
-        foreach (var ch in Transform.Children) ch.SceneObject.SetSceneRecursive(scene);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.SetSceneRecursive(scene);
     }
 
     /// <summary>Recomputes the active-in-hierarchy flag of this subtree and runs activation callbacks for what changed.</summary>
@@ -233,7 +235,8 @@ public sealed class SceneObject
                 o._activeInHierarchy = now;
                 (now ? on : off).AddRange(o._components);
             }
-            foreach (var ch in o.Transform.Children) Refresh(ch.SceneObject, on, off);
+            var t = o.Transform;
+            for (int i = 0; i < t.ChildCount; i++) Refresh(t.GetChild(i).SceneObject, on, off);
         }
     }
 

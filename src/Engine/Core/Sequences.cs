@@ -45,6 +45,7 @@ public sealed class SequenceHandle
     internal SequenceHandle(SequenceScheduler owner, Component host) { _owner = owner; Host = host; }
 
     public Component Host { get; }
+    internal bool BelongsTo(SequenceScheduler s) => _owner == s;
     public bool IsRunning { get; internal set; } = true;
 
     /// <summary>Stops the sequence; its remaining steps never run. Stopping a finished one does nothing.</summary>
@@ -64,9 +65,24 @@ public sealed class SequenceScheduler
 
     public int RunningCount => _running.Count;
 
-    internal SequenceHandle Start(Component host, IEnumerator sequence)
+    internal SequenceHandle Start(Component host, IEnumerator sequence) => Begin(new SequenceHandle(this, host), host, sequence);
+
+    /// <summary>Starts a sequence on <paramref name="finished"/>, a handle of the same host whose sequence is
+    /// over, instead of a new one: a sequence started again and again (a hop, a release) makes no garbage.
+    /// A running handle, or another host's, is left alone and a new one is made.</summary>
+    internal SequenceHandle Restart(SequenceHandle? finished, Component host, IEnumerator sequence)
     {
-        var h = new SequenceHandle(this, host);
+        if (finished == null || finished.IsRunning || finished.Host != host || !finished.BelongsTo(this)) return Start(host, sequence);
+        finished.IsRunning = true;
+        finished.Wait = WaitKind.Frame;
+        finished.Due = 0;
+        finished.WaitFrame = finished.WaitPhysicsStep = 0;
+        finished.WaitObject = null;
+        return Begin(finished, host, sequence);
+    }
+
+    SequenceHandle Begin(SequenceHandle h, Component host, IEnumerator sequence)
+    {
         if (host.IsDestroyed || !host.SceneObject.ActiveInHierarchy)
         {
             Log.Error($"Cannot start a timed sequence on {host}: its object is inactive or destroyed.");

@@ -23,6 +23,9 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; cheap "did it move since" checks.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The physics body that mirrors this transform, told of every change so the simulation looks only at bodies that moved.</summary>
+    internal PhysicsBody? PhysicsBody;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public Transform? Parent => _parent;
@@ -123,6 +126,7 @@ public sealed class Transform
     {
         Version++;
         HasChanged = true;
+        PhysicsBody?.TransformChanged();
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         foreach (var c in _children) c.MarkDirty();

@@ -13,9 +13,37 @@ namespace Slingtown.Engine;
 /// </summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(long id, JBody body, SceneObject owner, Rigidbody? rigidbody)
+    public PhysicsBody(long id, JBody body, SceneObject owner, Rigidbody? rigidbody, List<PhysicsBody> moved)
     {
-        Id = id; Body = body; Owner = owner; Rigidbody = rigidbody; Transform = owner.Transform;
+        Id = id; Body = body; Owner = owner; Rigidbody = rigidbody; Transform = owner.Transform; _moved = moved;
+        Watch(Transform);
+    }
+
+    // The world's list of bodies whose transforms changed since its last sync.
+    readonly List<PhysicsBody> _moved;
+    /// <summary>In the world's list of moved bodies.</summary>
+    public bool Queued;
+    /// <summary>A transform of this body tells another body of its changes: the sync looks at this one every step.</summary>
+    public bool Polled;
+    bool _pulling;
+
+    /// <summary>Called by a watched transform (the owner's, or a child collider's) whenever it changes.</summary>
+    public void TransformChanged()
+    {
+        if (Queued || _pulling) return;
+        Queued = true;
+        _moved.Add(this);
+    }
+
+    public void Watch(Transform t)
+    {
+        if (t.PhysicsBody == null || t.PhysicsBody == this) t.PhysicsBody = this;
+        else Polled = true; // a transform has one listener; a second body keeps looking itself
+    }
+
+    public static void Unwatch(Transform t, PhysicsBody b)
+    {
+        if (t.PhysicsBody == b) t.PhysicsBody = null;
     }
 
     public readonly long Id;
@@ -60,7 +88,7 @@ internal sealed class PhysicsBody
             var v = c.Volume(scale);
             weighted += at * v;
             volume += v;
-            if (c.SceneObject != Owner) HasChildColliders = true;
+            if (c.SceneObject != Owner) { HasChildColliders = true; Watch(ct); }
         }
         Com = Rigidbody != null && volume > 0 ? weighted / volume : Vector3.Zero;
 
@@ -123,7 +151,10 @@ internal sealed class PhysicsBody
         Quaternion rot = Body.Orientation;
         Vector3 pos = Body.Position;
         var t = Owner.Transform;
+        // The body's own pose coming back is no move to pass on to it.
+        _pulling = true;
         t.SetPositionAndRotation(pos - Vector3.Transform(Com, rot), rot);
+        _pulling = false;
         SyncedVersion = t.Version;
     }
 

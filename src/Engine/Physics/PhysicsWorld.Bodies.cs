@@ -14,7 +14,8 @@ public sealed partial class PhysicsWorld
     PhysicsBody CreateBody(SceneObject owner, Rigidbody? rb)
     {
         var jb = _world.CreateRigidBody();
-        var b = new PhysicsBody(++_nextBodyId, jb, owner, rb) { Index = _bodies.Count };
+        var b = new PhysicsBody(++_nextBodyId, jb, owner, rb, _moved) { Index = _bodies.Count };
+        if (b.Polled) _polled.Add(b);
         jb.Tag = b;
         jb.AffectedByGravity = false;
         if (rb == null) jb.MotionType = MotionType.Static;
@@ -41,7 +42,9 @@ public sealed partial class PhysicsWorld
         last.Index = b.Index;
         _bodies.RemoveAt(_bodies.Count - 1);
         ForgetPairs(b.Id, stale: false);
-        foreach (var c in b.Colliders) { c.Body = null; c.Shape = null; }
+        PhysicsBody.Unwatch(b.Transform, b);
+        if (b.Polled) _polled.Remove(b);
+        foreach (var c in b.Colliders) { PhysicsBody.Unwatch(c.Transform, b); c.Body = null; c.Shape = null; }
         b.Colliders.Clear();
     }
 
@@ -103,6 +106,7 @@ public sealed partial class PhysicsWorld
         c.Shape = null;
         c.Body = null;
         b.Colliders.Remove(c);
+        if (c.SceneObject != b.Owner) PhysicsBody.Unwatch(c.Transform, b);
         if (b.IsStatic && b.Colliders.Count == 0) RemoveBody(b);
         else MarkDirty(b);
     }
@@ -171,7 +175,9 @@ public sealed partial class PhysicsWorld
     void Rebuild(PhysicsBody b)
     {
         if (b.HasShapes) ForgetPairs(b.Id, stale: true);
+        bool polled = b.Polled;
         b.Rebuild();
+        if (b.Polled && !polled) _polled.Add(b);
         b.Owner.Transform.HasChanged = false;
         if (!b.IsStatic) Wake(b.Body);
     }

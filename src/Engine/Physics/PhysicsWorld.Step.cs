@@ -109,19 +109,36 @@ public sealed partial class PhysicsWorld
     {
         if (_pending.Count > 0) ResolvePending();
         if (_dirty.Count > 0) RebuildDirty();
-        foreach (var b in _bodies)
+        foreach (var b in _polled) b.TransformChanged();
+        if (_moved.Count == 0) return;
+        // In the order of the bodies, as a look at every body would go: a few are sorted, many are met by going through all.
+        if (_moved.Count <= _bodies.Count / 8)
         {
-            var t = b.Transform;
-            bool moved = t.Version != b.SyncedVersion;
-            if (moved && Vector3.DistanceSquared(t.LossyScale, b.BuiltScale) > 1e-12f) { Rebuild(b); continue; }
-            if (b.HasChildColliders && b.ChildCollidersMoved()) { Rebuild(b); continue; }
-            if (!moved) continue;
-            // A replay rewrites every recorded object's pose each frame, mostly with the pose it already
-            // has: moving a body wakes it and refits the broad phase, so only a real move is passed on.
-            if (b.PoseMatches()) { b.SyncedVersion = t.Version; t.HasChanged = false; continue; }
-            b.PushPose();
-            t.HasChanged = false;
+            _moved.Sort(ByIndex);
+            foreach (var b in _moved) { b.Queued = false; if (!b.Removed) SyncMoved(b); }
         }
+        else
+        {
+            foreach (var b in _moved) b.Queued = false;
+            foreach (var b in _bodies) SyncMoved(b);
+        }
+        _moved.Clear();
+    }
+
+    static readonly Comparison<PhysicsBody> ByIndex = (a, b) => a.Index.CompareTo(b.Index);
+
+    void SyncMoved(PhysicsBody b)
+    {
+        var t = b.Transform;
+        bool moved = t.Version != b.SyncedVersion;
+        if (moved && Vector3.DistanceSquared(t.LossyScale, b.BuiltScale) > 1e-12f) { Rebuild(b); return; }
+        if (b.HasChildColliders && b.ChildCollidersMoved()) { Rebuild(b); return; }
+        if (!moved) return;
+        // A replay rewrites every recorded object's pose each frame, mostly with the pose it already
+        // has: moving a body wakes it and refits the broad phase, so only a real move is passed on.
+        if (b.PoseMatches()) { b.SyncedVersion = t.Version; t.HasChanged = false; return; }
+        b.PushPose();
+        t.HasChanged = false;
     }
 
     /// <summary>Like <see cref="Sync"/> for one body: structural changes, then this body's pose.</summary>

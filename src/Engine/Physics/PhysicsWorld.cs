@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : EngineSubsystem
     readonly List<PhysicsBody> _bodies = new();
     readonly List<Collider> _pending = new();
     readonly List<PhysicsBody> _dirty = new();
+    // Bodies whose transforms changed since the last sync (their transforms tell them), and the few that
+    // share a transform with another body and so are looked at every step.
+    readonly List<PhysicsBody> _moved = new(), _polled = new();
     readonly List<Rigidbody> _forced = new();
     List<PendingContact> _contacts = new(), _delivering = new();
     List<Vector3> _contactPoints = new(), _deliveringPoints = new();

@@ -52,8 +52,9 @@ public sealed class FacePaint
 
     /// <summary>
     /// Cuts a convex polygon of this face along the paint's edges and colours each part. A cut is made only
-    /// where the colour changes: bands of the face that read the same from side to side stay one strip, and
-    /// a strip is split only between runs of different colour, so a plain wall stays one polygon.
+    /// where the colour changes: bands of the face that read the same from side to side stay one strip, a
+    /// strip is split only between runs of different colour, and a run that carries on over several strips
+    /// is one polygon, so a plain wall stays one polygon and the wall between two windows another.
     /// </summary>
     public void Paint(List<Vector3> polygon, List<(List<Vector3> poly, Color32 color)> output)
     {
@@ -91,26 +92,31 @@ public sealed class FacePaint
         if (below != null && !below.SameAs(top)) { keptV.Add(lo); runs.Add(below); }
         runs.Add(top);
 
-        var strips = SplitAll(new List<List<Vector3>> { polygon }, false, keptV, vmin, vmax);
-        foreach (var strip in strips)
-        {
-            float sv0 = float.MaxValue, sv1 = float.MinValue;
-            foreach (var p in strip) { var v = V(p); sv0 = MathF.Min(sv0, v); sv1 = MathF.Max(sv1, v); }
-            var vm = (sv0 + sv1) * 0.5f;
-            // The strip's runs: those of the kept interval its middle lies in.
-            int k = 0;
-            while (k < keptV.Count && vm > keptV[k]) k++;
-            var run = runs[k];
-            var parts = run.Cuts.Count == 0 ? new List<List<Vector3>> { strip }
-                : SplitAll(new List<List<Vector3>> { strip }, true, run.Cuts, umin, umax);
-            foreach (var part in parts)
+        // A run of one colour and span that carries on into the strips above makes one block with them (the
+        // wall between two window columns, say), so each block is cut out of the polygon once.
+        var used = new bool[runs.Count][];
+        for (int k = 0; k < runs.Count; k++) used[k] = new bool[runs[k].Colors.Count];
+        for (int k = 0; k < runs.Count; k++)
+            for (int j = 0; j < runs[k].Colors.Count; j++)
             {
-                Vector3 c = Vector3.Zero;
-                foreach (var p in part) c += p;
-                c /= part.Count;
-                output.Add((part, run.ColorAt(U(c))));
+                if (used[k][j]) continue;
+                var (a, b) = runs[k].Span(j);
+                var color = runs[k].Colors[j];
+                int last = k;
+                while (last + 1 < runs.Count)
+                {
+                    int m = runs[last + 1].Find(a, b, color);
+                    if (m < 0 || used[last + 1][m]) break;
+                    used[last + 1][m] = true;
+                    last++;
+                }
+                var poly = polygon;
+                if (k > 0) poly = Split(poly, false, keptV[k - 1]).hi;
+                if (last < keptV.Count && poly.Count >= 3) poly = Split(poly, false, keptV[last]).lo;
+                if (j > 0 && poly.Count >= 3) poly = Split(poly, true, a).hi;
+                if (j < runs[k].Colors.Count - 1 && poly.Count >= 3) poly = Split(poly, true, b).lo;
+                if (poly.Count >= 3) output.Add((poly, color));
             }
-        }
     }
 
     /// <summary>Colours across the face at one height: the u of every change of colour and the colours between.</summary>
@@ -127,11 +133,16 @@ public sealed class FacePaint
             Colors.Add(color);
         }
 
-        public Color32 ColorAt(float u)
+        /// <summary>Where run <paramref name="i"/> starts and ends along u (infinite at the ends of the face).</summary>
+        public (float from, float to) Span(int i) =>
+            (i == 0 ? float.NegativeInfinity : Cuts[i - 1], i == Colors.Count - 1 ? float.PositiveInfinity : Cuts[i]);
+
+        /// <summary>The run with exactly this span and colour, or -1.</summary>
+        public int Find(float from, float to, Color32 color)
         {
-            int i = 0;
-            while (i < Cuts.Count && u > Cuts[i]) i++;
-            return Colors[i];
+            for (int i = 0; i < Colors.Count; i++)
+                if (Colors[i] == color && Span(i) == (from, to)) return i;
+            return -1;
         }
 
         public bool SameAs(Run o)
@@ -161,24 +172,6 @@ public sealed class FacePaint
         }
         run.Add(from, ColorAt((from + umax) * 0.5f, v));
         return run;
-    }
-
-    List<List<Vector3>> SplitAll(List<List<Vector3>> polys, bool alongU, IReadOnlyList<float> cuts, float min, float max)
-    {
-        for (int k = 0; k < cuts.Count; k++)
-        {
-            var cut = cuts[k];
-            if (cut <= min + 1e-4f || cut >= max - 1e-4f) continue;
-            var next = new List<List<Vector3>>(polys.Count + 1);
-            foreach (var poly in polys)
-            {
-                var (lo, hi) = Split(poly, alongU, cut);
-                if (lo.Count >= 3) next.Add(lo);
-                if (hi.Count >= 3) next.Add(hi);
-            }
-            polys = next;
-        }
-        return polys;
     }
 
     /// <summary>Splits a convex polygon by the line coord(p) = c into the parts below and above it.</summary>

@@ -89,6 +89,7 @@ public sealed class SpringToy : Component
         {
             StopSequence(m_swingCoroutine);
             m_swingCoroutine = null;
+            m_hop?.Abandon();
         }
         m_reversed = true;
         m_swinging = false;
@@ -148,18 +149,65 @@ public sealed class SpringToy : Component
         }
 
         m_landSpotPreview?.SceneObject.SetActive(true);
-        m_swingCoroutine = StartSequence(Swing(m_goToPosition, duration, timeProgress));
+        // A toy hops every second or two for the whole level: the hop and its handle are reused, so hopping
+        // makes no garbage (a hop started from the end of the last one gets its own).
+        var hop = m_hop is { Busy: false } idle ? idle : m_hop = new Hop(this);
+        hop.Begin(m_goToPosition, duration, timeProgress);
+        m_swingCoroutine = m_hopHandle = RestartSequence(m_hopHandle, hop);
         return 10f;
     }
 
-    IEnumerator Swing(Vector3 goTo, float duration, float timeProgress)
+    Hop? m_hop;
+    SequenceHandle? m_hopHandle;
+
+    /// <summary>One hop as a timed sequence, as a reusable object: every frame until the hop's time is up,
+    /// each cell moves along its arc; then the hop ends.</summary>
+    sealed class Hop(SpringToy toy) : IEnumerator
     {
-        m_swinging = true;
+        Vector3 _goTo;
+        float _duration, _timer;
+        bool _started;
+        public bool Busy { get; private set; }
+
+        public void Begin(Vector3 goTo, float duration, float timeProgress)
+        {
+            _goTo = goTo;
+            _duration = duration;
+            _timer = timeProgress;
+            _started = false;
+            Busy = true;
+        }
+
+        public object? Current => WaitFrame.Instance;
+
+        public bool MoveNext()
+        {
+            if (!_started)
+            {
+                _started = true;
+                toy.m_swinging = true;
+            }
+            if (_timer < _duration)
+            {
+                toy.SwingStep(_goTo, _duration, ref _timer);
+                return true;
+            }
+            toy.EndSwing(); // may start the next hop: while this one is still busy, that one is a new object
+            Busy = false;
+            return false;
+        }
+
+        public void Reset() => _started = false;
+
+        /// <summary>Stopped before its end: free for the next hop.</summary>
+        public void Abandon() => Busy = false;
+    }
+
+    void SwingStep(Vector3 goTo, float duration, ref float timer)
+    {
         var h = duration * 0.5f;
-        var timer = timeProgress;
         var n = CellCount;
         var d = m_cellDistance;
-        while (timer < duration)
         {
             timer += Time.DeltaTime;
             for (int i = 0; i < n; i++)
@@ -177,8 +225,11 @@ public sealed class SpringToy : Component
                 m_cells[c].Transform.Position = Vector3.Lerp(from, landing, eased) + new Vector3(0f, arc * Vector3.Distance(from, oneAbove) * 0.5f, 0f);
             }
             OrientChain();
-            yield return WaitFrame.Instance;
         }
+    }
+
+    void EndSwing()
+    {
         m_swinging = false;
         m_swingCoroutine = null;
         m_reversed = !m_reversed;

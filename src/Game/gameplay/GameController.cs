@@ -275,8 +275,46 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         replayManager?.StartRecording();
         _flightStartMark = ReplayManager.Timer;
         _flightStartAngle = AimingPart?.Rotation ?? Quaternion.Identity;
-        StartSequence(DelaySlingshotRelease((shotIndex - 1) * 0.1f));
+        // The same release every shot, on the same handle: the release frame makes no garbage.
+        if (_releaseHandle is { IsRunning: true }) _release = null; // still letting the last car go: a release of its own
+        _release ??= new DelayedRelease(this);
+        _release.Reset();
+        _release.Delay = (shotIndex - 1) * 0.1f;
+        _releaseHandle = RestartSequence(_releaseHandle, _release);
         if (useTactical) Modules.Get<TacticalPreview>()?.SetTactical(false);
+    }
+
+    DelayedRelease? _release;
+    SequenceHandle? _releaseHandle;
+
+    /// <summary>
+    /// <see cref="DelaySlingshotRelease"/> as one reusable object: blocks the release, waits the delay in game
+    /// time (resumed in the sequence step of the first later frame that reaches it), then lets the car go.
+    /// </summary>
+    sealed class DelayedRelease(GameController gc) : IEnumerator
+    {
+        public float Delay;
+        double _due;
+        int _state;
+
+        public object? Current => WaitFrame.Instance;
+
+        public bool MoveNext()
+        {
+            if (_state == 0)
+            {
+                gc.blockRelease = true;
+                _due = Time.GameTimeDouble + Delay;
+                _state = 1;
+                return true;
+            }
+            if (Time.GameTimeDouble < _due - 1e-6) return true; // as a WaitSeconds of the delay
+            _state = 0;
+            gc.LetGo();
+            return false;
+        }
+
+        public void Reset() => _state = 0;
     }
 
     /// <summary>The slingshot's aiming part: its root's first child's first child.</summary>
@@ -296,7 +334,12 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     {
         blockRelease = true;
         yield return new WaitSeconds(delay);
-        if (!carController.Alive() || !slingShot.Alive()) { blockRelease = false; yield break; }
+        LetGo();
+    }
+
+    void LetGo()
+    {
+        if (!carController.Alive() || !slingShot.Alive()) { blockRelease = false; return; }
         var car = carController!;
         // The slingshot hands its path over on the release frame when its update sees the car still
         // grabbed; if it did not (its update came too late, or never), hand it over here, once.

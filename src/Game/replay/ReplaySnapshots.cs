@@ -10,8 +10,11 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
     const int ChunkBits = 6, ChunkSize = 1 << ChunkBits, Mask = ChunkSize - 1;
     static readonly Stack<ReplayCell[]> Pool = new();
     /// <summary>Free chunks kept ready per registered object, so that the next recording (from the release
-    /// on, 64 snapshots a chunk, about a second each) takes nothing from the allocator.</summary>
-    internal const int ChunksAhead = 2;
+    /// on, 64 snapshots a chunk, about a second each) takes nothing from the allocator: a shot records for
+    /// about seven seconds (flight, collapse, the wait before the rewind). With two, the first shot of a
+    /// town drew a new chunk for every object in one frame every second (440 KB in Town01, 6 MB in Town12);
+    /// the first shot would make these chunks anyway, and every later shot reuses them.</summary>
+    internal const int ChunksAhead = 7;
 
     // Room for a few seconds of chunks from the start: growing the list on the first snapshot of every
     // object would make garbage on the release frame, for the whole town at once.

@@ -32,6 +32,42 @@ public sealed class Storage : StorageInterface
         Load();
     }
 
+    // With writes behind (the running game): a changed bucket is only marked here and written once at the
+    // end of the frame, off the main thread. Coins land one by one, each a cash change: each used to
+    // rewrite and flush the file on the frame, a few milliseconds and kilobytes every time.
+    StorageWriter? _writer;
+    readonly List<string> _dirty = new();
+
+    /// <summary>
+    /// From now on changed values reach the disk at the end of the engine's frame, written on a thread of
+    /// their own (a new or deleted bucket still waits for the disk). Reads see every change at once; the
+    /// engine waits for the last writes when it shuts down.
+    /// </summary>
+    public void WriteBehind(EngineRuntime runtime)
+    {
+        if (_writer != null) return;
+        _writer = new StorageWriter();
+        runtime.AddSubsystem(new StorageFrameWrites(this));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForWrites();
+    }
+
+    /// <summary>Hands every bucket changed since the last call to the writer (the end of each frame).</summary>
+    public void Flush()
+    {
+        if (_writer == null || _dirty.Count == 0) return;
+        foreach (var bucket in _dirty)
+            if (_bucketsData.TryGetValue(bucket, out var map))
+                _writer.Enqueue(GetBucketFile(bucket), CompactJson.Utf8NoBom.GetBytes(CompactJson.Map(map)));
+        _dirty.Clear();
+    }
+
+    /// <summary>Returns once every change so far is on the disk.</summary>
+    public void WaitForWrites()
+    {
+        Flush();
+        _writer?.Drain();
+    }
+
     /// <summary>Change listeners over all keys (long runs check that it does not grow).</summary>
     public int ListenerCount => _actions.Values.Sum(l => l.Count);
 
@@ -93,10 +129,11 @@ public sealed class Storage : StorageInterface
         if (changed) Notify(bucketAndValueIds);
         // A listener may have deleted the bucket meanwhile; a dropped bucket must not come back as an unlisted file.
         if (bucket == null || !GetBucketExists(bucket)) return;
+        if (!created) { SaveSoon(bucket); return; }
         Save(bucket);
         // The list names a new bucket only once its file exists: a crash in between leaves an unlisted file
         // (replaced by the next write of that bucket) rather than a listed bucket without a file.
-        if (created) SaveBucketsList();
+        SaveBucketsList();
     }
 
     public T GetValue<T>(string bucketAndValueIds, T defaultValue)
@@ -128,7 +165,7 @@ public sealed class Storage : StorageInterface
         }
         var bucket = split.Bucket;
         if (!GetBucketExists(bucket) || !_bucketsData[bucket].Remove(split.Id)) return;
-        if (_bucketsData[bucket].Count > 0) Save(bucket);
+        if (_bucketsData[bucket].Count > 0) SaveSoon(bucket);
         else DeleteBucket(bucket);
     }
 
@@ -218,14 +255,31 @@ public sealed class Storage : StorageInterface
         if (saveList) SaveBucketsList();
     }
 
-    internal void Save(string bucket) =>
-        DurableFile.Write(GetBucketFile(bucket), CompactJson.Utf8NoBom.GetBytes(CompactJson.Map(_bucketsData[bucket])));
+    /// <summary>Writes the bucket now, or marks it for the end of the frame when writing behind.</summary>
+    void SaveSoon(string bucket)
+    {
+        if (_writer == null) Save(bucket);
+        else if (!_dirty.Contains(bucket)) _dirty.Add(bucket);
+    }
 
-    internal void SaveBucketsList() =>
+    // Creating and deleting buckets (rare) wait for the disk, after whatever was handed over before them:
+    // the list must never name a bucket whose file is not written yet.
+    internal void Save(string bucket)
+    {
+        WaitForWrites();
+        DurableFile.Write(GetBucketFile(bucket), CompactJson.Utf8NoBom.GetBytes(CompactJson.Map(_bucketsData[bucket])));
+    }
+
+    internal void SaveBucketsList()
+    {
+        WaitForWrites();
         DurableFile.Write(_bucketsFileName, CompactJson.Utf8NoBom.GetBytes(CompactJson.List(_bucketsList)));
+    }
 
     internal void DeleteBucket(string bucket)
     {
+        WaitForWrites();
+        _dirty.Remove(bucket);
         _bucketsList.Remove(bucket);
         _bucketsData.Remove(bucket);
         // The list first: a crash in between leaves an unlisted file, which the next write of that bucket replaces.

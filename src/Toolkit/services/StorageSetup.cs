@@ -1,3 +1,5 @@
+using Slingtown.Engine;
+
 namespace OrvaneToolkit.Tamberlin;
 
 public sealed class StorageSetup : ModuleSetupBase
@@ -9,7 +11,10 @@ public sealed class StorageSetup : ModuleSetupBase
 
     public override void Initialization()
     {
-        Modules.Register<StorageInterface>(new Storage());
+        var storage = new Storage();
+        // The game's frames hand their changes to a writer thread instead of waiting for the disk.
+        if (EngineRuntime.CurrentOrNull is { } rt) storage.WriteBehind(rt);
+        Modules.Register<StorageInterface>(storage);
         if (resetOnStart) Modules.Storage!.DeleteStorage();
     }
 }
