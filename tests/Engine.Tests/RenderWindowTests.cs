@@ -107,7 +107,6 @@ public sealed unsafe class RenderWindowTests
         host.Runtime.Scenes.LoadScene("town");
         var cam = Camera.Main!;
 
-        rs.FaceCulling = false; // every merged triangle is sent: the counts below compare like with like
         Frame(host); // uploads
         var (merged, fast) = Frame(host);
         rs.BatchingEnabled = false;
@@ -182,76 +181,6 @@ public sealed unsafe class RenderWindowTests
     }
 
     [SkippableFact]
-    public void Leaving_out_back_faces_and_pieces_out_of_view_draws_the_same_picture_and_a_shown_again_piece_comes_back()
-    {
-        using var host = Open();
-        var rs = host.Runtime.GetSubsystem<RenderSystem>()!;
-        MeshRenderer tinted = null!, hidden = null!, ball = null!;
-        MeshRenderer mirrored = null!;
-        host.Runtime.Scenes.RegisterBuilder("town", s =>
-        {
-            (tinted, hidden, ball) = BuildTown(s);
-            // A mirrored piece winds the other way round on screen.
-            var building = s.FindRoot("building")!;
-            var m = new SceneObject("mirrored", s);
-            m.Transform.SetParent(building.Transform, false);
-            m.Transform.LocalPosition = new Vector3(2.6f, 3.5f, -1.6f);
-            m.Transform.LocalScale = new Vector3(-1, 1, 1);
-            m.Transform.LocalRotation = MathX.Euler(20, 35, 0);
-            m.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(0.9f, 0.5f, 0.7f));
-            mirrored = m.AddComponent<MeshRenderer>();
-            mirrored.SharedMaterial = building.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial;
-        });
-        host.Runtime.Scenes.LoadScene("town");
-        var cam = Camera.Main!;
-        // Ahead of the town, close up among the pieces (some behind the eye), from above, and from behind.
-        var views = new (Vector3 eye, Vector3 look)[]
-        {
-            (new(0, 4, -12), new(0, 2, 0)), (new(0.4f, 2.2f, 1.3f), new(-3, 1, 4)), (new(1, 14, 1), new(-1, 0, 2)), (new(3, 3, 12), new(-1, 2, 2)),
-        };
-        Frame(host);
-        var pictures = new List<RlImage>();
-        try
-        {
-            foreach (var (eye, look) in views)
-            {
-                cam.Transform.Position = eye;
-                cam.Transform.LookAt(look);
-                rs.FaceCulling = false;
-                var (all, allStats) = Frame(host);
-                pictures.Add(all);
-                rs.FaceCulling = true;
-                var (culled, culledStats) = Frame(host);
-                pictures.Add(culled);
-                // About half of the 61 merged boxes' 732 triangles face away (the balls are not merged).
-                Assert.True(allStats.Triangles - culledStats.Triangles > 732 / 3, $"{culledStats.Triangles} of {allStats.Triangles} triangles sent from {eye}");
-                Assert.Equal(0, Differing(all, culled));
-            }
-
-            // Hidden, then shown again while the index buffers hold only what faced the camera.
-            cam.Transform.Position = views[0].eye;
-            cam.Transform.LookAt(views[0].look);
-            var at = cam.WorldToScreenPoint(hidden.WorldBounds.Center);
-            var (without, _) = Frame(host);
-            pictures.Add(without);
-            hidden.Enabled = true;
-            var (with, _) = Frame(host);
-            pictures.Add(with);
-            Assert.NotEqual(Pixel(without, at), Pixel(with, at));
-            hidden.Enabled = false;
-            Frame(host);
-            hidden.Enabled = true;
-            var (again, _) = Frame(host);
-            pictures.Add(again);
-            Assert.Equal(0, Differing(with, again));
-        }
-        finally
-        {
-            foreach (var p in pictures) Raylib.UnloadImage(p);
-        }
-    }
-
-    [SkippableFact]
     public void Merged_pieces_without_normals_or_texture_light_each_face_by_its_plane_as_when_drawn_alone()
     {
         using var host = Open();
@@ -303,15 +232,6 @@ public sealed unsafe class RenderWindowTests
             Raylib.UnloadImage(merged);
             Raylib.UnloadImage(single);
         }
-    }
-
-    static int Differing(RlImage a, RlImage b)
-    {
-        var pa = (byte*)a.Data; var pb = (byte*)b.Data;
-        int differ = 0;
-        for (int i = 0, n = a.Width * a.Height * 4; i < n; i += 4)
-            if (pa[i] != pb[i] || pa[i + 1] != pb[i + 1] || pa[i + 2] != pb[i + 2]) differ++;
-        return differ;
     }
 
     [SkippableFact]

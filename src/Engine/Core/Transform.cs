@@ -13,6 +13,9 @@ public sealed class Transform
 
     bool _worldDirty = true;
     Matrix4x4 _localToWorld;
+    // The inverse, made when first asked for after a change: children set by world pose ask for it each time.
+    bool _inverseDirty = true;
+    Matrix4x4 _worldToLocal;
     Quaternion _worldRotation;
 
     public SceneObject SceneObject { get; }
@@ -44,7 +47,15 @@ public sealed class Transform
 
     /// <summary>Row-vector convention: world point = Vector3.Transform(local point, LocalToWorld).</summary>
     public Matrix4x4 LocalToWorld { get { UpdateWorld(); return _localToWorld; } }
-    public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            UpdateWorld();
+            if (_inverseDirty) { Matrix4x4.Invert(_localToWorld, out _worldToLocal); _inverseDirty = false; }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -70,7 +81,10 @@ public sealed class Transform
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         if (_parent == null) { _localPosition = position; _localRotation = Quaternion.Normalize(rotation); MarkDirty(); return; }
-        Position = position; Rotation = rotation;
+        // What setting Position and then Rotation gives, with one change instead of two.
+        _localPosition = Vector3.Transform(position, _parent.WorldToLocal);
+        _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        MarkDirty();
     }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
@@ -146,5 +160,6 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
         _worldDirty = false;
+        _inverseDirty = true;
     }
 }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -18,12 +16,6 @@ internal sealed class BatchMember
     public bool Visible;
     public Color Tint;
     public Bounds WorldBounds;
-    /// <summary>Its triangles in the chunk's index list.</summary>
-    public int FirstTriangle, TriangleCount;
-    /// <summary>World to the piece's own space, for facing tests; +1, or -1 where the transform mirrors.</summary>
-    public Matrix4x4 WorldToLocal, InvertedWorld;
-    public float Handedness = 1;
-    public int InverseVersion = int.MinValue;
 }
 
 /// <summary>A piece of a group's merged buffer, small enough for 16-bit indices.</summary>
@@ -32,11 +24,6 @@ internal sealed class BatchChunk
     public RlMesh Mesh;
     public bool Uploaded;
     public int Triangles;
-    /// <summary>The whole index list, and each triangle's plane in its piece's own space (outward normal, offset).</summary>
-    public ushort[] Indices = Array.Empty<ushort>();
-    public float[] PlaneX = Array.Empty<float>(), PlaneY = Array.Empty<float>(), PlaneZ = Array.Empty<float>(), PlaneW = Array.Empty<float>();
-    /// <summary>The index buffer holds only the triangles that faced the camera when last drawn.</summary>
-    public bool Culled;
     public int Visible;
     public Bounds Bounds;
     public bool BoundsDirty = true;
@@ -314,7 +301,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         g.Flat = g.Members.TrueForAll(static m => m.Renderer.Mesh!.HasZeroNormals);
 
         BatchChunk? chunk = null;
-        int chunkIndex = -1, chunkVerts = 0, chunkTris = 0;
+        int chunkIndex = -1, chunkVerts = 0;
         for (int i = 0; i < rows; i++)
         {
             var m = g.Members[i];
@@ -328,15 +315,10 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 if (kept == null) g.Chunks.Add(new BatchChunk());
                 chunk = g.Chunks[chunkIndex];
                 chunkVerts = 0;
-                chunkTris = 0;
             }
             m.Chunk = chunkIndex;
-            m.FirstTriangle = chunkTris;
-            m.TriangleCount = m.Renderer.Mesh!.IndicesSpan(m.SubMesh).Length / 3;
-            m.InverseVersion = int.MinValue;
             chunk.Members.Add(m);
             chunkVerts += n;
-            chunkTris += m.TriangleCount;
         }
         if (kept == null) foreach (var c in g.Chunks) Build(c);
         g.DirtyMin = 0;
@@ -355,8 +337,6 @@ internal sealed unsafe class MeshBatcher : IDisposable
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocTexCoords2(); rm.AllocColors(); rm.AllocIndices();
         var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>();
         var p2 = rm.TexCoords2As<Vector2>(); var pc = rm.ColorsAs<Color32>(); var pi = rm.IndicesAs<ushort>();
-        int tris = idx / 3;
-        float[] px = new float[tris], py = new float[tris], pz = new float[tris], pw = new float[tris];
         int vb = 0, ib = 0;
         foreach (var m in c.Members)
         {
@@ -372,24 +352,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 pc[vb + k] = hasCol ? col[k] : Color32.White;
                 p2[vb + k] = tag;
             }
-            var src = mesh.IndicesSpan(m.SubMesh);
-            for (int k = 0; k + 2 < src.Length; k += 3)
-            {
-                Vector3 a = v[src[k]], b = v[src[k + 1]], e = v[src[k + 2]];
-                var n = Vector3.Cross(b - a, e - a);
-                var len = n.Length();
-                if (len > 0) n /= len;
-                int t = ib / 3;
-                (px[t], py[t], pz[t], pw[t]) = (n.X, n.Y, n.Z, -Vector3.Dot(n, a));
-                pi[ib++] = (ushort)(vb + src[k]);
-                pi[ib++] = (ushort)(vb + src[k + 1]);
-                pi[ib++] = (ushort)(vb + src[k + 2]);
-            }
+            foreach (var i in mesh.IndicesSpan(m.SubMesh)) pi[ib++] = (ushort)(vb + i);
             vb += v.Length;
         }
-        c.Indices = pi.ToArray();
-        (c.PlaneX, c.PlaneY, c.PlaneZ, c.PlaneW) = (px, py, pz, pw);
-        c.Culled = false;
         c.Triangles = idx / 3;
         c.Mesh = GpuCache.UploadAndFree(rm);
         c.Uploaded = true;
@@ -446,110 +411,6 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 else c.Bounds.Encapsulate(m.WorldBounds);
             }
         }
-    }
-
-    /// <summary>
-    /// Writes into the chunk's index buffer only the triangles of shown pieces in view that face the eye (all
-    /// of them for two-sided materials); returns the triangle count. What is left out is exactly what the
-    /// rasteriser would cull or clip away, so the picture stays the same.
-    /// </summary>
-    public static int CullChunk(BatchChunk c, Vector3 eye, bool twoSided, Func<Bounds, bool> inView)
-    {
-        var dst = (ushort*)c.Mesh.Indices;
-        var all = c.Indices;
-        int n = 0;
-        bool several = c.Members.Count > 1;
-        foreach (var m in c.Members)
-        {
-            if (!m.Visible || m.TriangleCount == 0 || (several && !inView(m.WorldBounds))) continue;
-            int first = m.FirstTriangle * 3, count = m.TriangleCount * 3;
-            if (twoSided || !LocalEye(m, eye, out var e))
-            {
-                fixed (ushort* src = &all[first]) Buffer.MemoryCopy(src, dst + n, count * 2, count * 2);
-                n += count;
-                continue;
-            }
-            // Keeps what is within rounding of edge-on: the rasteriser decides those itself.
-            float slack = -1e-5f * (e.Length() + 1f);
-            n = KeepFacing(c, m.FirstTriangle, m.FirstTriangle + m.TriangleCount, e * m.Handedness, m.Handedness, slack, dst, n);
-        }
-        if (n > 0)
-        {
-            Upload(c, n);
-            c.Culled = true;
-        }
-        return n / 3;
-    }
-
-    /// <summary>Copies the triangles first..end whose plane has the eye on its outer side (within slack) to dst[n..]; returns the new n.</summary>
-    static int KeepFacing(BatchChunk c, int first, int end, Vector3 e, float w, float slack, ushort* dst, int n)
-    {
-        var all = c.Indices;
-        float[] px = c.PlaneX, py = c.PlaneY, pz = c.PlaneZ, pw = c.PlaneW;
-        int t = first;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            Vector256<float> ex = Vector256.Create(e.X), ey = Vector256.Create(e.Y), ez = Vector256.Create(e.Z), ew = Vector256.Create(w), sl = Vector256.Create(slack);
-            ref float rx = ref MemoryMarshal.GetArrayDataReference(px), ry = ref MemoryMarshal.GetArrayDataReference(py);
-            ref float rz = ref MemoryMarshal.GetArrayDataReference(pz), rw = ref MemoryMarshal.GetArrayDataReference(pw);
-            for (; t + 8 <= end; t += 8)
-            {
-                var side = Vector256.LoadUnsafe(ref rx, (nuint)t) * ex + Vector256.LoadUnsafe(ref ry, (nuint)t) * ey +
-                           Vector256.LoadUnsafe(ref rz, (nuint)t) * ez + Vector256.LoadUnsafe(ref rw, (nuint)t) * ew;
-                uint keep = Vector256.GreaterThan(side, sl).ExtractMostSignificantBits();
-                while (keep != 0)
-                {
-                    int i = (t + BitOperations.TrailingZeroCount(keep)) * 3;
-                    keep &= keep - 1;
-                    dst[n] = all[i]; dst[n + 1] = all[i + 1]; dst[n + 2] = all[i + 2];
-                    n += 3;
-                }
-            }
-        }
-        for (; t < end; t++)
-        {
-            if (px[t] * e.X + py[t] * e.Y + pz[t] * e.Z + pw[t] * w <= slack) continue;
-            int i = t * 3;
-            dst[n] = all[i]; dst[n + 1] = all[i + 1]; dst[n + 2] = all[i + 2];
-            n += 3;
-        }
-        return n;
-    }
-
-    /// <summary>Puts the whole index list back after culled frames.</summary>
-    public static void Uncull(BatchChunk c)
-    {
-        if (!c.Culled) return;
-        fixed (ushort* src = c.Indices) Buffer.MemoryCopy(src, c.Mesh.Indices, c.Indices.Length * 2, c.Indices.Length * 2);
-        Upload(c, c.Indices.Length);
-        c.Culled = false;
-    }
-
-    static void Upload(BatchChunk c, int indices)
-    {
-        // Bound through its own vertex array, so no other array's index binding is touched.
-        Rlgl.EnableVertexArray(c.Mesh.VaoId);
-        Rlgl.UpdateVertexBufferElements(c.Mesh.VboId[RlMesh.VboIdIndexIndices], c.Mesh.Indices, indices * 2, 0);
-        Rlgl.DisableVertexArray();
-    }
-
-    static bool LocalEye(BatchMember m, Vector3 eye, out Vector3 local)
-    {
-        var version = m.Renderer.Transform.Version;
-        if (m.InverseVersion != version)
-        {
-            m.InverseVersion = version;
-            // A replay rewrites poses that have not changed: only a real move needs a new inverse.
-            var w = m.Renderer.Transform.LocalToWorld;
-            if (w != m.InvertedWorld || m.WorldToLocal == default)
-            {
-                m.InvertedWorld = w;
-                if (!Matrix4x4.Invert(w, out m.WorldToLocal)) m.WorldToLocal = default;
-                m.Handedness = w.GetDeterminant() < 0 ? -1 : 1;
-            }
-        }
-        local = Vector3.Transform(eye, m.WorldToLocal);
-        return m.WorldToLocal != default;
     }
 
     static void Put(float[] d, int at, float a, float b, float c, float e) { d[at] = a; d[at + 1] = b; d[at + 2] = c; d[at + 3] = e; }

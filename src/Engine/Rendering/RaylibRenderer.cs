@@ -26,7 +26,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     Camera _camera = null!;
     uint _effectTexture;
     Matrix4x4 _screenProj, _screenView;
-    readonly Func<Bounds, bool> _inView;
 
     // Figures of the frame being drawn.
     int _drawCalls, _renderers, _batched, _instanced, _effects;
@@ -35,7 +34,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(RenderSystem system)
     {
         _system = system;
-        _inView = InView;
         _gpu = new GpuCache(system.Runtime.Content.Root);
     }
 
@@ -289,7 +287,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     void DrawMergedGroups()
     {
         if (!_gpu.Batched.Ok) return;
-        bool cull = _system.FaceCulling;
         foreach (var g in _batcher.Groups)
         {
             if (g.Members.Count < 2 || g.TextureId == 0 || !_camera.DrawsLayer(g.Layer)) continue;
@@ -303,16 +300,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var c in g.Chunks)
             {
                 if (c.Visible == 0 || !InView(c.Bounds)) continue;
-                var mesh = c.Mesh;
-                if (cull)
-                {
-                    mesh.TriangleCount = MeshBatcher.CullChunk(c, _eye, g.Material.DoubleSided, _inView);
-                    if (mesh.TriangleCount == 0) continue;
-                }
-                else MeshBatcher.Uncull(c);
-                Raylib.DrawMesh(mesh, mat, Matrix4x4.Identity);
+                Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
                 _drawCalls++;
-                _triangles += mesh.TriangleCount;
+                _triangles += c.Triangles;
             }
             if (g.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             mat.Maps[1].Texture = default;

@@ -16,11 +16,7 @@ public sealed class RenderSystem : EngineSubsystem
     RaylibRenderer? _gpu;
     bool _listsDirty;
 
-    RenderSystem(bool windowed)
-    {
-        Windowed = windowed;
-        FaceCulling = windowed && WindowHost.SoftwareRendering();
-    }
+    RenderSystem(bool windowed) => Windowed = windowed;
 
     /// <summary>Adds the render system to a runtime and registers the mesh and texture loaders.</summary>
     public static RenderSystem Attach(EngineRuntime runtime, bool windowed)
@@ -42,14 +38,6 @@ public sealed class RenderSystem : EngineSubsystem
 
     /// <summary>Skips what lies outside the camera's view.</summary>
     public bool FrustumCulling { get; set; } = true;
-
-    /// <summary>
-    /// Merged pieces send only their triangles that face the camera, and only pieces in view, rewriting their
-    /// index buffers every frame. On by default where Mesa rasterises in software: there the vertex stage
-    /// runs on the calling thread, so every triangle left out saves its vertex work, about half of a town's;
-    /// a GPU culls those for nothing and would only pay for the rewrite.
-    /// </summary>
-    public bool FaceCulling { get; set; }
 
     /// <summary>The last frame's figures (zero before the first drawn frame).</summary>
     public RenderStats LastFrame { get; internal set; }
