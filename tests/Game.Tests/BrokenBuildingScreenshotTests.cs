@@ -54,6 +54,8 @@ public class BrokenBuildingScreenshotTests
             Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = data,
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
+            // Both pictures must show the same heap, or the overlay's orange is compared across different collapses.
+            DeterministicPhysics = true,
         };
         using var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 3, ScreenshotPath = shot, ScreenshotFrame = 3 });
         var rt = host.Runtime;
