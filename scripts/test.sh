@@ -1,20 +1,40 @@
 #!/usr/bin/env bash
 # Runs every test. Installs what the tests need when it is missing (Xvfb, Mesa) and gives the
-# window smoke tests a virtual display when there is no real one.
+# window tests a virtual display when there is no real one.
+# Usage: scripts/test.sh [dotnet test options, e.g. --filter NAME]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/install-deps.sh
 
-log=$(mktemp)
-trap 'rm -f "$log"' EXIT
-run=(dotnet test Slingtown.slnx -c Release --nologo -v q "$@")
+dotnet build Slingtown.slnx -c Release --nologo -v q
+
+logs=$(mktemp -d)
+trap 'rm -rf "$logs"' EXIT
+projects=(tests/*/*.Tests.csproj)
+# The test projects run side by side. Without a real display each gets its own virtual one: a window
+# opening on a shared display takes the keyboard focus from another project's window, and the game
+# pauses when it loses the focus.
+base=$((100 + RANDOM % 4000))
+pids=()
+# Job control on: a background job started without it ignores Ctrl+C, and so would the games the tests
+# start (a test sends one Ctrl+C). Each job is then its own process group: stop them all if we are stopped.
+set -m
+trap 'for p in "${pids[@]}"; do kill -TERM -- -"$p" 2>/dev/null || true; done; exit 130' INT TERM
+for i in "${!projects[@]}"; do
+  run=(dotnet test "${projects[$i]}" -c Release --no-build --nologo -v q "$@")
+  if [ -z "${DISPLAY:-}" ]; then
+    xvfb-run -a -n $((base + 10 * i)) -s "-screen 0 1280x720x24" "${run[@]}" >"$logs/$i" 2>&1 &
+  else
+    "${run[@]}" >"$logs/$i" 2>&1 &
+  fi
+  pids+=($!)
+done
 status=0
-if [ -z "${DISPLAY:-}" ]; then
-  # A random first display number: several runs starting at once otherwise race for the same one.
-  xvfb-run -a -n $((100 + RANDOM % 4000)) -s "-screen 0 1280x720x24" "${run[@]}" 2>&1 | tee "$log" || status=$?
-else
-  "${run[@]}" 2>&1 | tee "$log" || status=$?
-fi
+for i in "${!projects[@]}"; do
+  wait "${pids[$i]}" || status=1
+  cat "$logs/$i"
+done
+cat "$logs"/* >"$logs/all"
 
 # One line for the whole solution, summed over the test projects.
 # A test host that crashed prints "Test Run Aborted" and no count for its unfinished tests: say so.
@@ -22,7 +42,7 @@ awk '/(Passed|Failed)!  - Failed:/ {
        for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1)); if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) }
      }
      /^Test Run Aborted/ { a++ }
-     END { if (p + f > 0 || a > 0) printf "Tests: %d passed, %d failed, %d skipped%s\n", p, f, s, (a > 0 ? sprintf("; %d test run%s ABORTED (a test host crashed; its remaining tests did not run)", a, a > 1 ? "s" : "") : "") }' "$log"
+     END { if (p + f > 0 || a > 0) printf "Tests: %d passed, %d failed, %d skipped%s\n", p, f, s, (a > 0 ? sprintf("; %d test run%s ABORTED (a test host crashed; its remaining tests did not run)", a, a > 1 ? "s" : "") : "") }' "$logs/all"
 # An aborted run is a failure even when what did run passed.
-if [ "$status" -eq 0 ] && grep -q '^Test Run Aborted' "$log"; then status=1; fi
+if [ "$status" -eq 0 ] && grep -q '^Test Run Aborted' "$logs/all"; then status=1; fi
 exit "$status"
