@@ -15,6 +15,26 @@ public class StorageBehaviourTests
     public void Key_texts_split_at_their_last_underscore(string key, string? bucket, string id) =>
         Assert.Equal(new BucketAndId(bucket, id), Storage.GetBucketAndId(key));
 
+    [Theory]
+    [InlineData("0", true, 0)]
+    [InlineData("-2147483648", true, int.MinValue)]
+    [InlineData("2147483647", true, int.MaxValue)]
+    [InlineData("2147483648", false, 0)]
+    [InlineData("012", false, 0)]
+    [InlineData("+1", false, 0)]
+    [InlineData("1.0", false, 0)]
+    [InlineData("\"7\"", false, 0)]
+    public void Whole_numbers_read_and_write_as_the_serializer_does(string text, bool readable, int value)
+    {
+        // The quick path for numbers and flags must agree with the serializer, errors included.
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(value), SerializationWrapper.Serialize(value));
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(true), SerializationWrapper.Serialize(true));
+        if (readable) Assert.Equal(value, SerializationWrapper.Deserialize<int>(text));
+        else Assert.ThrowsAny<Exception>(() => SerializationWrapper.Deserialize<int>(text));
+        var viaSerializer = Record.Exception(() => System.Text.Json.JsonSerializer.Deserialize<int>(text));
+        Assert.Equal(readable, viaSerializer == null);
+    }
+
     sealed class Listener(List<string> calls, string name)
     {
         public void Changed() => calls.Add(name);

@@ -232,7 +232,7 @@ public static class ReplayFormat
             ReadBody(raw, file!);
             return true;
         }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or ArgumentException or OverflowException or IOException or DecoderFallbackException)
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or ArgumentException or OverflowException or IOException or DecoderFallbackException or FormatException)
         {
             file = null;
             error = Corrupt;
@@ -306,7 +306,7 @@ public static class ReplayFormat
             file = f;
             return true;
         }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or DecoderFallbackException or ArgumentException)
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or DecoderFallbackException or ArgumentException or FormatException)
         {
             error = Corrupt;
             return false;

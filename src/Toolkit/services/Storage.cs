@@ -73,7 +73,15 @@ public sealed class Storage : StorageInterface
 
     // ---- the interface: key texts from a member and an optional sub-identifier
 
-    static string Key(StorageIds id) => id.ToString();
+    static readonly Dictionary<StorageIds, string> KeyTexts = new();
+    static string Key(StorageIds id)
+    {
+        lock (KeyTexts)
+        {
+            if (!KeyTexts.TryGetValue(id, out var k)) KeyTexts[id] = k = id.ToString();
+            return k;
+        }
+    }
     static string Key(StorageIds id, int subId) => id + subId.ToString(CultureInfo.InvariantCulture);
     static string Key(StorageIds id, string subId) => id + subId;
 
@@ -109,7 +117,7 @@ public sealed class Storage : StorageInterface
             return;
         }
 
-        var split = GetBucketAndId(bucketAndValueIds);
+        var split = Split(bucketAndValueIds);
         var bucket = DiskBucket(split, bucketAndValueIds);
         bool changed;
         bool created = false;
@@ -138,7 +146,7 @@ public sealed class Storage : StorageInterface
 
     public T GetValue<T>(string bucketAndValueIds, T defaultValue)
     {
-        var split = GetBucketAndId(bucketAndValueIds);
+        var split = Split(bucketAndValueIds);
         string? text = null;
         if (split.Bucket != null && IsPlainBucketName(split.Bucket))
         {
@@ -157,7 +165,7 @@ public sealed class Storage : StorageInterface
 
     public void RemoveValue(string bucketAndValueIds)
     {
-        var split = GetBucketAndId(bucketAndValueIds);
+        var split = Split(bucketAndValueIds);
         if (split.Bucket == null || !IsPlainBucketName(split.Bucket))
         {
             _tmpData.Remove(bucketAndValueIds);
@@ -193,14 +201,43 @@ public sealed class Storage : StorageInterface
     void Notify(string key)
     {
         if (!_actions.TryGetValue(key, out var list) || list.Count == 0) return;
-        foreach (var action in list.ToArray())
+        // Over a copy (a listener may add or remove listeners), from a reused buffer unless a listener's
+        // own change notifies while this one runs.
+        var copy = _notifyDepth == 0 && _notifyBuffer.Length >= list.Count ? _notifyBuffer : new Action[Math.Max(list.Count, 16)];
+        if (_notifyDepth == 0) _notifyBuffer = copy;
+        int n = list.Count;
+        list.CopyTo(copy);
+        _notifyDepth++;
+        try
         {
-            try { action(); }
-            catch (Exception e) { Log.Error("Storage: a listener of " + key + " failed: " + e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { copy[i](); }
+                catch (Exception e) { Log.Error("Storage: a listener of " + key + " failed: " + e); }
+            }
+        }
+        finally
+        {
+            _notifyDepth--;
+            Array.Clear(copy, 0, n);
         }
     }
 
+    Action[] _notifyBuffer = new Action[16];
+    int _notifyDepth;
+
     internal string GetBucketFile(string bucket) => Path.Combine(_directory, bucket);
+
+    // Key texts split once each: a coin landing reads and writes the cash, and each split made two strings.
+    readonly Dictionary<string, BucketAndId> _splits = new();
+
+    BucketAndId Split(string key)
+    {
+        if (_splits.TryGetValue(key, out var s)) return s;
+        s = GetBucketAndId(key);
+        if (_splits.Count < 4096) _splits[key] = s;
+        return s;
+    }
 
     /// <summary>Splits a key text at its last "_".</summary>
     internal static BucketAndId GetBucketAndId(string id)

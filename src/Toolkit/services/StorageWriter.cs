@@ -45,7 +45,14 @@ internal sealed class StorageWriter
             byte[] bytes;
             lock (_gate)
             {
-                while (_order.Count == 0) Monitor.Wait(_gate);
+                // Idle for a while: the thread ends (the next write starts another), so a storage that is
+                // let go leaves no thread behind.
+                while (_order.Count == 0)
+                    if (!Monitor.Wait(_gate, 2000) && _order.Count == 0)
+                    {
+                        _thread = null;
+                        return;
+                    }
                 path = _order.Dequeue();
                 bytes = _latest[path];
                 _latest.Remove(path);
