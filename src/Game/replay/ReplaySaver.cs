@@ -61,8 +61,8 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
         if (_onLoaded != null) events.RemoveAction(EventsIds.LoadingStarted, _onLoaded);
     }
 
-    /// <summary>Objects taken per frame: a big town's lists are copied over a few frames of the replay's start.</summary>
-    public const int ObjectsPerFrame = 250;
+    /// <summary>Objects taken per frame: a big town's lists are copied over the replay's first second, about 1 ms a frame (250 made 15-20 ms frames in Town12).</summary>
+    public const int ObjectsPerFrame = 25;
 
     void Save()
     {
