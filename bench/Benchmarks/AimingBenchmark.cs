@@ -1,8 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
 
@@ -20,15 +17,7 @@ namespace Slingtown.Benchmarks;
 [Config(typeof(Short))]
 public class AimingBenchmark
 {
-    sealed class Short : ManualConfig
-    {
-        public Short()
-        {
-            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(8)
-                .WithInvocationCount(1).WithUnrollFactor(1));
-            WithOptions(ConfigOptions.DisableOptimizationsValidator);
-        }
-    }
+    sealed class Short() : FrameOpConfig(2, 8);
 
     const int HoldFrames = 600;
     const int Frames = HoldFrames + 2; // the hold, the release frame, the frame the car is let go

@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
 
@@ -18,15 +15,7 @@ namespace Slingtown.Benchmarks;
 [Config(typeof(Short))]
 public class BusiestFrameBenchmark
 {
-    sealed class Short : ManualConfig
-    {
-        public Short()
-        {
-            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(10)
-                .WithInvocationCount(1).WithUnrollFactor(1));
-            WithOptions(ConfigOptions.DisableOptimizationsValidator);
-        }
-    }
+    sealed class Short() : FrameOpConfig(2, 10);
 
     public enum HostKind { Headless, Window }
     [Params(HostKind.Headless, HostKind.Window)] public HostKind Host;

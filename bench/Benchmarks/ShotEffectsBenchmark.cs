@@ -1,8 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
 
@@ -24,15 +21,7 @@ namespace Slingtown.Benchmarks;
 [Config(typeof(Short))]
 public class ShotEffectsBenchmark
 {
-    sealed class Short : ManualConfig
-    {
-        public Short()
-        {
-            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10)
-                .WithInvocationCount(1).WithUnrollFactor(1));
-            WithOptions(ConfigOptions.DisableOptimizationsValidator);
-        }
-    }
+    sealed class Short() : FrameOpConfig(3, 10);
 
     const int CoinsPerCollapse = 30;
 
