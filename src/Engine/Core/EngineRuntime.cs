@@ -191,17 +191,22 @@ public sealed class EngineRuntime : IDisposable
         {
             var comp = list[i];
             if (!comp.Started || !comp.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case CallbackMask.Frame: comp.OnFrame(); break;
-                    case CallbackMask.Physics: comp.OnPhysicsStep(); break;
-                    case CallbackMask.AfterFrame: comp.OnAfterFrame(); break;
-                }
-            }
-            catch (Exception e) { Log.Error($"{comp} failed in {kind}: {e}"); }
+            Invoke(comp, kind);
         }
+    }
+
+    static void Invoke(Component comp, CallbackMask kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case CallbackMask.Frame: comp.OnFrame(); break;
+                case CallbackMask.Physics: comp.OnPhysicsStep(); break;
+                case CallbackMask.AfterFrame: comp.OnAfterFrame(); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"{comp} failed in {kind}: {e}"); }
     }
 
     // The same walk, counting what each component's callback allocates (only while profiling).
@@ -214,16 +219,7 @@ public sealed class EngineRuntime : IDisposable
             var comp = list[i];
             if (!comp.Started || !comp.IsActiveAndEnabled) continue;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            try
-            {
-                switch (kind)
-                {
-                    case CallbackMask.Frame: comp.OnFrame(); break;
-                    case CallbackMask.Physics: comp.OnPhysicsStep(); break;
-                    case CallbackMask.AfterFrame: comp.OnAfterFrame(); break;
-                }
-            }
-            catch (Exception e) { Log.Error($"{comp} failed in {kind}: {e}"); }
+            Invoke(comp, kind);
             prof.Allocated(comp.GetType(), what, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
