@@ -15,11 +15,7 @@ case "${1:-}" in
   *) levels=$1 ;;
 esac
 
-dll=${SLINGTOWN_DLL:-}
-if [ -z "$dll" ]; then
-  dotnet build src/Slingtown -c Release -v q --nologo >/dev/null
-  dll=src/Slingtown/bin/Release/net10.0/Slingtown.dll
-fi
+. scripts/game-dll.sh
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 content_args=()
