@@ -36,6 +36,10 @@ public sealed class SoakProbe : Component
 
     public static Figures Measure(int level)
     {
+        // Work still running beside the frames holds memory it lets go of later: a slow machine would show
+        // it as growth. The warm-up's type data stays for good once made; a replay being written is dropped.
+        CodeWarmup.WaitUntilDone();
+        Modules.Get<ReplaySaver>()?.Writing?.Wait(TimeSpan.FromSeconds(10));
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         var heap = GC.GetTotalMemory(forceFullCollection: true);

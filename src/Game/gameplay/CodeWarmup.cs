@@ -12,6 +12,7 @@ using Slingtown.Engine;
 public static class CodeWarmup
 {
     static int _started;
+    static Thread? _thread;
 
     /// <summary>Milliseconds the warm-up took, once it is done (-1 before).</summary>
     public static double ElapsedMs { get; private set; } = -1;
@@ -22,9 +23,12 @@ public static class CodeWarmup
     public static void Start()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        var thread = new Thread(Run) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+        var thread = _thread = new Thread(Run) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
+
+    /// <summary>Waits for a started warm-up to finish (measurements of the heap that must not catch it half-way).</summary>
+    public static void WaitUntilDone() => _thread?.Join();
 
     static void Run()
     {
