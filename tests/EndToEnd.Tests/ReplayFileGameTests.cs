@@ -34,6 +34,7 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         // The live final replay, sampled at 20 moments spread over its timeline.
         s.RunUntil(() => s.Count(EventsIds.FinalReplayStarted) == 1, 150, "the final replay of level 1");
         var length = ReplayManager.HighestTimer;
+        var shots = s.Gc.shotIndex; // the next level, reached while the file is written, starts again from 0
         var samples = new List<(float t, Dictionary<string, (Vector3 p, Quaternion r)> poses)>();
         var next = 0;
         s.RunUntil(() =>
@@ -48,8 +49,11 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(20, samples.Count);
         Assert.True(samples[0].poses.Count > 10, "objects replayed: " + samples[0].poses.Count);
 
-        // The file is written on a worker thread: on a busy machine it can take longer than the replay.
-        s.RunUntil(() => saver.LastSave != null, 20, "the replay file written");
+        // The lists are copied over frames, then the file is written on a worker thread: that write is waited
+        // for in real time, as simulated frames pass far faster than a busy machine's disk and thread pool.
+        s.RunUntil(() => saver.LastSave != null || saver.Writing != null, 20, "the replay's lists copied");
+        Assert.True(saver.Writing?.Wait(TimeSpan.FromSeconds(60)) ?? true, "the replay file not written within a minute");
+        s.Host.Step();
         var saved = saver.LastSave!;
         Assert.Null(saved.Error);
         Assert.Equal(Path.Combine(s.DataDir, "replays"), Path.GetDirectoryName(saved.Path));
@@ -63,7 +67,8 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(s.Gc.StandingAside);
         s.RunUntil(() => viewer.ready, 30, "the replay's town");
         var f = viewer.file!;
-        Assert.Equal((0, s.Gc.shotIndex > 0), (f.LevelIndex, f.Shots > 0));
+        Assert.True(shots > 0, "shots fired");
+        Assert.Equal((0, shots), (f.LevelIndex, f.Shots));
         Assert.Equal(length, f.Duration);
         viewer.TogglePause();
         var cars = Enumerable.Range(0, f.Tracks.Count(t => t.Kind == eReplayObjectKind.Car))
