@@ -21,7 +21,8 @@ pids=()
 set -m
 trap 'for p in "${pids[@]}"; do kill -TERM -- -"$p" 2>/dev/null || true; done; exit 130' INT TERM
 for i in "${!projects[@]}"; do
-  run=(dotnet test "${projects[$i]}" -c Release --no-build --nologo -v q "$@")
+  # Quiet, but a failed test still shows its message and stack.
+  run=(dotnet test "${projects[$i]}" -c Release --no-build --nologo -v q --logger "console;verbosity=minimal" "$@")
   if [ -z "${DISPLAY:-}" ]; then
     xvfb-run -a -n $((base + 10 * i)) -s "-screen 0 1280x720x24" "${run[@]}" >"$logs/$i" 2>&1 &
   else
@@ -43,6 +44,11 @@ awk '/(Passed|Failed)!  - Failed:/ {
      }
      /^Test Run Aborted/ { a++ }
      END { if (p + f > 0 || a > 0) printf "Tests: %d passed, %d failed, %d skipped%s\n", p, f, s, (a > 0 ? sprintf("; %d test run%s ABORTED (a test host crashed; its remaining tests did not run)", a, a > 1 ? "s" : "") : "") }' "$logs/all"
+# The failed tests again at the very end, each with the start of its message, where a log's tail shows it.
+awk '/^  Failed [^ ]/ { name = $2; next }
+     /^  Error Message:/ { if (name != "") { if (!n++) print "Failed tests:"; print "  " name; lines = 4 } ; next }
+     /^  Stack Trace:/ { lines = 0; name = ""; next }
+     lines > 0 { print "    " $0; lines-- }' "$logs/all"
 # An aborted run is a failure even when what did run passed.
 if [ "$status" -eq 0 ] && grep -q '^Test Run Aborted' "$logs/all"; then status=1; fi
 exit "$status"
