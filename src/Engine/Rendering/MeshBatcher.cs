@@ -404,7 +404,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         foreach (var m in g.Members)
         {
             var r = m.Renderer;
-            bool vis = r.IsActiveAndEnabled;
+            bool vis = r.IsVisible;
             var tint = r.TintFor(g.Material);
             if (vis == m.Visible && (!vis || (m.TransformVersion == r.Transform.Version && m.Tint == tint))) continue;
             var chunk = g.Chunks[m.Chunk];
