@@ -134,8 +134,10 @@ public sealed class WindowHost : IDisposable
             long mark = FrameProfiler.Now;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
-            foreach (var s in Runtime.Subsystems)
+            var subsystems = Runtime.Subsystems;
+            for (int i = 0; i < subsystems.Count; i++) // by index: a foreach over the read-only list boxes its enumerator every frame
             {
+                var s = subsystems[i];
                 long before = prof != null ? FrameProfiler.Now : 0;
                 s.OnRender();
                 prof?.AddTime(s.GetType(), before);
