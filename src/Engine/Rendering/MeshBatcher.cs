@@ -128,7 +128,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
     readonly Dictionary<(Transform, Material, int), List<KeptBuild>> _kept = new();
     const int KeptPerGroup = 2;
 
-    public IEnumerable<BatchGroup> Groups => _groups.Values;
+    public Dictionary<(Transform, Material, int), BatchGroup>.ValueCollection Groups => _groups.Values; // its enumerator is a struct: no garbage per frame
 
     /// <summary>The renderer's filing; refiles it when its parent, materials, mesh or scene changed.</summary>
     public RendererEntry Track(MeshRenderer r, bool batching)
