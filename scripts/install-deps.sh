@@ -18,6 +18,7 @@ dpkg -s libxinerama1 >/dev/null 2>&1 || need+=(libxinerama1)
 dpkg -s libxcursor1 >/dev/null 2>&1 || need+=(libxcursor1)
 dpkg -s libxi6 >/dev/null 2>&1 || need+=(libxi6)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
 
 if [ ${#need[@]} -eq 0 ]; then exit 0; fi
 if [ "$(id -u)" -ne 0 ]; then

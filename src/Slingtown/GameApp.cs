@@ -122,6 +122,7 @@ public static class GameApp
                 ScreenshotPath = o.Screenshot, ScreenshotFrame = o.ScreenshotFrame,
                 SettingsPath = Path.Combine(settings.DataDirectory, WindowSettings.FileName),
                 SizeChosen = o.SizeChosen, Multisampling = o.Multisampling,
+                IconPath = Path.Combine(settings.ContentRoot, "ui", "window-icon.png"),
             });
         }
         catch (InvalidOperationException e) { return Fail(e.Message); }

@@ -85,6 +85,6 @@ public class BadInputTests
         Assert.Contains(problem, stderr);
         Assert.Contains("[error] ", stderr);
         Assert.DoesNotContain("Bootstrap - awake", stdout);
-        Assert.Empty(Directory.GetFiles(data).Select(Path.GetFileName).Where(n => n != "slingtown.log"));
+        Assert.DoesNotContain(Directory.GetFiles(data).Select(Path.GetFileName), n => n != "slingtown.log");
     }
 }

@@ -188,7 +188,7 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>The saved game's files and their contents (the log aside).</summary>
     static Dictionary<string, string> Saved(string dir) => Directory.GetFiles(dir)
         .Where(p => !p.EndsWith(".log", StringComparison.Ordinal) && !p.EndsWith(ReplayFormat.Extension, StringComparison.Ordinal))
-        .ToDictionary(Path.GetFileName, File.ReadAllText)!;
+        .ToDictionary(p => Path.GetFileName(p), File.ReadAllText);
 
     [Fact]
     public void In_the_game_a_bad_file_shows_its_message_and_the_level_goes_on()

@@ -110,6 +110,41 @@ public class StartUpTests
         Assert.Contains("Quit after ", stdout);
     }
 
+    [SkippableFact]
+    public void The_game_window_carries_the_game_icon()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.Dll, "--window", "320x180", "--frames", "0", "--data-dir", GameProcess.TempDir() }) psi.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        _ = game.StandardOutput.ReadToEndAsync();
+        _ = game.StandardError.ReadToEndAsync();
+        try
+        {
+            // The desktop reads the icon from the window's property: ask for it the way a task bar would.
+            var icon = "";
+            for (var deadline = DateTime.UtcNow.AddSeconds(60); DateTime.UtcNow < deadline && !game.HasExited; Thread.Sleep(200))
+            {
+                var window = Tool("xdotool", "search", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                if (window == null) continue;
+                icon = Tool("xprop", "-id", window, "_NET_WM_ICON");
+                if (icon.Contains("Icon (", StringComparison.Ordinal)) break;
+            }
+            Assert.Contains("Icon (64 x 64)", icon);
+        }
+        finally { if (!game.HasExited) game.Kill(true); }
+    }
+
+    static string Tool(string name, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
     [Theory]
     [InlineData("scenes/Broken.json", """{ "objects": [ { "components": [ { "type": "Bootstrap", "debug": "yes" } ] } ] }""", "$.objects[0].components[0].debug", "expected true or false")]
     [InlineData("settings/project.json", """{ "physics": { "gravity": [0, -9.81, 0], "fixedTimestep": 0.5 } }""", "$.physics.fixedTimestep", "at most 1/60 s")]

@@ -64,12 +64,16 @@ public class PhysicsQueryTests
         Assert.Empty(Physics.OverlapSphere(Vector3.Zero, 0f));
     }
 
-    [Fact]
-    public void A_box_collider_fits_the_mesh_bounds_and_follows_scale_and_size_changes()
+    // On a body of its own (a car scaled in on its slingshot) the shape is resized in place rather than made anew.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_box_collider_fits_the_mesh_bounds_and_follows_scale_and_size_changes(bool onKinematicBody)
     {
         using var h = new TestHost();
         var o = new SceneObject("piece");
         o.Transform.Position = new Vector3(0, 0, 10);
+        if (onKinematicBody) o.AddComponent<Rigidbody>().IsKinematic = true;
         var mesh = o.AddComponent<FakeMesh>();
         mesh.boundsCenter = new Vector3(0, 1, 0);
         mesh.boundsSize = new Vector3(2, 2, 4);

@@ -43,6 +43,20 @@ public class UiWindowTests
         coins.color = Color.Black;
     }
 
+    sealed class Retext : Component
+    {
+        Text? _label;
+        long _frame;
+        string _text = "";
+
+        public void Set(Text label, long frame, string text) { _label = label; _frame = frame; _text = text; }
+
+        protected internal override void OnFrame()
+        {
+            if (Time.FrameCount == _frame) _label!.text = _text;
+        }
+    }
+
     [UiWindowFact]
     public void A_small_screen_draws_a_partly_filled_image_a_button_and_text()
     {
@@ -52,7 +66,11 @@ public class UiWindowTests
         using (var host = new WindowHost(new EngineSettings { ContentRoot = AudioTests.RepoPath("content") },
                    new WindowOptions { Width = 1280, Height = 720, Frames = 6, ScreenshotFrame = 5, ScreenshotPath = shot }))
         {
-            BuildDemo(ScreenInterface.CreateCanvas());
+            var canvas = ScreenInterface.CreateCanvas();
+            BuildDemo(canvas);
+            // A label whose text changes after it was drawn is laid out anew: this one then wraps onto a second line.
+            var coins = canvas.SceneObject.GetComponentsInChildren<Text>().Single(t => t.text.StartsWith("Coins"));
+            coins.SceneObject.AddComponent<Retext>().Set(coins, 3, "Coins: 1250 Coins: 1250 Coins: 1250");
             host.Run();
         }
         Assert.Single(log.Infos, l => l.StartsWith("Audio back end: "));
@@ -81,9 +99,12 @@ public class UiWindowTests
                     else if (Near(c, 30, 70, 200)) blue++;
                 }
             for (int y = 640; y < 700; y++) for (int x = 30; x < 330; x++) if (At(x, y).R < 60) dark++;
+            int secondLine = 0;
+            for (int y = 580; y < 640; y++) for (int x = 30; x < 530; x++) if (At(x, y).R < 60) secondLine++;
             Assert.InRange(white, 200, 6000);
             Assert.True(blue > 10000, $"{blue} blue pixels");
             Assert.InRange(dark, 200, 8000);
+            Assert.True(secondLine > 200, $"{secondLine} dark pixels on the label's second line");
         }
         finally { Raylib.UnloadImage(img); }
     }

@@ -62,7 +62,6 @@ public class BuildingPhysicsTests
     {
         var blast = hit + travel * radius;
         var freed = new List<Rigidbody>();
-        float pushed = 0;
         for (int i = 0; i < fp.ColliderChildren.Length; i++)
         {
             var c = fp.ColliderChildren[i]!;

@@ -184,7 +184,7 @@ public class ImpactTests
         f.Seconds(4.2f);
         Assert.Equal(2 * CarController.PieceCoinValue, f.Cash);
         Assert.Null(pieces[0].GetComponent<Rigidbody>());
-        Assert.Single(fp.ColliderChildren.Where(c => c != null && c.Alive() && c.AttachedRigidbody != null));
+        Assert.Single(fp.ColliderChildren, c => c != null && c.Alive() && c.AttachedRigidbody != null);
 
         var second = f.Car(point - new Vector3(0, 0, 2));
         second.rb!.Velocity = new Vector3(0, 0, 10);
@@ -215,7 +215,7 @@ public class ImpactTests
         f.Seconds(2);
         Assert.True(car.exploded);
         Assert.Equal(eCarState.Collision, car.state);
-        Assert.Single(f.H.Log.Infos.Where(l => l.Contains(" hit the ground at ")));
+        Assert.Single(f.H.Log.Infos, l => l.Contains(" hit the ground at "));
     }
 
     [Fact]

@@ -154,7 +154,7 @@ public class LevelsTests
         Assert.False(fade.fullFade!.ActiveSelf);
 
         f.Host.Host.RunSeconds(0.9f);
-        Assert.True(fade.hole.ActiveSelf);
+        Assert.True(fade.hole!.ActiveSelf);
         f.Host.Host.RunSeconds(0.2f);
         Assert.False(fade.hole.ActiveSelf);
     }

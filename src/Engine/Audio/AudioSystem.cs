@@ -10,9 +10,14 @@ namespace Slingtown.Engine;
 public sealed class AudioSystem : EngineSubsystem
 {
     readonly IAudioBackend _backend;
-    readonly List<AudioSource> _active = new();
+    // Room for what plays at once, and the list's comparer made now: the first sound of a game makes no garbage.
+    readonly List<AudioSource> _active = new(16);
 
-    AudioSystem(IAudioBackend backend) => _backend = backend;
+    AudioSystem(IAudioBackend backend)
+    {
+        _backend = backend;
+        _ = EqualityComparer<AudioSource>.Default;
+    }
 
     /// <summary>Which back end plays: "sound device" or "silent (...)".</summary>
     public string Backend => _backend.Description;

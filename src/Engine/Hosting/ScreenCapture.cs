@@ -16,8 +16,11 @@ public static class ScreenCapture
     /// <summary>Shoots the frame being made now, once it is drawn (the screen interface included).</summary>
     public static void Request(string path) => _requests.Add(Path.GetFullPath(path));
 
+    static readonly List<string> NoRequests = new(0);
+
     internal static List<string> TakeRequests()
     {
+        if (_requests.Count == 0) return NoRequests; // asked every frame: no list when nothing was asked for
         var r = new List<string>(_requests);
         _requests.Clear();
         return r;

@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public int? FrameRateCap { get; set; }
     /// <summary>4x multisampling on or off; null: on unless the frames are rasterised in software.</summary>
     public bool? Multisampling { get; set; }
+    /// <summary>A PNG the desktop shows for the window (title bar, task bar); none or missing: the system's default.</summary>
+    public string? IconPath { get; set; }
 }
 
 /// <summary>
@@ -67,6 +69,7 @@ public sealed class WindowHost : IDisposable
             Reuse(options.Title, w, h);
         }
         _current = this;
+        SetIcon(options.IconPath);
         if (full) ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Runtime = new EngineRuntime(settings);
@@ -74,6 +77,17 @@ public sealed class WindowHost : IDisposable
     }
 
     public EngineRuntime Runtime { get; }
+
+    static void SetIcon(string? path)
+    {
+        if (path == null) return;
+        if (!File.Exists(path)) { Log.Error("Window icon not found: " + path); return; }
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0) { Log.Error("Window icon unreadable: " + path); return; }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8); // the only format the desktop takes
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
 
     /// <summary>Whether the process's window was opened with 4x multisampling.</summary>
     public static bool Multisampling { get; private set; }
@@ -120,8 +134,10 @@ public sealed class WindowHost : IDisposable
             long mark = FrameProfiler.Now;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
-            foreach (var s in Runtime.Subsystems)
+            var subsystems = Runtime.Subsystems;
+            for (int i = 0; i < subsystems.Count; i++) // by index: a foreach over the read-only list boxes its enumerator every frame
             {
+                var s = subsystems[i];
                 long before = prof != null ? FrameProfiler.Now : 0;
                 s.OnRender();
                 prof?.AddTime(s.GetType(), before);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Slingtown.Engine;
 
@@ -39,6 +40,14 @@ public sealed class BoxCollider : Collider
     {
         var z = Size;
         return new BoxColliderShape(Abs(z.X * s.X), Abs(z.Y * s.Y), Abs(z.Z * s.Z), this);
+    }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 s)
+    {
+        if (shape is not BoxColliderShape box) return false;
+        var z = Size;
+        box.Size = new JVector(Abs(z.X * s.X), Abs(z.Y * s.Y), Abs(z.Z * s.Z));
+        return true;
     }
 
     internal override float Volume(Vector3 s)

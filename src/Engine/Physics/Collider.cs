@@ -46,6 +46,8 @@ public abstract class Collider : Component
     /// <summary>The Jitter2 shape for this collider at the given world scale, centred on the body frame origin.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 lossyScale);
     internal abstract float Volume(Vector3 lossyScale);
+    /// <summary>Gives a shape this collider made the size <see cref="CreateShape"/> would give it now; false where it cannot.</summary>
+    internal abstract bool Resize(RigidBodyShape shape, Vector3 lossyScale);
 
     /// <summary>Subclasses call this when a size changes at run time.</summary>
     protected void ShapeChanged()

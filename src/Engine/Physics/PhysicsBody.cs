@@ -114,6 +114,25 @@ internal sealed class PhysicsBody
         PushPose();
     }
 
+    /// <summary>
+    /// Resizes the one shape of a body with a single collider on its own object (a car growing in on the
+    /// slingshot) where it is, instead of making a new shape every step of the scale: Jitter2 keeps its contacts.
+    /// </summary>
+    public bool TryResizeShape()
+    {
+        if (Rigidbody == null || Colliders.Count != 1 || Body.Shapes.Count != 1) return false;
+        var c = Colliders[0];
+        var t = Owner.Transform;
+        if (c.SceneObject != Owner || c.Shape == null || c.Shape != Body.Shapes[0] || !c.Resize(c.Shape, t.LossyScale)) return false;
+        // As a rebuild puts it: one collider's centre is the body's centre of mass, so its shape sits there unwrapped.
+        Com = Vector3.Transform(t.TransformPoint(c.LocalCenter) - t.Position, Quaternion.Inverse(t.Rotation));
+        c.RecordBuiltPose(Com, Quaternion.Identity, t.LossyScale);
+        ApplyMass();
+        BuiltScale = t.LossyScale;
+        PushPose();
+        return true;
+    }
+
     public void ApplyMass()
     {
         try { Body.SetMassInertia(MathF.Max(Rigidbody!.Mass, 1e-6f)); }

@@ -172,6 +172,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // A new scale alone: a one-collider body's shape is resized where it is (PushPose refits it in the broad phase).
+    void Rescale(PhysicsBody b)
+    {
+        if (!b.TryResizeShape()) { Rebuild(b); return; }
+        b.Owner.Transform.HasChanged = false;
+        Wake(b.Body);
+    }
+
     void Rebuild(PhysicsBody b)
     {
         if (b.HasShapes) ForgetPairs(b.Id, stale: true);

@@ -131,7 +131,7 @@ public sealed partial class PhysicsWorld
     {
         var t = b.Transform;
         bool moved = t.Version != b.SyncedVersion;
-        if (moved && Vector3.DistanceSquared(t.LossyScale, b.BuiltScale) > 1e-12f) { Rebuild(b); return; }
+        if (moved && Vector3.DistanceSquared(t.LossyScale, b.BuiltScale) > 1e-12f) { Rescale(b); return; }
         if (b.HasChildColliders && b.ChildCollidersMoved()) { Rebuild(b); return; }
         if (!moved) return;
         // A replay rewrites every recorded object's pose each frame, mostly with the pose it already
@@ -147,7 +147,7 @@ public sealed partial class PhysicsWorld
         if (_pending.Count > 0) ResolvePending();
         if (_dirty.Count > 0) RebuildDirty();
         if (b.Removed || b.Transform.Version == b.SyncedVersion) return;
-        if (Vector3.DistanceSquared(b.Transform.LossyScale, b.BuiltScale) > 1e-12f) Rebuild(b);
+        if (Vector3.DistanceSquared(b.Transform.LossyScale, b.BuiltScale) > 1e-12f) Rescale(b);
         else { b.PushPose(); b.Transform.HasChanged = false; }
     }
 }

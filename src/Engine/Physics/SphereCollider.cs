@@ -14,6 +14,13 @@ public sealed class SphereCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vector3 s) => new SphereColliderShape(WorldRadius(s), this);
 
+    internal override bool Resize(RigidBodyShape shape, Vector3 s)
+    {
+        if (shape is not SphereColliderShape sphere) return false;
+        sphere.Radius = WorldRadius(s);
+        return true;
+    }
+
     internal override float Volume(Vector3 s)
     {
         var r = WorldRadius(s);

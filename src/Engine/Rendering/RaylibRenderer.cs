@@ -59,7 +59,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var savedView = _screenView = Rlgl.GetMatrixModelview();
         try
         {
-            foreach (var cam in cams) DrawCamera(cam, batching);
+            for (int i = 0; i < cams.Count; i++) DrawCamera(cams[i], batching); // by index: no boxed enumerator
         }
         finally
         {
@@ -431,12 +431,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var m = l.SharedMaterial ?? Material.Default;
         var tint = l.TintFor(m);
         if (l.loop) _pts.Add(_pts[0]);
-        int total = _pts.Count;
-        EffectGeometry.Ribbon(_pts, _eye, i => MathX.LerpUnclamped(l.startWidth, l.endWidth, total > 1 ? i / (float)(total - 1) : 0), _left, _right);
+        _line = l; _ribbonTint = tint; _ribbonPoints = _pts.Count;
+        EffectGeometry.Ribbon(_pts, _eye, _lineWidth ??= i => MathX.LerpUnclamped(_line!.startWidth, _line.endWidth, LineAt(i)), _left, _right);
         UseTexture(_gpu.Get(m.Texture).Id);
-        DrawRibbon(i => Rl(Color.Lerp(l.startColor, l.endColor, total > 1 ? i / (float)(total - 1) : 0) * tint));
+        DrawRibbon(_lineColor ??= i => Rl(Color.Lerp(_line!.startColor, _line.endColor, LineAt(i)) * _ribbonTint));
+        _line = null;
         _effects++;
     }
+
+    // The line or trail being drawn, for width and colour functions made once: a lambda per ribbon was garbage every frame.
+    LineRenderer? _line;
+    TrailRenderer? _trail;
+    Color _ribbonTint;
+    int _ribbonPoints;
+    Func<int, float>? _lineWidth, _trailWidth;
+    Func<int, RlColor>? _lineColor, _trailColor;
+    float LineAt(int i) => _ribbonPoints > 1 ? i / (float)(_ribbonPoints - 1) : 0;
 
     void DrawTrail(TrailRenderer t)
     {
@@ -444,9 +454,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_pts.Count < 2) return;
         var m = t.SharedMaterial ?? Material.Default;
         var tint = t.TintFor(m);
-        EffectGeometry.Ribbon(_pts, _eye, i => MathX.LerpUnclamped(t.startWidth, t.endWidth, _ages[i]), _left, _right);
+        _trail = t; _ribbonTint = tint;
+        EffectGeometry.Ribbon(_pts, _eye, _trailWidth ??= i => MathX.LerpUnclamped(_trail!.startWidth, _trail.endWidth, _ages[i]), _left, _right);
         UseTexture(_gpu.Get(m.Texture).Id);
-        DrawRibbon(i => Rl(Color.Lerp(t.startColor, t.endColor, _ages[i]) * tint));
+        DrawRibbon(_trailColor ??= i => Rl(Color.Lerp(_trail!.startColor, _trail.endColor, _ages[i]) * _ribbonTint));
+        _trail = null;
         _effects++;
     }
 

@@ -35,7 +35,7 @@ public sealed class RectTransform : Component
         return new[] { bl, tl, tr, br };
     }
 
-    void Corners(out Vector2 bl, out Vector2 tl, out Vector2 tr, out Vector2 br)
+    internal void Corners(out Vector2 bl, out Vector2 tl, out Vector2 tr, out Vector2 br)
     {
         var r = _rect;
         var m = Transform.LocalToWorld;
@@ -48,9 +48,9 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var c = GetWorldCorners();
-            float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
-            float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)), y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+            Corners(out var bl, out var tl, out var tr, out var br); // no array: every label asks each frame
+            float x0 = MathF.Min(MathF.Min(bl.X, tl.X), MathF.Min(tr.X, br.X)), x1 = MathF.Max(MathF.Max(bl.X, tl.X), MathF.Max(tr.X, br.X));
+            float y0 = MathF.Min(MathF.Min(bl.Y, tl.Y), MathF.Min(tr.Y, br.Y)), y1 = MathF.Max(MathF.Max(bl.Y, tl.Y), MathF.Max(tr.Y, br.Y));
             return new UiRect(x0, y0, x1 - x0, y1 - y0);
         }
     }

@@ -12,4 +12,6 @@ public sealed class Text : Graphic
     public bool wordWrap = true;
     /// <summary>Line height as a multiple of the font's own.</summary>
     public float lineSpacing = 1f;
+
+    internal UiRenderer.TextLayout? Layout;
 }

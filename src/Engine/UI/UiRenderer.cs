@@ -63,9 +63,9 @@ internal sealed class UiRenderer : IDisposable
         if (col.A <= 0) return;
         uint tex = Rlgl.GetTextureIdDefault();
         if (img.sprite != null && Texture(img.sprite) is { } t) tex = t.Id;
-        var c = img.RectTransform.GetWorldCorners(); // bl, tl, tr, br
-        Vector2 o = c[0], ex = c[3] - c[0], ey = c[1] - c[0];
-        var poly = FillPolygon(img.fillMethod, img.fillOrigin, img.fillClockwise, fill);
+        img.RectTransform.Corners(out var bl, out var tl, out _, out var br);
+        Vector2 o = bl, ex = br - bl, ey = tl - bl;
+        var poly = FillPolygon(img.fillMethod, img.fillOrigin, img.fillClockwise, fill, _poly);
         var rc = Rl(col);
 
         // A change of draw mode starts a new draw call on the default texture, and a new texture on a draw
@@ -94,44 +94,61 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>The filled part of the unit square (v up) as a convex polygon, first point shared by the fan.</summary>
-    internal static List<Vector2> FillPolygon(FillMethod method, int origin, bool clockwise, float fill)
+    // The images' polygons and the labels' lines are refilled each frame in lists kept here.
+    readonly List<Vector2> _poly = new(8);
+
+    /// <summary>The filled part of the unit square (v up) as a convex polygon, first point shared by the fan, in <paramref name="into"/> (a new list when null).</summary>
+    internal static List<Vector2> FillPolygon(FillMethod method, int origin, bool clockwise, float fill, List<Vector2>? into = null)
     {
+        var pts = into ?? new List<Vector2>(8);
+        pts.Clear();
         switch (method)
         {
             case FillMethod.Horizontal:
             {
                 float a = origin == 1 ? 1 - fill : 0, b = origin == 1 ? 1 : fill;
-                return new List<Vector2> { new(a, 0), new(a, 1), new(b, 1), new(b, 0) };
+                pts.Add(new(a, 0)); pts.Add(new(a, 1)); pts.Add(new(b, 1)); pts.Add(new(b, 0));
+                break;
             }
             case FillMethod.Vertical:
             {
                 float a = origin == 1 ? 1 - fill : 0, b = origin == 1 ? 1 : fill;
-                return new List<Vector2> { new(0, a), new(0, b), new(1, b), new(1, a) };
+                pts.Add(new(0, a)); pts.Add(new(0, b)); pts.Add(new(1, b)); pts.Add(new(1, a));
+                break;
             }
             default:
-                return RadialPolygon(origin, clockwise, fill);
+                RadialPolygon(origin, clockwise, fill, pts);
+                break;
         }
+        return pts;
     }
 
-    static List<Vector2> RadialPolygon(int origin, bool clockwise, float fill)
+    static readonly Vector2[] SquareCorners = [new(1, 1), new(0, 1), new(0, 0), new(1, 0)];
+
+    static void RadialPolygon(int origin, bool clockwise, float fill, List<Vector2> pts)
     {
         var centre = new Vector2(0.5f, 0.5f);
         // Start direction: bottom, right, top, left.
         float start = (origin & 3) switch { 1 => 0f, 2 => MathF.PI / 2, 3 => MathF.PI, _ => -MathF.PI / 2 };
         float sweep = fill * MathF.Tau, dir = clockwise ? -1 : 1;
-        var pts = new List<Vector2> { centre, Edge(start) };
-        var corners = new List<(float at, Vector2 p)>();
-        foreach (var k in new[] { new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0) })
+        pts.Add(centre);
+        pts.Add(Edge(start));
+        // The square's corners the sweep passes, in the order it meets them (at most four: sorted by insertion).
+        Span<float> at = stackalloc float[4];
+        Span<Vector2> corner = stackalloc Vector2[4];
+        int n = 0;
+        foreach (var k in SquareCorners)
         {
             var d = k - centre;
             float a = MathF.Atan2(d.Y, d.X);
             float along = ((a - start) * dir % MathF.Tau + MathF.Tau) % MathF.Tau;
-            if (along > 1e-6f && along < sweep - 1e-6f) corners.Add((along, k));
+            if (!(along > 1e-6f && along < sweep - 1e-6f)) continue;
+            int i = n++;
+            for (; i > 0 && at[i - 1] > along; i--) { at[i] = at[i - 1]; corner[i] = corner[i - 1]; }
+            at[i] = along; corner[i] = k;
         }
-        foreach (var (_, p) in corners.OrderBy(x => x.at)) pts.Add(p);
+        for (int i = 0; i < n; i++) pts.Add(corner[i]);
         pts.Add(Edge(start + dir * sweep));
-        return pts;
 
         Vector2 Edge(float ang)
         {
@@ -165,12 +182,7 @@ internal sealed class UiRenderer : IDisposable
         var font = GlyphFont(t.font ?? DefaultFont(content), px);
         float lineH = px * 1.15f * (t.lineSpacing > 0 ? t.lineSpacing : 1f);
 
-        var lines = new List<string>();
-        foreach (var raw in t.text.Replace("\r", "").Split('\n'))
-        {
-            if (!t.wordWrap || r.Width <= 0) { lines.Add(raw); continue; }
-            Wrap(raw, font, px, r.Width, lines);
-        }
+        var lines = Lines(t, font, px, r.Width);
 
         int row = (int)t.alignment / 3, column = (int)t.alignment % 3; // 0 upper/left, 1 middle/centre, 2 lower/right
         float total = lines.Count * lineH;
@@ -186,8 +198,42 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>What a label last laid out, kept on it: an unchanged label is not split and wrapped anew each frame.</summary>
+    internal sealed class TextLayout
+    {
+        public string? Text;
+        public int Px;
+        public float Width;
+        public bool Wrap;
+        public uint FontTexture;
+        public readonly List<string> Lines = new(2);
+    }
+
+    static List<string> Lines(Text t, RlFont font, int px, float width)
+    {
+        var l = t.Layout ??= new TextLayout();
+        if (ReferenceEquals(l.Text, t.text) && l.Px == px && l.Width == width && l.Wrap == t.wordWrap && l.FontTexture == font.Texture.Id)
+            return l.Lines;
+        l.Text = t.text; l.Px = px; l.Width = width; l.Wrap = t.wordWrap; l.FontTexture = font.Texture.Id;
+        var lines = l.Lines;
+        lines.Clear();
+        var text = t.text.Contains('\r') ? t.text.Replace("\r", "") : t.text;
+        if (text.Contains('\n'))
+            foreach (var raw in text.Split('\n')) AddLine(raw);
+        else AddLine(text);
+        return lines;
+
+        void AddLine(string raw)
+        {
+            if (!t.wordWrap || width <= 0) lines.Add(raw);
+            else Wrap(raw, font, px, width, lines);
+        }
+    }
+
     static void Wrap(string line, RlFont font, int px, float width, List<string> into)
     {
+        // A line that fits stays whole (the word loop below would give it back the same, but split and joined anew).
+        if (!line.StartsWith(' ') && Raylib.MeasureTextEx(font, line, px, 0).X <= width) { into.Add(line); return; }
         var words = line.Split(' ');
         var cur = "";
         foreach (var w in words)

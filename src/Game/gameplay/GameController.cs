@@ -183,6 +183,9 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             Tween.Scale(co.Transform, Vector3.One, 1f);
         }
         var car = carController!;
+        // The release and its handle are made before the first shot, so the first release frame makes no garbage either.
+        _release ??= new DelayedRelease(this);
+        _releaseHandle ??= StartSequence(Array.Empty<object>().GetEnumerator());
 
         sling.SetValues(0, 0);
         car.SetSlingshot(sling);

@@ -27,6 +27,7 @@ public sealed class ProfileMoments : Component
         {
             var prefix = level < 0 ? "" : $"L{level + 1:00} ";
             _names[level] = names = Moments.Select(m => prefix + m).ToArray();
+            foreach (var n in names) prof.Tag = n; // the profiler files each tag now, not on the moment's first frame
         }
         prof.Tag = names[moment];
         if (_first)

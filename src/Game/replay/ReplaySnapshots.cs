@@ -7,7 +7,7 @@ using System.Collections;
 /// </summary>
 public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
 {
-    const int ChunkBits = 6, ChunkSize = 1 << ChunkBits, Mask = ChunkSize - 1;
+    internal const int ChunkBits = 6, ChunkSize = 1 << ChunkBits, Mask = ChunkSize - 1;
     static readonly Stack<ReplayCell[]> Pool = new();
     /// <summary>Free chunks kept ready per registered object, so that the next recording (from the release
     /// on, 64 snapshots a chunk, about a second each) takes nothing from the allocator: a shot records for
@@ -16,35 +16,66 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
     /// the first shot would make these chunks anyway, and every later shot reuses them.</summary>
     internal const int ChunksAhead = 7;
 
-    // Room for a few seconds of chunks from the start: growing the list on the first snapshot of every
-    // object would make garbage on the release frame, for the whole town at once.
-    readonly List<ReplayCell[]> _chunks = new(8);
+    // Room for a few seconds of chunks from the start: growing the array on the first snapshot of every
+    // object would make garbage on the release frame, for the whole town at once. A plain array and the
+    // last chunk at hand: recording a town touches as little memory per object as it can.
+    ReplayCell[][] _chunks = new ReplayCell[8][];
+    ReplayCell[]? _tail;
     int _count;
 
     public int Count => _count;
 
-    public ReplayCell this[int index]
+    public ReplayCell this[int index] => At(index);
+
+    /// <summary>The cell at <paramref name="index"/> in place, not copied.</summary>
+    public ref readonly ReplayCell At(int index)
     {
-        get
-        {
-            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
-            return _chunks[index >> ChunkBits][index & Mask];
-        }
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        return ref _chunks[index >> ChunkBits][index & Mask];
+    }
+
+    /// <summary>The chunk holding cell <paramref name="index"/> (a cell below <see cref="Count"/>), at <c>index &amp; Mask</c>;
+    /// valid until the next <see cref="Clear"/>.</summary>
+    internal ReplayCell[] ChunkOf(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        return _chunks[index >> ChunkBits];
     }
 
     public void Add(in ReplayCell cell)
     {
-        int chunk = _count >> ChunkBits;
-        if (chunk == _chunks.Count) _chunks.Add(Pool.Count > 0 ? Pool.Pop() : new ReplayCell[ChunkSize]);
-        _chunks[chunk][_count & Mask] = cell;
+        int slot = _count & Mask;
+        if (slot == 0)
+        {
+            int chunk = _count >> ChunkBits;
+            if (chunk == _chunks.Length) Array.Resize(ref _chunks, chunk * 2);
+            _tail = _chunks[chunk] = Pool.Count > 0 ? Pool.Pop() : new ReplayCell[ChunkSize];
+        }
+        _tail![slot] = cell;
         _count++;
     }
 
-    public void Clear()
+    /// <summary>Empties the recording; its chunks go back to the pool (so a chunk taken with <see cref="ChunkOf"/> is no longer this recording's).</summary>
+    internal void Clear()
     {
-        foreach (var c in _chunks) Pool.Push(c);
-        _chunks.Clear();
+        int chunks = (_count + Mask) >> ChunkBits;
+        for (int i = 0; i < chunks; i++) Pool.Push(_chunks[i]);
+        Array.Clear(_chunks, 0, chunks);
+        _tail = null;
         _count = 0;
+    }
+
+    /// <summary>A copy of every cell, oldest first.</summary>
+    public ReplayCell[] ToArray()
+    {
+        var a = new ReplayCell[_count];
+        for (int done = 0, c = 0; done < _count; c++)
+        {
+            int n = Math.Min(ChunkSize, _count - done);
+            Array.Copy(_chunks[c], 0, a, done, n);
+            done += n;
+        }
+        return a;
     }
 
     /// <summary>Fills the pool up to <paramref name="chunks"/> free chunks; done at level load and after a rewind, not while playing.</summary>
