@@ -139,7 +139,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
     const int KeptPerGroup = 2;
     int _updates;
 
-    public Dictionary<(Transform, Material, int), BatchGroup>.ValueCollection Groups => _groups.Values; // its enumerator is a struct: no garbage per frame
+    public Dictionary<(Transform?, Material, int), BatchGroup>.ValueCollection Groups => _groups.Values; // its enumerator is a struct: no garbage per frame
 
     /// <summary>
     /// A parent of fewer children than this (a bench, a lamp, a parked car) merges its slots with every other such
