@@ -52,8 +52,9 @@ public sealed unsafe class RenderMaterialSwitchTests
 
         var walls = new Material(new Color(0.8f, 0.8f, 0.8f));
         var broken = new Material(new Color(0.3f, 0.3f, 0.8f));
-        var overlayA = new Material(new Color(1f, 0.55f, 0.1f));
-        var overlayB = new Material(new Color(0.6f, 0.2f, 0.05f));
+        // Unlit like the game's overlay: drawn apart from the lit walls (materials that differ only in colour share buffers).
+        var overlayA = new Material(new Color(1f, 0.55f, 0.1f)) { Unlit = true };
+        var overlayB = new Material(new Color(0.6f, 0.2f, 0.05f)) { Unlit = true };
         var pieces = new List<MeshRenderer>();
         MeshRenderer hidden = null!, front = null!;
         host.Runtime.Scenes.RegisterBuilder("town", scene =>
@@ -107,8 +108,8 @@ public sealed unsafe class RenderMaterialSwitchTests
         var (ownAgain, _) = Frame(host);
         try
         {
-            Assert.Equal(2, firstSwitch); // the two overlay groups
-            Assert.Equal(builds + 2, MeshBatcher.ChunkBuilds); // nothing built after that
+            Assert.Equal(1, firstSwitch); // the overlay's group (both its materials)
+            Assert.Equal(builds + 1, MeshBatcher.ChunkBuilds); // nothing built after that
             var orange = Pixel(painted, at);
             Assert.True(orange.R > 150 && orange.G is > 50 and < 160 && orange.B < 60, $"the overlay shows {orange}");
             Assert.True(Differing(painted, paintedAgain) < 20, "the overlay looks the same the second time");

@@ -116,7 +116,7 @@ public sealed unsafe class RenderWindowTests
             Assert.Equal(65, fast.Renderers);
             Assert.Equal(59, fast.BatchedRenderers);
             Assert.Equal(6, fast.InstancedRenderers);
-            Assert.InRange(fast.DrawCalls, 3, 4); // two merged groups and one instanced call
+            Assert.Equal(2, fast.DrawCalls); // one merged group (its two materials differ only in colour) and one instanced call
             Assert.Equal(65, slow.DrawCalls);
             // A hidden merged piece is still sent, collapsed to nothing: its 12 triangles count.
             Assert.Equal(slow.Triangles + 12, fast.Triangles);

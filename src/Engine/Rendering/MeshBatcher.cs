@@ -4,11 +4,23 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Slingtown.Engine;
 
+/// <summary>
+/// What a merged draw call needs to be the same for all it draws: materials that differ only in colour share
+/// one (each piece's colour is in its row), so the wall and broken-face materials of a building, or the
+/// town's differently painted cars, draw together.
+/// </summary>
+internal readonly record struct DrawState(Texture? Texture, bool Unlit, bool DoubleSided, Vector2 TextureScale, bool Transparent)
+{
+    public static DrawState Of(Material m) => new(m.Texture, m.Unlit, m.DoubleSided, m.TextureScale, m.Transparent);
+}
+
 /// <summary>One material slot of a renderer inside a merged group.</summary>
 internal sealed class BatchMember
 {
     public required MeshRenderer Renderer;
     public required int SubMesh;
+    /// <summary>The slot's own material: its colour tints the piece.</summary>
+    public required Material Material;
     public required BatchGroup Group;
     public int Row;
     public int Chunk;
@@ -43,7 +55,10 @@ internal sealed class BatchGroup
 
     /// <summary>The parent whose children these are; null for the group shared by all parents of few children.</summary>
     public required Transform? Parent;
+    /// <summary>The material of the slot that made the group: its texture and flags are every member's (<see cref="DrawState"/>).</summary>
     public required Material Material;
+    /// <summary>What the group was filed under (its material's, when the group was made).</summary>
+    public required DrawState State;
     /// <summary>Pieces on different layers are merged apart so each camera can draw only its layers.</summary>
     public required int Layer;
     public readonly List<BatchMember> Members = new();
@@ -123,23 +138,23 @@ internal sealed class RendererEntry
     public bool InScene;
     public bool Batching;
     public Material[] Materials = Array.Empty<Material>();
-    public bool[] Transparent = Array.Empty<bool>();
+    public DrawState[] States = Array.Empty<DrawState>();
     public BatchMember?[] Slots = Array.Empty<BatchMember?>();
 }
 
 internal sealed unsafe class MeshBatcher : IDisposable
 {
-    readonly Dictionary<(Transform?, Material, int), BatchGroup> _groups = new();
+    readonly Dictionary<(Transform?, DrawState, int), BatchGroup> _groups = new();
     readonly Dictionary<MeshRenderer, RendererEntry> _entries = new(ReferenceEqualityComparer.Instance);
     readonly List<BatchGroup> _dirtyStructure = new();
     // Switching many renderers to other materials and back (the tactical overlay, at every shot) would
     // rebuild the same merged buffers again and again: the last two builds of each group are kept until the
     // group's parent goes.
-    readonly Dictionary<(Transform?, Material, int), List<KeptBuild>> _kept = new();
+    readonly Dictionary<(Transform?, DrawState, int), List<KeptBuild>> _kept = new();
     const int KeptPerGroup = 2;
     int _updates;
 
-    public Dictionary<(Transform?, Material, int), BatchGroup>.ValueCollection Groups => _groups.Values; // its enumerator is a struct: no garbage per frame
+    public Dictionary<(Transform?, DrawState, int), BatchGroup>.ValueCollection Groups => _groups.Values; // its enumerator is a struct: no garbage per frame
 
     /// <summary>
     /// A parent of fewer children than this (a bench, a lamp, a parked car) merges its slots with every other such
@@ -163,7 +178,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
                        (mesh != null && e.MeshVersion != mesh.Version) || e.InScene != inScene || e.Batching != batching;
         if (!changed)
             for (int i = 0; i < e.Materials.Length; i++)
-                if (e.Materials[i].Transparent != e.Transparent[i]) { changed = true; break; }
+                if (DrawState.Of(e.Materials[i]) != e.States[i]) { changed = true; break; }
         if (changed) File(r, e, mesh, parent, bucket, inScene, batching);
         return e;
     }
@@ -181,7 +196,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         e.Batching = batching;
         var span = r.MaterialSpan;
         e.Materials = span.Length == 0 ? new[] { Material.Default } : span.ToArray();
-        e.Transparent = e.Materials.Select(m => m.Transparent).ToArray();
+        e.States = e.Materials.Select(DrawState.Of).ToArray();
         e.Slots = new BatchMember?[e.Materials.Length];
         if (!batching || !inScene || parent == null || mesh == null || mesh.VertexCount == 0 || mesh.VertexCount > ushort.MaxValue) return;
         for (int i = 0; i < e.Materials.Length; i++)
@@ -190,9 +205,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
             if (m.Transparent) continue;
             int sub = Math.Min(i, mesh.SubMeshCount - 1);
             if (mesh.IndicesSpan(sub).Length < 3) continue;
-            var key = (bucket, m, e.Layer);
-            if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new BatchGroup { Parent = bucket, Material = m, Layer = e.Layer };
-            var member = new BatchMember { Renderer = r, SubMesh = sub, Group = g };
+            var key = (bucket, e.States[i], e.Layer);
+            if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new BatchGroup { Parent = bucket, Material = m, State = e.States[i], Layer = e.Layer };
+            var member = new BatchMember { Renderer = r, SubMesh = sub, Material = m, Group = g };
             g.Members.Add(member);
             MarkStructure(g);
             e.Slots[i] = member;
@@ -235,14 +250,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
             if (g.StructureDirty) Rebuild(g);
             if (g.Members.Count >= 2) RefreshRows(g);
         }
-        List<(Transform?, Material, int)>? empty = null;
+        List<(Transform?, DrawState, int)>? empty = null;
         foreach (var (k, g) in _groups) if (g.Members.Count == 0) (empty ??= new()).Add(k);
         if (empty != null) foreach (var k in empty) { Keep(_groups[k]); _groups.Remove(k); }
         _dirtyStructure.Clear();
         if (_kept.Count > 0) DropKeptOfDestroyedParents();
     }
 
-    static (Transform?, Material, int) KeyOf(BatchGroup g) => (g.Parent, g.Material, g.Layer);
+    static (Transform?, DrawState, int) KeyOf(BatchGroup g) => (g.Parent, g.State, g.Layer);
 
     /// <summary>Sets the group's buffers aside (or frees them when there is nothing to match them by).</summary>
     void Keep(BatchGroup g)
@@ -273,7 +288,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     void DropKeptOfDestroyedParents()
     {
-        List<(Transform?, Material, int)>? gone = null;
+        List<(Transform?, DrawState, int)>? gone = null;
         foreach (var (k, list) in _kept)
         {
             if (k.Item1 is { } p)
@@ -405,7 +420,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         {
             var r = m.Renderer;
             bool vis = r.IsVisible;
-            var tint = r.TintFor(g.Material);
+            var tint = r.TintFor(m.Material);
             if (vis == m.Visible && (!vis || (m.TransformVersion == r.Transform.Version && m.Tint == tint))) continue;
             var chunk = g.Chunks[m.Chunk];
             if (vis != m.Visible) chunk.Visible += vis ? 1 : -1;

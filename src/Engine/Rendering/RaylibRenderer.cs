@@ -290,13 +290,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var g in _batcher.Groups)
         {
             if (g.Members.Count < 2 || g.TextureId == 0 || !_camera.DrawsLayer(g.Layer)) continue;
-            var s = g.Flat && g.Material.Texture == null && _gpu.BatchedFlat.Ok ? _gpu.BatchedFlat : _gpu.Batched;
+            var s = g.Flat && g.State.Texture == null && _gpu.BatchedFlat.Ok ? _gpu.BatchedFlat : _gpu.Batched;
             var mat = s.Material;
-            mat.Maps[0].Texture = _gpu.Get(g.Material.Texture);
+            mat.Maps[0].Texture = _gpu.Get(g.State.Texture);
             mat.Maps[0].Color = new RlColor(255, 255, 255, 255);
             mat.Maps[1].Texture = new Texture2D { Id = g.TextureId, Width = g.TexWidth, Height = g.TexHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
             SetMaterialUniforms(s, g.Material);
-            if (g.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            if (g.State.DoubleSided) Rlgl.DisableBackfaceCulling();
             foreach (var c in g.Chunks)
             {
                 if (c.Visible == 0 || !InView(c.Bounds)) continue;
@@ -304,7 +304,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 _drawCalls++;
                 _triangles += c.Triangles;
             }
-            if (g.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+            if (g.State.DoubleSided) Rlgl.EnableBackfaceCulling();
             mat.Maps[1].Texture = default;
         }
     }
