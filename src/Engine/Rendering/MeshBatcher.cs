@@ -55,6 +55,8 @@ internal sealed class BatchGroup
 
     /// <summary>The parent whose children these are; null for the group shared by all parents of few children.</summary>
     public required Transform? Parent;
+    /// <summary>For the shared groups, the patch of ground their parents stood on when filed (so far ones are culled apart).</summary>
+    public required int Cell;
     /// <summary>The material of the slot that made the group: its texture and flags are every member's (<see cref="DrawState"/>).</summary>
     public required Material Material;
     /// <summary>What the group was filed under (its material's, when the group was made).</summary>
@@ -131,6 +133,7 @@ internal sealed class RendererEntry
     public Transform? Parent;
     /// <summary>Where the slots were merged: the parent, or null for the shared group of small parents.</summary>
     public Transform? Bucket;
+    public int Cell;
     public int Layer;
     public int StateVersion = int.MinValue;
     public Mesh? Mesh;
@@ -144,17 +147,17 @@ internal sealed class RendererEntry
 
 internal sealed unsafe class MeshBatcher : IDisposable
 {
-    readonly Dictionary<(Transform?, DrawState, int), BatchGroup> _groups = new();
+    readonly Dictionary<(Transform?, int, DrawState, int), BatchGroup> _groups = new();
     readonly Dictionary<MeshRenderer, RendererEntry> _entries = new(ReferenceEqualityComparer.Instance);
     readonly List<BatchGroup> _dirtyStructure = new();
     // Switching many renderers to other materials and back (the tactical overlay, at every shot) would
     // rebuild the same merged buffers again and again: the last two builds of each group are kept until the
     // group's parent goes.
-    readonly Dictionary<(Transform?, DrawState, int), List<KeptBuild>> _kept = new();
+    readonly Dictionary<(Transform?, int, DrawState, int), List<KeptBuild>> _kept = new();
     const int KeptPerGroup = 2;
     int _updates;
 
-    public Dictionary<(Transform?, DrawState, int), BatchGroup>.ValueCollection Groups => _groups.Values; // its enumerator is a struct: no garbage per frame
+    public Dictionary<(Transform?, int, DrawState, int), BatchGroup>.ValueCollection Groups => _groups.Values; // its enumerator is a struct: no garbage per frame
 
     /// <summary>
     /// A parent of fewer children than this (a bench, a lamp, a parked car) merges its slots with every other such
@@ -165,6 +168,15 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     static Transform? BucketOf(Transform parent) => parent.ChildCount >= OwnGroupFromChildren ? parent : null;
 
+    /// <summary>Side of the square patches the shared groups are made by, in metres.</summary>
+    public const float SharedCellSize = 40f;
+
+    static int CellOf(Transform parent)
+    {
+        var p = parent.Position;
+        return HashCode.Combine((int)MathF.Floor(p.X / SharedCellSize), (int)MathF.Floor(p.Z / SharedCellSize));
+    }
+
     /// <summary>The renderer's filing; refiles it when its parent, materials, mesh or scene changed.</summary>
     public RendererEntry Track(MeshRenderer r, bool batching)
     {
@@ -172,22 +184,25 @@ internal sealed unsafe class MeshBatcher : IDisposable
         var mesh = r.Mesh;
         var parent = r.Transform.Parent;
         var bucket = parent == null ? null : BucketOf(parent);
+        // Filed once by where the parent stood: a prop that rolls away stays in its group (only culling is coarser).
+        int cell = parent == null || bucket != null ? 0 : e.Parent == parent && e.Bucket == null ? e.Cell : CellOf(parent);
         bool inScene = r.SceneObject.Scene != null;
         var layer = r.SceneObject.Layer;
-        bool changed = e.Parent != parent || e.Bucket != bucket || e.Layer != layer || e.StateVersion != r.StateVersion || e.Mesh != mesh ||
+        bool changed = e.Parent != parent || e.Bucket != bucket || e.Cell != cell || e.Layer != layer || e.StateVersion != r.StateVersion || e.Mesh != mesh ||
                        (mesh != null && e.MeshVersion != mesh.Version) || e.InScene != inScene || e.Batching != batching;
         if (!changed)
             for (int i = 0; i < e.Materials.Length; i++)
                 if (DrawState.Of(e.Materials[i]) != e.States[i]) { changed = true; break; }
-        if (changed) File(r, e, mesh, parent, bucket, inScene, batching);
+        if (changed) File(r, e, mesh, parent, bucket, cell, inScene, batching);
         return e;
     }
 
-    void File(MeshRenderer r, RendererEntry e, Mesh? mesh, Transform? parent, Transform? bucket, bool inScene, bool batching)
+    void File(MeshRenderer r, RendererEntry e, Mesh? mesh, Transform? parent, Transform? bucket, int cell, bool inScene, bool batching)
     {
         Unfile(e);
         e.Parent = parent;
         e.Bucket = bucket;
+        e.Cell = cell;
         e.Layer = r.SceneObject.Layer;
         e.StateVersion = r.StateVersion;
         e.Mesh = mesh;
@@ -205,8 +220,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
             if (m.Transparent) continue;
             int sub = Math.Min(i, mesh.SubMeshCount - 1);
             if (mesh.IndicesSpan(sub).Length < 3) continue;
-            var key = (bucket, e.States[i], e.Layer);
-            if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new BatchGroup { Parent = bucket, Material = m, State = e.States[i], Layer = e.Layer };
+            var key = (bucket, cell, e.States[i], e.Layer);
+            if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new BatchGroup { Parent = bucket, Cell = cell, Material = m, State = e.States[i], Layer = e.Layer };
             var member = new BatchMember { Renderer = r, SubMesh = sub, Material = m, Group = g };
             g.Members.Add(member);
             MarkStructure(g);
@@ -250,14 +265,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
             if (g.StructureDirty) Rebuild(g);
             if (g.Members.Count >= 2) RefreshRows(g);
         }
-        List<(Transform?, DrawState, int)>? empty = null;
+        List<(Transform?, int, DrawState, int)>? empty = null;
         foreach (var (k, g) in _groups) if (g.Members.Count == 0) (empty ??= new()).Add(k);
         if (empty != null) foreach (var k in empty) { Keep(_groups[k]); _groups.Remove(k); }
         _dirtyStructure.Clear();
         if (_kept.Count > 0) DropKeptOfDestroyedParents();
     }
 
-    static (Transform?, DrawState, int) KeyOf(BatchGroup g) => (g.Parent, g.State, g.Layer);
+    static (Transform?, int, DrawState, int) KeyOf(BatchGroup g) => (g.Parent, g.Cell, g.State, g.Layer);
 
     /// <summary>Sets the group's buffers aside (or frees them when there is nothing to match them by).</summary>
     void Keep(BatchGroup g)
@@ -288,7 +303,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     void DropKeptOfDestroyedParents()
     {
-        List<(Transform?, DrawState, int)>? gone = null;
+        List<(Transform?, int, DrawState, int)>? gone = null;
         foreach (var (k, list) in _kept)
         {
             if (k.Item1 is { } p)
