@@ -19,6 +19,7 @@ public static class PhysicsQuickReport
     {
         bool engineOnly = only?.StartsWith("engine:", StringComparison.Ordinal) == true;
         if (engineOnly) only = only![7..];
+        if (int.TryParse(Environment.GetEnvironmentVariable("PHYS_THREADS"), out var tc)) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(tc);
         Console.WriteLine("per step (ms)              engine p50    p99    max | jitter2 p50    p99    max | p50 ratio");
         foreach (var threads in Enum.GetValues<TownPhysicsBenchmark.Threads>())
         {
@@ -46,6 +47,7 @@ public static class PhysicsQuickReport
         if (engine) b.SetupEngine(); else b.SetupJitter();
         var times = new List<double>(Repeats * steps);
         var first = new double[Math.Min(steps, 8)];
+        var byStep = new double[steps]; var maxByStep = new double[steps];
         var stages = Environment.GetEnvironmentVariable("STAGES") != null ? new double[12] : null;
         for (int r = 0; r < Repeats + 2; r++)
         {
@@ -57,12 +59,16 @@ public static class PhysicsQuickReport
                 var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (r >= 2) times.Add(ms); // two rounds of warm-up
                 if (r >= 2 && i < first.Length) first[i] += ms / Repeats;
-                if (r >= 2 && !engine && stages != null) { var d = b.JitterWorld.DebugTimings; for (int k = 0; k < stages.Length && k < d.Length; k++) stages[k] += d[k]; stages[^1] += b.JitterWorld.RigidBodies.ActiveCount; }
+                if (r >= 2) { byStep[i] += ms / Repeats; maxByStep[i] = Math.Max(maxByStep[i], ms); }
+                if (r >= 2 && stages != null) { var w = engine ? Slingtown.Engine.PhysicsWorld.Current!.JitterWorld : b.JitterWorld; var d = w.DebugTimings; for (int k = 0; k < stages.Length && k < d.Length; k++) stages[k] += d[k]; stages[^1] += w.RigidBodies.ActiveCount; }
             }
         }
         b.Cleanup();
+        if (Environment.GetEnvironmentVariable("BYSTEP") != null)
+            for (int k = 0; k < steps; k += 10)
+                Console.WriteLine($"  steps {k,3}-{k + 9,3}: mean {byStep.Skip(k).Take(10).Average():F2} max {maxByStep.Skip(k).Take(10).Max():F2}");
         if (Environment.GetEnvironmentVariable("FIRSTSTEPS") != null) Console.WriteLine("  first steps: " + string.Join(" ", first.Select(f => f.ToString("F2", CultureInfo.InvariantCulture))));
-        if (stages != null && !engine) Console.WriteLine("  stages ms/step: " + string.Join(", ", Enum.GetNames<Jitter2.World.Timings>().Take(11).Select((n, k) => $"{n} {stages[k] / times.Count:F3}")) + $", awake {stages[^1] / times.Count:F0}");
+        if (stages != null) Console.WriteLine($"  {(engine ? "engine" : "jitter2")} stages ms/step: " + string.Join(", ", Enum.GetNames<Jitter2.World.Timings>().Take(11).Select((n, k) => $"{n} {stages[k] / times.Count:F3}")) + $", awake {stages[^1] / times.Count:F0}");
         times.Sort();
         double P(double p) => times[Math.Clamp((int)Math.Ceiling(p * times.Count) - 1, 0, times.Count - 1)];
         return new Stats(P(0.5), P(0.99), times[^1]);

@@ -36,8 +36,11 @@ public sealed partial class PhysicsWorld
         if (b.Body != null) MarkDirty(b.Body);
     }
 
-    /// <summary>The layer collision matrix plus pairs of colliders told to ignore each other. Read-only during a step.</summary>
-    sealed class LayerFilter(uint[] masks) : IBroadPhaseFilter
+    /// <summary>
+    /// The layer collision matrix plus pairs of colliders told to ignore each other; box-box pairs that
+    /// collide get their contacts here (see <see cref="CollideBoxes"/>). Read-only during a step.
+    /// </summary>
+    sealed class LayerFilter(uint[] masks, PhysicsWorld owner) : IBroadPhaseFilter
     {
         readonly HashSet<(int, int)> _ignored = new();
 
@@ -49,10 +52,22 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is BoxColliderShape ba && proxyB is BoxColliderShape bb)
+            {
+                // Most pairs of a resting town sleep: turned away before anything else is looked at.
+                if (!ba.RigidBody.Data.IsActive && !bb.RigidBody.Data.IsActive) return false;
+                if (!Collide(ba.Layer, bb.Layer, ba.Collider, bb.Collider)) return false;
+                return !owner.BoxContacts || owner.CollideBoxes(ba, bb);
+            }
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            if ((masks[a.Layer] & (1u << b.Layer)) == 0) return false;
+            return Collide(a.Layer, b.Layer, a.Collider, b.Collider);
+        }
+
+        bool Collide(int layerA, int layerB, Collider a, Collider b)
+        {
+            if ((masks[layerA] & (1u << layerB)) == 0) return false;
             if (_ignored.Count == 0) return true;
-            var ia = a.Collider.Id; var ib = b.Collider.Id;
+            var ia = a.Id; var ib = b.Id;
             return !_ignored.Contains(ia < ib ? (ia, ib) : (ib, ia));
         }
     }

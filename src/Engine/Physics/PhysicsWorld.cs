@@ -59,7 +59,8 @@ public sealed partial class PhysicsWorld : EngineSubsystem
             Gravity = JVector.Zero, // applied per body in PreSubStep; see ApplyGravity
         };
         if (settings.Deterministic) _world.SolveMode = SolveMode.Deterministic;
-        _filter = new LayerFilter(settings.CollisionMasks);
+        _filter = new LayerFilter(settings.CollisionMasks, this);
+        BoxContacts = settings.BoxContacts;
         _world.BroadPhaseFilter = _filter;
         _world.PreSubStep += ApplyGravity;
         _gravity = settings.Gravity;
@@ -105,6 +106,9 @@ public sealed partial class PhysicsWorld : EngineSubsystem
         set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
+    /// <summary>Box-box pairs get their contacts from <see cref="BoxBoxCollision"/> instead of Jitter2's generic path.</summary>
+    public bool BoxContacts { get; set; }
+
     /// <summary>Whether steps may run on several threads (see <see cref="MultithreadFromAwake"/>).</summary>
     public bool Multithreaded { get; set; }
 
@@ -119,6 +123,9 @@ public sealed partial class PhysicsWorld : EngineSubsystem
 
     /// <summary>Number of simulated bodies (one per rigidbody, one per static collider).</summary>
     public int BodyCount => _bodies.Count;
+
+    /// <summary>The Jitter2 world, for benchmarks and tests that look at its stage timings and contacts.</summary>
+    internal World JitterWorld => _world;
 
     internal float StepSeconds => Runtime?.Clock.FixedDeltaTime ?? Settings.FixedDeltaTime;
 

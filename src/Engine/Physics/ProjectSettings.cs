@@ -36,6 +36,8 @@ public sealed class ProjectSettings
     public const int DefaultMultithreadFromAwake = 64;
     /// <summary>Jitter2's deterministic solver: the same results across processes, at about twice the cost.</summary>
     public bool Deterministic { get; init; }
+    /// <summary>Box-box pairs get their contacts from the engine's own box test (one pass, a whole manifold) instead of Jitter2's generic one.</summary>
+    public bool BoxContacts { get; init; } = true;
 
     /// <summary>The layer's name, or "" for an unnamed layer.</summary>
     public string LayerToName(int layer) => layer is >= 0 and < LayerCount ? _layerNames[layer] : "";
@@ -80,7 +82,7 @@ public sealed class ProjectSettings
     // ---------- loading ----------
 
     static readonly HashSet<string> TopKeys = new() { "physics", "layers", "ignoreLayerCollisions" };
-    static readonly HashSet<string> PhysicsKeys = new() { "gravity", "fixedTimestep", "substeps", "solverIterations", "relaxIterations", "sleeping", "multithreaded", "multithreadFromAwake", "deterministic" };
+    static readonly HashSet<string> PhysicsKeys = new() { "gravity", "fixedTimestep", "substeps", "solverIterations", "relaxIterations", "sleeping", "multithreaded", "multithreadFromAwake", "deterministic", "boxContacts" };
 
     /// <summary>
     /// Reads settings/project.json; a broken file is a <see cref="ContentException"/> naming the file and the place.
@@ -124,6 +126,7 @@ public sealed class ProjectSettings
             Multithreaded = Bool(ph, "multithreaded", false),
             MultithreadFromAwake = Int(ph, "multithreadFromAwake", DefaultMultithreadFromAwake, 0, 1_000_000),
             Deterministic = Bool(ph, "deterministic", false),
+            BoxContacts = Bool(ph, "boxContacts", true),
         };
 
         if (!root.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Object)
