@@ -82,6 +82,7 @@ public static class PhysicsQuickReport
         if (stages != null) Console.WriteLine($"  {(engine ? "engine" : "jitter2")} stages ms/step: " + string.Join(", ", Enum.GetNames<Jitter2.World.Timings>().Take(11).Select((n, k) => $"{n} {stages[k] / staged:F3}")) + $", awake {stages[^1] / staged:F0}");
         times.Sort();
         double P(double p) => times[Math.Clamp((int)Math.Ceiling(p * times.Count) - 1, 0, times.Count - 1)];
+        if (Environment.GetEnvironmentVariable("MEAN") != null) Console.WriteLine($"  mean {times.Average():F3} ms");
         return new Stats(P(0.5), P(0.99), times[^1]);
     }
 }
