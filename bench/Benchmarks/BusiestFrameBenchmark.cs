@@ -84,13 +84,31 @@ public class BusiestFrameBenchmark
     void Render()
     {
         long mark = FrameProfiler.Now;
+        var cpu = ThreadCpuMs();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
         foreach (var s in _rt.Subsystems) s.OnRender();
+        _renderCpu.Add(ThreadCpuMs() - cpu);
         _profile.Add(FramePhase.Render, mark);
         mark = FrameProfiler.Now;
         Raylib_cs.Raylib.EndDrawing();
         _profile.Add(FramePhase.Present, mark);
+    }
+
+    // The main thread's own processor time in the render phase: on a loaded machine the wall-clock time waits
+    // for cores, this does not, so it compares two builds of the drawing code far more steadily.
+    readonly List<double> _renderCpu = new();
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Sec, Nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) != 0) return 0;
+        return t.Sec * 1e3 + t.Nsec / 1e6;
     }
 
     /// <summary>One run of the same frames outside BenchmarkDotNet, for a quick look.</summary>
@@ -108,6 +126,11 @@ public class BusiestFrameBenchmark
         var report = _profile.Report().Split('\n');
         foreach (var line in report.TakeWhile(l => !l.StartsWith("managed heap", StringComparison.Ordinal))) Console.WriteLine("// " + line);
         if (_rt.GetSubsystem<RenderSystem>() is { } r) Console.WriteLine($"// last frame drawn: {r.LastFrame}");
+        if (_renderCpu.Count > 0)
+        {
+            _renderCpu.Sort();
+            Console.WriteLine($"// render, main thread's processor time: p50 {_renderCpu[_renderCpu.Count / 2]:0.00} ms, mean {_renderCpu.Average():0.00} ms");
+        }
         _headless?.Dispose();
         _window?.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }

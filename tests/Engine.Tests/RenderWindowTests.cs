@@ -235,6 +235,75 @@ public sealed unsafe class RenderWindowTests
     }
 
     [SkippableFact]
+    public void Small_parents_of_one_material_draw_in_one_call_the_same_picture_and_lose_what_is_destroyed()
+    {
+        using var host = Open();
+        var rs = host.Runtime.GetSubsystem<RenderSystem>()!;
+        host.Runtime.Scenes.RegisterBuilder("benches", s =>
+        {
+            var cam = new SceneObject("cam", s);
+            cam.Transform.Position = new Vector3(0, 6, -14);
+            cam.Transform.LookAt(new Vector3(0, 0, 0));
+            cam.AddComponent<Camera>().backgroundColor = new Color(0.1f, 0.1f, 0.1f);
+            RenderSettings.Fog = false;
+            var wood = new Material(new Color(0.7f, 0.45f, 0.2f));
+            var seat = Mesh.CreateBox(new Vector3(1.6f, 0.2f, 0.6f));
+            var leg = Mesh.CreateBox(new Vector3(0.2f, 0.6f, 0.5f));
+            for (int i = 0; i < 12; i++)
+            {
+                var bench = new SceneObject("bench" + i, s);
+                bench.Transform.Position = new Vector3(i % 4 * 3 - 4.5f, 0, i / 4 * 3 - 3);
+                bench.Transform.Rotation = MathX.Euler(0, i * 25, 0);
+                foreach (var (mesh, at) in new[] { (seat, new Vector3(0, 0.7f, 0)), (leg, new Vector3(-0.6f, 0.3f, 0)), (leg, new Vector3(0.6f, 0.3f, 0)) })
+                {
+                    var part = new SceneObject("part", s);
+                    part.Transform.SetParent(bench.Transform, false);
+                    part.Transform.LocalPosition = at;
+                    part.AddComponent<MeshFilter>().Mesh = mesh;
+                    part.AddComponent<MeshRenderer>().SharedMaterial = wood;
+                }
+            }
+        });
+        host.Runtime.Scenes.LoadScene("benches");
+        Frame(host);
+        var (merged, fast) = Frame(host);
+        rs.BatchingEnabled = false;
+        var (single, slow) = Frame(host);
+        rs.BatchingEnabled = true;
+        var cam = Camera.Main!;
+        var gone = host.Runtime.Scenes.ActiveScene.FindRoot("bench5")!;
+        var at = cam.WorldToScreenPoint(gone.Transform.Position + new Vector3(0, 0.7f, 0));
+        SceneObject.Destroy(gone);
+        Frame(host);
+        var (after, fewer) = Frame(host);
+        try
+        {
+            Assert.Equal(36, fast.BatchedRenderers);
+            Assert.Equal(1, fast.DrawCalls);
+            Assert.Equal(36, slow.DrawCalls);
+            Assert.True(Differ(merged, single) < merged.Width * merged.Height / 1000, "merged and separate drawing differ");
+            Assert.Equal(33, fewer.BatchedRenderers);
+            Assert.True(Pixel(merged, at).R > 80, $"the bench shows {Pixel(merged, at)}");
+            Assert.True(Pixel(after, at).R < 40, $"the destroyed bench still shows {Pixel(after, at)}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(merged);
+            Raylib.UnloadImage(single);
+            Raylib.UnloadImage(after);
+        }
+    }
+
+    static int Differ(RlImage x, RlImage y)
+    {
+        int differ = 0;
+        var a = (byte*)x.Data; var b = (byte*)y.Data;
+        for (int i = 0; i < x.Width * x.Height * 4; i += 4)
+            if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 6) differ++;
+        return differ;
+    }
+
+    [SkippableFact]
     public void Window_hosts_open_one_after_another_in_one_process_at_the_size_they_ask_for()
     {
         // Closing and reopening the window crashed the process within a few rounds under Xvfb.

@@ -400,4 +400,96 @@ public class ReplayTests
             "Updating replayObject on: Car Time: 0.015625 [ 0.015625 -> 0.015625 ] Snapshots: 1 | DOING NOTHING",
         }, h.Log.Infos.Where(l => l.StartsWith("Updating")));
     }
+
+    // ---------- a piece (no camera: updated in the manager's batch) with a held stretch in its recording ----------
+
+    static readonly float[] PieceTimes = { 1f, 2f, 3f, 4f };
+    static readonly Vector3[] PiecePositions = { new(0f, 0f, 0f), new(5f, 1f, -2f), new(5f, 1f, -2f), new(5f, 1f, -2f) };
+    static readonly Quaternion[] PieceRotations =
+    {
+        Quaternion.Identity, Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.1f),
+        Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.1f), Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.1f),
+    };
+
+    static (ReplayManager, ReplayableObject) RecordPiece(GameTestHost h)
+    {
+        var mgr = NewManager();
+        var ro = new SceneObject("Piece").AddComponent<ReplayableObject>();
+        h.Step();
+        for (int i = 0; i < PieceTimes.Length; i++)
+        {
+            mgr.SetTime(PieceTimes[i], true);
+            ro.Transform.SetPositionAndRotation(PiecePositions[i], PieceRotations[i]);
+            ro.Record();
+        }
+        Time.TimeScale = 0f; // the test moves the clock
+        h.Step();
+        return (mgr, ro);
+    }
+
+    /// <summary>The pose a restore at <paramref name="t"/> gives: the first snapshot up to it, else the blend of the pair around the clock.</summary>
+    static (Vector3, Quaternion) Blended(ReplaySnapshots cells, float t)
+    {
+        if (t <= cells[0].time) return (cells[0].position, cells[0].rotation);
+        int i = 0;
+        while (cells[i + 1].time <= t) i++;
+        ReplayCell a = cells[i], b = cells[i + 1];
+        var u = Math.Clamp((t - a.time) / (b.time - a.time), 0f, 1f);
+        return (Vector3.Lerp(a.position, b.position, u), Quaternion.Lerp(a.rotation, b.rotation, u));
+    }
+
+    static uint[] Bits(Transform t) => new[] { t.Position.X, t.Position.Y, t.Position.Z, t.Rotation.X, t.Rotation.Y, t.Rotation.Z, t.Rotation.W, t.LocalScale.X }
+        .Select(BitConverter.SingleToUInt32Bits).ToArray();
+
+    [Theory]
+    [InlineData(0.5f)]   // before the first snapshot
+    [InlineData(1f)]     // exactly on the first
+    [InlineData(1.37f)]  // between two snapshots that differ
+    [InlineData(2f)]     // exactly on a snapshot of the held stretch
+    [InlineData(2.61f)]  // between two snapshots of the held stretch
+    [InlineData(3.999f)] // just before the last
+    [InlineData(4f)]     // on the last: live, left where it is
+    [InlineData(6f)]     // after the last: live
+    public void A_piece_is_restored_to_the_exact_blend_every_frame_and_put_back_when_something_else_moves_it(float t)
+    {
+        using var h = new GameTestHost();
+        var (mgr, ro) = RecordPiece(h);
+        var expected = new SceneObject("Expected").Transform;
+        var (p, q) = t < PieceTimes[^1] ? Blended(ro.snapshots, t) : (new Vector3(9f, 9f, 9f), Quaternion.Identity);
+        expected.SetPositionAndRotation(p, q);
+
+        ro.Transform.Position = new Vector3(9f, 9f, 9f);
+        ro.Transform.Rotation = Quaternion.Identity;
+        mgr.SetTime(t, false);
+        h.Step();
+        Assert.Equal(Bits(expected), Bits(ro.Transform));
+
+        // The clock stands still: nothing to change, the transform is left untouched (its body is not synced again).
+        var version = ro.Transform.Version;
+        h.Step(3);
+        Assert.Equal(Bits(expected), Bits(ro.Transform));
+        if (t < PieceTimes[^1]) Assert.Equal(version, ro.Transform.Version);
+
+        // Someone else moves it while the clock still stands before the end: the next restore puts it back.
+        ro.Transform.Position += new Vector3(0f, 3f, 0f);
+        h.Step();
+        if (t < PieceTimes[^1]) Assert.Equal(Bits(expected), Bits(ro.Transform));
+        Assert.Empty(h.Log.Errors);
+    }
+
+    [Fact]
+    public void A_disabled_piece_is_left_alone_and_restored_again_once_enabled()
+    {
+        using var h = new GameTestHost();
+        var (mgr, ro) = RecordPiece(h);
+        mgr.SetTime(2.5f, false);
+        h.Step();
+        ro.Enabled = false;
+        ro.Transform.Position = new Vector3(9f, 9f, 9f);
+        h.Step();
+        Assert.Equal(new Vector3(9f, 9f, 9f), ro.Transform.Position);
+        ro.Enabled = true;
+        h.Step();
+        Assert.Equal(PiecePositions[1], ro.Transform.Position);
+    }
 }

@@ -53,6 +53,13 @@ public abstract class Component
     protected internal virtual void OnDeactivate() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Stops the runtime calling <see cref="OnAfterFrame"/> on this component from now on: for components that
+    /// are updated in one batch by their owner, at the owner's place in the frame (thousands of them cost a
+    /// walk over thousands of objects otherwise). There is no way back in.
+    /// </summary>
+    protected void LeaveAfterFrameWalk() => EngineRuntime.CurrentOrNull?.LeaveAfterFrameWalk(this);
+
     // ---------- timed sequences ----------
 
     /// <summary>Runs the sequence's first step now, then resumes it after each wait. Stops with its host.</summary>

@@ -190,7 +190,7 @@ public sealed class EngineRuntime : IDisposable
         for (int i = 0; i < n; i++)
         {
             var comp = list[i];
-            if (!comp.Started || !comp.IsActiveAndEnabled) continue;
+            if (!comp.Started || (comp.Callbacks & kind) == 0 || !comp.IsActiveAndEnabled) continue;
             Invoke(comp, kind);
         }
     }
@@ -217,7 +217,7 @@ public sealed class EngineRuntime : IDisposable
         for (int i = 0; i < n; i++)
         {
             var comp = list[i];
-            if (!comp.Started || !comp.IsActiveAndEnabled) continue;
+            if (!comp.Started || (comp.Callbacks & kind) == 0 || !comp.IsActiveAndEnabled) continue;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Invoke(comp, kind);
             prof.Allocated(comp.GetType(), what, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -359,12 +359,20 @@ public sealed class EngineRuntime : IDisposable
         foreach (var s in _subsystems) s.OnLayerChanged(o);
     }
 
+    /// <summary>Takes a component out of the after-frame walk for good (it is updated in a batch by its owner instead); it leaves the list at the next compaction.</summary>
+    internal void LeaveAfterFrameWalk(Component c)
+    {
+        if ((c.Callbacks & CallbackMask.AfterFrame) == 0) return;
+        c.Callbacks &= ~CallbackMask.AfterFrame;
+        _listsDirty = true;
+    }
+
     void CompactLists()
     {
         _listsDirty = false;
         _frameList.RemoveAll(static c => c.IsDestroyed);
         _physicsList.RemoveAll(static c => c.IsDestroyed);
-        _afterList.RemoveAll(static c => c.IsDestroyed);
+        _afterList.RemoveAll(static c => c.IsDestroyed || (c.Callbacks & CallbackMask.AfterFrame) == 0);
     }
 
     /// <summary>Shuts down: destroys every object (so nothing outlives its runtime), then the subsystems.</summary>

@@ -41,7 +41,8 @@ internal sealed class BatchGroup
     // The lit shader reads these too (lit.vs): keep them in step.
     public const int RowsPerLine = 1024, TexelsPerRow = 4;
 
-    public required Transform Parent;
+    /// <summary>The parent whose children these are; null for the group shared by all parents of few children.</summary>
+    public required Transform? Parent;
     public required Material Material;
     /// <summary>Pieces on different layers are merged apart so each camera can draw only its layers.</summary>
     public required int Layer;
@@ -80,6 +81,13 @@ internal sealed class BatchSignature
         _hash = h.ToHashCode();
     }
 
+    /// <summary>Some piece is gone for good: these buffers can never be asked for again.</summary>
+    public bool AnyDestroyed()
+    {
+        foreach (var s in _slots) if (s.r.SceneObject.IsDestroyed) return true;
+        return false;
+    }
+
     public bool SameAs(BatchSignature o)
     {
         if (o._hash != _hash || o._slots.Length != _slots.Length) return false;
@@ -106,6 +114,8 @@ internal sealed class KeptBuild
 internal sealed class RendererEntry
 {
     public Transform? Parent;
+    /// <summary>Where the slots were merged: the parent, or null for the shared group of small parents.</summary>
+    public Transform? Bucket;
     public int Layer;
     public int StateVersion = int.MinValue;
     public Mesh? Mesh;
@@ -119,16 +129,26 @@ internal sealed class RendererEntry
 
 internal sealed unsafe class MeshBatcher : IDisposable
 {
-    readonly Dictionary<(Transform, Material, int), BatchGroup> _groups = new();
+    readonly Dictionary<(Transform?, Material, int), BatchGroup> _groups = new();
     readonly Dictionary<MeshRenderer, RendererEntry> _entries = new(ReferenceEqualityComparer.Instance);
     readonly List<BatchGroup> _dirtyStructure = new();
     // Switching many renderers to other materials and back (the tactical overlay, at every shot) would
     // rebuild the same merged buffers again and again: the last two builds of each group are kept until the
     // group's parent goes.
-    readonly Dictionary<(Transform, Material, int), List<KeptBuild>> _kept = new();
+    readonly Dictionary<(Transform?, Material, int), List<KeptBuild>> _kept = new();
     const int KeptPerGroup = 2;
+    int _updates;
 
-    public Dictionary<(Transform, Material, int), BatchGroup>.ValueCollection Groups => _groups.Values; // its enumerator is a struct: no garbage per frame
+    public Dictionary<(Transform?, Material, int), BatchGroup>.ValueCollection Groups => _groups.Values; // its enumerator is a struct: no garbage per frame
+
+    /// <summary>
+    /// A parent of fewer children than this (a bench, a lamp, a parked car) merges its slots with every other such
+    /// parent's of the same material: one draw call for all the town's benches instead of one each. Larger
+    /// parents (a building's pieces) keep groups of their own, culled and rebuilt apart.
+    /// </summary>
+    public const int OwnGroupFromChildren = 20;
+
+    static Transform? BucketOf(Transform parent) => parent.ChildCount >= OwnGroupFromChildren ? parent : null;
 
     /// <summary>The renderer's filing; refiles it when its parent, materials, mesh or scene changed.</summary>
     public RendererEntry Track(MeshRenderer r, bool batching)
@@ -136,21 +156,23 @@ internal sealed unsafe class MeshBatcher : IDisposable
         if (!_entries.TryGetValue(r, out var e)) _entries[r] = e = new RendererEntry();
         var mesh = r.Mesh;
         var parent = r.Transform.Parent;
+        var bucket = parent == null ? null : BucketOf(parent);
         bool inScene = r.SceneObject.Scene != null;
         var layer = r.SceneObject.Layer;
-        bool changed = e.Parent != parent || e.Layer != layer || e.StateVersion != r.StateVersion || e.Mesh != mesh ||
+        bool changed = e.Parent != parent || e.Bucket != bucket || e.Layer != layer || e.StateVersion != r.StateVersion || e.Mesh != mesh ||
                        (mesh != null && e.MeshVersion != mesh.Version) || e.InScene != inScene || e.Batching != batching;
         if (!changed)
             for (int i = 0; i < e.Materials.Length; i++)
                 if (e.Materials[i].Transparent != e.Transparent[i]) { changed = true; break; }
-        if (changed) File(r, e, mesh, parent, inScene, batching);
+        if (changed) File(r, e, mesh, parent, bucket, inScene, batching);
         return e;
     }
 
-    void File(MeshRenderer r, RendererEntry e, Mesh? mesh, Transform? parent, bool inScene, bool batching)
+    void File(MeshRenderer r, RendererEntry e, Mesh? mesh, Transform? parent, Transform? bucket, bool inScene, bool batching)
     {
         Unfile(e);
         e.Parent = parent;
+        e.Bucket = bucket;
         e.Layer = r.SceneObject.Layer;
         e.StateVersion = r.StateVersion;
         e.Mesh = mesh;
@@ -168,8 +190,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
             if (m.Transparent) continue;
             int sub = Math.Min(i, mesh.SubMeshCount - 1);
             if (mesh.IndicesSpan(sub).Length < 3) continue;
-            var key = (parent, m, e.Layer);
-            if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new BatchGroup { Parent = parent, Material = m, Layer = e.Layer };
+            var key = (bucket, m, e.Layer);
+            if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new BatchGroup { Parent = bucket, Material = m, Layer = e.Layer };
             var member = new BatchMember { Renderer = r, SubMesh = sub, Group = g };
             g.Members.Add(member);
             MarkStructure(g);
@@ -207,19 +229,20 @@ internal sealed unsafe class MeshBatcher : IDisposable
     /// <summary>Rebuilds changed groups, then refreshes the rows of pieces that changed. Call once per frame before drawing.</summary>
     public void Update()
     {
+        _updates++;
         foreach (var g in _groups.Values)
         {
             if (g.StructureDirty) Rebuild(g);
             if (g.Members.Count >= 2) RefreshRows(g);
         }
-        List<(Transform, Material, int)>? empty = null;
+        List<(Transform?, Material, int)>? empty = null;
         foreach (var (k, g) in _groups) if (g.Members.Count == 0) (empty ??= new()).Add(k);
         if (empty != null) foreach (var k in empty) { Keep(_groups[k]); _groups.Remove(k); }
         _dirtyStructure.Clear();
         if (_kept.Count > 0) DropKeptOfDestroyedParents();
     }
 
-    static (Transform, Material, int) KeyOf(BatchGroup g) => (g.Parent, g.Material, g.Layer);
+    static (Transform?, Material, int) KeyOf(BatchGroup g) => (g.Parent, g.Material, g.Layer);
 
     /// <summary>Sets the group's buffers aside (or frees them when there is nothing to match them by).</summary>
     void Keep(BatchGroup g)
@@ -250,15 +273,28 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     void DropKeptOfDestroyedParents()
     {
-        List<(Transform, Material, int)>? gone = null;
-        foreach (var k in _kept.Keys) if (k.Item1.SceneObject.IsDestroyed) (gone ??= new()).Add(k);
+        List<(Transform?, Material, int)>? gone = null;
+        foreach (var (k, list) in _kept)
+        {
+            if (k.Item1 is { } p)
+            {
+                if (p.SceneObject.IsDestroyed) (gone ??= new()).Add(k);
+                continue;
+            }
+            // The shared group outlives every parent: drop what was kept of pieces since destroyed (a level
+            // unloaded), which would otherwise hold them. Looked at twice a second: it walks every kept piece.
+            if (_updates % 30 != 0) continue;
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (list[i].Signature.AnyDestroyed()) { FreeKept(list[i]); list.RemoveAt(i); }
+            if (list.Count == 0) (gone ??= new()).Add(k);
+        }
         if (gone == null) return;
         foreach (var k in gone) { foreach (var b in _kept[k]) FreeKept(b); _kept.Remove(k); }
     }
 
     static void FreeKept(KeptBuild b)
     {
-        foreach (var c in b.Chunks) if (c.Uploaded) Raylib.UnloadMesh(c.Mesh);
+        foreach (var c in b.Chunks) Unload(c);
         if (b.TextureId != 0) Rlgl.UnloadTexture(b.TextureId);
     }
 
@@ -368,7 +404,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         foreach (var m in g.Members)
         {
             var r = m.Renderer;
-            bool vis = r.IsActiveAndEnabled;
+            bool vis = r.IsVisible;
             var tint = r.TintFor(g.Material);
             if (vis == m.Visible && (!vis || (m.TransformVersion == r.Transform.Version && m.Tint == tint))) continue;
             var chunk = g.Chunks[m.Chunk];
@@ -415,9 +451,15 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     static void Put(float[] d, int at, float a, float b, float c, float e) { d[at] = a; d[at + 1] = b; d[at + 2] = c; d[at + 3] = e; }
 
+    static void Unload(BatchChunk c)
+    {
+        if (c.Uploaded) Raylib.UnloadMesh(c.Mesh);
+        c.Uploaded = false;
+    }
+
     static void FreeBuffers(BatchGroup g)
     {
-        foreach (var c in g.Chunks) if (c.Uploaded) Raylib.UnloadMesh(c.Mesh);
+        foreach (var c in g.Chunks) Unload(c);
         g.Chunks.Clear();
         if (g.TextureId != 0) { Rlgl.UnloadTexture(g.TextureId); g.TextureId = 0; }
     }

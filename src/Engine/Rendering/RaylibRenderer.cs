@@ -242,7 +242,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var r = renderers[ri];
             var e = _entries[ri];
             var mesh = e.Mesh;
-            if (!e.InScene || mesh == null || !r.IsActiveAndEnabled || mesh.VertexCount == 0 || !_camera.DrawsLayer(r.SceneObject.Layer)) continue;
+            if (!e.InScene || mesh == null || !r.IsVisible || mesh.VertexCount == 0 || !_camera.DrawsLayer(r.SceneObject.Layer)) continue;
             _renderers++;
             bool boundsKnown = false, inView = true;
             Matrix4x4 world = default;

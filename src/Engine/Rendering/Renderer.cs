@@ -99,5 +99,11 @@ public abstract class Renderer : Component
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds WorldBounds { get; }
 
-    public bool IsVisible => IsActiveAndEnabled;
+    /// <summary>
+    /// Left out of drawing while set, its enabled state untouched (game logic may read that): for when something
+    /// else draws the same picture in its place.
+    /// </summary>
+    public bool ForceRenderingOff { get; set; }
+
+    public bool IsVisible => IsActiveAndEnabled && !ForceRenderingOff;
 }

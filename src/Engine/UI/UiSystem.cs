@@ -110,12 +110,15 @@ public sealed class UiSystem : EngineSubsystem
     void Visit(SceneObject o, RectTransform rt)
     {
         if (o.Layer == 0) o.Layer = ScreenInterface.UiLayer;
-        bool active = o.ActiveInHierarchy;
+        // A hidden panel (the pause menu, the loading screen) is neither drawn nor hit, nor is anything under
+        // it: it is laid out when it shows, before it is drawn. Walking it twice or three times a frame was
+        // most of the interface's cost.
+        if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || !active) continue;
+            if (c.IsDestroyed) continue;
             if (c is Graphic g) _drawList.Add(g);
             else if (c is Button b) _buttons.Add(b);
         }

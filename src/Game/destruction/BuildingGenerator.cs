@@ -67,6 +67,10 @@ public sealed class BuildingGenerator : Component
                 box.Size = b.Size;
             }
 
+        // Broken, with every piece back in place, the building draws as built (the window only: nothing to draw headless).
+        if (RenderSystem.Current is { Windowed: true } && GetComponent<AsBuiltView>() == null)
+            SceneObject.AddComponent<AsBuiltView>().Setup(renderer, built.Pieces.Select(p => p.Center).ToArray());
+
         // A copy of a live building arrives with its pieces already cloned under it.
         if (Transform.ChildCount > 0) return;
         for (int i = 0; i < built.Pieces.Count; i++)

@@ -15,10 +15,11 @@ public struct ReplayCell
     /// <summary>Field of view in degrees for a camera, 0 otherwise; the recorder fills it in.</summary>
     public float extraFloat;
 
-    public ReplayCell(SceneObject o)
+    public ReplayCell(SceneObject o) : this(o.Transform, ReplayManager.Timer) { }
+
+    internal ReplayCell(Transform t, float time)
     {
-        time = ReplayManager.Timer;
-        var t = o.Transform;
+        this.time = time;
         position = t.Position;
         rotation = t.Rotation;
         scale = t.LocalScale;

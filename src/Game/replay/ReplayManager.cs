@@ -61,6 +61,44 @@ public sealed class ReplayManager : Component, AutoRegisterModule
         }
         if (frozen) ro.freeze = true;
         instance.replayables.Add(ro);
+        if (ro.CanBatch && !ro.batched) instance.AddToBatch(ro);
+    }
+
+    // The batch: every replayable object but the camera, updated in one pass from this manager's after-frame
+    // update instead of one call each from the runtime's walk (a town has up to 2,000 of them), in the order
+    // they registered. Removed objects are dropped from it at the next pass.
+    ReplayableObject?[] _batch = new ReplayableObject?[64];
+    int _batchCount;
+    bool _batchHoles;
+
+    void AddToBatch(ReplayableObject ro)
+    {
+        if (_batchCount == _batch.Length) Array.Resize(ref _batch, _batch.Length * 2);
+        _batch[_batchCount++] = ro;
+        ro.JoinBatch();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (_batchHoles) CloseBatchHoles();
+        var batch = _batch;
+        for (int i = 0, n = _batchCount; i < n; i++)
+        {
+            var ro = batch[i]!;
+            if (!ro.active || ro.IsDestroyed) continue;
+            try { ro.Step(); }
+            catch (Exception e) { Log.Error($"{ro} failed in AfterFrame: {e}"); }
+        }
+    }
+
+    void CloseBatchHoles()
+    {
+        int k = 0;
+        for (int i = 0; i < _batchCount; i++)
+            if (_batch[i] is { } ro) _batch[k++] = ro;
+        Array.Clear(_batch, k, _batchCount - k);
+        _batchCount = k;
+        _batchHoles = false;
     }
 
     /// <summary>Room for the first recording of every registered object, made as the level loads (never
@@ -70,7 +108,15 @@ public sealed class ReplayManager : Component, AutoRegisterModule
         if (instance is { recording: false } m) ReplaySnapshots.EnsurePooled(m.replayables.Count * ReplaySnapshots.ChunksAhead);
     }
 
-    public static void RemoveObject(ReplayableObject ro) => instance?.replayables.Remove(ro);
+    public static void RemoveObject(ReplayableObject ro)
+    {
+        if (instance == null) return;
+        instance.replayables.Remove(ro);
+        if (!ro.batched || instance.replayables.Contains(ro)) return; // listed twice: still in
+        var b = instance._batch;
+        for (int i = instance._batchCount - 1; i >= 0; i--)
+            if (b[i] == ro) { b[i] = null; instance._batchHoles = true; break; }
+    }
 
     public void StartRecording() { recording = true; playback = false; }
     public void StopRecording() => recording = false;

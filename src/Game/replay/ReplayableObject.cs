@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Slingtown.Engine;
 
 /// <summary>
@@ -12,7 +14,7 @@ public sealed class ReplayableObject : Component
     const float EmptyFirst = 2147483648f;   // 2^31: every clock value is before it
     const float EmptyLast = -2147483648f;   // -2^31: every clock value is after it, so nothing is restored
 
-    [RuntimeState] public readonly ReplaySnapshots snapshots = new();
+    [RuntimeState] public ReplaySnapshots snapshots = new();
     [RuntimeState] public readonly List<ReplayableEvent> events = new();
     internal float lastTimeMarker;
     internal int lastIndex;
@@ -38,13 +40,38 @@ public sealed class ReplayableObject : Component
         lastIndex = 0;
         firstSnapshotTime = EmptyFirst;
         lastSnapshotTime = EmptyLast;
-        ReplayManager.AddObject(this);
-        ReplayManager.PrewarmRecording();
+        _transform = Transform;
         theCamera = GetComponent<Camera>();
         isCamera = theCamera != null;
+        ReplayManager.AddObject(this);
+        ReplayManager.PrewarmRecording();
     }
 
+    // Set while the manager updates this object in its batch; the camera is never batched, as it must record
+    // and restore after the camera's own follow update.
+    internal bool batched;
+    // On while active and enabled, i.e. while the runtime would call its after-frame update.
+    internal bool active;
+    Transform _transform = null!;
+
+    internal bool CanBatch => !isCamera;
+
+    internal void JoinBatch()
+    {
+        batched = true;
+        LeaveAfterFrameWalk();
+    }
+
+    protected override void OnActivate() => active = true;
+    protected override void OnDeactivate() => active = false;
+
     protected override void OnAfterFrame()
+    {
+        if (!batched) Step();
+    }
+
+    /// <summary>One after-frame update: record past the end of the recording, restore before it.</summary>
+    internal void Step()
     {
         if (debug) Log.Info(StatusLine());
         var t = ReplayManager.Timer;
@@ -60,7 +87,13 @@ public sealed class ReplayableObject : Component
     protected override void OnDestroy()
     {
         ReplayManager.RemoveObject(this);
-        snapshots.Clear(); // its chunks go back to the pool
+        ClearSnapshots(); // its chunks go back to the pool
+    }
+
+    void ClearSnapshots()
+    {
+        snapshots.Clear();
+        _chunk = null;
     }
 
     /// <summary>Records <paramref name="action"/> at the current clock; dropped unless the clock is recording.</summary>
@@ -72,7 +105,7 @@ public sealed class ReplayableObject : Component
     public void ResetReplay()
     {
         if (KeepReplay) return;
-        snapshots.Clear();
+        ClearSnapshots();
         events.Clear();
         lastIndex = 0;
         firstSnapshotTime = EmptyFirst;
@@ -83,7 +116,7 @@ public sealed class ReplayableObject : Component
     {
         var now = ReplayManager.Timer;
         if (now - lastSnapshotTime < ReplayManager.SnapshotTime) return;
-        var cell = new ReplayCell(SceneObject);
+        var cell = new ReplayCell(_transform ?? Transform, now);
         if (isCamera) cell.extraFloat = theCamera!.fieldOfView;
         snapshots.Add(cell);
         lastIndex = snapshots.Count - 1;
@@ -106,49 +139,93 @@ public sealed class ReplayableObject : Component
         // The start index can lie after the clock although the clock has not moved back since the last
         // update (it jumped to or before the first snapshot, or moved while frozen); a forward search
         // from there would blend toward a later pose, or past the end of the list, so search back instead.
-        if (timeMarker < lastTimeMarker || snapshots[lastIndex].time > timeMarker)
-        {
-            for (int i = lastIndex; i >= 0; i--)
-                if (snapshots[i].time <= timeMarker) { lastIndex = i; break; }
-        }
+        // Both searches stop inside the recording: the clock is past the first snapshot and before the last.
+        int i = lastIndex;
+        if (timeMarker < lastTimeMarker || Cell(i).time > timeMarker)
+            while (Cell(i).time > timeMarker) i--;
         else
-        {
-            for (int i = lastIndex, last = snapshots.Count - 1; i < last; i++)
-                if (snapshots[i + 1].time > timeMarker) { lastIndex = i; break; }
-        }
-        RestoreFrom(lastIndex, lastIndex + 1, timeMarker);
+            while (Cell(i + 1).time <= timeMarker) i++;
+        lastIndex = i;
+        RestoreFrom(i, i + 1, timeMarker);
     }
 
     /// <summary>Applies one snapshot exactly.</summary>
     void RestoreFrom(int index)
     {
-        var s = snapshots[index];
-        Transform.SetPositionAndRotation(s.position, s.rotation);
-        Transform.LocalScale = s.scale;
+        ref readonly var s = ref Cell(index);
+        Apply(s.position, s.rotation, s.scale);
         if (isCamera && theCamera.Alive()) theCamera!.fieldOfView = s.extraFloat;
     }
 
     /// <summary>Applies the blend of two snapshots; re-fires the events between them while the clock runs forward.</summary>
     void RestoreFrom(int index1, int index2, float time)
     {
-        var a = snapshots[index1];
-        var b = snapshots[index2];
+        ref readonly var a = ref Cell(index1);
+        ref readonly var b = ref Cell(index2);
         var span = b.time - a.time;
         var u = span == 0f ? 0f : Math.Clamp((time - a.time) / span, 0f, 1f);
         // Quaternion.Lerp takes the short way round and normalizes.
-        Transform.SetPositionAndRotation(Vector3.Lerp(a.position, b.position, u), Quaternion.Lerp(a.rotation, b.rotation, u));
-        Transform.LocalScale = Vector3.Lerp(a.scale, b.scale, u);
+        Apply(Vector3.Lerp(a.position, b.position, u), Quaternion.Lerp(a.rotation, b.rotation, u), Vector3.Lerp(a.scale, b.scale, u));
         if (isCamera && theCamera.Alive()) theCamera!.fieldOfView = a.extraFloat + (b.extraFloat - a.extraFloat) * u;
 
-        if (!ReplayManager.MovingForward) return;
+        if (events.Count == 0 || !ReplayManager.MovingForward) return;
+        float from = a.time, to = b.time;
         for (int i = 0, n = events.Count; i < n; i++)
         {
             var e = events[i];
-            if (e.TimeStamp < a.time || e.TimeStamp > b.time) continue;
+            if (e.TimeStamp < from || e.TimeStamp > to) continue;
             try { e.EventAction(); }
             catch (Exception ex) { Log.Error("Replayed event on " + Name + " failed: " + ex); }
         }
     }
+
+    // The chunk the last restore read from, kept at hand: a restore reads a cell or two each frame, and going
+    // through the recording's chunk list for each cost a walk of four objects per replayed object per frame.
+    ReplayCell[]? _chunk;
+    int _chunkFirst;
+
+    ref readonly ReplayCell Cell(int index)
+    {
+        int k = index - _chunkFirst;
+        if (_chunk == null || (uint)k >= ReplaySnapshots.ChunkSize)
+        {
+            _chunk = snapshots.ChunkOf(index);
+            _chunkFirst = index & ~ReplaySnapshots.Mask;
+            k = index - _chunkFirst;
+        }
+        return ref _chunk[k];
+    }
+
+    // What the last restore wrote, and the transform's version just after. Most restored objects stand still
+    // (a held pose, or the clock stopped at 0 while aiming): writing the same values to a transform nobody has
+    // touched since changes nothing, yet it marked the transform moved, so its body was synced again and the
+    // renderer refreshed it. The values are compared bit for bit, so what is written is exactly what was.
+    bool _restored;
+    int _restoredVersion;
+    Vector3 _restoredPosition, _restoredScale;
+    Quaternion _restoredRotation;
+
+    void Apply(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var t = _transform;
+        if (_restored && t.Version == _restoredVersion && SameBits(position, _restoredPosition)
+            && SameBits(rotation, _restoredRotation) && SameBits(scale, _restoredScale)) return;
+        t.SetPositionAndRotation(position, rotation);
+        t.LocalScale = scale;
+        _restoredPosition = position;
+        _restoredRotation = rotation;
+        _restoredScale = scale;
+        _restoredVersion = t.Version;
+        _restored = true;
+    }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        Unsafe.BitCast<Quaternion, Vector128<int>>(a) == Unsafe.BitCast<Quaternion, Vector128<int>>(b);
 
     string StatusLine() => string.Create(CultureInfo.InvariantCulture,
         $"Updating replayObject on: {Name} Time: {ReplayManager.Timer} [ {firstSnapshotTime} -> {lastSnapshotTime} ] Snapshots: {snapshots.Count}{(ReplayManager.Timer > lastSnapshotTime ? " | RECORDING" : " | DOING NOTHING")}");
