@@ -8,6 +8,9 @@ namespace Slingtown.Benchmarks;
 /// step timed on its own, p50 / p99 / max per step of each case, the engine beside Jitter2 (allocation: the benchmark).
 /// "Collapsing" is the benchmark's op (the first half second after the blast, repeated); "collapse 4 s" times
 /// the whole fall from the same blast: flight, impacts, heaps coming to rest. Run with `-- --physics-quick [case]`.
+/// Environment: STAGES=1 (or STAGES=80-180, those steps only) prints Jitter2's stage timings of both sides,
+/// BYSTEP=1 the mean and max of every ten steps, FIRSTSTEPS=1 the first eight, GENERIC=1 gives the engine
+/// Jitter2's generic box contacts, PHYS_THREADS=n sets the thread pool's size, LOOP=n times n steps after set-up.
 /// </summary>
 public static class PhysicsQuickReport
 {
@@ -44,9 +47,17 @@ public static class PhysicsQuickReport
     static Stats Measure(TownPhysicsBenchmark.Town state, TownPhysicsBenchmark.Threads threads, bool engine, int steps)
     {
         var b = new TownPhysicsBenchmark { State = state, Threading = threads };
-        if (engine) b.SetupEngine(); else b.SetupJitter();
+        if (engine) b.SetupEngine(boxContacts: Environment.GetEnvironmentVariable("GENERIC") == null); else b.SetupJitter();
+        // LOOP=N: N steps straight after the set-up (the settled town's steps for a profiler), timed together.
+        if (int.TryParse(Environment.GetEnvironmentVariable("LOOP"), out var loop))
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            for (int k = 0; k < loop; k++) { if (engine) b.EngineStep(); else b.JitterStep(); }
+            Console.WriteLine($"  {(engine ? "engine" : "jitter2")} {loop} steps: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000 / loop:F2} us a step");
+        }
         var times = new List<double>(Repeats * steps);
         var first = new double[Math.Min(steps, 8)];
+        int staged = 0;
         var byStep = new double[steps]; var maxByStep = new double[steps];
         var stages = Environment.GetEnvironmentVariable("STAGES") != null ? new double[12] : null;
         for (int r = 0; r < Repeats + 2; r++)
@@ -60,7 +71,7 @@ public static class PhysicsQuickReport
                 if (r >= 2) times.Add(ms); // two rounds of warm-up
                 if (r >= 2 && i < first.Length) first[i] += ms / Repeats;
                 if (r >= 2) { byStep[i] += ms / Repeats; maxByStep[i] = Math.Max(maxByStep[i], ms); }
-                if (r >= 2 && stages != null) { var w = engine ? Slingtown.Engine.PhysicsWorld.Current!.JitterWorld : b.JitterWorld; var d = w.DebugTimings; for (int k = 0; k < stages.Length && k < d.Length; k++) stages[k] += d[k]; stages[^1] += w.RigidBodies.ActiveCount; }
+                if (r >= 2 && stages != null && (Environment.GetEnvironmentVariable("STAGES") is not { } sr || !sr.Contains('-') || i >= int.Parse(sr.Split('-')[0]) && i < int.Parse(sr.Split('-')[1]))) { var w = engine ? Slingtown.Engine.PhysicsWorld.Current!.JitterWorld : b.JitterWorld; staged++; var d = w.DebugTimings; for (int k = 0; k < stages.Length && k < d.Length; k++) stages[k] += d[k]; stages[^1] += w.RigidBodies.ActiveCount; }
             }
         }
         b.Cleanup();
@@ -68,9 +79,10 @@ public static class PhysicsQuickReport
             for (int k = 0; k < steps; k += 10)
                 Console.WriteLine($"  steps {k,3}-{k + 9,3}: mean {byStep.Skip(k).Take(10).Average():F2} max {maxByStep.Skip(k).Take(10).Max():F2}");
         if (Environment.GetEnvironmentVariable("FIRSTSTEPS") != null) Console.WriteLine("  first steps: " + string.Join(" ", first.Select(f => f.ToString("F2", CultureInfo.InvariantCulture))));
-        if (stages != null) Console.WriteLine($"  {(engine ? "engine" : "jitter2")} stages ms/step: " + string.Join(", ", Enum.GetNames<Jitter2.World.Timings>().Take(11).Select((n, k) => $"{n} {stages[k] / times.Count:F3}")) + $", awake {stages[^1] / times.Count:F0}");
+        if (stages != null) Console.WriteLine($"  {(engine ? "engine" : "jitter2")} stages ms/step: " + string.Join(", ", Enum.GetNames<Jitter2.World.Timings>().Take(11).Select((n, k) => $"{n} {stages[k] / staged:F3}")) + $", awake {stages[^1] / staged:F0}");
         times.Sort();
         double P(double p) => times[Math.Clamp((int)Math.Ceiling(p * times.Count) - 1, 0, times.Count - 1)];
+        if (Environment.GetEnvironmentVariable("MEAN") != null) Console.WriteLine($"  mean {times.Average():F3} ms");
         return new Stats(P(0.5), P(0.99), times[^1]);
     }
 }

@@ -20,7 +20,9 @@ namespace Slingtown.Benchmarks;
 /// body), settled (every piece asleep) or collapsing (each building blown apart, the first half second of
 /// flight and impacts), on one thread or several, through the engine (a headless frame: sync, gravity, the
 /// step, poses back to transforms, first contacts) and built directly on Jitter2 in the same run. The ratio
-/// column is the engine's cost over the library's. For the engine, "Multi" is its own per-step choice (threads
+/// column is the engine's cost over the library's. The engine gives box pairs contacts of its own (one pass,
+/// a whole manifold); "EngineGenericContacts" leaves them to Jitter2's generic path like the Jitter2 side, so
+/// its ratio is what the engine's own work adds. For the engine, "Multi" is its own per-step choice (threads
 /// only with enough awake bodies); for Jitter2 it is every step on its thread pool.
 /// </summary>
 [MemoryDiagnoser]
@@ -75,13 +77,19 @@ public class TownPhysicsBenchmark
     readonly List<(Rigidbody rb, Vector3 at, Vector3 blast)> _engineBodies = new();
 
     [GlobalSetup(Target = nameof(Engine))]
-    public void SetupEngine()
+    public void SetupEngine() => SetupEngine(boxContacts: true);
+
+    [GlobalSetup(Target = nameof(EngineGenericContacts))]
+    public void SetupEngineGeneric() => SetupEngine(boxContacts: false);
+
+    internal void SetupEngine(bool boxContacts)
     {
         _dir = Path.Combine(Path.GetTempPath(), "slingtown-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_dir, "settings"));
         var json = File.ReadAllText(Repo.File("content/settings/project.json"))
             .Replace("\"multithreaded\": true", $"\"multithreaded\": {(Threading == Threads.Multi ? "true" : "false")}")
-            .Replace("\"multithreaded\": false", $"\"multithreaded\": {(Threading == Threads.Multi ? "true" : "false")}");
+            .Replace("\"multithreaded\": false", $"\"multithreaded\": {(Threading == Threads.Multi ? "true" : "false")}")
+            .Replace("\"physics\": {", $"\"physics\": {{ \"boxContacts\": {(boxContacts ? "true" : "false")},");
         File.WriteAllText(Path.Combine(_dir, "settings", "project.json"), json);
         _host = new HeadlessHost(new EngineSettings { ContentRoot = _dir, DataDirectory = Path.Combine(_dir, "data"), HeadlessPhysicsThreads = true });
         var ground = new SceneObject("ground");
@@ -101,7 +109,7 @@ public class TownPhysicsBenchmark
         if (State == Town.Settled && world.AwakeBodyCount > 0) throw new InvalidOperationException($"{world.AwakeBodyCount} pieces still awake");
     }
 
-    [IterationSetup(Target = nameof(Engine))]
+    [IterationSetup(Targets = new[] { nameof(Engine), nameof(EngineGenericContacts) })]
     public void BlastEngine()
     {
         if (State != Town.Collapsing) return;
@@ -117,6 +125,13 @@ public class TownPhysicsBenchmark
 
     [Benchmark(OperationsPerInvoke = Steps)]
     public void Engine()
+    {
+        for (int i = 0; i < Steps; i++) EngineStep();
+    }
+
+    /// <summary>The engine with Jitter2's generic contacts for box pairs too: what the engine itself adds to the library's step.</summary>
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void EngineGenericContacts()
     {
         for (int i = 0; i < Steps; i++) EngineStep();
     }

@@ -11,6 +11,11 @@ public sealed class SlowUpdate : Component
     public byte[]? kept;
     protected internal override void OnFrame() => Thread.Sleep(sleepMs);
     protected internal override void OnAfterFrame() { if (allocateBytes > 0) kept = new byte[allocateBytes]; }
+
+    public System.Collections.IEnumerator Sleepy()
+    {
+        while (true) { Thread.Sleep(sleepMs); yield return null; }
+    }
 }
 
 public class FrameProfilerTests
@@ -50,5 +55,26 @@ public class FrameProfilerTests
         Assert.Equal("8", quickRow.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
         Assert.EndsWith("  0 B / 0 B", quickRow.TrimEnd());
         Assert.Matches(@"slow +SlowUpdate\.OnAfterFrame (9|10)\.\d KB", report); // the 10,000-byte array each slow frame makes, and who made it
+    }
+
+    [Fact]
+    public void The_sequence_phase_is_split_by_the_iterator_each_sequence_resumes()
+    {
+        using var t = new TestHost();
+        var prof = t.Runtime.Profiler = new FrameProfiler();
+        var slow = new SceneObject("slow").AddComponent<SlowUpdate>();
+        slow.sleepMs = 0;
+        t.Step();
+        slow.sleepMs = 3;
+        slow.StartSequence(slow.Sleepy());
+        prof.Tag = "sleepy";
+        t.Step(5);
+
+        var report = prof.Report();
+        var row = report.Split('\n').SkipWhile(l => !l.StartsWith("sequences by kind", StringComparison.Ordinal)).Skip(1)
+            .First(l => l.TrimStart().StartsWith("sleepy ", StringComparison.Ordinal));
+        var ms = Regex.Match(row, @"SlowUpdate\.Sleepy (\d+\.\d\d)");
+        Assert.True(ms.Success, report);
+        Assert.True(double.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture) >= 2.5, report); // each frame's step sleeps 3 ms
     }
 }

@@ -88,6 +88,28 @@ public sealed class FrameProfiler
         _timeBy[key] = _timeBy.GetValueOrDefault(key) + Ms(Now - since);
     }
 
+    // Time by (sequence, moment): which timed sequences take the sequence phase, named by the iterator that
+    // was resumed ("AutoplayBot.Shot", "EventsSystem.Delayed").
+    readonly Dictionary<(string who, int tag), double> _sequenceBy = new();
+    readonly Dictionary<Type, string> _sequenceNames = new();
+
+    /// <summary>Adds the time since <paramref name="since"/> to the timed sequence whose iterator is of type <paramref name="iterator"/>.</summary>
+    public void AddSequenceTime(Type iterator, long since)
+    {
+        if (!_inFrame) return;
+        if (!_sequenceNames.TryGetValue(iterator, out var who)) _sequenceNames[iterator] = who = SequenceName(iterator);
+        var key = (who, _currentTag);
+        _sequenceBy[key] = _sequenceBy.GetValueOrDefault(key) + Ms(Now - since);
+    }
+
+    /// <summary>"Owner.Method" for a compiler-made iterator ("&lt;Shot&gt;d__40" in AutoplayBot), else the type's name.</summary>
+    static string SequenceName(Type t)
+    {
+        var n = t.Name;
+        if (n.StartsWith('<') && n.IndexOf('>') is > 1 and var end) n = n[1..end];
+        return t.DeclaringType != null ? t.DeclaringType.Name + "." + n : n;
+    }
+
     // The physics library's own step by stage, and the bodies it simulated, per moment: one row per tag of
     // the stages' milliseconds, then the step count and the awake bodies summed (made with the tag: no garbage in a frame).
     const int MaxStages = 16;
@@ -204,6 +226,19 @@ public sealed class FrameProfiler
                 for (int i = 0; i < _count; i++) if (_tag[i] == t) frames++;
                 if (frames == 0) continue;
                 var parts = _timeBy.Where(kv => kv.Key.tag == t && kv.Value / frames >= 0.005).OrderByDescending(kv => kv.Value)
+                    .Select(kv => $"{kv.Key.who} {kv.Value / frames:0.00}").ToList();
+                if (parts.Count > 0) sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  {string.Join(", ", parts)}");
+            }
+        }
+        if (_sequenceBy.Count > 0)
+        {
+            sb.AppendLine("sequences by kind (mean ms per frame of that moment)");
+            for (int t = 0; t < _tags.Count; t++)
+            {
+                int frames = 0;
+                for (int i = 0; i < _count; i++) if (_tag[i] == t) frames++;
+                if (frames == 0) continue;
+                var parts = _sequenceBy.Where(kv => kv.Key.tag == t && kv.Value / frames >= 0.005).OrderByDescending(kv => kv.Value).Take(6)
                     .Select(kv => $"{kv.Key.who} {kv.Value / frames:0.00}").ToList();
                 if (parts.Count > 0) sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  {string.Join(", ", parts)}");
             }

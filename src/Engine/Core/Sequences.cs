@@ -120,13 +120,20 @@ public sealed class SequenceScheduler
     {
         if (_running.Count == 0) return;
         var snapshot = TakeSnapshot(out int n);
+        var prof = _rt.Profiler;
         try
         {
             for (int i = 0; i < n; i++)
             {
                 var h = snapshot[i];
                 if (!h.IsRunning || h.Wait == WaitKind.PhysicsStep) continue;
-                if (IsDue(h)) Advance(h);
+                if (!IsDue(h)) continue;
+                if (prof == null) { Advance(h); continue; }
+                // Profiling: the time of each resumed sequence, by the iterator it resumes (the innermost one).
+                var kind = h.Stack.Count > 0 ? h.Stack.Peek().GetType() : null;
+                long since = FrameProfiler.Now;
+                Advance(h);
+                if (kind != null) prof.AddSequenceTime(kind, since);
             }
         }
         finally { GiveBack(snapshot, n); }

@@ -28,6 +28,10 @@ internal static class BoxBoxCollision
     // whole manifolds, and flipping between near-equal axes from step to step would shake a resting heap.
     const float EdgeRelTolerance = 0.95f, EdgeAbsTolerance = 0.001f;
     const float ParallelEps = 1e-5f;
+    // Boxes overlapping by less than this on some axis do not touch yet. Like the generic path, boxes
+    // exactly face to face (a building's pieces before the blast) are no contact: the padding above alone
+    // would make them overlap by a few micrometres and give every such pair four points.
+    const float TouchDepth = 1e-4f;
 
     /// <summary>
     /// Collides box A (half extents, orientation, centre) with box B. False when they do not overlap; true
@@ -62,13 +66,13 @@ internal static class BoxBoxCollision
         for (int i = 0; i < 3; i++)
         {
             float s = MathF.Abs(dA[i]) - (hA[i] + hB[0] * ac[i * 3] + hB[1] * ac[i * 3 + 1] + hB[2] * ac[i * 3 + 2]);
-            if (s > 0) return false;
+            if (s > -TouchDepth) return false;
             if (s > faceSep) { faceSep = s; faceAxis = i; }
         }
         for (int j = 0; j < 3; j++)
         {
             float s = MathF.Abs(Vector3.Dot(d, b[j])) - (hB[j] + hA[0] * ac[j] + hA[1] * ac[3 + j] + hA[2] * ac[6 + j]);
-            if (s > 0) return false;
+            if (s > -TouchDepth) return false;
             // B's face only when clearly better than A's: the same pair then keeps one reference from step to step.
             if (s > EdgeRelTolerance * faceSep + EdgeAbsTolerance) { faceSep = s; faceAxis = 3 + j; }
         }
@@ -91,7 +95,7 @@ internal static class BoxBoxCollision
                 float rB = hB[j1] * ac[i * 3 + j2] + hB[j2] * ac[i * 3 + j1];
                 float inv = 1f / MathF.Sqrt(len2);
                 float s = (MathF.Abs(dist) - rA - rB) * inv;
-                if (s > 0) return false;
+                if (s > -TouchDepth) return false;
                 if (s > edgeSep)
                 {
                     edgeSep = s; edgeI = i; edgeJ = j;

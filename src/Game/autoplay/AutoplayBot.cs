@@ -284,6 +284,7 @@ public sealed class AutoplayBot : Component
     /// The index of the first standing building the path runs into (buildings come first in the obstacle grid),
     /// or -1 when a prop or the ground comes first or nothing is hit.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     int FirstHit(List<SlingshotPreviewNode> path, int buildings, out Vector3 at)
     {
         at = default;
@@ -300,6 +301,7 @@ public sealed class AutoplayBot : Component
         return -1;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static (float distance, float time) ClosestApproach(List<SlingshotPreviewNode> path, Vector3 target)
     {
         float best = float.MaxValue, bestSq = float.MaxValue, t = 0;

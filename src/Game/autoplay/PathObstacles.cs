@@ -62,6 +62,7 @@ sealed class PathObstacles
     int CellZ(float z) => (int)MathF.Floor((z - _originZ) / _cell);
 
     /// <summary>The lowest index of a box containing <paramref name="p"/>, or -1.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public int First(Vector3 p)
     {
         if (_count == 0) return -1;

@@ -64,15 +64,14 @@ public sealed class FracturedBuilding
                 todo.Add((d, done));
             }
         if (todo.Count == 0) return Task.CompletedTask;
-        return Task.Run(() =>
+        return Task.Run(() => Parallel.ForEach(todo, new ParallelOptions { MaxDegreeOfParallelism = PrepareWorkers }, x =>
         {
-            foreach (var (d, done) in todo)
-            {
-                try { done.SetResult(Build(d)); }
-                catch (Exception e) { done.SetException(e); }
-            }
-        });
+            try { x.done.SetResult(Build(x.d)); }
+            catch (Exception e) { x.done.SetException(e); }
+        }));
     }
+
+    static readonly int PrepareWorkers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
     /// <summary>Like <see cref="PrepareAsync"/>, and waits until all are built.</summary>
     public static void Prepare(IEnumerable<BuildingDescription> descriptions) => PrepareAsync(descriptions).Wait();

@@ -75,6 +75,9 @@ public static class CodeWarmup
                 if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
                 try
                 {
+                    // Under tiered compilation an interface method's implementation (the input's Touching, Released, ...)
+                    // is compiled by PrepareMethod only once it has an entry point: asking for that first makes it so.
+                    if (m.IsVirtual) _ = m.MethodHandle.GetFunctionPointer();
                     RuntimeHelpers.PrepareMethod(m.MethodHandle);
                     n++;
                 }

@@ -163,6 +163,9 @@ public sealed class SlingShot : Component
     public static float ComputePath(List<SlingshotPreviewNode> into, Vector3 start, Vector3 backVector, float springFactor, Vector3 gravity, float physicsStep) =>
         Integrate(into, start, backVector, springFactor, gravity, physicsStep, null, 0f);
 
+    // Optimised from the first call: the bot plans 1,275 of these a shot on workers, which otherwise ran
+    // unoptimised code for the first shots of a run.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static float Integrate(List<SlingshotPreviewNode> into, Vector3 p, Vector3 b, float k, Vector3 g, float physicsStep, SlingShot? markers, float strength)
     {
         var v = Vector3.Zero;

@@ -3,9 +3,11 @@ using System.Collections;
 /// <summary>
 /// One object's snapshots, kept in fixed chunks from a pool shared by every object: a recording that grows
 /// never copies what it has, and a cleared one hands its chunks to the next, so recording a whole town
-/// makes no garbage once the first recording has been made.
+/// makes no garbage once the first recording has been made. A value kept inside its object (so recording or
+/// restoring reads one object less per replayed object per frame): hold it in a field, never in a copy that is
+/// added to.
 /// </summary>
-public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
+public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
 {
     internal const int ChunkBits = 6, ChunkSize = 1 << ChunkBits, Mask = ChunkSize - 1;
     static readonly Stack<ReplayCell[]> Pool = new();
@@ -19,27 +21,29 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
     // Room for a few seconds of chunks from the start: growing the array on the first snapshot of every
     // object would make garbage on the release frame, for the whole town at once. A plain array and the
     // last chunk at hand: recording a town touches as little memory per object as it can.
-    ReplayCell[][] _chunks = new ReplayCell[8][];
+    ReplayCell[][]? _chunks;
     ReplayCell[]? _tail;
     int _count;
 
-    public int Count => _count;
+    public ReplaySnapshots() => _chunks = new ReplayCell[8][];
 
-    public ReplayCell this[int index] => At(index);
+    public readonly int Count => _count;
+
+    public readonly ReplayCell this[int index] => At(index);
 
     /// <summary>The cell at <paramref name="index"/> in place, not copied.</summary>
-    public ref readonly ReplayCell At(int index)
+    public readonly ref readonly ReplayCell At(int index)
     {
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
-        return ref _chunks[index >> ChunkBits][index & Mask];
+        return ref _chunks![index >> ChunkBits][index & Mask];
     }
 
     /// <summary>The chunk holding cell <paramref name="index"/> (a cell below <see cref="Count"/>), at <c>index &amp; Mask</c>;
     /// valid until the next <see cref="Clear"/>.</summary>
-    internal ReplayCell[] ChunkOf(int index)
+    internal readonly ReplayCell[] ChunkOf(int index)
     {
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
-        return _chunks[index >> ChunkBits];
+        return _chunks![index >> ChunkBits];
     }
 
     public void Add(in ReplayCell cell)
@@ -48,6 +52,7 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
         if (slot == 0)
         {
             int chunk = _count >> ChunkBits;
+            _chunks ??= new ReplayCell[8][];
             if (chunk == _chunks.Length) Array.Resize(ref _chunks, chunk * 2);
             _tail = _chunks[chunk] = Pool.Count > 0 ? Pool.Pop() : new ReplayCell[ChunkSize];
         }
@@ -59,20 +64,21 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
     internal void Clear()
     {
         int chunks = (_count + Mask) >> ChunkBits;
-        for (int i = 0; i < chunks; i++) Pool.Push(_chunks[i]);
-        Array.Clear(_chunks, 0, chunks);
+        if (chunks == 0) return;
+        for (int i = 0; i < chunks; i++) Pool.Push(_chunks![i]);
+        Array.Clear(_chunks!, 0, chunks);
         _tail = null;
         _count = 0;
     }
 
     /// <summary>A copy of every cell, oldest first.</summary>
-    public ReplayCell[] ToArray()
+    public readonly ReplayCell[] ToArray()
     {
         var a = new ReplayCell[_count];
         for (int done = 0, c = 0; done < _count; c++)
         {
             int n = Math.Min(ChunkSize, _count - done);
-            Array.Copy(_chunks[c], 0, a, done, n);
+            Array.Copy(_chunks![c], 0, a, done, n);
             done += n;
         }
         return a;
@@ -87,10 +93,12 @@ public sealed class ReplaySnapshots : IReadOnlyList<ReplayCell>
     /// <summary>Lets go of the pooled chunks (a new game does not inherit the last one's memory).</summary>
     internal static void ReleasePool() => Pool.Clear();
 
-    public IEnumerator<ReplayCell> GetEnumerator()
+    public readonly IEnumerator<ReplayCell> GetEnumerator() => Enumerate(_chunks, _count);
+
+    static IEnumerator<ReplayCell> Enumerate(ReplayCell[][]? chunks, int count)
     {
-        for (int i = 0; i < _count; i++) yield return _chunks[i >> ChunkBits][i & Mask];
+        for (int i = 0; i < count; i++) yield return chunks![i >> ChunkBits][i & Mask];
     }
 
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    readonly IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

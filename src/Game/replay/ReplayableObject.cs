@@ -14,7 +14,7 @@ public sealed class ReplayableObject : Component
     const float EmptyFirst = 2147483648f;   // 2^31: every clock value is before it
     const float EmptyLast = -2147483648f;   // -2^31: every clock value is after it, so nothing is restored
 
-    [RuntimeState] public readonly ReplaySnapshots snapshots = new();
+    [RuntimeState] public ReplaySnapshots snapshots = new();
     [RuntimeState] public readonly List<ReplayableEvent> events = new();
     internal float lastTimeMarker;
     internal int lastIndex;
