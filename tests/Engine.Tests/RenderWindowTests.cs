@@ -242,8 +242,8 @@ public sealed unsafe class RenderWindowTests
         host.Runtime.Scenes.RegisterBuilder("benches", s =>
         {
             var cam = new SceneObject("cam", s);
-            cam.Transform.Position = new Vector3(0, 6, -14);
-            cam.Transform.LookAt(new Vector3(0, 0, 0));
+            cam.Transform.Position = new Vector3(6.5f, 6, -9);
+            cam.Transform.LookAt(new Vector3(6.5f, 0, 5));
             cam.AddComponent<Camera>().backgroundColor = new Color(0.1f, 0.1f, 0.1f);
             RenderSettings.Fog = false;
             var wood = new Material(new Color(0.7f, 0.45f, 0.2f));
@@ -252,7 +252,8 @@ public sealed unsafe class RenderWindowTests
             for (int i = 0; i < 12; i++)
             {
                 var bench = new SceneObject("bench" + i, s);
-                bench.Transform.Position = new Vector3(i % 4 * 3 - 4.5f, 0, i / 4 * 3 - 3);
+                // All on one patch of ground (the shared groups are made per patch).
+                bench.Transform.Position = new Vector3(i % 4 * 3 + 2, 0, i / 4 * 3 + 2);
                 bench.Transform.Rotation = MathX.Euler(0, i * 25, 0);
                 foreach (var (mesh, at) in new[] { (seat, new Vector3(0, 0.7f, 0)), (leg, new Vector3(-0.6f, 0.3f, 0)), (leg, new Vector3(0.6f, 0.3f, 0)) })
                 {
