@@ -39,7 +39,7 @@ public sealed class AsBuiltViewTests
         var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string Shot(string name) => Path.Combine(dir, name + ".png");
-        using var host = new WindowHost(RealContent.Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 640, Height = 360, Frames = 9 });
+        using var host = new WindowHost(RealContent.Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, Frames = 9 });
         var rt = host.Runtime;
         SceneObject building = null!;
         Steps steps = null!;
@@ -98,7 +98,7 @@ public sealed class AsBuiltViewTests
         Assert.True(shown, "the building in place did not draw as built");
         Assert.True(few.Triangles * 2 < many.Triangles, $"as built {few}, in pieces {many}");
         var same = Differ(Shot("as-built"), Shot("in-pieces"));
-        Assert.True(same < 640 * 360 / 400, $"{same} pixels differ between the building as built and its pieces in place");
+        Assert.True(same < 1280 * 720 / 400, $"{same} pixels differ between the building as built and its pieces in place");
         Assert.False(stillShown, "a piece moved and the building still draws as built");
         Assert.True(pieces.All(p => !p.ForceRenderingOff) && after.Triangles >= many.Triangles, $"one piece moved: {after}");
         Assert.True(Differ(Shot("moved"), Shot("in-pieces")) > 50, "the moved piece does not show");
