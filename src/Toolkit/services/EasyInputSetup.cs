@@ -32,9 +32,11 @@ public sealed class EasyInputSetup : ModuleSetupBase
             input.SetDeltas(0, 0);
             return;
         }
-        // The UI test runs every frame, pressed or not.
-        var overUI = PointerOverUI.IsPointerOverUIElement();
-        Refresh(Pointer.Down, Pointer.Held, Pointer.Up, Pointer.Position, overUI);
+        // Only a press that starts on the interface is kept from the game, so the interface is hit-tested
+        // only on the frame a press starts (a hit test lays the whole interface out again).
+        var down = Pointer.Down;
+        var overUI = down && PointerOverUI.IsPointerOverUIElement();
+        Refresh(down, Pointer.Held, Pointer.Up, Pointer.Position, overUI);
     }
 
     /// <summary>One refresh from a pointer sample (held is also true in the frame it went down).</summary>
