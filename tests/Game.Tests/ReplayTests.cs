@@ -492,4 +492,35 @@ public class ReplayTests
         h.Step();
         Assert.Equal(PiecePositions[1], ro.Transform.Position);
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1.37f)]
+    [InlineData(2f)]
+    [InlineData(2.61f)]
+    public void A_piece_that_held_one_pose_all_along_is_restored_to_exactly_that_pose(float t)
+    {
+        using var h = new GameTestHost();
+        var mgr = NewManager();
+        var ro = new SceneObject("Piece").AddComponent<ReplayableObject>();
+        h.Step();
+        // A pose whose blend with itself comes out a bit off at these clock values (a lerp of equal poses need not give the pose).
+        ro.Transform.SetPositionAndRotation(new Vector3(0.1f + 17 * 0.013f, 0.7f, -0.3f), Quaternion.CreateFromYawPitchRoll(1.7f, 1.19f, 0.9f));
+        foreach (var time in PieceTimes) { mgr.SetTime(time, true); ro.Record(); }
+        Time.TimeScale = 0f;
+        var first = ro.snapshots[0];
+        var expected = new SceneObject("Expected").Transform;
+        expected.SetPositionAndRotation(first.position, first.rotation); // what restoring the first snapshot gives
+        var held = Bits(expected);
+        ro.Transform.Position = new Vector3(9f, 9f, 9f);
+
+        mgr.SetTime(t, false);
+        h.Step();
+        Assert.Equal(held, Bits(ro.Transform));
+        var version = ro.Transform.Version;
+        mgr.SetTime(t + 0.25f, false); // the clock moves on within the recording: nothing to write
+        h.Step();
+        Assert.Equal(held, Bits(ro.Transform));
+        Assert.Equal(version, ro.Transform.Version);
+    }
 }

@@ -107,6 +107,12 @@ public static class CodeWarmup
             var (sin, cos) = MathF.SinCos(0.1f * i);
             var (vs, vc) = Vector128.SinCos(Vector128.Create(0.1f * i, 0.2f, 0.3f, 0f));
             var (ds, dc) = Vector128.SinCos(Vector128.Create(0.1 * i, 0.2));
+            // Angles of a half turn and more take the general path (its core and argument reduction, calls of their
+            // own), which the camera's turn reached on an aiming frame once its code was re-compiled hot (2-3 ms).
+            var (ms, mc) = Vector128.SinCos(Vector128.Create(2.5f * i, -1.2f, 3.1f, 40f));
+            var (mds, mdc) = Vector128.SinCos(Vector128.Create(2.5 * i, -40.0));
+            sink += ms.GetElement(0) + mc.GetElement(3) + (float)(mds.GetElement(0) + mdc.GetElement(1));
+            sink += MathX.Euler(-20f * i, 170f * i, 0f).W;
             sink += vs.GetElement(0) + vc.GetElement(1) + (float)(ds.GetElement(0) + dc.GetElement(1));
             sink += v.X + inv.M11 + sin + cos + MathF.Atan2(v.Y, v.Z) + MathF.Tan(0.2f * i);
         }

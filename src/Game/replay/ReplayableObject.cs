@@ -118,6 +118,8 @@ public sealed class ReplayableObject : Component
         if (now - lastSnapshotTime < ReplayManager.SnapshotTime) return;
         var cell = new ReplayCell(_transform ?? Transform, now);
         if (isCamera) cell.extraFloat = theCamera!.fieldOfView;
+        if (snapshots.Count == 0) _held = true;
+        else if (_held) _held = SamePose(cell, snapshots.At(snapshots.Count - 1));
         snapshots.Add(cell);
         lastIndex = snapshots.Count - 1;
         if (snapshots.Count == 1) firstSnapshotTime = now;
@@ -130,7 +132,9 @@ public sealed class ReplayableObject : Component
     /// <summary>Places the object at recorded time <paramref name="timeMarker"/>, which is before the last snapshot.</summary>
     void Restore(float timeMarker)
     {
-        if (timeMarker <= firstSnapshotTime)
+        // A recording of one pose held all along (most of a town in a shot: only what the car hits moves)
+        // restores that pose whatever the clock; without events there is nothing else to replay.
+        if (timeMarker <= firstSnapshotTime || (_held && !isCamera && events.Count == 0))
         {
             RestoreFrom(0);
             return;
@@ -178,6 +182,13 @@ public sealed class ReplayableObject : Component
             catch (Exception ex) { Log.Error("Replayed event on " + Name + " failed: " + ex); }
         }
     }
+
+    // Every snapshot so far has the first one's pose, bit for bit.
+    bool _held;
+
+    static bool SamePose(in ReplayCell a, in ReplayCell b) =>
+        SameBits(a.position, b.position) && SameBits(a.rotation, b.rotation) && SameBits(a.scale, b.scale)
+        && BitConverter.SingleToInt32Bits(a.extraFloat) == BitConverter.SingleToInt32Bits(b.extraFloat);
 
     // The chunk the last restore read from, kept at hand: a restore reads a cell or two each frame, and going
     // through the recording's chunk list for each cost a walk of four objects per replayed object per frame.
