@@ -158,7 +158,7 @@ public class BrokenBuildingScreenshotTests
         static bool White((int r, int g, int b) c) => c.r > 245 && c.g > 245 && c.b > 245;
         Assert.False(White(Pixel(shot, 640, 360)), "the middle shows the town");
         foreach (var (x, y) in new[] { (4, 4), (1275, 4), (4, 715), (1275, 715), (640, 4), (4, 360) })
-            Assert.True(White(Pixel(shot, x, y)), $"({x}, {y}) should be covered");
+            Assert.True(White(Pixel(shot, x, y)), $"({x}, {y}) should be covered, is {Pixel(shot, x, y)}; hole at scale {fade.hole.Transform.LocalScale.X:0.000} of {fade.maxScale}, window {Screen.Width}x{Screen.Height}");
     }
 
     [SkippableFact]
