@@ -217,32 +217,11 @@ public sealed class FrameProfiler
                 sb.AppendLine();
             }
         }
-        if (_timeBy.Count > 0)
-        {
-            sb.AppendLine("render by subsystem (mean ms per frame of that moment)");
-            for (int t = 0; t < _tags.Count; t++)
-            {
-                int frames = 0;
-                for (int i = 0; i < _count; i++) if (_tag[i] == t) frames++;
-                if (frames == 0) continue;
-                var parts = _timeBy.Where(kv => kv.Key.tag == t && kv.Value / frames >= 0.005).OrderByDescending(kv => kv.Value)
-                    .Select(kv => $"{kv.Key.who} {kv.Value / frames:0.00}").ToList();
-                if (parts.Count > 0) sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  {string.Join(", ", parts)}");
-            }
-        }
-        if (_sequenceBy.Count > 0)
-        {
-            sb.AppendLine("sequences by kind (mean ms per frame of that moment)");
-            for (int t = 0; t < _tags.Count; t++)
-            {
-                int frames = 0;
-                for (int i = 0; i < _count; i++) if (_tag[i] == t) frames++;
-                if (frames == 0) continue;
-                var parts = _sequenceBy.Where(kv => kv.Key.tag == t && kv.Value / frames >= 0.005).OrderByDescending(kv => kv.Value).Take(6)
-                    .Select(kv => $"{kv.Key.who} {kv.Value / frames:0.00}").ToList();
-                if (parts.Count > 0) sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  {string.Join(", ", parts)}");
-            }
-        }
+        // Frames of each moment, for the per-frame means below.
+        var framesOf = new int[_tags.Count];
+        for (int i = 0; i < _count; i++) framesOf[_tag[i]]++;
+        AppendMeans(sb, "render by subsystem (mean ms per frame of that moment)", _timeBy, framesOf, int.MaxValue);
+        AppendMeans(sb, "sequences by kind (mean ms per frame of that moment)", _sequenceBy, framesOf, 6);
         if (_stageMs.Any(r => r[MaxStages] > 0))
         {
             sb.AppendLine("physics step by stage (mean ms per frame of that moment; awake bodies per step)");
@@ -250,8 +229,7 @@ public sealed class FrameProfiler
             {
                 var row = _stageMs[t];
                 if (row[MaxStages] == 0) continue;
-                int frames = 0;
-                for (int i = 0; i < _count; i++) if (_tag[i] == t) frames++;
+                int frames = framesOf[t];
                 if (frames == 0) continue;
                 var parts = Enumerable.Range(0, Math.Min(_stageNames.Length, MaxStages)).Where(i => row[i] / frames >= 0.005)
                     .OrderByDescending(i => row[i]).Select(i => $"{_stageNames[i]} {row[i] / frames:0.00}");
@@ -263,8 +241,7 @@ public sealed class FrameProfiler
             sb.AppendLine("top allocators by moment (bytes per frame of that moment)");
             for (int t = 0; t < _tags.Count; t++)
             {
-                int frames = 0;
-                for (int i = 0; i < _count; i++) if (_tag[i] == t) frames++;
+                int frames = framesOf[t];
                 if (frames == 0) continue;
                 var top = _allocBy.Where(kv => kv.Key.tag == t).OrderByDescending(kv => kv.Value).Take(5)
                     .Select(kv => $"{kv.Key.who} {Bytes((double)kv.Value / frames)}").ToList();
@@ -272,6 +249,22 @@ public sealed class FrameProfiler
             }
         }
         return sb.ToString();
+    }
+
+    /// <summary>One line per moment: the largest entries of <paramref name="by"/> (at most <paramref name="take"/>) as means per frame of that moment.</summary>
+    void AppendMeans(System.Text.StringBuilder sb, string title, Dictionary<(string who, int tag), double> by, int[] framesOf, int take)
+    {
+        if (by.Count == 0) return;
+        var inv = CultureInfo.InvariantCulture;
+        sb.AppendLine(title);
+        for (int t = 0; t < _tags.Count; t++)
+        {
+            int frames = framesOf[t];
+            if (frames == 0) continue;
+            var parts = by.Where(kv => kv.Key.tag == t && kv.Value / frames >= 0.005).OrderByDescending(kv => kv.Value).Take(take)
+                .Select(kv => $"{kv.Key.who} {kv.Value / frames:0.00}").ToList();
+            if (parts.Count > 0) sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  {string.Join(", ", parts)}");
+        }
     }
 
     static readonly string[] ShortNames = ["physics", "frame", "sequence", "after", "render", "present"];
