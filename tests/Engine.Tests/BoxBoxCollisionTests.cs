@@ -201,6 +201,27 @@ public class BoxContactSimulationTests
         }
     }
 
+    // A body of one box grown in place (a car scaling in on its slingshot) keeps its shape and resizes it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_box_grown_in_place_holds_what_lands_on_it_at_its_new_size(bool boxContacts)
+    {
+        using var h = Host(boxContacts);
+        Build.Ground();
+        var stand = Build.Box(new Vector3(0, 1, 0), new Vector3(2));
+        stand.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
+        for (int i = 1; i <= 10; i++)
+        {
+            stand.Transform.LocalScale = new Vector3(i / 10f);
+            h.Step(1);
+        }
+        var dropped = Build.Box(new Vector3(0.3f, 4, -0.2f), new Vector3(0.8f)).SceneObject.AddComponent<Rigidbody>();
+        dropped.Mass = 5;
+        h.Step(120);
+        Assert.True(MathF.Abs(dropped.Transform.Position.Y - 2.4f) < 0.03f, $"landed at height {dropped.Transform.Position.Y}, the grown box's top is at 2");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -32,8 +32,8 @@ internal sealed class BoxColliderShape(float x, float y, float z, Collider colli
 {
     public Collider Collider { get; } = collider;
     public int Layer { get; } = collider.SceneObject.Layer;
-    /// <summary>Half the size, for the box-box contacts.</summary>
-    public readonly System.Numerics.Vector3 Half = new(x * 0.5f, y * 0.5f, z * 0.5f);
+    /// <summary>Half the size, for the box-box contacts; read from the size, which a resize in place changes.</summary>
+    public System.Numerics.Vector3 Half => (System.Numerics.Vector3)Size * 0.5f;
 }
 
 internal sealed class SphereColliderShape(float radius, Collider collider) : SphereShape(radius), IColliderShape
