@@ -291,8 +291,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     SequenceHandle? _releaseHandle;
 
     /// <summary>
-    /// <see cref="DelaySlingshotRelease"/> as one reusable object: blocks the release, waits the delay in game
-    /// time (resumed in the sequence step of the first later frame that reaches it), then lets the car go.
+    /// The delayed release as one reusable object: blocks the release, waits the delay in game time (resumed
+    /// in the sequence step of the first later frame that reaches it), then lets the car go.
     /// </summary>
     sealed class DelayedRelease(GameController gc) : IEnumerator
     {
@@ -333,12 +333,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         }
     }
 
-    public IEnumerator DelaySlingshotRelease(float delay)
-    {
-        blockRelease = true;
-        yield return new WaitSeconds(delay);
-        LetGo();
-    }
+    /// <summary>The delayed release as a timed sequence of its own (the shot reuses one instead).</summary>
+    public IEnumerator DelaySlingshotRelease(float delay) => new DelayedRelease(this) { Delay = delay };
 
     void LetGo()
     {
