@@ -63,6 +63,7 @@ public static class GameApp
     static int RunHeadless(EngineSettings settings, LaunchOptions o)
     {
         using var host = new HeadlessHost(settings);
+        FracturedBuilding.MakeDrawnMeshes = false; // nothing is drawn: the towns' meshes need their bounds only
         if (o.Profile) host.Runtime.Profiler = new FrameProfiler();
         if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
         if (o.Frames == 0 && !(o.Autoplay && o.Levels > 0)) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
