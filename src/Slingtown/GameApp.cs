@@ -63,7 +63,9 @@ public static class GameApp
     static int RunHeadless(EngineSettings settings, LaunchOptions o)
     {
         using var host = new HeadlessHost(settings);
-        FracturedBuilding.MakeDrawnMeshes = false; // nothing is drawn: the towns' meshes need their bounds only
+        // Nothing is drawn: the towns' meshes need their bounds only, and the interface no layout for drawing.
+        FracturedBuilding.MakeDrawnMeshes = false;
+        if (host.Runtime.GetSubsystem<UiSystem>() is { } ui) ui.LayoutAtFrameEnd = false;
         if (o.Profile) host.Runtime.Profiler = new FrameProfiler();
         if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
         // Ctrl+C ends the loop cleanly, so the log and the frame count still come out. The handler goes in

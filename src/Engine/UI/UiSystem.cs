@@ -48,7 +48,17 @@ public sealed class UiSystem : EngineSubsystem
         HandlePointer();
     }
 
-    protected internal override void OnFrameEnd() => Layout();
+    /// <summary>
+    /// Off in a run that draws nothing (the headless game): the end-of-frame layout is only there so the
+    /// frame's changes are drawn, and the next frame's first layout does the same work from the same state
+    /// before anything reads it.
+    /// </summary>
+    public bool LayoutAtFrameEnd { get; set; } = true;
+
+    protected internal override void OnFrameEnd()
+    {
+        if (LayoutAtFrameEnd) Layout();
+    }
 
     protected internal override void OnRender()
     {

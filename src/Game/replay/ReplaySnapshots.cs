@@ -38,6 +38,14 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
         return ref _chunks![index >> ChunkBits][index & Mask];
     }
 
+    /// <summary>The newest cell in place (the recording is not empty): read from the chunk at hand.</summary>
+    internal readonly ref readonly ReplayCell Newest()
+    {
+        // The newest cell is always in the last chunk taken (there is one from the first cell until a clear).
+        if (_tail != null) return ref _tail[(_count - 1) & Mask];
+        return ref At(_count - 1);
+    }
+
     /// <summary>The chunk holding cell <paramref name="index"/> (a cell below <see cref="Count"/>), at <c>index &amp; Mask</c>;
     /// valid until the next <see cref="Clear"/>.</summary>
     internal readonly ReplayCell[] ChunkOf(int index)

@@ -123,14 +123,14 @@ public sealed class ReplayableObject : Component
         {
             // Nothing moved it since the last snapshot, so its pose reads the same bits: copied from that
             // snapshot rather than read again (most of a town stands still, and its transforms lie all over the heap).
-            snapshots.Add(new ReplayCell(snapshots.At(count - 1), now));
+            snapshots.Add(new ReplayCell(snapshots.Newest(), now));
         }
         else
         {
             var cell = new ReplayCell(t, now);
             if (isCamera) cell.extraFloat = theCamera!.fieldOfView;
             if (count == 0) _held = true;
-            else if (_held) _held = SamePose(cell, snapshots.At(count - 1));
+            else if (_held) _held = SamePose(cell, snapshots.Newest());
             snapshots.Add(cell);
             _recordedVersion = t.Version;
         }
