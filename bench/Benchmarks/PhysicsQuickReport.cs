@@ -13,7 +13,7 @@ namespace Slingtown.Benchmarks;
 /// Environment: STAGES=1 (or STAGES=80-180, those steps only) prints Jitter2's stage timings of both sides and the
 /// time of a step outside them, BYSTEP=1 the mean and max of every ten steps, FIRSTSTEPS=1 the first eight,
 /// GENERIC=1 gives the engine Jitter2's generic box contacts, PHYS_THREADS=n sets the thread pool's size, LOOP=n
-/// times n steps after set-up, MEAN=1 prints the mean, JITTERFIRST=1 starts each pair of rounds with Jitter2, GAP=ms
+/// times n steps after set-up, MEAN=1 prints the mean, JITTERFIRST=1 starts each pair of rounds with Jitter2, TOP=n lists the n slowest steps, GAP=ms
 /// busy-waits that long after each step of both sides (untimed), as a game's frame has other work between its steps.
 /// </summary>
 public static class PhysicsQuickReport
@@ -64,6 +64,9 @@ public static class PhysicsQuickReport
         readonly double[] _first, _byStep, _maxByStep;
         readonly double[]? _stages;
         readonly (int from, int to) _stageSteps = (0, int.MaxValue);
+        readonly List<(double ms, int step)> _slowest = new();
+        readonly double[] _tree = new double[8];
+        int _pairSlots;
         int _staged;
         double _stagedTotal;
 
@@ -103,6 +106,7 @@ public static class PhysicsQuickReport
                 if (Gap > 0) { var g0 = Stopwatch.GetTimestamp(); while (Stopwatch.GetElapsedTime(g0).TotalMilliseconds < Gap) { } }
                 if (r < 2) continue;
                 _times.Add(ms);
+                _slowest.Add((ms, i));
                 if (i < _first.Length) _first[i] += ms / Repeats;
                 _byStep[i] += ms / Repeats; _maxByStep[i] = Math.Max(_maxByStep[i], ms);
                 if (_stages != null && i >= _stageSteps.from && i < _stageSteps.to)
@@ -112,6 +116,9 @@ public static class PhysicsQuickReport
                     var d = w.DebugTimings;
                     for (int k = 0; k < _stages.Length - 1 && k < d.Length; k++) _stages[k] += d[k];
                     _stages[^1] += w.RigidBodies.ActiveCount;
+                    var t = w.DynamicTree.DebugTimings;
+                    for (int k = 0; k < t.Length; k++) _tree[k] += t[k];
+                    _tree[6] += w.DynamicTree.UpdatedProxyCount; _tree[7] += w.DynamicTree.HashSetInfo.Count; _pairSlots = Math.Max(_pairSlots, w.DynamicTree.HashSetInfo.TotalSize);
                 }
             }
         }
@@ -130,7 +137,11 @@ public static class PhysicsQuickReport
                 double inStages = _stages.Take(names.Length).Sum() / _staged;
                 Console.WriteLine($"  {Name} stages ms/step: " + string.Join(", ", names.Select((n, k) => $"{n} {_stages[k] / _staged:F3}")) +
                     $", outside them {_stagedTotal / _staged - inStages:F3}, awake {_stages[^1] / _staged:F0}");
+                Console.WriteLine($"  {Name} broad phase ms/step: " + string.Join(", ", Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>().Take(6).Select((n, k) => $"{n} {_tree[k] / _staged:F3}")) +
+                    $", proxies moved {_tree[6] / _staged:F0}, potential pairs {_tree[7] / _staged:F0} (at most {_pairSlots} slots)");
             }
+            if (int.TryParse(Environment.GetEnvironmentVariable("TOP"), out var top))
+                Console.WriteLine($"  {Name} slowest steps (step: ms): " + string.Join(", ", _slowest.OrderByDescending(x => x.ms).Take(top).Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.step}: {x.ms:F1}"))));
             _times.Sort();
             double P(double p) => _times[Math.Clamp((int)Math.Ceiling(p * _times.Count) - 1, 0, _times.Count - 1)];
             if (Environment.GetEnvironmentVariable("MEAN") != null) Console.WriteLine($"  {Name} mean {_times.Average():F3} ms");
