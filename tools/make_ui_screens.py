@@ -70,21 +70,22 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "me
                         dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice", "hoverScale": 1.08}], [
         obj("Icon", [rt((30, 30)), image(INK, "ui/menu/Pause", hit=False)])], oid="pauseButton"),
     obj("Menu", [rt(stretch=True), image(DIM)], [
-        obj("Panel", [rt((488, 464)), image(PANEL, "ui/menu/MenuPanel")], [
+        obj("Panel", [rt((488, 548)), image(PANEL, "ui/menu/MenuPanel")], [
+            # The gap at y -68 is the Replays button's: the replays screen puts it there as it starts.
             obj("Main", [rt(stretch=True)], [
-                obj("Title", [rt((400, 60), (0, 150)), text("Paused", HEAD, GOLD)]),
-                button("Resume", "resume", "Resume", "Play", GREEN, (0, 58)),
-                button("Settings", "settings", "Settings", "Gear", BLUE, (0, -26)),
-                button("Quit", "quit", "Quit", "Exit", SLATE, (0, -110)),
-                obj("Hint", [rt((400, 30), (0, -178)), text("Esc: back to the game", SMALL, MUTED)]),
+                obj("Title", [rt((400, 60), (0, 192)), text("Paused", HEAD, GOLD)]),
+                button("Resume", "resume", "Resume", "Play", GREEN, (0, 100)),
+                button("Settings", "settings", "Settings", "Gear", BLUE, (0, 16)),
+                button("Quit", "quit", "Quit", "Exit", SLATE, (0, -152)),
+                obj("Hint", [rt((400, 30), (0, -220)), text("Esc: back to the game", SMALL, MUTED)]),
             ], oid="mainPage"),
             obj("SettingsPage", [rt(stretch=True)], [
-                obj("Title", [rt((400, 60), (0, 150)), text("Settings", HEAD, GOLD)]),
-                switch_row("Music", "Music", "Music", 84),
-                switch_row("Sound", "Sound effects", "SoundEffects", 24),
-                switch_row("Shake", "Screen shake", "Haptics", -36),
-                switch_row("Overlay", "Earlier shots", "TacticalOverlay", -96),
-                button("Back", "back", "Back", "Back", SLATE, (0, -168), size=(300, 60)),
+                obj("Title", [rt((400, 60), (0, 192)), text("Settings", HEAD, GOLD)]),
+                switch_row("Music", "Music", "Music", 104),
+                switch_row("Sound", "Sound effects", "SoundEffects", 38),
+                switch_row("Shake", "Screen shake", "Haptics", -28),
+                switch_row("Overlay", "Earlier shots", "TacticalOverlay", -94),
+                button("Back", "back", "Back", "Back", SLATE, (0, -186), size=(300, 60)),
             ], oid="settingsPage", active=False),
         ]),
     ], oid="menu", active=False),

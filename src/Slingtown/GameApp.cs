@@ -63,16 +63,18 @@ public static class GameApp
     static int RunHeadless(EngineSettings settings, LaunchOptions o)
     {
         using var host = new HeadlessHost(settings);
+        FracturedBuilding.MakeDrawnMeshes = false; // nothing is drawn: the towns' meshes need their bounds only
         if (o.Profile) host.Runtime.Profiler = new FrameProfiler();
         if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
-        if (o.Frames == 0 && !(o.Autoplay && o.Levels > 0)) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
-        // Ctrl+C ends the loop cleanly, so the log and the frame count still come out.
+        // Ctrl+C ends the loop cleanly, so the log and the frame count still come out. The handler goes in
+        // before the hint names Ctrl+C: a press right after the hint would otherwise end the process outright.
         ConsoleCancelEventHandler stop = (_, e) =>
         {
             e.Cancel = !host.Runtime.QuitRequested; // a second Ctrl+C ends the process as usual
             host.Runtime.RequestQuit();
         };
         Console.CancelKeyPress += stop;
+        if (o.Frames == 0 && !(o.Autoplay && o.Levels > 0)) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
         long n = 0;
         try
         {

@@ -55,6 +55,7 @@ public class GameFlowTests
     {
         using var s = new GameSession();
         s.UntilAiming();
+        var firstSling = s.Gc.slingShot!;
         s.Drag(25, 2.6f); // far to the side and short: the ground, well before the town
         var first = s.Car;
         s.RunUntil(() => first.exploded, 10, "the ground hit");
@@ -72,6 +73,11 @@ public class GameFlowTests
         Assert.NotSame(first, s.Car);
         Assert.True(first.Alive() && first.rb == null, "the first car stays, moved by its recording only");
         Assert.Empty(first.GetComponentsInChildren<Collider>(true));
+        // Rewound to its release, the first car is back on its own slingshot, and the pouch is pulled with it.
+        s.Host.Step();
+        Assert.NotSame(firstSling, s.Gc.slingShot);
+        Assert.True(firstSling.IsStretched(), "the earlier slingshot's pouch rests under its pulled-back car");
+        Assert.True(Vector3.Distance(firstSling.back!.Transform.Position, first.Transform.Position) < 0.01f);
 
         // The next shot: while it flies, the first car runs through its recorded flight again.
         s.UntilAiming();
@@ -86,6 +92,7 @@ public class GameFlowTests
             seen.Add(first.Transform.Position);
         }
         Assert.True(Vector3.Distance(seen[0], seen[^1]) > 1f, "the first car did not move along its recording");
+        Assert.False(firstSling.IsStretched(), "the pouch let the replayed car go");
         var t = ReplayManager.Timer;
         var snap = recorded.snapshots.Last(c => c.time <= t);
         Assert.True(Vector3.Distance(snap.position, first.Transform.Position) < 1.5f);

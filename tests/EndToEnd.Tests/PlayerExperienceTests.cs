@@ -71,6 +71,19 @@ public class PlayerExperienceTests
         Assert.Equal(0, s.Count(EventsIds.Slingshot));
         Assert.False(ReplayManager.Recording);
 
+        // Every button of the menu's page lies on its panel, none over another (the Replays button once hung
+        // below the panel, over the boost bar).
+        ScreenInterface.UpdateLayout();
+        var panel = Menu.mainPage!.Transform.Parent!.SceneObject.GetComponent<Graphic>()!.RectTransform.ScreenRect;
+        var buttons = Menu.mainPage.GetComponentsInChildren<Button>().Select(b => (b.SceneObject.Name, r: b.GetComponent<Graphic>()!.RectTransform.ScreenRect)).ToList();
+        Assert.Equal(new[] { "Resume", "Settings", "Replays", "Quit" }, buttons.OrderByDescending(b => b.r.Y).Select(b => b.Name));
+        foreach (var (name, r) in buttons)
+        {
+            Assert.True(panel.Contains(r.Min) && panel.Contains(r.Max), $"{name} {r} is not on the panel {panel}");
+            foreach (var (other, o) in buttons)
+                if (other != name) Assert.False(r.X < o.Max.X && o.X < r.Max.X && r.Y < o.Max.Y && o.Y < r.Max.Y, $"{name} overlaps {other}");
+        }
+
         // Settings and back, then Resume, through the pointer like a player.
         Click(s, Menu.settingsButton!);
         Assert.True(Menu.settingsPage!.ActiveInHierarchy);

@@ -74,6 +74,29 @@ public class BuildingGeneratorTests
 
     [Theory]
     [MemberData(nameof(Styles))]
+    public void Built_with_nothing_to_draw_the_pieces_colliders_and_every_meshs_bounds_are_the_same(BuildingStyle style, float w, float d, int floors, float fh)
+    {
+        var desc = Desc(style, 7, w, d, floors, fh);
+        var drawn = FracturedBuilding.Build(desc, drawn: true);
+        var bare = FracturedBuilding.Build(desc, drawn: false);
+        Assert.Equal(drawn.Volume, bare.Volume);
+        Assert.Equal(drawn.Colliders, bare.Colliders);
+        Assert.Equal((drawn.Intact.Name, drawn.Intact.Bounds), (bare.Intact.Name, bare.Intact.Bounds));
+        Assert.Equal(0, bare.Intact.VertexCount);
+        Assert.Equal(drawn.Pieces.Count, bare.Pieces.Count);
+        for (int i = 0; i < drawn.Pieces.Count; i++)
+        {
+            BuildingPiece a = drawn.Pieces[i], b = bare.Pieces[i];
+            // A piece's collider is fitted to its mesh's bounds: they must not move by a bit.
+            Assert.Equal((a.Center, a.Volume, a.Mesh.Name, a.Mesh.Bounds), (b.Center, b.Volume, b.Mesh.Name, b.Mesh.Bounds));
+            Assert.Equal(a.Solid.Faces.Count, b.Solid.Faces.Count);
+            Assert.True(a.Mesh.VertexCount > 0);
+            Assert.Equal(0, b.Mesh.VertexCount);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Styles))]
     public void Every_piece_lies_inside_a_collider_of_the_intact_building(BuildingStyle style, float w, float d, int floors, float fh)
     {
         // A piece's own box (its mesh bounds shrunk by the destructible) must sit in the shell, or a car

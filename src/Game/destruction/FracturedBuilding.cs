@@ -98,8 +98,18 @@ public sealed class FracturedBuilding
     /// <summary>Descriptions held for live buildings.</summary>
     public static int LiveCount { get { lock (CacheLock) return Cache.Count; } }
 
+    /// <summary>
+    /// Off in a run with nothing to draw (headless): the meshes are then made with their bounds only (the
+    /// pieces' colliders are fitted to them), none of their vertices, colours and triangles, which were
+    /// more than half of building a town. Set once at start-up, before any building is made.
+    /// </summary>
+    public static bool MakeDrawnMeshes { get; set; } = true;
+
     /// <summary>Builds without the cache.</summary>
-    public static FracturedBuilding Build(BuildingDescription d)
+    public static FracturedBuilding Build(BuildingDescription d) => Build(d, MakeDrawnMeshes);
+
+    /// <summary>Builds without the cache; without <paramref name="drawn"/> the meshes carry their bounds only.</summary>
+    public static FracturedBuilding Build(BuildingDescription d, bool drawn)
     {
         var parts = BuildingBlueprint.Parts(d);
         var rnd = new SeededRandom(d.Seed);
@@ -108,7 +118,7 @@ public sealed class FracturedBuilding
         var total = volumes.Sum();
         int target = d.PieceCount > 0 ? d.PieceCount : Math.Clamp((int)MathF.Round(total / 8f), 20, 150);
 
-        var intact = new MeshData();
+        var intact = new MeshData(drawn);
         var pieces = new List<BuildingPiece>();
         var colliders = new List<Bounds>();
         foreach (var part in parts)
@@ -128,7 +138,7 @@ public sealed class FracturedBuilding
             foreach (var cell in VoronoiFracture.Fracture(part.Solid, share, rnd))
             {
                 var (vol, centre) = cell.VolumeAndCentroid();
-                var mesh = new MeshData();
+                var mesh = new MeshData(drawn);
                 // Broken faces vary a little from piece to piece, so the rubble does not read as one flat colour.
                 var inner = BuildingBlueprint.Shade(d.InnerColor, rnd.Range(0.86f, 1.06f));
                 foreach (var f in cell.Faces) mesh.AddFace(f, centre, inner);
@@ -139,7 +149,7 @@ public sealed class FracturedBuilding
     }
 
     /// <summary>Vertex lists of a mesh being built: flat convex polygons with colours per vertex, corners shared.</summary>
-    sealed class MeshData
+    sealed class MeshData(bool drawn)
     {
         readonly List<Vector3> _v = new(), _n = new();
         readonly List<Color32> _c = new();
@@ -150,6 +160,9 @@ public sealed class FracturedBuilding
         public void AddFace(PolyFace f, Vector3 offset, Color32 inner)
         {
             foreach (var p in f.Corners) { _min = Vector3.Min(_min, p - offset); _max = Vector3.Max(_max, p - offset); }
+            // A face of three corners or more always leaves a polygon of vertices (the straight corners dropped
+            // stop at three), so the bounds are set where a drawn mesh would have had vertices.
+            if (!drawn) { _cornered |= f.Corners.Count >= 3; return; }
             _scratch.Clear();
             if (f.Paint != null) f.Paint.Paint(f.Corners, _scratch);
             else _scratch.Add((f.Corners, inner));
@@ -189,6 +202,7 @@ public sealed class FracturedBuilding
         readonly List<int> _ids = new();
         readonly Dictionary<((int, int, int), Color32), int> _index = new();
         Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
+        bool _cornered;
 
         /// <summary>A position on a 0.01 mm grid: a corner worked out twice (from either face of an edge) is found again.</summary>
         static (int, int, int) Snap(Vector3 p) => ((int)MathF.Round(p.X * 1e5f), (int)MathF.Round(p.Y * 1e5f), (int)MathF.Round(p.Z * 1e5f));
@@ -222,7 +236,7 @@ public sealed class FracturedBuilding
             m.SetTriangles(_inside, 1);
             // The box of the faces' corners as cut, not of the welded vertices: a piece's collider is fitted
             // to it, so the pieces collide exactly as they always did.
-            if (_v.Count > 0) m.Bounds = Bounds.FromMinMax(_min, _max);
+            if (_v.Count > 0 || _cornered) m.Bounds = Bounds.FromMinMax(_min, _max);
             return m;
         }
     }

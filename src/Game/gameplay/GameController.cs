@@ -407,7 +407,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         replayManager?.ResetRecorder(false);
         carController = null;
         carRigidBody = null;
-        if (!useSameSpotForFiring) slingShot = null;
+        if (!useSameSpotForFiring) LeaveSlingshotToItsReplay();
         PrepareNextShot();
     }
 
@@ -421,8 +421,16 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         StartSequence(FinalReplaySequence());
     }
 
+    /// <summary>The shot's own slingshot stays with its car: the replay brings the car back onto it.</summary>
+    void LeaveSlingshotToItsReplay()
+    {
+        if (slingShot.Alive()) slingShot!.holdsReplayedCar = true;
+        slingShot = null;
+    }
+
     IEnumerator FinalReplaySequence()
     {
+        if (!useSameSpotForFiring && slingShot.Alive()) slingShot!.holdsReplayedCar = true;
         if (useFreezeReplay) Modules.Get<ReplayManager>()?.UnfreezeAll();
         var destructibles = Modules.Get<FracturedDestructiblesManager>();
         if (cameraFollow != null && destructibles != null) cameraFollow.finalReplayLookPosition = destructibles.GetAveragePoint();

@@ -49,6 +49,9 @@ public sealed class SlingShot : Component
     [RuntimeState] public float maxV;
     [RuntimeState] public float maxForce = 5f;
     [RuntimeState] public float slingshotHapticsThreshold = 0.9f;
+    /// <summary>Set once its shot is over: while the replay has the car back on it, the pouch holds the car
+    /// (pulled, as at the release) until the car flies out of it, instead of resting under a car in mid-air.</summary>
+    [RuntimeState] public bool holdsReplayedCar;
 
     // Reading the upgrade from storage allocates, so the spring factor is read once and re-read only
     // after the slingshot level changes.
@@ -227,6 +230,7 @@ public sealed class SlingShot : Component
 
     protected override void OnFrame()
     {
+        if (holdsReplayedCar) HoldReplayedCar();
         PoseBand(leftString, l1, l2);
         PoseBand(rightString, r1, r2);
         if (car.Alive() && car!.state == eCarState.Slingshot)
@@ -240,6 +244,17 @@ public sealed class SlingShot : Component
             }
         }
         else currentStrength = 0f;
+    }
+
+    void HoldReplayedCar()
+    {
+        if (!car.Alive() || !anchor.Alive() || !back.Alive()) return;
+        var carPos = car!.Transform.Position;
+        var local = anchor!.Transform.InverseTransformPoint(carPos);
+        // Behind the pivot and within a full pull of it: the car is still in the pouch.
+        var reach = maxForce + 1f;
+        if (local.Z < 0 && local.LengthSquared() <= reach * reach) back!.Transform.Position = carPos;
+        else if (IsStretched()) back!.Transform.LocalPosition = Vector3.Zero;
     }
 
     /// <summary>A band is a unit-long box along z: stretched between its two ends, facing the first.</summary>

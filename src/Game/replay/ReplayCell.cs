@@ -24,4 +24,11 @@ public struct ReplayCell
         rotation = t.Rotation;
         scale = t.LocalScale;
     }
+
+    /// <summary>The pose of <paramref name="pose"/> at another time.</summary>
+    internal ReplayCell(in ReplayCell pose, float time)
+    {
+        this = pose;
+        this.time = time;
+    }
 }

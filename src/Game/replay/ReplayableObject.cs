@@ -94,6 +94,7 @@ public sealed class ReplayableObject : Component
     {
         snapshots.Clear();
         _chunk = null;
+        _restoredFirst = false;
     }
 
     /// <summary>Records <paramref name="action"/> at the current clock; dropped unless the clock is recording.</summary>
@@ -116,11 +117,23 @@ public sealed class ReplayableObject : Component
     {
         var now = ReplayManager.Timer;
         if (now - lastSnapshotTime < ReplayManager.SnapshotTime) return;
-        var cell = new ReplayCell(_transform ?? Transform, now);
-        if (isCamera) cell.extraFloat = theCamera!.fieldOfView;
-        if (snapshots.Count == 0) _held = true;
-        else if (_held) _held = SamePose(cell, snapshots.At(snapshots.Count - 1));
-        snapshots.Add(cell);
+        var t = _transform ?? Transform;
+        int count = snapshots.Count;
+        if (count > 0 && !isCamera && t.Version == _recordedVersion)
+        {
+            // Nothing moved it since the last snapshot, so its pose reads the same bits: copied from that
+            // snapshot rather than read again (most of a town stands still, and its transforms lie all over the heap).
+            snapshots.Add(new ReplayCell(snapshots.At(count - 1), now));
+        }
+        else
+        {
+            var cell = new ReplayCell(t, now);
+            if (isCamera) cell.extraFloat = theCamera!.fieldOfView;
+            if (count == 0) _held = true;
+            else if (_held) _held = SamePose(cell, snapshots.At(count - 1));
+            snapshots.Add(cell);
+            _recordedVersion = t.Version;
+        }
         lastIndex = snapshots.Count - 1;
         if (snapshots.Count == 1) firstSnapshotTime = now;
         lastSnapshotTime = now;
@@ -156,8 +169,11 @@ public sealed class ReplayableObject : Component
     /// <summary>Applies one snapshot exactly.</summary>
     void RestoreFrom(int index)
     {
+        // The first snapshot again, onto a transform nobody touched since: nothing to read or write.
+        if (index == 0 && _restoredFirst && !isCamera && _transform.Version == _restoredVersion) return;
         ref readonly var s = ref Cell(index);
         Apply(s.position, s.rotation, s.scale);
+        _restoredFirst = index == 0;
         if (isCamera && theCamera.Alive()) theCamera!.fieldOfView = s.extraFloat;
     }
 
@@ -170,6 +186,7 @@ public sealed class ReplayableObject : Component
         var u = span == 0f ? 0f : Math.Clamp((time - a.time) / span, 0f, 1f);
         // Quaternion.Lerp takes the short way round and normalizes.
         Apply(Vector3.Lerp(a.position, b.position, u), Quaternion.Lerp(a.rotation, b.rotation, u), Vector3.Lerp(a.scale, b.scale, u));
+        _restoredFirst = false;
         if (isCamera && theCamera.Alive()) theCamera!.fieldOfView = a.extraFloat + (b.extraFloat - a.extraFloat) * u;
 
         if (events.Count == 0 || !ReplayManager.MovingForward) return;
@@ -185,6 +202,8 @@ public sealed class ReplayableObject : Component
 
     // Every snapshot so far has the first one's pose, bit for bit.
     bool _held;
+    // The transform's version when the last snapshot read it.
+    int _recordedVersion;
 
     static bool SamePose(in ReplayCell a, in ReplayCell b) =>
         SameBits(a.position, b.position) && SameBits(a.rotation, b.rotation) && SameBits(a.scale, b.scale)
@@ -212,6 +231,8 @@ public sealed class ReplayableObject : Component
     // touched since changes nothing, yet it marked the transform moved, so its body was synced again and the
     // renderer refreshed it. The values are compared bit for bit, so what is written is exactly what was.
     bool _restored;
+    // The last restore wrote (or found already there) the recording's first snapshot.
+    bool _restoredFirst;
     int _restoredVersion;
     Vector3 _restoredPosition, _restoredScale;
     Quaternion _restoredRotation;

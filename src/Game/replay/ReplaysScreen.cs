@@ -79,15 +79,16 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
 
     protected override void OnStart() => AddPauseMenuButton();
 
-    /// <summary>A "Replays" button under the pause menu's panel, shown with the menu.</summary>
+    /// <summary>A "Replays" button on the pause menu's main page, in the gap between Settings and Quit.</summary>
     void AddPauseMenuButton()
     {
-        var menu = SceneObject.Scene?.FindComponents<PauseMenu>().FirstOrDefault()?.menu;
-        if (menu == null) return;
-        var b = Box(menu.Transform, "Replays", new Vector2(0.5f, 0.5f), new Vector2(0, -280), new Vector2(360, 64), Hex("#3B7DDD"), "MenuButton");
+        var page = SceneObject.Scene?.FindComponents<PauseMenu>().FirstOrDefault()?.mainPage;
+        if (page == null) return;
+        var b = Box(page.Transform, "Replays", new Vector2(0.5f, 0.5f), new Vector2(0, -68), new Vector2(360, 68), Hex("#3B7DDD"), "MenuButton");
         Label(b.Transform, "Label", "Replays", 28, Color.White);
         Box(b.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-134, 0), new Vector2(34, 34), Color.White, "Play").raycastTarget = false;
         b.SceneObject.AddComponent<Button>().OnClick.AddListener(Open);
+        b.SceneObject.AddComponent<ButtonJuice>();
         _pauseButton = b.SceneObject;
     }
 
