@@ -113,10 +113,21 @@ public class TownPhysicsBenchmark
     public void BlastEngine()
     {
         if (State != Town.Collapsing) return;
-        foreach (var (rb, at, blast) in _engineBodies)
+        // Back to the standing buildings, held kinematic as a town's pieces are until their blast, and one step
+        // for Jitter2 to take in that move of every piece from its heap (the broad phase re-sorting 2,000 proxies,
+        // the heaps' contacts dropped: 10-17 ms, which no collapse has); then the blast frees them where they stand.
+        PlaceEngine(blast: false);
+        EngineStep();
+        PlaceEngine(blast: true);
+    }
+
+    void PlaceEngine(bool blast)
+    {
+        foreach (var (rb, at, velocity) in _engineBodies)
         {
+            rb.IsKinematic = !blast;
             rb.Transform.SetPositionAndRotation(at, Quaternion.Identity);
-            rb.Velocity = blast;
+            rb.Velocity = blast ? velocity : Vector3.Zero;
             rb.AngularVelocity = Vector3.Zero;
         }
         // Hand the new poses to Jitter2 here, as the Jitter2 side does in its own set-up.
@@ -175,11 +186,19 @@ public class TownPhysicsBenchmark
     public void BlastJitter()
     {
         if (State != Town.Collapsing) return;
-        foreach (var (b, at, blast) in _jitterBodies)
+        PlaceJitter(blast: false); // as the engine's: back to the buildings, one step to take that in, the blast
+        StepJitter();
+        PlaceJitter(blast: true);
+    }
+
+    void PlaceJitter(bool blast)
+    {
+        foreach (var (b, at, velocity) in _jitterBodies)
         {
+            b.MotionType = blast ? MotionType.Dynamic : MotionType.Kinematic;
             b.Position = at;
             b.Orientation = JQuaternion.Identity;
-            b.Velocity = blast;
+            b.Velocity = blast ? velocity : JVector.Zero;
             b.AngularVelocity = JVector.Zero;
         }
     }

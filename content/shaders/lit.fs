@@ -1,4 +1,4 @@
-// Lit surfaces: one directional light, ambient light, vertex colours, a texture and distance fog.
+// Lit surfaces: one directional light, ambient light, vertex colours, a texture (TEXTURED) and distance fog.
 in vec3 fragPosition;
 in vec4 fragColor;
 #if !defined(FLAT)
@@ -19,12 +19,14 @@ out vec4 finalColor;
 
 void main()
 {
-#if defined(FLAT)
-    vec4 base = fragColor;
-#else
+#if defined(TEXTURED)
     vec4 base = texture(texture0, fragTexCoord) * fragColor;
-#endif
     if (base.a < 0.004) discard;
+#else
+    // Nothing to cut out: without a discard the rasteriser tests depth before shading, so what is hidden
+    // behind nearer surfaces is never shaded.
+    vec4 base = fragColor;
+#endif
     vec3 rgb = base.rgb;
     if (unlit < 0.5)
     {

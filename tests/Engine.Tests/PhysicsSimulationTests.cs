@@ -438,6 +438,45 @@ public class PhysicsSimulationTests
         Assert.Equal(poses, pile.Select(p => p.Transform.Position));
     }
 
+    [Fact]
+    public void On_several_threads_every_moving_body_leaves_its_pose_in_its_transform()
+    {
+        using var h = new TestHost();
+        var pile = Pile(40);
+        var world = PhysicsWorld.Current!;
+        world.Multithreaded = true;
+        world.MultithreadFromAwake = 20;
+        // Pieces under a still parent (a building's), a piece carrying a child object, and a body under a moving body.
+        var building = new SceneObject("building");
+        building.Transform.Position = new Vector3(10, 0, 0);
+        building.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        for (int i = 0; i < 30; i++)
+        {
+            var b = Build.Box(new Vector3(10 + i % 3 * 1.01f, 0.5f + i / 9 * 1.01f, i / 3 % 3 * 1.01f), Vector3.One, name: "inside" + i);
+            b.Transform.SetParent(building.Transform, true);
+            pile.Add(b.SceneObject.AddComponent<Rigidbody>());
+        }
+        var marker = new SceneObject("marker");
+        marker.Transform.SetParent(pile[5].Transform, false);
+        marker.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var rider = Build.Box(pile[38].Transform.Position + new Vector3(0, 3, 0), new Vector3(0.5f), name: "rider");
+        rider.Transform.SetParent(pile[38].Transform, true);
+        pile.Add(rider.SceneObject.AddComponent<Rigidbody>());
+        foreach (var p in pile) p.Velocity = new Vector3(p.Transform.Position.X % 2 - 1, 4, 1);
+        var start = pile.Select(p => p.Transform.Position).ToArray();
+
+        for (int step = 0; step < 40; step++)
+        {
+            h.Step();
+            Assert.True(world.LastStepMultithreaded);
+            foreach (var p in pile)
+                Assert.True(Vector3.Distance(p.Transform.Position, p.WorldCenterOfMass) < 1e-4f,
+                    $"step {step}: {p.Name} at {p.Transform.Position}, its body at {p.WorldCenterOfMass}");
+            Assert.True(Vector3.Distance(marker.Transform.Position, pile[5].Transform.TransformPoint(new Vector3(0, 0.5f, 0))) < 1e-4f);
+        }
+        Assert.All(pile.Select((p, i) => (p, i)), x => Assert.True(Vector3.Distance(x.p.Transform.Position, start[x.i]) > 0.3f, $"{x.p.Name} did not move"));
+    }
+
     public static TheoryData<string> Wakings => new() { "hit", "force", "gravity" };
 
     [Theory, MemberData(nameof(Wakings))]

@@ -235,6 +235,76 @@ public sealed unsafe class RenderWindowTests
     }
 
     [SkippableFact]
+    public void Far_merged_pieces_draw_their_stand_ins_in_the_same_picture_and_near_ones_their_own_meshes()
+    {
+        using var host = Open();
+        var rs = host.Runtime.GetSubsystem<RenderSystem>()!;
+        var mesh = Mesh.CreateCylinderWithCoarse(0.5f, 1f, 24, 10);
+        SceneObject cam = null!;
+        host.Runtime.Scenes.RegisterBuilder("posts", s =>
+        {
+            cam = new SceneObject("cam", s);
+            cam.AddComponent<Camera>().backgroundColor = new Color(0.1f, 0.1f, 0.1f);
+            RenderSettings.Fog = false;
+            var grey = new Material(new Color(0.8f, 0.8f, 0.8f));
+            var parent = new SceneObject("yard", s);
+            for (int i = 0; i < 24; i++)
+            {
+                var p = new SceneObject("post" + i, s);
+                p.Transform.SetParent(parent.Transform, false);
+                p.Transform.LocalPosition = new Vector3(i % 6 * 1.5f - 3.75f, i / 6 * 1.3f, (i % 2) * 1.5f);
+                p.Transform.LocalRotation = MathX.Euler(i * 11, 0, i * 17);
+                p.AddComponent<MeshFilter>().Mesh = mesh;
+                p.AddComponent<MeshRenderer>().SharedMaterial = grey;
+            }
+        });
+        host.Runtime.Scenes.LoadScene("posts");
+        int full = 24 * mesh.TriangleCount, coarse = 24 * mesh.Coarse!.TriangleCount;
+
+        // 25 m away the ten-sided stand-ins stray by a fifth of a pixel at most.
+        cam.Transform.Position = new Vector3(0, 2, -25);
+        cam.Transform.LookAt(new Vector3(0, 2, 0));
+        Frame(host);
+        var (far, farStats) = Frame(host);
+        rs.CoarseMeshes = false;
+        var (own, ownStats) = Frame(host);
+        rs.CoarseMeshes = true;
+        cam.Transform.Position = new Vector3(0, 2, -4);
+        var (_, nearStats) = Frame(host);
+        try
+        {
+            Assert.Equal(coarse, farStats.Triangles);
+            Assert.Equal(full, ownStats.Triangles);
+            Assert.Equal(full, nearStats.Triangles);
+            // A stand-in moves an outline by a fraction of a pixel, which can flip single pixels on an edge
+            // (nothing is smoothed); away from the edges the two pictures must be the same.
+            int shown = 0, edges = 0, inside = 0;
+            var a = (byte*)far.Data; var b = (byte*)own.Data;
+            int w = far.Width;
+            for (int y = 1; y < far.Height - 1; y++)
+                for (int x = 1; x < w - 1; x++)
+                {
+                    int i = (y * w + x) * 4;
+                    if (b[i] > 60) shown++;
+                    int lo = 255, hi = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++) { int v = b[i + (dy * w + dx) * 4]; lo = Math.Min(lo, v); hi = Math.Max(hi, v); }
+                    if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) <= 24) continue;
+                    if (hi - lo > 24) edges++;
+                    else inside++;
+                }
+            Assert.True(shown > 1500, $"only {shown} pixels show the posts");
+            Assert.True(inside <= shown / 200, $"{inside} pixels away from the edges differ between the stand-ins and the meshes ({edges} on edges)");
+            Assert.True(edges <= shown / 10, $"{edges} edge pixels of {shown} differ between the stand-ins and the meshes");
+        }
+        finally
+        {
+            Raylib.UnloadImage(far);
+            Raylib.UnloadImage(own);
+        }
+    }
+
+    [SkippableFact]
     public void Small_parents_of_one_material_draw_in_one_call_the_same_picture_and_lose_what_is_destroyed()
     {
         using var host = Open();

@@ -136,6 +136,14 @@ public sealed class Transform
         else parent._children.Insert(index, this);
     }
 
+    /// <summary>
+    /// True when setting this transform's world pose touches nothing but itself: no children to mark, and a
+    /// parent (if any) whose world values are made already and which is no simulated body that moves with the
+    /// same step. Poses of such transforms can be set on several threads at once.
+    /// </summary>
+    internal bool PoseSetAlone =>
+        _children.Count == 0 && (_parent == null || !_parent._worldDirty && !_parent._inverseDirty && _parent.PhysicsBody?.Rigidbody == null);
+
     internal void MarkDirty()
     {
         Version++;

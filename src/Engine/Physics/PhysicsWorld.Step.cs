@@ -4,6 +4,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Parallelization;
+using Batch = Jitter2.Parallelization.Parallel.Batch;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Slingtown.Engine;
@@ -28,6 +30,10 @@ public sealed partial class PhysicsWorld
 
     protected internal override void OnAfterPhysicsStep() => DeliverContacts();
 
+    Vector3 _gravityStep;
+    bool[] _pullLater = [];
+    bool _pulledOnThreads;
+
     // Jitter2's own timing of its last step, by stage, for --profile.
     static readonly string[] StageNames = Enum.GetNames<World.Timings>()[..(int)World.Timings.Last]
         .Select(n => char.ToLowerInvariant(n[0]) + n[1..]).ToArray();
@@ -36,11 +42,20 @@ public sealed partial class PhysicsWorld
     {
         var dv = _gravity * ts.SubstepDt;
         if (dv == Vector3.Zero) return;
-        JVector jdv = dv;
+        _gravityStep = dv;
+        // On the step's threads when it has them: they are awake for it anyway.
+        if (LastStepMultithreaded) _world.RigidBodies.ParallelForBatch(512, _gravityBatch);
+        else ApplyGravity(new Batch(0, _world.RigidBodies.ActiveCount));
+    }
+
+    void ApplyGravity(Batch batch)
+    {
+        JVector jdv = _gravityStep;
+        var active = _world.RigidBodies.Active;
         // Straight into the body data: the Velocity setter would wake the body and reset its sleep timer,
         // so nothing resting would ever fall asleep. Sleeping bodies are not in this list and feel no gravity.
-        foreach (var jb in _world.RigidBodies.Active)
-            if (jb.Tag is PhysicsBody { Rigidbody: { UseGravity: true, IsKinematic: false } }) jb.Data.Velocity += jdv;
+        for (int i = batch.Start; i < batch.End; i++)
+            if (active[i] is { Tag: PhysicsBody { Rigidbody: { UseGravity: true, IsKinematic: false } } } jb) jb.Data.Velocity += jdv;
     }
 
     /// <summary>
@@ -87,20 +102,60 @@ public sealed partial class PhysicsWorld
         _forced.Add(rb);
     }
 
+    /// <summary>
+    /// A multithreaded step's poses go back to their transforms on its own threads, from its end (while they
+    /// are still awake), where a transform's pose can be set alongside others (see <see cref="Transform.PoseSetAlone"/>);
+    /// the rest wait for <see cref="PullPoses"/>.
+    /// </summary>
+    void PullPosesOnThreads(TimeStep _)
+    {
+        if (!LastStepMultithreaded) return;
+        int n = _world.RigidBodies.ActiveCount;
+        if (_pullLater.Length < n) _pullLater = new bool[Math.Max(n, _pullLater.Length * 2)];
+        _world.RigidBodies.ParallelForBatch(256, _pullBatch);
+        _pulledOnThreads = true;
+    }
+
+    void PullPoses(Batch batch)
+    {
+        var active = _world.RigidBodies.Active;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var jb = active[i];
+            bool later = false;
+            if (jb.Tag is PhysicsBody { Rigidbody: not null } b)
+            {
+                // Kinematic bodies and cleared velocities write to Jitter2's lists: one thread, after the step.
+                if (jb.MotionType == MotionType.Dynamic && !b.ClearVelocityAfterStep && b.Transform.PhysicsBody == b && b.Transform.PoseSetAlone) b.PullPose();
+                else later = true;
+            }
+            _pullLater[i] = later;
+        }
+    }
+
     void PullPoses()
     {
-        foreach (var jb in _world.RigidBodies.Active) // only awake bodies can have moved
+        var active = _world.RigidBodies.Active; // only awake bodies can have moved
+        if (_pulledOnThreads)
         {
-            if (jb.Tag is not PhysicsBody { Rigidbody: not null } b) continue;
-            if (jb.MotionType == MotionType.Kinematic && !b.ClearVelocityAfterStep &&
-                ((Vector3)jb.Velocity).LengthSquared() == 0 && ((Vector3)jb.AngularVelocity).LengthSquared() == 0) continue;
-            b.PullPose();
-            if (b.ClearVelocityAfterStep)
-            {
-                b.ClearVelocityAfterStep = false;
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-            }
+            _pulledOnThreads = false;
+            for (int i = 0; i < active.Length; i++) if (_pullLater[i]) PullPose(active[i]);
+            return;
+        }
+        foreach (var jb in active) PullPose(jb);
+    }
+
+    void PullPose(JBody jb)
+    {
+        if (jb.Tag is not PhysicsBody { Rigidbody: not null } b) return;
+        if (jb.MotionType == MotionType.Kinematic && !b.ClearVelocityAfterStep &&
+            ((Vector3)jb.Velocity).LengthSquared() == 0 && ((Vector3)jb.AngularVelocity).LengthSquared() == 0) return;
+        b.PullPose();
+        if (b.ClearVelocityAfterStep)
+        {
+            b.ClearVelocityAfterStep = false;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
         }
     }
 

@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : EngineSubsystem
     List<RaycastHit>? _rayAll;
     readonly DynamicTree.RayCastFilterPost _rayCollect;
     Vector3 _gravity;
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> _gravityBatch, _pullBatch;
 
     public PhysicsWorld(ProjectSettings settings)
     {
@@ -63,6 +64,9 @@ public sealed partial class PhysicsWorld : EngineSubsystem
         BoxContacts = settings.BoxContacts;
         _world.BroadPhaseFilter = _filter;
         _world.PreSubStep += ApplyGravity;
+        _world.PostStep += PullPosesOnThreads;
+        _gravityBatch = ApplyGravity;
+        _pullBatch = PullPoses;
         _gravity = settings.Gravity;
         Multithreaded = settings.Multithreaded;
         MultithreadFromAwake = settings.MultithreadFromAwake;

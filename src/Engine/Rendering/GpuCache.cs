@@ -40,9 +40,24 @@ internal sealed unsafe class GpuCache : IDisposable
     RlFont _font;
     bool _fontLoaded, _ownFont;
 
+    /// <summary>Lit variants for materials without a texture (all of the game's): no texture read, nothing cut out.</summary>
     public LitShader Lit, Instanced, Batched, BatchedFlat;
-    /// <summary>All of the above, for what is set on each of them every frame.</summary>
-    public readonly LitShader[] LitShaders;
+    LitShader? _litTextured, _instancedTextured, _batchedTextured;
+    /// <summary>The variants for textured materials, compiled when first asked for.</summary>
+    public LitShader LitTextured => _litTextured ??= Added(LoadLit("TEXTURED"));
+    public LitShader InstancedTextured => _instancedTextured ??= Added(LoadLit("INSTANCED TEXTURED"));
+    public LitShader BatchedTextured => _batchedTextured ??= Added(LoadLit("BATCHED TEXTURED"));
+    /// <summary>Every variant made so far, for what is set on each of them every frame.</summary>
+    public readonly List<LitShader> LitShaders;
+    /// <summary>Raised when a variant is made, so it gets the frame's uniforms at once.</summary>
+    public Action<LitShader>? LitShaderAdded;
+
+    LitShader Added(LitShader s)
+    {
+        LitShaders.Add(s);
+        LitShaderAdded?.Invoke(s);
+        return s;
+    }
     public Shader Effect;
     public int EffectViewPos, EffectFogColor, EffectFogRange;
     public bool EffectOk;
@@ -87,7 +102,7 @@ internal sealed unsafe class GpuCache : IDisposable
     LitShader LoadLit(string? define)
     {
         var (sh, ok) = LoadShader("lit", define);
-        if (define == "INSTANCED") sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+        if (define?.StartsWith("INSTANCED", StringComparison.Ordinal) == true) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
         var mat = Raylib.LoadMaterialDefault();
         mat.Shader = sh;
         return new LitShader

@@ -27,6 +27,27 @@ public sealed class Mesh : IAsset
     /// <summary>Bumped on every change; the renderer re-uploads and re-batches when it moves.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// A simpler stand-in (the same sub-meshes, in the same space) that merged drawing uses where this mesh is
+    /// so small on screen that the two differ by under half a pixel; null for none.
+    /// </summary>
+    public Mesh? Coarse { get; private set; }
+
+    /// <summary>The farthest the stand-in's surface strays from this mesh's, in local units.</summary>
+    public float CoarseError { get; private set; }
+
+    public void SetCoarse(Mesh? coarse, float error)
+    {
+        if (coarse != null && (coarse.SubMeshCount != SubMeshCount || coarse.Coarse != null))
+        {
+            Log.Error($"Mesh {Name}: a stand-in needs the same {SubMeshCount} sub-mesh(es) and no stand-in of its own");
+            return;
+        }
+        Coarse = coarse;
+        CoarseError = coarse == null ? 0 : MathF.Max(0, error);
+        Changed();
+    }
+
     public int VertexCount => _vertices.Length;
 
     /// <summary>Copies. Setting them replaces the whole list.</summary>
@@ -322,6 +343,16 @@ public sealed class Mesh : IAsset
         return Build("Sphere", verts, norms, uvs, tris);
     }
 
+    /// <summary>A sphere with a stand-in of half the segments and rings for where it is drawn small.</summary>
+    public static Mesh CreateSphereWithCoarse(float radius = 0.5f, int segments = 24, int rings = 16)
+    {
+        var m = CreateSphere(radius, segments, rings);
+        int cs = Math.Max(3, segments / 2), cr = Math.Max(2, rings / 2);
+        // Both are inscribed: the coarse one's faces lie at most this far inside the sphere.
+        m.SetCoarse(CreateSphere(radius, cs, cr), radius * (1 - MathF.Cos(MathF.PI / cs) * MathF.Cos(MathF.PI / (2 * cr))));
+        return m;
+    }
+
     /// <summary>A cylinder along y, centred on the origin, capped.</summary>
     public static Mesh CreateCylinder(float radius = 0.5f, float height = 1f, int segments = 24)
     {
@@ -355,6 +386,15 @@ public sealed class Mesh : IAsset
             for (int s = 0; s < segments; s++) AddFacing(tris, verts, centre, centre + 1 + s, centre + 2 + s, n);
         }
         return Build("Cylinder", verts, norms, uvs, tris);
+    }
+
+    /// <summary>A cylinder with a stand-in of fewer sides for where it is drawn small.</summary>
+    public static Mesh CreateCylinderWithCoarse(float radius = 0.5f, float height = 1f, int segments = 24, int coarseSegments = 10)
+    {
+        var m = CreateCylinder(radius, height, segments);
+        coarseSegments = Math.Clamp(coarseSegments, 3, segments);
+        m.SetCoarse(CreateCylinder(radius, height, coarseSegments), radius * (1 - MathF.Cos(MathF.PI / coarseSegments)));
+        return m;
     }
 
     static void AddOutward(List<int> tris, List<Vector3> v, int a, int b, int c) => AddFacing(tris, v, a, b, c, v[a] + v[b] + v[c]);

@@ -28,6 +28,8 @@ internal sealed class BatchMember
     public bool Visible;
     public Color Tint;
     public Bounds WorldBounds;
+    /// <summary>How far the mesh's stand-in strays from it, in world units (0 without one: the coarse buffers carry the mesh itself).</summary>
+    public float WorldCoarseError;
 }
 
 /// <summary>A piece of a group's merged buffer, small enough for 16-bit indices.</summary>
@@ -40,6 +42,12 @@ internal sealed class BatchChunk
     public Bounds Bounds;
     public bool BoundsDirty = true;
     public readonly List<BatchMember> Members = new();
+    /// <summary>The same rows with each mesh's stand-in, where some member has one.</summary>
+    public RlMesh CoarseMesh;
+    public bool CoarseUploaded;
+    public int CoarseTriangles;
+    /// <summary>The largest stand-in error of the visible members, in world units.</summary>
+    public float CoarseError;
 }
 
 /// <summary>
@@ -397,8 +405,31 @@ internal sealed unsafe class MeshBatcher : IDisposable
     static void Build(BatchChunk c)
     {
         ChunkBuilds++;
+        c.Mesh = Merge(c, coarse: false, out c.Triangles);
+        c.Uploaded = true;
+        bool anyCoarse = false;
+        int coarseVerts = 0;
+        foreach (var m in c.Members)
+        {
+            var mesh = m.Renderer.Mesh!;
+            anyCoarse |= mesh.Coarse != null;
+            coarseVerts += (mesh.Coarse ?? mesh).VertexCount;
+        }
+        if (anyCoarse && coarseVerts <= ushort.MaxValue)
+        {
+            c.CoarseMesh = Merge(c, coarse: true, out c.CoarseTriangles);
+            c.CoarseUploaded = true;
+        }
+        c.Visible = 0;
+        c.BoundsDirty = true;
+    }
+
+    /// <summary>One buffer of the chunk's members (their stand-ins, or themselves where they have none, when <paramref name="coarse"/>).</summary>
+    static RlMesh Merge(BatchChunk c, bool coarse, out int triangles)
+    {
+        static Mesh Source(BatchMember m, bool coarse) => coarse ? m.Renderer.Mesh!.Coarse ?? m.Renderer.Mesh! : m.Renderer.Mesh!;
         int verts = 0, idx = 0;
-        foreach (var m in c.Members) { verts += m.Renderer.Mesh!.VertexCount; idx += m.Renderer.Mesh!.IndicesSpan(m.SubMesh).Length; }
+        foreach (var m in c.Members) { var mesh = Source(m, coarse); verts += mesh.VertexCount; idx += mesh.IndicesSpan(m.SubMesh).Length; }
         var rm = new RlMesh(verts, idx / 3);
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocTexCoords2(); rm.AllocColors(); rm.AllocIndices();
         var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>();
@@ -406,7 +437,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         int vb = 0, ib = 0;
         foreach (var m in c.Members)
         {
-            var mesh = m.Renderer.Mesh!;
+            var mesh = Source(m, coarse);
             var v = mesh.VerticesSpan; var nrm = mesh.NormalsOrComputed(); var uv = mesh.UvSpan; var col = mesh.ColorsSpan;
             bool hasUv = uv.Length == v.Length, hasCol = col.Length == v.Length;
             var tag = new Vector2(m.Row, 0);
@@ -421,11 +452,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
             foreach (var i in mesh.IndicesSpan(m.SubMesh)) pi[ib++] = (ushort)(vb + i);
             vb += v.Length;
         }
-        c.Triangles = idx / 3;
-        c.Mesh = GpuCache.UploadAndFree(rm);
-        c.Uploaded = true;
-        c.Visible = 0;
-        c.BoundsDirty = true;
+        triangles = idx / 3;
+        return GpuCache.UploadAndFree(rm);
     }
 
     static void RefreshRows(BatchGroup g)
@@ -453,6 +481,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 Put(data, at + 8, w.M13, w.M23, w.M33, w.M43);
                 Put(data, at + 12, tint.R, tint.G, tint.B, tint.A);
                 m.WorldBounds = MeshRenderer.TransformBounds(r.Mesh!.Bounds, w);
+                if (chunk.CoarseUploaded) m.WorldCoarseError = r.Mesh.CoarseError * MaxScale(w);
             }
             if (m.Row < g.DirtyMin) g.DirtyMin = m.Row;
             if (m.Row > g.DirtyMax) g.DirtyMax = m.Row;
@@ -470,21 +499,30 @@ internal sealed unsafe class MeshBatcher : IDisposable
             if (!c.BoundsDirty) continue;
             c.BoundsDirty = false;
             bool any = false;
+            float error = 0;
             foreach (var m in c.Members)
             {
                 if (!m.Visible) continue;
                 if (!any) { c.Bounds = m.WorldBounds; any = true; }
                 else c.Bounds.Encapsulate(m.WorldBounds);
+                error = MathF.Max(error, m.WorldCoarseError);
             }
+            c.CoarseError = error;
         }
     }
 
     static void Put(float[] d, int at, float a, float b, float c, float e) { d[at] = a; d[at + 1] = b; d[at + 2] = c; d[at + 3] = e; }
 
+    /// <summary>The most a matrix stretches any length (the longest of its axes, a bound good enough for errors of a pixel).</summary>
+    static float MaxScale(in Matrix4x4 w) =>
+        MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+
     static void Unload(BatchChunk c)
     {
         if (c.Uploaded) Raylib.UnloadMesh(c.Mesh);
         c.Uploaded = false;
+        if (c.CoarseUploaded) Raylib.UnloadMesh(c.CoarseMesh);
+        c.CoarseUploaded = false;
     }
 
     static void FreeBuffers(BatchGroup g)

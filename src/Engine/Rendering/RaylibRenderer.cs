@@ -23,6 +23,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     Matrix4x4[] _instanceArray = new Matrix4x4[256];
     long _frame;
     Vector3 _eye, _camRight, _camUp;
+    // Pixels a world unit covers at unit distance (perspective) or anywhere (orthographic), for the stand-ins.
+    float _pixelsPerUnit;
+    bool _orthographic;
     Camera _camera = null!;
     uint _effectTexture;
     Matrix4x4 _screenProj, _screenView;
@@ -35,6 +38,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _system = system;
         _gpu = new GpuCache(system.Runtime.Content.Root);
+        _gpu.LitShaderAdded = SetFrameUniforms;
     }
 
     public static Vector2 ScreenSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -98,6 +102,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var view = shake == Vector3.Zero ? cam.WorldToCameraMatrix : Matrix4x4.CreateTranslation(-shake) * cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix;
         ExtractPlanes(view * proj);
+        _orthographic = proj.M44 != 0;
+        _pixelsPerUnit = MathF.Abs(proj.M22) * ScreenSize().Y * 0.5f;
         _eye = cam.Transform.Position + shake;
         _camRight = cam.Transform.Right;
         _camUp = cam.Transform.Up;
@@ -156,32 +162,37 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     void SetFrameUniforms()
     {
-        var light = Light.Main;
-        var dir = light != null ? light.Transform.Forward : RenderSettings.DefaultLightDirection;
-        var lc = light != null ? light.color * light.intensity : RenderSettings.DefaultLightColor;
-        var amb = RenderSettings.AmbientColor;
         var fog = RenderSettings.FogColor;
         var fogOn = RenderSettings.Fog ? 1f : 0f;
-        foreach (var s in _gpu.LitShaders)
-        {
-            if (!s.Ok) continue;
-            Raylib.SetShaderValue(s.Shader, s.LightDir, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s.Shader, s.LightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s.Shader, s.Ambient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s.Shader, s.ViewPos, _eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s.Shader, s.FogColor, new Vector4(fog.R, fog.G, fog.B, fogOn), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s.Shader, s.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(s.Shader, s.Unlit, 0f, ShaderUniformDataType.Float);
-            s.UnlitValue = 0f;
-            Raylib.SetShaderValue(s.Shader, s.UvScale, Vector2.One, ShaderUniformDataType.Vec2);
-            s.UvScaleValue = Vector2.One;
-        }
+        foreach (var s in _gpu.LitShaders) SetFrameUniforms(s);
         if (_gpu.EffectOk)
         {
             Raylib.SetShaderValue(_gpu.Effect, _gpu.EffectViewPos, _eye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_gpu.Effect, _gpu.EffectFogColor, new Vector4(fog.R, fog.G, fog.B, fogOn), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(_gpu.Effect, _gpu.EffectFogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd), ShaderUniformDataType.Vec2);
         }
+    }
+
+    /// <summary>The light, eye and fog of the frame on one lit variant (also on one made in the middle of a frame).</summary>
+    void SetFrameUniforms(LitShader s)
+    {
+        var light = Light.Main;
+        var dir = light != null ? light.Transform.Forward : RenderSettings.DefaultLightDirection;
+        var lc = light != null ? light.color * light.intensity : RenderSettings.DefaultLightColor;
+        var amb = RenderSettings.AmbientColor;
+        var fog = RenderSettings.FogColor;
+        var fogOn = RenderSettings.Fog ? 1f : 0f;
+        if (!s.Ok) return;
+        Raylib.SetShaderValue(s.Shader, s.LightDir, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.LightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.Ambient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.ViewPos, _eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.FogColor, new Vector4(fog.R, fog.G, fog.B, fogOn), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s.Shader, s.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s.Shader, s.Unlit, 0f, ShaderUniformDataType.Float);
+        s.UnlitValue = 0f;
+        Raylib.SetShaderValue(s.Shader, s.UvScale, Vector2.One, ShaderUniformDataType.Vec2);
+        s.UvScaleValue = Vector2.One;
     }
 
     /// <summary>The per-material uniforms, set only when they differ from the last draw's.</summary>
@@ -290,7 +301,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var g in _batcher.Groups)
         {
             if (g.Members.Count < 2 || g.TextureId == 0 || !_camera.DrawsLayer(g.Layer)) continue;
-            var s = g.Flat && g.State.Texture == null && _gpu.BatchedFlat.Ok ? _gpu.BatchedFlat : _gpu.Batched;
+            var s = g.State.Texture != null ? _gpu.BatchedTextured : g.Flat && _gpu.BatchedFlat.Ok ? _gpu.BatchedFlat : _gpu.Batched;
             var mat = s.Material;
             mat.Maps[0].Texture = _gpu.Get(g.State.Texture);
             mat.Maps[0].Color = new RlColor(255, 255, 255, 255);
@@ -300,20 +311,34 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var c in g.Chunks)
             {
                 if (c.Visible == 0 || !InView(c.Bounds)) continue;
-                Raylib.DrawMesh(c.Mesh, mat, Matrix4x4.Identity);
+                bool coarse = c.CoarseUploaded && CoarseLooksTheSame(c);
+                Raylib.DrawMesh(coarse ? c.CoarseMesh : c.Mesh, mat, Matrix4x4.Identity);
                 _drawCalls++;
-                _triangles += c.Triangles;
+                _triangles += coarse ? c.CoarseTriangles : c.Triangles;
             }
             if (g.State.DoubleSided) Rlgl.EnableBackfaceCulling();
             mat.Maps[1].Texture = default;
         }
     }
 
+    /// <summary>What the stand-ins may stray on screen, in pixels: under this the picture cannot tell them apart.</summary>
+    public const float CoarsePixels = 0.5f;
+
+    /// <summary>Every stand-in of the chunk strays by under <see cref="CoarsePixels"/> from where its nearest corner could be seen.</summary>
+    bool CoarseLooksTheSame(BatchChunk c)
+    {
+        if (!_system.CoarseMeshes) return false;
+        var px = c.CoarseError * _pixelsPerUnit;
+        if (_orthographic) return px < CoarsePixels;
+        var nearest = Vector3.Clamp(_eye, c.Bounds.Min, c.Bounds.Max);
+        return px < CoarsePixels * Vector3.Distance(_eye, nearest);
+    }
+
     void DrawSingle(Mesh mesh, int sub, Material m, Color tint, Matrix4x4 world)
     {
         var g = _gpu.Get(mesh, _frame);
         if (g == null || g.Triangles[sub] == 0) return;
-        var s = _gpu.Lit;
+        var s = m.Texture != null ? _gpu.LitTextured : _gpu.Lit;
         var mat = s.Material;
         mat.Maps[0].Texture = _gpu.Get(m.Texture);
         mat.Maps[0].Color = Rl(tint);
@@ -329,7 +354,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var g = _gpu.Get(mesh, _frame);
         if (g == null || g.Triangles[sub] == 0) return;
-        var s = _gpu.Instanced;
+        var s = m.Texture != null ? _gpu.InstancedTextured : _gpu.Instanced;
         if (!s.Ok) { foreach (var w in worlds) DrawSingle(mesh, sub, m, tint, w); return; }
         if (_instanceArray.Length < worlds.Count) _instanceArray = new Matrix4x4[Math.Max(worlds.Count, _instanceArray.Length * 2)];
         for (int i = 0; i < worlds.Count; i++) _instanceArray[i] = Matrix4x4.Transpose(worlds[i]);

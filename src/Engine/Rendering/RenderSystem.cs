@@ -36,6 +36,9 @@ public sealed class RenderSystem : EngineSubsystem
     /// <summary>Off: one draw call per renderer and material (for comparison and debugging).</summary>
     public bool BatchingEnabled { get; set; } = true;
 
+    /// <summary>Merged pieces far enough away draw their meshes' simpler stand-ins (<see cref="Mesh.Coarse"/>); off: always the full meshes.</summary>
+    public bool CoarseMeshes { get; set; } = true;
+
     /// <summary>Skips what lies outside the camera's view.</summary>
     public bool FrustumCulling { get; set; } = true;
 
@@ -59,10 +62,10 @@ public sealed class RenderSystem : EngineSubsystem
         switch (contentPath)
         {
             case "builtin/cube": return Mesh.CreateCube();
-            case "builtin/sphere": return Mesh.CreateSphere();
+            case "builtin/sphere": return Mesh.CreateSphereWithCoarse();
             case "builtin/plane": return Mesh.CreatePlane();
             case "builtin/quad": return Mesh.CreateQuad();
-            case "builtin/cylinder": return Mesh.CreateCylinder();
+            case "builtin/cylinder": return Mesh.CreateCylinderWithCoarse();
         }
         var obj = abs + ".obj";
         if (!File.Exists(obj)) throw new ContentException($"{contentPath}: no mesh file {Path.GetFileName(obj)} (meshes are OBJ files, or builtin/cube, sphere, plane, quad, cylinder)");
