@@ -222,6 +222,47 @@ public class BoxContactSimulationTests
         Assert.True(MathF.Abs(dropped.Transform.Position.Y - 2.4f) < 0.03f, $"landed at height {dropped.Transform.Position.Y}, the grown box's top is at 2");
     }
 
+    // A town's ground and props have boxes off their object's centre, turned in it, or several to a body.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Boxes_placed_off_their_objects_centre_or_turned_in_it_rest_where_they_stand(bool boxContacts)
+    {
+        using var h = Host(boxContacts);
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(5, 1, 1);
+        ground.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var slab = ground.AddComponent<BoxCollider>();
+        slab.Size = new Vector3(40, 1, 40);
+        slab.Center = new Vector3(0, 1.5f, 0); // upside down: its top at y = 0
+        var piece = Build.Box(new Vector3(-1, 0.6f, 2), new Vector3(0.8f)).SceneObject.AddComponent<Rigidbody>();
+        // A body of two boxes: one at its centre's side, one lying across under the other end (turned a quarter about z).
+        var body = new SceneObject("body");
+        body.Transform.Position = new Vector3(2, 1.5f, -1);
+        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -1.2f);
+        var flat = new SceneObject("flat");
+        flat.Transform.SetParent(body.Transform, false);
+        flat.Transform.LocalPosition = new Vector3(-1, 0, 0);
+        flat.AddComponent<BoxCollider>().Size = new Vector3(1, 0.6f, 1);
+        var lying = new SceneObject("lying");
+        lying.Transform.SetParent(body.Transform, false);
+        lying.Transform.LocalPosition = new Vector3(1, 0, 0);
+        lying.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        lying.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1, 1); // 0.6 high once turned
+        var rb = body.AddComponent<Rigidbody>();
+        // And a box of the body's own dropped on its lying box.
+        var dropAt = lying.Transform.Position + new Vector3(0, 1.5f, 0);
+        var top = Build.Box(dropAt, new Vector3(0.5f)).SceneObject.AddComponent<Rigidbody>();
+        h.Step(240);
+        Assert.True(MathF.Abs(piece.Transform.Position.Y - 0.4f) < 0.015f, $"the piece rests at {piece.Transform.Position.Y}, on the slab at 0.4");
+        Assert.True(MathF.Abs(flat.Transform.Position.Y - 0.3f) < 0.015f && MathF.Abs(lying.Transform.Position.Y - 0.3f) < 0.015f,
+            $"the body's boxes rest at {flat.Transform.Position.Y} and {lying.Transform.Position.Y}, on the slab at 0.3");
+        Assert.True(Vector3.Transform(Vector3.UnitY, body.Transform.Rotation).Y > 0.999f, "the body lies level");
+        Assert.True(MathF.Abs(top.Transform.Position.Y - 0.85f) < 0.02f, $"the dropped box rests at {top.Transform.Position.Y}, on the lying box at 0.85");
+        Assert.True(new Vector2(top.Transform.Position.X - dropAt.X, top.Transform.Position.Z - dropAt.Z).Length() < 0.1f, $"dropped at {dropAt}, rests at {top.Transform.Position}");
+        Assert.True(piece.IsSleeping && rb.IsSleeping && top.IsSleeping);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

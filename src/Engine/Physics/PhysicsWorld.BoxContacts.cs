@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -15,20 +16,35 @@ public sealed partial class PhysicsWorld
     /// Registers the contacts of two colliding boxes and returns false (the pair is done), or returns true to
     /// leave the pair to Jitter2. Runs on the step's worker threads: it reads only the two bodies.
     /// </summary>
-    bool CollideBoxes(BoxColliderShape sa, BoxColliderShape sb)
+    bool CollideBoxes(RigidBodyShape sa, BoxColliderShape ba, RigidBodyShape sb, BoxColliderShape bb)
     {
         // Jitter2's own order: the smaller shape id first, so the arbiter is the one it would make.
-        if (sb.ShapeId < sa.ShapeId) (sa, sb) = (sb, sa);
+        if (sb.ShapeId < sa.ShapeId) { (sa, sb) = (sb, sa); (ba, bb) = (bb, ba); }
         var b1 = sa.RigidBody; var b2 = sb.RigidBody;
         ref var d1 = ref b1.Data; ref var d2 = ref b2.Data;
         // What Jitter2 skips too: no dynamic body in the pair (two sleeping ones the filter turned away).
         if (d1.MotionType != MotionType.Dynamic && d2.MotionType != MotionType.Dynamic) return false;
         // The continuous-collision pass asks this filter about its pairs too and needs a true to go on.
         if (b1.EnableCcd || b2.EnableCcd) return true;
-        if (!BoxBoxCollision.Collide(sa.Half, d1.Orientation, d1.Position, sb.Half, d2.Orientation, d2.Position, out var m)) return false;
+        Place(sa, ref d1, out var rot1, out var pos1);
+        Place(sb, ref d2, out var rot2, out var pos2);
+        if (!BoxBoxCollision.Collide(ba.Half, rot1, pos1, bb.Half, rot2, pos2, out var m)) return false;
         if (m.Count == 0) return true;
         Register(sa.ShapeId, sb.ShapeId, b1, b2, ref m);
         return false;
+    }
+
+    /// <summary>Where a box stands in the world: its body's pose, and for a box placed off its body's centre that placing too (as Jitter2 places it).</summary>
+    static void Place(RigidBodyShape s, ref RigidBodyData d, out Quaternion rot, out Vector3 pos)
+    {
+        if (s is ColliderShape cs)
+        {
+            rot = d.Orientation * cs.BoxRotation;
+            pos = JVector.Transform(cs.BoxOffset, d.Orientation) + d.Position;
+            return;
+        }
+        rot = d.Orientation;
+        pos = d.Position;
     }
 
     void Register(ulong id1, ulong id2, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2, ref BoxManifold m)

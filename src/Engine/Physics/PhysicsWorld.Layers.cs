@@ -52,16 +52,20 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is BoxColliderShape ba && proxyB is BoxColliderShape bb)
+            if (AsBox(proxyA) is { } ba && AsBox(proxyB) is { } bb)
             {
+                var sa = (RigidBodyShape)proxyA; var sb = (RigidBodyShape)proxyB;
                 // Most pairs of a resting town sleep: turned away before anything else is looked at.
-                if (!ba.RigidBody.Data.IsActive && !bb.RigidBody.Data.IsActive) return false;
+                if (!sa.RigidBody.Data.IsActive && !sb.RigidBody.Data.IsActive) return false;
                 if (!Collide(ba.Layer, bb.Layer, ba.Collider, bb.Collider)) return false;
-                return !owner.BoxContacts || owner.CollideBoxes(ba, bb);
+                return !owner.BoxContacts || owner.CollideBoxes(sa, ba, sb, bb);
             }
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
             return Collide(a.Layer, b.Layer, a.Collider, b.Collider);
         }
+
+        /// <summary>The box of a proxy that is one: at its body's centre, or placed off it.</summary>
+        static BoxColliderShape? AsBox(IDynamicTreeProxy p) => p as BoxColliderShape ?? (p as ColliderShape)?.Box;
 
         bool Collide(int layerA, int layerB, Collider a, Collider b)
         {
