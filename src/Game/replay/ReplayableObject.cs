@@ -243,7 +243,8 @@ public sealed class ReplayableObject : Component
         if (_restored && t.Version == _restoredVersion && SameBits(position, _restoredPosition)
             && SameBits(rotation, _restoredRotation) && SameBits(scale, _restoredScale)) return;
         t.SetPositionAndRotation(position, rotation);
-        t.LocalScale = scale;
+        // Recorded scales rarely change: setting the same one again only marked the transform moved a second time.
+        if (!SameBits(scale, t.LocalScale)) t.LocalScale = scale;
         _restoredPosition = position;
         _restoredRotation = rotation;
         _restoredScale = scale;
