@@ -523,4 +523,42 @@ public class ReplayTests
         Assert.Equal(held, Bits(ro.Transform));
         Assert.Equal(version, ro.Transform.Version);
     }
+
+    [Fact]
+    public void A_recording_that_holds_still_and_then_moves_keeps_every_cell_at_its_time()
+    {
+        using var h = new GameTestHost();
+        var dt = h.FrameStep;
+        var mgr = NewManager();
+        var still = new SceneObject("Still").AddComponent<ReplayableObject>();
+        var mover = new SceneObject("Mover").AddComponent<ReplayableObject>();
+        var evented = new SceneObject("Evented").AddComponent<ReplayableObject>();
+        var at = new Vector3(1f, 2f, 3f);
+        foreach (var o in new[] { still, mover, evented }) o.Transform.Position = at;
+        h.Step();
+        mgr.StartRecording();
+        h.Step(40);
+        evented.AddEventAction(() => { });
+        h.Step(30);
+        mover.Transform.Position = new Vector3(5f, 2f, 3f); // moves after 70 frames held
+        h.Step(20);
+
+        foreach (var o in new[] { still, mover, evented })
+        {
+            Assert.Equal(90, o.snapshots.Count);
+            var cells = o.snapshots.ToArray();
+            Assert.Equal(cells, o.snapshots.ToList()); // the indexer, the enumerator and the copy agree
+            for (int i = 0; i < cells.Length; i++)
+            {
+                Assert.Equal((i + 1) * dt, cells[i].time);
+                Assert.Equal(o == mover && i >= 70 ? new Vector3(5f, 2f, 3f) : at, cells[i].position);
+            }
+        }
+        // Rewound into the held stretch, each stands where it was then.
+        mgr.StopRecording();
+        mgr.SetTime(35 * dt + dt / 2, false);
+        h.Step();
+        foreach (var o in new[] { still, mover, evented }) Assert.Equal(at, o.Transform.Position);
+        Assert.Empty(h.Log.Errors);
+    }
 }

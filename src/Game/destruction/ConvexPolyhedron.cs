@@ -76,6 +76,9 @@ public sealed class ConvexPolyhedron
     }
 
     /// <summary>The part of this solid on the side n·x ≤ d, or null when nothing is left.</summary>
+    // Optimised from the first call (here and below): a town is broken up once, on the loading workers,
+    // which otherwise ran most of it as unoptimised code while the loading frame waited.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public ConvexPolyhedron? Clip(Vector3 n, float d)
     {
         bool anyOut = false, anyIn = false;
@@ -111,6 +114,7 @@ public sealed class ConvexPolyhedron
         return faces.Count >= 4 ? new ConvexPolyhedron(faces) : null;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static List<Vector3> ClipPolygon(List<Vector3> poly, Vector3 n, float d, List<Vector3> cut)
     {
         var result = new List<Vector3>(poly.Count + 2);
@@ -135,6 +139,7 @@ public sealed class ConvexPolyhedron
         return result;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static List<Vector3> Dedupe(List<Vector3> pts)
     {
         var r = new List<Vector3>();
@@ -154,6 +159,7 @@ public sealed class ConvexPolyhedron
         return k == 0 ? s : s / k;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static List<Vector3> SortAround(List<Vector3> pts, Vector3 n)
     {
         var c = Average(pts);
@@ -172,6 +178,7 @@ public sealed class ConvexPolyhedron
     /// <summary>Centre of mass of the solid (uniform density).</summary>
     public Vector3 Centroid => VolumeAndCentroid().centroid;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public (float volume, Vector3 centroid) VolumeAndCentroid()
     {
         Vector3 apex = Vector3.Zero; int k = 0;

@@ -9,6 +9,9 @@ public static class VoronoiFracture
 {
     const int Candidates = 8;
 
+    // Optimised from the first call (here and below): a town is broken up once, on the loading workers,
+    // which otherwise ran most of it as unoptimised code while the loading frame waited.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static List<ConvexPolyhedron> Fracture(ConvexPolyhedron solid, int count, SeededRandom random)
     {
         if (count <= 1) return new List<ConvexPolyhedron> { solid };
@@ -40,6 +43,7 @@ public static class VoronoiFracture
         return cells;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static float Reach(ConvexPolyhedron cell, Vector3 from)
     {
         float r = 0;
@@ -48,6 +52,7 @@ public static class VoronoiFracture
         return MathF.Sqrt(r);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static List<Vector3> Seeds(ConvexPolyhedron solid, int count, SeededRandom random)
     {
         var (min, max) = solid.BoundingBox();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 /// <summary>
 /// One object's snapshots, kept in fixed chunks from a pool shared by every object: a recording that grows
@@ -25,22 +26,46 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     ReplayCell[]? _tail;
     int _count;
 
+    // A recording that has held one pose from its first cell on (most of a town in a shot) keeps no cells: the
+    // first one, and where its times start in the clock log shared by every recording (the times of one pass
+    // are the same for all). Its cells are written out as they were the moment anything else is asked of it.
+    ReplayCell _held;
+    int _heldFrom = -1; // the first cell's place in the log; -1: the cells are in the chunks
+    static float[] Times = new float[1024];
+    static int TimesCount, HeldRecordings;
+
     public ReplaySnapshots() => _chunks = new ReplayCell[8][];
 
     public readonly int Count => _count;
 
-    public readonly ReplayCell this[int index] => At(index);
+    public readonly ReplayCell this[int index] =>
+        _heldFrom >= 0 && (uint)index < (uint)_count ? HeldAt(index) : At(index);
 
     /// <summary>The cell at <paramref name="index"/> in place, not copied.</summary>
+    [UnscopedRef]
     public readonly ref readonly ReplayCell At(int index)
     {
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        if (_heldFrom >= 0)
+        {
+            if (index == 0) return ref First;
+            throw new InvalidOperationException("a held recording's later cells are not kept; write them out first");
+        }
         return ref _chunks![index >> ChunkBits][index & Mask];
     }
 
+    [UnscopedRef] readonly ref readonly ReplayCell First => ref _held;
+
+    /// <summary>True while the recording keeps its held pose without cells (only its first cell can be read in place).</summary>
+    internal readonly bool KeptHeld => _heldFrom >= 0;
+
+    readonly ReplayCell HeldAt(int index) => index == 0 ? _held : new ReplayCell(_held, Times[_heldFrom + index]);
+
     /// <summary>The newest cell in place (the recording is not empty): read from the chunk at hand.</summary>
+    [UnscopedRef]
     internal readonly ref readonly ReplayCell Newest()
     {
+        if (_heldFrom >= 0) return ref _held; // the same pose (only its time differs)
         // The newest cell is always in the last chunk taken (there is one from the first cell until a clear).
         if (_tail != null) return ref _tail[(_count - 1) & Mask];
         return ref At(_count - 1);
@@ -54,7 +79,51 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
         return _chunks![index >> ChunkBits];
     }
 
+    /// <summary>Adds a cell with the pose of every cell so far (or the first cell): kept without storing it while the
+    /// recording's times follow the shared log; written out otherwise.</summary>
+    internal void AddHeld(in ReplayCell cell)
+    {
+        if (_count == 0)
+        {
+            _held = cell;
+            _heldFrom = LogIndex(cell.time);
+            _count = 1;
+            HeldRecordings++;
+            return;
+        }
+        if (_heldFrom >= 0 && LogIndex(cell.time) == _heldFrom + _count) { _count++; return; }
+        Add(cell);
+    }
+
+    // The log's place of a clock value: the newest entry when it is that value, else a new one.
+    static int LogIndex(float time)
+    {
+        if (HeldRecordings == 0) TimesCount = 0; // nobody reads the log: start it again
+        if (TimesCount > 0 && BitConverter.SingleToInt32Bits(Times[TimesCount - 1]) == BitConverter.SingleToInt32Bits(time)) return TimesCount - 1;
+        if (TimesCount == Times.Length) Array.Resize(ref Times, Times.Length * 2);
+        Times[TimesCount] = time;
+        return TimesCount++;
+    }
+
+    /// <summary>Writes a held recording's cells out into chunks (nothing to do for one written out already).</summary>
+    internal void WriteOut()
+    {
+        if (_heldFrom < 0) return;
+        int n = _count, from = _heldFrom;
+        var held = _held;
+        _heldFrom = -1;
+        _count = 0;
+        HeldRecordings--;
+        for (int i = 0; i < n; i++) AddCell(i == 0 ? held : new ReplayCell(held, Times[from + i]));
+    }
+
     public void Add(in ReplayCell cell)
+    {
+        WriteOut();
+        AddCell(cell);
+    }
+
+    void AddCell(in ReplayCell cell)
     {
         int slot = _count & Mask;
         if (slot == 0)
@@ -71,6 +140,13 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     /// <summary>Empties the recording; its chunks go back to the pool (so a chunk taken with <see cref="ChunkOf"/> is no longer this recording's).</summary>
     internal void Clear()
     {
+        if (_heldFrom >= 0)
+        {
+            _heldFrom = -1;
+            _count = 0;
+            HeldRecordings--;
+            return;
+        }
         int chunks = (_count + Mask) >> ChunkBits;
         if (chunks == 0) return;
         for (int i = 0; i < chunks; i++) Pool.Push(_chunks![i]);
@@ -83,6 +159,11 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     public readonly ReplayCell[] ToArray()
     {
         var a = new ReplayCell[_count];
+        if (_heldFrom >= 0)
+        {
+            for (int i = 0; i < _count; i++) a[i] = HeldAt(i);
+            return a;
+        }
         for (int done = 0, c = 0; done < _count; c++)
         {
             int n = Math.Min(ChunkSize, _count - done);
@@ -99,9 +180,14 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     }
 
     /// <summary>Lets go of the pooled chunks (a new game does not inherit the last one's memory).</summary>
-    internal static void ReleasePool() => Pool.Clear();
+    internal static void ReleasePool()
+    {
+        Pool.Clear();
+        TimesCount = 0;
+        HeldRecordings = 0;
+    }
 
-    public readonly IEnumerator<ReplayCell> GetEnumerator() => Enumerate(_chunks, _count);
+    public readonly IEnumerator<ReplayCell> GetEnumerator() => _heldFrom >= 0 ? ((IEnumerable<ReplayCell>)ToArray()).GetEnumerator() : Enumerate(_chunks, _count);
 
     static IEnumerator<ReplayCell> Enumerate(ReplayCell[][]? chunks, int count)
     {

@@ -100,7 +100,11 @@ public sealed class ReplayableObject : Component
     /// <summary>Records <paramref name="action"/> at the current clock; dropped unless the clock is recording.</summary>
     public void AddEventAction(Action action)
     {
-        if (ReplayManager.Recording) events.Add(new ReplayableEvent(ReplayManager.Timer, action));
+        if (!ReplayManager.Recording) return;
+        // A recording with events is played back cell by cell.
+        snapshots.WriteOut();
+        _hasEvents = true;
+        events.Add(new ReplayableEvent(ReplayManager.Timer, action));
     }
 
     public void ResetReplay()
@@ -108,6 +112,7 @@ public sealed class ReplayableObject : Component
         if (KeepReplay) return;
         ClearSnapshots();
         events.Clear();
+        _hasEvents = false;
         lastIndex = 0;
         firstSnapshotTime = EmptyFirst;
         lastSnapshotTime = EmptyLast;
@@ -123,7 +128,9 @@ public sealed class ReplayableObject : Component
         {
             // Nothing moved it since the last snapshot, so its pose reads the same bits: copied from that
             // snapshot rather than read again (most of a town stands still, and its transforms lie all over the heap).
-            snapshots.Add(new ReplayCell(snapshots.Newest(), now));
+            var same = new ReplayCell(snapshots.Newest(), now);
+            if (_held && !_hasEvents) snapshots.AddHeld(same);
+            else snapshots.Add(same);
         }
         else
         {
@@ -131,7 +138,8 @@ public sealed class ReplayableObject : Component
             if (isCamera) cell.extraFloat = theCamera!.fieldOfView;
             if (count == 0) _held = true;
             else if (_held) _held = SamePose(cell, snapshots.Newest());
-            snapshots.Add(cell);
+            if (_held && !isCamera && !_hasEvents) snapshots.AddHeld(cell);
+            else snapshots.Add(cell);
             _recordedVersion = t.Version;
         }
         lastIndex = snapshots.Count - 1;
@@ -202,6 +210,8 @@ public sealed class ReplayableObject : Component
 
     // Every snapshot so far has the first one's pose, bit for bit.
     bool _held;
+    // An event was recorded since the last reset (the recording then keeps every cell).
+    bool _hasEvents;
     // The transform's version when the last snapshot read it.
     int _recordedVersion;
 
@@ -216,6 +226,12 @@ public sealed class ReplayableObject : Component
 
     ref readonly ReplayCell Cell(int index)
     {
+        if (snapshots.KeptHeld)
+        {
+            if (index == 0) return ref snapshots.At(0);
+            snapshots.WriteOut();
+            _chunk = null;
+        }
         int k = index - _chunkFirst;
         if (_chunk == null || (uint)k >= ReplaySnapshots.ChunkSize)
         {
@@ -243,7 +259,8 @@ public sealed class ReplayableObject : Component
         if (_restored && t.Version == _restoredVersion && SameBits(position, _restoredPosition)
             && SameBits(rotation, _restoredRotation) && SameBits(scale, _restoredScale)) return;
         t.SetPositionAndRotation(position, rotation);
-        t.LocalScale = scale;
+        // Recorded scales rarely change: setting the same one again only marked the transform moved a second time.
+        if (!SameBits(scale, t.LocalScale)) t.LocalScale = scale;
         _restoredPosition = position;
         _restoredRotation = rotation;
         _restoredScale = scale;
