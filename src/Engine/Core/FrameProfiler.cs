@@ -175,6 +175,21 @@ public sealed class FrameProfiler
     /// <summary>The report: a table of p50/p95/p99/max per phase and frame, allocations and GC counts; one line reads "frame p99 X ms".</summary>
     public string Report()
     {
+        // The frames of each moment, found once: each table below picks them out for every phase and moment.
+        _framesByTag = new List<int>[_tags.Count];
+        for (int t = 0; t < _tags.Count; t++) _framesByTag[t] = new List<int>();
+        for (int i = 0; i < _count; i++) _framesByTag[_tag[i]].Add(i);
+        try { return WriteReport(); }
+        finally { _framesByTag = null; }
+    }
+
+    List<int>[]? _framesByTag;
+
+    // Optimised from its first call: it runs once, at exit, over every frame of the run (the whole game's
+    // report took 0.4 s of unoptimised sorting and picking).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    string WriteReport()
+    {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         _peakHeap = Math.Max(_peakHeap, GC.GetTotalMemory(false));
@@ -200,7 +215,8 @@ public sealed class FrameProfiler
                 var v = Select(_total, t);
                 if (v.Length == 0) continue;
                 var a = Select(_alloc, t);
-                sb.AppendLine(inv, $"  {_tags[t],-16}{v.Length,8}{Percentile(v, 0.5),9:0.00}{Percentile(v, 0.95),9:0.00}{Percentile(v, 0.99),9:0.00}{v.Max(),9:0.00}{v.Sum(),10:0}  {Bytes(Percentile(a, 0.99))} / {Bytes(a.Max())}");
+                var sorted = Sorted(v);
+                sb.AppendLine(inv, $"  {_tags[t],-16}{v.Length,8}{Ranked(sorted, 0.5),9:0.00}{Ranked(sorted, 0.95),9:0.00}{Ranked(sorted, 0.99),9:0.00}{v.Max(),9:0.00}{v.Sum(),10:0}  {Bytes(Percentile(a, 0.99))} / {Bytes(a.Max())}");
             }
         }
         if (_tags.Count > 1)
@@ -269,25 +285,43 @@ public sealed class FrameProfiler
 
     static readonly string[] ShortNames = ["physics", "frame", "sequence", "after", "render", "present"];
 
-    static void Row(StringBuilder sb, string name, double[] v) =>
-        sb.AppendLine(CultureInfo.InvariantCulture, $"{name,-16}{Percentile(v, 0.5),9:0.00}{Percentile(v, 0.95),9:0.00}{Percentile(v, 0.99),9:0.00}{v.Max(),9:0.00}{v.Average(),9:0.00}");
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void Row(StringBuilder sb, string name, double[] v)
+    {
+        var s = Sorted(v);
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{name,-16}{Ranked(s, 0.5),9:0.00}{Ranked(s, 0.95),9:0.00}{Ranked(s, 0.99),9:0.00}{v.Max(),9:0.00}{v.Average(),9:0.00}");
+    }
 
     static string Bytes(double b) => b >= 1048576 ? $"{b / 1048576:0.0} MB" : b >= 1024 ? $"{b / 1024:0.0} KB" : $"{b:0} B";
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     T[] Select<T>(T[] source, int tag)
     {
+        if (tag >= 0 && _framesByTag is { } byTag)
+        {
+            var frames = byTag[tag];
+            var picked = new T[frames.Count];
+            for (int i = 0; i < picked.Length; i++) picked[i] = source[frames[i]];
+            return picked;
+        }
         var list = new List<T>(_count);
         for (int i = 0; i < _count; i++) if (tag < 0 || _tag[i] == tag) list.Add(source[i]);
         return list.ToArray();
     }
 
-    static double Percentile(double[] v, double p)
+    static double Percentile(double[] v, double p) => Ranked(Sorted(v), p);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static double[] Sorted(double[] v)
     {
-        if (v.Length == 0) return 0;
         var s = (double[])v.Clone();
         Array.Sort(s);
-        return s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
+        return s;
     }
+
+    /// <summary>The p-th percentile (0..1, nearest rank) of values sorted already.</summary>
+    static double Ranked(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     static double Percentile(long[] v, double p)
     {
