@@ -24,6 +24,19 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void Coins_spilled_in_one_frame_are_kept_in_one_order_whatever_order_they_came_in()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        var coins = new[] { (1f, new Vector3(3, 0, 1)), (1f, new Vector3(-2, 0, 5)), (0.5f, new Vector3(9, 0, 9)), (1f, new Vector3(-2, 0, 4)) }
+            .Select(c => new ReplayMark { Kind = eReplayMarkKind.Coin, Time = c.Item1, Position = c.Item2, Value = 25 }).ToList();
+        var kept = ReplayCapture.Capture(s.Gc, coins).Marks.Select(m => (m.Time, m.Position)).ToList();
+        coins.Reverse();
+        Assert.Equal(kept, ReplayCapture.Capture(s.Gc, coins).Marks.Select(m => (m.Time, m.Position)));
+        Assert.Equal(new[] { (0.5f, new Vector3(9, 0, 9)), (1f, new Vector3(-2, 0, 4)), (1f, new Vector3(-2, 0, 5)), (1f, new Vector3(3, 0, 1)) }, kept);
+    }
+
+    [Fact]
     public void A_won_level_is_kept_and_its_file_plays_back_every_object_where_the_final_replay_put_it()
     {
         using var s = new GameSession();

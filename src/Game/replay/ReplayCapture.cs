@@ -87,12 +87,17 @@ public static class ReplayCapture
                 };
                 if (kind != null) f.Marks.Add(new ReplayMark { Kind = kind.Value, Time = e.TimeStamp, Track = index });
             }
-        foreach (var c in coins)
+        // Coins spilled in one frame come in the order a physics query found their props, which can differ
+        // from run to run: ordered by place as well, the same level makes the same file.
+        foreach (var c in coins.OrderBy(c => c.Time).ThenBy(c => c.Position.X).ThenBy(c => c.Position.Z).ThenBy(c => c.Position.Y))
         {
             f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.Coin, Time = c.Time, Position = c.Position, Value = c.Value });
             f.Coins += c.Value;
         }
-        f.Marks.Sort((a, b) => a.Time.CompareTo(b.Time));
+        // A stable sort: a car's effects of one instant (a boost on and off) keep the order they happened in.
+        var inTime = f.Marks.OrderBy(m => m.Time).ToList();
+        f.Marks.Clear();
+        f.Marks.AddRange(inTime);
 
         foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
         {
