@@ -102,6 +102,17 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
             }
         }
         Assert.True(worstMm > 0, "the poses were really compared"); // quantised: never exactly the live floats
+
+        // At its start each shot's slingshot holds its car in the pouch, as the game's own slingshots do.
+        viewer.Seek(0f);
+        s.Host.Step();
+        var roots = EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects).ToList();
+        foreach (var (name, car) in cars)
+        {
+            var sling = roots.Single(o => o.Name == "Replay slingshot " + name[4..]).GetComponent<SlingShot>()!;
+            Assert.True(sling.IsStretched() && Vector3.Distance(sling.back!.Transform.Position, car.Transform.Position) < 0.01f, name + " is not in its slingshot's pouch");
+        }
+        viewer.Seek(samples[^1].t);
         output.WriteLine($"{samples[0].poses.Count} objects, {f.PoseCount} poses, {new FileInfo(saved.Path!).Length} bytes; worst {worstMm:0.000} mm, {worstDeg:0.0000} degrees; copied in {saved.CopyMs:0.0} ms (longest frame {saved.LongestCopyFrameMs:0.0} ms), written in {saved.WriteMs:0.0} ms");
 
         // The controls: paused it holds, x0.25 and x2 run the replay's clock at a quarter and twice the frame

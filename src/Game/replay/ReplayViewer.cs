@@ -176,6 +176,7 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
         var f = file;
         var gc = Modules.Get<GameController>();
         int missing = 0;
+        var slings = new Dictionary<string, SlingShot>();
         for (int k = 0; k < f.Tracks.Count; k++)
         {
             var track = f.Tracks[k];
@@ -197,7 +198,7 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
                 case eReplayObjectKind.Slingshot when gc?.slingshotPrefab != null:
                     o = SceneObject.Instantiate(gc.slingshotPrefab);
                     o.Name = "Replay slingshot " + track.Path;
-                    if (o.GetComponent<SlingShot>() is { } sling) sling.Enabled = false;
+                    if (o.GetComponent<SlingShot>() is { } sling) { sling.Enabled = false; slings[track.Path] = sling; }
                     _made.Add(o);
                     break;
             }
@@ -205,6 +206,16 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
             if (o.GetComponent<ReplayableObject>() is { } ro) ro.Enabled = false;
             _placed.Add((track, o.Transform));
         }
+        // Each shot had its own slingshot (the same index as its car): it holds its car in the pouch, pulled,
+        // until the car flies out, as in the game. With one slingshot for every shot there is no one car to hold.
+        if (!f.SameSpot)
+            foreach (var (k, car) in _carOfTrack)
+                if (slings.TryGetValue(f.Tracks[k].Path, out var sling))
+                {
+                    sling.SetCar(car);
+                    sling.holdsReplayedCar = true;
+                    sling.Enabled = true;
+                }
         foreach (var p in f.FracturedBuildings)
             ReplayCapture.Resolve(p)?.GetComponent<FracturedParent>()?.SwitchToFractured();
         if (missing > 0)
