@@ -357,16 +357,9 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         var sling = slingShot!;
         var carPos = car.Transform.Position;
 
-        if (car.state == eCarState.SlingshotReleased && sling.IsStretched() && sling.anchor != null && sling.back != null)
-        {
-            var local = sling.anchor.Transform.InverseTransformPoint(carPos);
-            if (local.Z < 0) sling.back.Transform.Position = carPos;
-            else
-            {
-                sling.back.Transform.LocalPosition = Vector3.Zero;
-                car.state = eCarState.Flying;
-            }
-        }
+        if (car.state == eCarState.SlingshotReleased && sling.IsStretched() && sling.anchor != null && sling.back != null
+            && !sling.HoldInPouch(carPos, float.PositiveInfinity))
+            car.state = eCarState.Flying;
 
         if (car.state == eCarState.Flying && !passedTheSlingPoint &&
             Vector3.Distance(carPos, sling.Transform.Position) > slingPointDistance)
@@ -407,7 +400,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         replayManager?.ResetRecorder(false);
         carController = null;
         carRigidBody = null;
-        if (!useSameSpotForFiring) LeaveSlingshotToItsReplay();
+        HandSlingshotToItsReplay();
+        if (!useSameSpotForFiring) slingShot = null;
         PrepareNextShot();
     }
 
@@ -421,16 +415,16 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         StartSequence(FinalReplaySequence());
     }
 
-    /// <summary>The shot's own slingshot stays with its car: the replay brings the car back onto it.</summary>
-    void LeaveSlingshotToItsReplay()
+    /// <summary>A shot's own slingshot stays with its car: the replay brings the car back onto it. (One slingshot
+    /// for every shot holds no one car.)</summary>
+    void HandSlingshotToItsReplay()
     {
-        if (slingShot.Alive()) slingShot!.holdsReplayedCar = true;
-        slingShot = null;
+        if (!useSameSpotForFiring && slingShot.Alive()) slingShot!.holdsReplayedCar = true;
     }
 
     IEnumerator FinalReplaySequence()
     {
-        if (!useSameSpotForFiring && slingShot.Alive()) slingShot!.holdsReplayedCar = true;
+        HandSlingshotToItsReplay();
         if (useFreezeReplay) Modules.Get<ReplayManager>()?.UnfreezeAll();
         var destructibles = Modules.Get<FracturedDestructiblesManager>();
         if (cameraFollow != null && destructibles != null) cameraFollow.finalReplayLookPosition = destructibles.GetAveragePoint();

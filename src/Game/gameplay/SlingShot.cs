@@ -246,15 +246,27 @@ public sealed class SlingShot : Component
         else currentStrength = 0f;
     }
 
+    /// <summary>
+    /// While the car is behind the pivot and within <paramref name="reach"/> of it, the pouch goes with it and
+    /// this returns true; past that the pouch snaps back (if it is stretched) and this returns false.
+    /// </summary>
+    public bool HoldInPouch(Vector3 carPos, float reach)
+    {
+        if (!anchor.Alive() || !back.Alive()) return false;
+        var local = anchor!.Transform.InverseTransformPoint(carPos);
+        if (local.Z < 0 && local.LengthSquared() <= reach * reach)
+        {
+            back!.Transform.Position = carPos;
+            return true;
+        }
+        if (IsStretched()) back!.Transform.LocalPosition = Vector3.Zero;
+        return false;
+    }
+
+    // The replay has the car back on it: within a full pull it is still in the pouch.
     void HoldReplayedCar()
     {
-        if (!car.Alive() || !anchor.Alive() || !back.Alive()) return;
-        var carPos = car!.Transform.Position;
-        var local = anchor!.Transform.InverseTransformPoint(carPos);
-        // Behind the pivot and within a full pull of it: the car is still in the pouch.
-        var reach = maxForce + 1f;
-        if (local.Z < 0 && local.LengthSquared() <= reach * reach) back!.Transform.Position = carPos;
-        else if (IsStretched()) back!.Transform.LocalPosition = Vector3.Zero;
+        if (car.Alive()) HoldInPouch(car!.Transform.Position, maxForce + 1f);
     }
 
     /// <summary>A band is a unit-long box along z: stretched between its two ends, facing the first.</summary>
