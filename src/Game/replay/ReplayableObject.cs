@@ -123,25 +123,23 @@ public sealed class ReplayableObject : Component
         var now = ReplayManager.Timer;
         if (now - lastSnapshotTime < ReplayManager.SnapshotTime) return;
         var t = _transform ?? Transform;
-        int count = snapshots.Count;
-        if (count > 0 && !isCamera && t.Version == _recordedVersion)
+        ReplayCell cell;
+        if (snapshots.Count > 0 && !isCamera && t.Version == _recordedVersion)
         {
             // Nothing moved it since the last snapshot, so its pose reads the same bits: copied from that
             // snapshot rather than read again (most of a town stands still, and its transforms lie all over the heap).
-            var same = new ReplayCell(snapshots.Newest(), now);
-            if (_held && !_hasEvents) snapshots.AddHeld(same);
-            else snapshots.Add(same);
+            cell = new ReplayCell(snapshots.Newest(), now);
         }
         else
         {
-            var cell = new ReplayCell(t, now);
+            cell = new ReplayCell(t, now);
             if (isCamera) cell.extraFloat = theCamera!.fieldOfView;
-            if (count == 0) _held = true;
+            if (snapshots.Count == 0) _held = true;
             else if (_held) _held = SamePose(cell, snapshots.Newest());
-            if (_held && !isCamera && !_hasEvents) snapshots.AddHeld(cell);
-            else snapshots.Add(cell);
             _recordedVersion = t.Version;
         }
+        if (_held && !isCamera && !_hasEvents) snapshots.AddHeld(cell);
+        else snapshots.Add(cell);
         lastIndex = snapshots.Count - 1;
         if (snapshots.Count == 1) firstSnapshotTime = now;
         lastSnapshotTime = now;
