@@ -21,7 +21,6 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         Layer = collider.SceneObject.Layer;
         Box = shape as BoxColliderShape;
         BoxRotation = JQuaternion.CreateFromMatrix(in orientation);
-        BoxOffset = translation;
     }
 
     public Collider Collider { get; }
@@ -29,9 +28,9 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
 
     /// <summary>The box this places, if it is one (a ground or a prop whose box sits off its object's centre): box pairs get the box contacts.</summary>
     public BoxColliderShape? Box { get; }
-    /// <summary>The box's turn and centre in its body's frame, as Jitter2 places it.</summary>
+    /// <summary>The box's turn in its body's frame (its centre there is <see cref="TransformedShape.Translation"/>),
+    /// as a quaternion once rather than from the matrix at every contact.</summary>
     public JQuaternion BoxRotation { get; }
-    public JVector BoxOffset { get; }
 }
 
 // A collider at its body's centre (one box per piece, the common case) goes in as the plain shape: wrapping it

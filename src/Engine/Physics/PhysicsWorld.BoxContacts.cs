@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
         if (s is ColliderShape cs)
         {
             rot = d.Orientation * cs.BoxRotation;
-            pos = JVector.Transform(cs.BoxOffset, d.Orientation) + d.Position;
+            pos = JVector.Transform(cs.Translation, d.Orientation) + d.Position;
             return;
         }
         rot = d.Orientation;

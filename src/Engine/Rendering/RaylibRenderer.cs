@@ -176,13 +176,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The light, eye and fog of the frame on one lit variant (also on one made in the middle of a frame).</summary>
     void SetFrameUniforms(LitShader s)
     {
+        if (!s.Ok) return;
         var light = Light.Main;
         var dir = light != null ? light.Transform.Forward : RenderSettings.DefaultLightDirection;
         var lc = light != null ? light.color * light.intensity : RenderSettings.DefaultLightColor;
         var amb = RenderSettings.AmbientColor;
         var fog = RenderSettings.FogColor;
         var fogOn = RenderSettings.Fog ? 1f : 0f;
-        if (!s.Ok) return;
         Raylib.SetShaderValue(s.Shader, s.LightDir, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s.Shader, s.LightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s.Shader, s.Ambient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
