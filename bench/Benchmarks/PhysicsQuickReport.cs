@@ -111,7 +111,7 @@ public static class PhysicsQuickReport
                 _byStep[i] += ms / Repeats; _maxByStep[i] = Math.Max(_maxByStep[i], ms);
                 if (_stages != null && i >= _stageSteps.from && i < _stageSteps.to)
                 {
-                    var w = _engine ? Slingtown.Engine.PhysicsWorld.Current!.JitterWorld : _b.JitterWorld;
+                    var w = _engine ? Slingtown.Engine.Physics.PhysicsWorld.Current!.JitterWorld : _b.JitterWorld;
                     _staged++; _stagedTotal += ms;
                     var d = w.DebugTimings;
                     for (int k = 0; k < _stages.Length - 1 && k < d.Length; k++) _stages[k] += d[k];

@@ -17,7 +17,7 @@ public sealed class GameSession : IDisposable
     public GameSession(Action<GameController>? configure = null, string? dataDir = null)
     {
         DataDir = dataDir ?? GameProcess.TempDir();
-        Log = Slingtown.Engine.Log.Capture();
+        Log = Slingtown.Engine.Core.Log.Capture();
         Host = new HeadlessHost(new EngineSettings
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), DataDirectory = DataDir, Types = GameLauncher.Catalogue(),

@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Slingtown.Engine.Tests;
+namespace Slingtown.EngineTests;
 
 /// <summary>
 /// The engine's box-box contacts against Jitter2's generic path (MPR, which the engine used before) on the

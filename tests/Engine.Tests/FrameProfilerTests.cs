@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Slingtown.Engine;
 
-namespace Slingtown.Engine.Tests;
+namespace Slingtown.EngineTests;
 
 public sealed class SlowUpdate : Component
 {

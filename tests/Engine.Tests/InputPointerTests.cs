@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingtown.Engine.Tests;
+namespace Slingtown.EngineTests;
 
 /// <summary>Writes down what the pointer looked like in each frame update and after-frame update.</summary>
 public sealed class PointerProbe : Component

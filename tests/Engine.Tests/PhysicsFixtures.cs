@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingtown.Engine.Tests;
+namespace Slingtown.EngineTests;
 
 /// <summary>Records the first contacts delivered to its object.</summary>
 public sealed class ContactProbe : Component

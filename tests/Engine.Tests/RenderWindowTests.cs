@@ -1,8 +1,17 @@
+using Slingtown.Tools;
 using System.Numerics;
 using Raylib_cs;
+using Color = Slingtown.Engine.Maths.Color;
+using Ray = Slingtown.Engine.Maths.Ray;
+using Transform = Slingtown.Engine.Core.Transform;
+using Material = Slingtown.Engine.Rendering.Material;
+using Mesh = Slingtown.Engine.Rendering.Mesh;
+using Camera = Slingtown.Engine.Rendering.Camera;
+using Font = Slingtown.Engine.UI.Font;
+using Image = Slingtown.Engine.UI.Image;
 using RlImage = Raylib_cs.Image;
 
-namespace Slingtown.Engine.Tests;
+namespace Slingtown.EngineTests;
 
 /// <summary>Draws into a real window (Xvfb under scripts/test.sh) and reads the pixels back.</summary>
 public sealed unsafe class RenderWindowTests

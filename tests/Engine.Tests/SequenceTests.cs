@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Slingtown.Engine.Tests;
+namespace Slingtown.EngineTests;
 
 public sealed class Host : Component
 {

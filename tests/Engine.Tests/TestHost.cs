@@ -2,7 +2,7 @@ using Slingtown.Engine;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
-namespace Slingtown.Engine.Tests;
+namespace Slingtown.EngineTests;
 
 /// <summary>A headless runtime over a scratch content folder.</summary>
 public sealed class TestHost : IDisposable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingtown.Engine.Tests;
+namespace Slingtown.EngineTests;
 
 public class TweenTests
 {

@@ -1,4 +1,4 @@
-namespace Slingtown.Engine.Tests;
+namespace Slingtown.EngineTests;
 
 /// <summary>A test that needs a display (run under xvfb-run); skipped without one.</summary>
 public sealed class UiWindowFactAttribute : FactAttribute

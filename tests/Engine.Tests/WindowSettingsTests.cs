@@ -1,4 +1,4 @@
-namespace Slingtown.Engine.Tests;
+namespace Slingtown.EngineTests;
 
 public class WindowSettingsTests
 {

@@ -55,7 +55,7 @@ public sealed class AsBuiltViewTests
             building = new SceneObject("House", scene) { Layer = 9 };
             var g = building.AddComponent<BuildingGenerator>();
             g.style = BuildingStyle.FlatHouse; g.width = 9; g.depth = 8; g.floors = 3;
-            g.material = rt.Content.LoadAsset<Slingtown.Engine.Material>("materials/town/BuildingOutside");
+            g.material = rt.Content.LoadAsset<Slingtown.Engine.Rendering.Material>("materials/town/BuildingOutside");
             steps = new SceneObject("Steps", scene).AddComponent<Steps>();
         });
         rt.Scenes.LoadScene("Street");

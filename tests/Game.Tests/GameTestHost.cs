@@ -27,7 +27,7 @@ public sealed class GameTestHost : IDisposable
             .RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
             .RegisterAssembly(typeof(ReplayManager).Assembly)
             .RegisterAssembly(typeof(GameTestHost).Assembly);
-        Log = Slingtown.Engine.Log.Capture();
+        Log = Slingtown.Engine.Core.Log.Capture();
         Host = new HeadlessHost(new EngineSettings { Seed = seed, ContentRoot = ContentDir, DataDirectory = DataDir, Types = types, DeterministicPhysics = deterministicPhysics }, frameStep);
     }
 

@@ -44,7 +44,7 @@ public sealed class RangeTestHost : IDisposable
             .RegisterAssembly(typeof(EngineRuntime).Assembly)
             .RegisterAssembly(typeof(Modules).Assembly)
             .RegisterAssembly(typeof(ReplayManager).Assembly);
-        Log = Slingtown.Engine.Log.Capture();
+        Log = Slingtown.Engine.Core.Log.Capture();
         Host = new HeadlessHost(new EngineSettings { Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = DataDir, Types = types }, frameStep);
         Runtime.Scenes.LoadScene(scene);
         // Past the 1-second scale-in of the slingshot and the car, and the camera's glide.

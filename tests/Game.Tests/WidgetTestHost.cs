@@ -45,7 +45,7 @@ public sealed class WidgetTestHost : IDisposable
         Dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(ContentDir, "settings"));
         File.Copy(RepoFile("content/settings/project.json"), Path.Combine(ContentDir, "settings", "project.json"));
-        Log = Slingtown.Engine.Log.Capture();
+        Log = Slingtown.Engine.Core.Log.Capture();
         CountingHapticPlugin.Selections = 0;
         Host = NewHost();
     }

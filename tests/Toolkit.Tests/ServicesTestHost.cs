@@ -20,7 +20,7 @@ public sealed class ServicesTestHost : IDisposable
     {
         Dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ContentDir);
-        Log = Slingtown.Engine.Log.Capture();
+        Log = Slingtown.Engine.Core.Log.Capture();
         Host = NewHost();
     }
 

@@ -25,7 +25,7 @@ public sealed class ToolkitTestHost : IDisposable
         _settings = new EngineSettings { Seed = seed, ContentRoot = Path.Combine(Dir, "content"), DataDirectory = DataDir, Types = types };
         Host = new HeadlessHost(_settings);
         // Captured from here on: what the platform says while starting up is not these tests' business.
-        Log = Slingtown.Engine.Log.Capture();
+        Log = Slingtown.Engine.Core.Log.Capture();
     }
 
     /// <summary>Quits the game and starts it again over the same content and data folders (the registry starts empty).</summary>

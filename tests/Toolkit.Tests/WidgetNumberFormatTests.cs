@@ -51,7 +51,7 @@ public class WidgetNumberFormatTests
     [Fact]
     public void A_broken_pattern_logs_and_falls_back_to_the_plain_form()
     {
-        using var log = Slingtown.Engine.Log.Capture();
+        using var log = Slingtown.Engine.Core.Log.Capture();
         Assert.Equal("12", NumberFormat.Format(12, "Q"));
         Assert.Equal("0.5", NumberFormat.Format(0.5f, "Q"));
         Assert.Equal(2, log.Errors.Count(e => e.Contains("\"Q\"")));

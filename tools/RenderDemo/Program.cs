@@ -2,6 +2,7 @@
 //   dotnet run --project tools/RenderDemo -- [--frames N] [--screenshot FILE] [--screenshot-frame N] [--no-batching]
 using Slingtown.Engine;
 
+using Slingtown.Tools;
 long frames = 0, shotFrame = 60;
 string? shot = null;
 bool batching = true;

@@ -1,4 +1,0 @@
-namespace Slingtown.Engine;
-
-/// <summary>Whether a tween drives the transform's world values or the ones relative to its parent.</summary>
-public enum TweenSpace { World, Local }

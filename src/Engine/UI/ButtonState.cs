@@ -1,3 +1,0 @@
-namespace Slingtown.Engine;
-
-public enum ButtonState { Normal, Highlighted, Pressed, Disabled }

@@ -1,9 +1,0 @@
-namespace Slingtown.Engine;
-
-/// <summary>Where a text label's lines sit in its rectangle.</summary>
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}

@@ -1,4 +1,0 @@
-namespace Slingtown.Engine;
-
-/// <summary>One element found by the screen interface's hit test, with its scene object and that object's layer.</summary>
-public readonly record struct UiHit(Graphic Graphic, SceneObject SceneObject, int Layer);

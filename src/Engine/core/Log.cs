@@ -1,0 +1,82 @@
+namespace Slingtown.Engine.Core;
+
+public enum LogLevel { Debug, Info, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+public interface ILogSink
+{
+    void Write(LogLine line);
+}
+
+/// <summary>Process-wide log. Lines go to every attached sink; the game's texts are written exactly as given.</summary>
+public static class Log
+{
+    static readonly List<ILogSink> _sinks = new();
+    static readonly object _gate = new();
+
+    public static void AddSink(ILogSink sink) { lock (_gate) _sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { lock (_gate) _sinks.Remove(sink); }
+
+    public static void Debug(string text) => Write(LogLevel.Debug, text);
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text);
+        ILogSink[] sinks;
+        lock (_gate) sinks = _sinks.ToArray();
+        foreach (var s in sinks) s.Write(line);
+    }
+
+    /// <summary>Starts an in-memory capture; dispose to detach it.</summary>
+    public static LogCapture Capture() => new();
+}
+
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    readonly List<LogLine> _lines = new();
+    internal LogCapture() => Log.AddSink(this);
+
+    public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
+    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public IEnumerable<string> Texts => Lines.Select(l => l.Text);
+
+    public void Write(LogLine line) { lock (_lines) _lines.Add(line); }
+    public void Clear() { lock (_lines) _lines.Clear(); }
+    public void Dispose() => Log.RemoveSink(this);
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public LogLevel MinLevel { get; set; } = LogLevel.Info;
+
+    public void Write(LogLine line)
+    {
+        if (line.Level < MinLevel) return;
+        var w = line.Level == LogLevel.Error ? Console.Error : Console.Out;
+        w.WriteLine(line.Level switch { LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "[info] " } + line.Text);
+    }
+}
+
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter _writer;
+    readonly object _gate = new();
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(LogLine line)
+    {
+        lock (_gate)
+            _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line.Level.ToString().ToLowerInvariant()} {line.Text}");
+    }
+
+    public void Dispose() { lock (_gate) _writer.Dispose(); }
+}

@@ -1,0 +1,56 @@
+namespace Slingtown.Engine.Hosting;
+
+/// <summary>
+/// Screenshots of the window: the player's F12 shots go to their pictures folder; code can ask for a shot of
+/// the current frame at a path of its choosing. The window host takes them after the frame is drawn; a
+/// headless run has nothing to shoot and reports each request as failed.
+/// </summary>
+public static class ScreenCapture
+{
+    static readonly List<string> _requests = new();
+
+    /// <summary>A shot was written (full path; whether the player took it with F12). Raised by the host after the frame it shows.</summary>
+    public static event Action<string, bool>? Saved;
+    public static event Action<string>? Failed;
+
+    /// <summary>Shoots the frame being made now, once it is drawn (the screen interface included).</summary>
+    public static void Request(string path) => _requests.Add(Path.GetFullPath(path));
+
+    static readonly List<string> NoRequests = new(0);
+
+    internal static List<string> TakeRequests()
+    {
+        if (_requests.Count == 0) return NoRequests; // asked every frame: no list when nothing was asked for
+        var r = new List<string>(_requests);
+        _requests.Clear();
+        return r;
+    }
+
+    internal static void RaiseSaved(string path, bool byPlayer) => Saved?.Invoke(path, byPlayer);
+    internal static void RaiseFailed(string path) => Failed?.Invoke(path);
+
+    /// <summary>$XDG_PICTURES_DIR when set, else the Pictures folder in the home folder.</summary>
+    public static string PicturesFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return xdg;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? ".";
+        return Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>A new file in <paramref name="folder"/> named after the game and the local time; never an existing one.</summary>
+    public static string NextPicturePath(string folder, DateTime now)
+    {
+        var stem = "Slingtown " + now.ToString("yyyy-MM-dd HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, stem + ".png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{stem} ({i}).png");
+        return path;
+    }
+
+    // A fresh runtime forgets the previous one's requests.
+#pragma warning disable CA2255 // must run before any runtime of this process starts
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void HookRuntime() => EngineRuntime.RuntimeStarted += _ => _requests.Clear();
+#pragma warning restore CA2255
+}

@@ -1,0 +1,13 @@
+namespace Slingtown.Engine.Input;
+
+/// <summary>The keys the game listens to.</summary>
+public enum Key
+{
+    Escape,
+    Enter,
+    Space,
+    F11,
+    F12,
+    LeftAlt,
+    RightAlt,
+}

@@ -1,0 +1,317 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Color = Slingtown.Engine.Maths.Color;
+using Ray = Slingtown.Engine.Maths.Ray;
+using Transform = Slingtown.Engine.Core.Transform;
+using Material = Slingtown.Engine.Rendering.Material;
+using Mesh = Slingtown.Engine.Rendering.Mesh;
+using Camera = Slingtown.Engine.Rendering.Camera;
+using Font = Slingtown.Engine.UI.Font;
+using Image = Slingtown.Engine.UI.Image;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlFont = Raylib_cs.Font;
+
+namespace Slingtown.Engine.Rendering;
+
+/// <summary>A lit shader variant with the locations of the uniforms set once per frame.</summary>
+internal sealed class LitShader
+{
+    public Shader Shader;
+    public RlMaterial Material;
+    public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Unlit, UvScale;
+    public bool Ok;
+    public float UnlitValue = -1;
+    public Vector2 UvScaleValue = new(float.NaN);
+}
+
+/// <summary>One uploaded mesh: one GPU mesh per sub-mesh, each with the whole vertex list.</summary>
+internal sealed class GpuMesh
+{
+    public RlMesh[] Parts = Array.Empty<RlMesh>();
+    public int[] Triangles = Array.Empty<int>();
+    public int Version;
+    public long LastUsed;
+}
+
+/// <summary>GPU copies of meshes, textures, shaders and the font; made on first use, freed when unused for a while.</summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    const long EvictAfterFrames = 600;
+
+    readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly string _contentRoot;
+    Texture? _softDisc;
+    RlFont _font;
+    bool _fontLoaded, _ownFont;
+
+    /// <summary>Lit variants for materials without a texture (all of the game's): no texture read, nothing cut out.</summary>
+    public LitShader Lit, Instanced, Batched, BatchedFlat;
+    LitShader? _litTextured, _instancedTextured, _batchedTextured;
+    /// <summary>The variants for textured materials, compiled when first asked for.</summary>
+    public LitShader LitTextured => _litTextured ??= Added(LoadLit("TEXTURED"));
+    public LitShader InstancedTextured => _instancedTextured ??= Added(LoadLit("INSTANCED TEXTURED"));
+    public LitShader BatchedTextured => _batchedTextured ??= Added(LoadLit("BATCHED TEXTURED"));
+    /// <summary>Every variant made so far, for what is set on each of them every frame.</summary>
+    public readonly List<LitShader> LitShaders;
+    /// <summary>Raised when a variant is made, so it gets the frame's uniforms at once.</summary>
+    public Action<LitShader>? LitShaderAdded;
+
+    LitShader Added(LitShader s)
+    {
+        LitShaders.Add(s);
+        LitShaderAdded?.Invoke(s);
+        return s;
+    }
+    public Shader Effect;
+    public int EffectViewPos, EffectFogColor, EffectFogRange;
+    public bool EffectOk;
+    public Texture2D White;
+
+    public GpuCache(string contentRoot)
+    {
+        _contentRoot = contentRoot;
+        White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Lit = LoadLit(null);
+        Instanced = LoadLit("INSTANCED");
+        Batched = LoadLit("BATCHED");
+        BatchedFlat = LoadLit("BATCHED FLAT");
+        LitShaders = [Lit, Instanced, Batched, BatchedFlat];
+        (Effect, EffectOk) = LoadShader("effect", null);
+        EffectViewPos = Raylib.GetShaderLocation(Effect, "viewPos");
+        EffectFogColor = Raylib.GetShaderLocation(Effect, "fogColor");
+        EffectFogRange = Raylib.GetShaderLocation(Effect, "fogRange");
+    }
+
+    // ---------- shaders ----------
+
+    string Source(string file)
+    {
+        var onDisk = Path.Combine(_contentRoot, "shaders", file);
+        if (File.Exists(onDisk)) return File.ReadAllText(onDisk);
+        using var s = typeof(GpuCache).Assembly.GetManifestResourceStream("shaders/" + file);
+        if (s == null) { Log.Error($"Shader source {file} is missing"); return ""; }
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+
+    (Shader, bool) LoadShader(string name, string? define)
+    {
+        var head = "#version 330\n" + string.Concat((define ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(d => $"#define {d}\n"));
+        var sh = Raylib.LoadShaderFromMemory(head + Source(name + ".vs"), head + Source(name + ".fs"));
+        bool ok = sh.Id != 0 && sh.Id != Rlgl.GetShaderIdDefault();
+        if (!ok) Log.Error($"Shader {name}{(define == null ? "" : " " + define)} did not compile; drawing unlit");
+        return (sh, ok);
+    }
+
+    LitShader LoadLit(string? define)
+    {
+        var (sh, ok) = LoadShader("lit", define);
+        if (define?.StartsWith("INSTANCED", StringComparison.Ordinal) == true) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+        var mat = Raylib.LoadMaterialDefault();
+        mat.Shader = sh;
+        return new LitShader
+        {
+            Shader = sh, Material = mat, Ok = ok,
+            LightDir = Raylib.GetShaderLocation(sh, "lightDir"),
+            LightColor = Raylib.GetShaderLocation(sh, "lightColor"),
+            Ambient = Raylib.GetShaderLocation(sh, "ambientColor"),
+            ViewPos = Raylib.GetShaderLocation(sh, "viewPos"),
+            FogColor = Raylib.GetShaderLocation(sh, "fogColor"),
+            FogRange = Raylib.GetShaderLocation(sh, "fogRange"),
+            Unlit = Raylib.GetShaderLocation(sh, "unlit"),
+            UvScale = Raylib.GetShaderLocation(sh, "uvScale"),
+        };
+    }
+
+    // ---------- meshes ----------
+
+    /// <summary>The GPU copy of a mesh, uploaded now if it is new or changed; null for a mesh with nothing to draw.</summary>
+    public GpuMesh? Get(Mesh mesh, long frame)
+    {
+        if (_meshes.TryGetValue(mesh, out var g))
+        {
+            if (g.Version == mesh.Version) { g.LastUsed = frame; return g.Parts.Length == 0 ? null : g; }
+            _meshes.Remove(mesh);
+            Unload(g);
+        }
+        g = Upload(mesh);
+        g.LastUsed = frame;
+        _meshes[mesh] = g;
+        return g.Parts.Length == 0 ? null : g;
+    }
+
+    static GpuMesh Upload(Mesh mesh)
+    {
+        var g = new GpuMesh { Version = mesh.Version };
+        int n = mesh.VertexCount;
+        if (n == 0 || mesh.TotalIndexCount == 0) return g;
+        g.Parts = new RlMesh[mesh.SubMeshCount];
+        g.Triangles = new int[mesh.SubMeshCount];
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var idx = mesh.IndicesSpan(s);
+            if (idx.Length < 3) continue;
+            g.Parts[s] = n <= ushort.MaxValue ? BuildIndexed(mesh, idx) : BuildSoup(mesh, idx);
+            g.Triangles[s] = idx.Length / 3;
+        }
+        return g;
+    }
+
+    static RlMesh BuildIndexed(Mesh mesh, ReadOnlySpan<int> idx)
+    {
+        int n = mesh.VertexCount;
+        var rm = new RlMesh(n, idx.Length / 3);
+        FillVertices(ref rm, mesh, null);
+        rm.AllocIndices();
+        var dst = rm.IndicesAs<ushort>();
+        for (int i = 0; i < idx.Length; i++) dst[i] = (ushort)idx[i];
+        return UploadAndFree(rm);
+    }
+
+    /// <summary>Meshes too big for 16-bit indices go up as a plain triangle list.</summary>
+    static RlMesh BuildSoup(Mesh mesh, ReadOnlySpan<int> idx)
+    {
+        var rm = new RlMesh(idx.Length, idx.Length / 3);
+        FillVertices(ref rm, mesh, idx.ToArray());
+        return UploadAndFree(rm);
+    }
+
+    static void FillVertices(ref RlMesh rm, Mesh mesh, int[]? remap)
+    {
+        var v = mesh.VerticesSpan;
+        var nrm = mesh.NormalsOrComputed();
+        var uv = mesh.UvSpan;
+        var col = mesh.ColorsSpan;
+        int count = remap?.Length ?? v.Length;
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        var pv = rm.VerticesAs<Vector3>();
+        var pn = rm.NormalsAs<Vector3>();
+        var pt = rm.TexCoordsAs<Vector2>();
+        bool hasUv = uv.Length == v.Length, hasCol = col.Length == v.Length;
+        Span<Color32> pc = default;
+        if (hasCol) { rm.AllocColors(); pc = rm.ColorsAs<Color32>(); }
+        for (int i = 0; i < count; i++)
+        {
+            int k = remap?[i] ?? i;
+            pv[i] = v[k];
+            pn[i] = nrm[k];
+            pt[i] = hasUv ? uv[k] : Vector2.Zero;
+            if (hasCol) pc[i] = col[k];
+        }
+    }
+
+    /// <summary>Uploads and drops the CPU-side vertex copies. The indices stay: raylib draws indexed only while they are set.</summary>
+    internal static RlMesh UploadAndFree(RlMesh rm)
+    {
+        Raylib.UploadMesh(ref rm, false);
+        if (rm.Vertices != null) { Raylib.MemFree(rm.Vertices); rm.Vertices = null; }
+        if (rm.Normals != null) { Raylib.MemFree(rm.Normals); rm.Normals = null; }
+        if (rm.TexCoords != null) { Raylib.MemFree(rm.TexCoords); rm.TexCoords = null; }
+        if (rm.TexCoords2 != null) { Raylib.MemFree(rm.TexCoords2); rm.TexCoords2 = null; }
+        if (rm.Colors != null) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
+        return rm;
+    }
+
+    static void Unload(GpuMesh g)
+    {
+        for (int i = 0; i < g.Parts.Length; i++) if (g.Triangles[i] > 0) Raylib.UnloadMesh(g.Parts[i]);
+        g.Parts = Array.Empty<RlMesh>();
+    }
+
+    /// <summary>Frees meshes no renderer drew for a while; they are uploaded again if they come back.</summary>
+    public void Evict(long frame)
+    {
+        List<Mesh>? old = null;
+        foreach (var (m, g) in _meshes)
+            if (frame - g.LastUsed > EvictAfterFrames) (old ??= new()).Add(m);
+        if (old == null) return;
+        foreach (var m in old) { Unload(_meshes[m]); _meshes.Remove(m); }
+    }
+
+    // ---------- textures ----------
+
+    public Texture2D Get(Texture? t)
+    {
+        if (t == null) return White;
+        if (_textures.TryGetValue(t, out var tex)) return tex;
+        tex = LoadTexture(t);
+        _textures[t] = tex;
+        return tex;
+    }
+
+    static Texture2D LoadTexture(Texture t)
+    {
+        Texture2D tex;
+        if (t.File != null)
+        {
+            tex = Raylib.LoadTexture(t.File);
+            if (tex.Id == 0) { Log.Error($"Could not load the picture {t.File}"); return default; }
+        }
+        else
+        {
+            var px = t.Pixels!;
+            var data = Raylib.MemAlloc((uint)(px.Length * 4));
+            fixed (Color32* src = px) Buffer.MemoryCopy(src, data, px.Length * 4, px.Length * 4);
+            var img = new Raylib_cs.Image { Data = data, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+        }
+        if (t.Filter == TextureFilter.Point) Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Point);
+        else
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
+        }
+        return tex;
+    }
+
+    public Texture2D SoftDisc => Get(_softDisc ??= Texture.SoftDisc());
+
+    // ---------- text ----------
+
+    public RlFont Font
+    {
+        get
+        {
+            if (_fontLoaded) return _font;
+            _fontLoaded = true;
+            var path = Path.Combine(_contentRoot, "fonts", "DejaVuSans.ttf");
+            if (File.Exists(path))
+            {
+                _font = Raylib.LoadFontEx(path, 64, null, 0);
+                _ownFont = _font.Texture.Id != 0 && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            }
+            if (!_ownFont) _font = Raylib.GetFontDefault();
+            else
+            {
+                var tex = _font.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
+                _font.Texture = tex;
+            }
+            return _font;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) Unload(g);
+        _meshes.Clear();
+        foreach (var t in _textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        if (_ownFont) Raylib.UnloadFont(_font);
+        foreach (var s in LitShaders)
+        {
+            if (s.Ok) Raylib.UnloadShader(s.Shader);
+            // The material's maps were allocated by raylib; its shader is already gone.
+            Raylib.MemFree(s.Material.Maps);
+        }
+        if (EffectOk) Raylib.UnloadShader(Effect);
+    }
+}

@@ -1,0 +1,586 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Color = Slingtown.Engine.Maths.Color;
+using Ray = Slingtown.Engine.Maths.Ray;
+using Transform = Slingtown.Engine.Core.Transform;
+using Material = Slingtown.Engine.Rendering.Material;
+using Mesh = Slingtown.Engine.Rendering.Mesh;
+using Camera = Slingtown.Engine.Rendering.Camera;
+using Font = Slingtown.Engine.UI.Font;
+using Image = Slingtown.Engine.UI.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Slingtown.Engine.Rendering;
+
+/// <summary>The window's 3D pass over raylib: state, matrices, the opaque, transparent and effect passes.</summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    const int CullFront = 0, CullBack = 1;
+
+    readonly RenderSystem _system;
+    readonly GpuCache _gpu;
+    readonly MeshBatcher _batcher = new();
+    readonly Vector4[] _planes = new Vector4[6];
+    readonly Dictionary<(Mesh, int, Material, Color), List<Matrix4x4>> _instances = new();
+    readonly List<List<Matrix4x4>> _freeLists = new();
+    readonly List<(MeshRenderer r, int sub, Material m, float dist)> _transparent = new();
+    readonly List<Vector3> _pts = new(), _left = new(), _right = new();
+    readonly List<float> _ages = new();
+    readonly List<RendererEntry> _entries = new();
+    Matrix4x4[] _instanceArray = new Matrix4x4[256];
+    long _frame;
+    Vector3 _eye, _camRight, _camUp;
+    // Pixels a world unit covers at unit distance (perspective) or anywhere (orthographic), for the stand-ins.
+    float _pixelsPerUnit;
+    bool _orthographic;
+    Camera _camera = null!;
+    uint _effectTexture;
+    Matrix4x4 _screenProj, _screenView;
+
+    // Figures of the frame being drawn.
+    int _drawCalls, _renderers, _batched, _instanced, _effects;
+    long _triangles;
+
+    public RaylibRenderer(RenderSystem system)
+    {
+        _system = system;
+        _gpu = new GpuCache(system.Runtime.Content.Root);
+        _gpu.LitShaderAdded = SetFrameUniforms;
+    }
+
+    public static Vector2 ScreenSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void Forget(MeshRenderer r) => _batcher.Forget(r);
+
+    static RlColor Rl(Color c) { var b = Color32.From(c); return new RlColor(b.R, b.G, b.B, b.A); }
+
+    public RenderStats Render()
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        _frame++;
+        _drawCalls = _renderers = _batched = _instanced = _effects = 0;
+        _triangles = 0;
+        var cams = Camera.AllActive;
+        if (cams.Count == 0) return new RenderStats(_frame, 0, 0, 0, 0, 0, 0, 0);
+        bool batching = _system.BatchingEnabled && _gpu.Batched.Ok;
+        TrackRenderers(batching);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProj = _screenProj = Rlgl.GetMatrixProjection();
+        var savedView = _screenView = Rlgl.GetMatrixModelview();
+        try
+        {
+            for (int i = 0; i < cams.Count; i++) DrawCamera(cams[i], batching); // by index: no boxed enumerator
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(savedProj);
+            Rlgl.SetMatrixModelView(savedView);
+        }
+        if (_frame % 300 == 0) _gpu.Evict(_frame);
+        var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return new RenderStats(_frame, _drawCalls, _triangles, _renderers, _batched, _instanced, _effects, ms);
+    }
+
+    void DrawCamera(Camera cam, bool batching)
+    {
+        _camera = cam;
+        Rlgl.DrawRenderBatchActive();
+        switch (cam.clear)
+        {
+            case CameraClear.ColorAndDepth:
+                Raylib.ClearBackground(Rl(cam.backgroundColor));
+                if (RenderSettings.Sky) DrawSky(cam);
+                break;
+            case CameraClear.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        // A haptic jolt moves only the drawn eye, never the camera's transform (the replay records that).
+        var shake = Vector3.Transform(ViewShake.Offset, cam.Transform.Rotation);
+        var view = shake == Vector3.Zero ? cam.WorldToCameraMatrix : Matrix4x4.CreateTranslation(-shake) * cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        ExtractPlanes(view * proj);
+        _orthographic = proj.M44 != 0;
+        _pixelsPerUnit = MathF.Abs(proj.M22) * ScreenSize().Y * 0.5f;
+        _eye = cam.Transform.Position + shake;
+        _camRight = cam.Transform.Right;
+        _camUp = cam.Transform.Up;
+
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Our front faces wind clockwise on screen; GL's front is counter-clockwise.
+        Rlgl.SetCullFace(CullFront);
+        SetFrameUniforms();
+        DrawOpaque(batching);
+        DrawTransparent();
+        DrawEffects();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// A vertical gradient in screen space: the sky colour from 20 degrees above the horizon up, fading to the
+    /// background colour at the horizon line, which follows the camera's pitch. Two quads: next to nothing.
+    /// </summary>
+    void DrawSky(Camera cam)
+    {
+        var t = cam.Transform;
+        var fwd = t.Forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        if (flat.LengthSquared() < 1e-6f) return; // looking straight up or down: no horizon to fade to
+        flat = Vector3.Normalize(flat);
+        var screen = ScreenSize();
+        var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+        float? ScreenY(Vector3 dir)
+        {
+            var c = Vector4.Transform(new Vector4(t.Position + dir * 1000f, 1), vp);
+            if (c.W <= 1e-4f) return null;
+            return (1 - c.Y / c.W) * 0.5f * screen.Y; // from the top
+        }
+        var horizon = ScreenY(flat);
+        var high = ScreenY(Vector3.Normalize(flat * 0.94f + Vector3.UnitY * 0.34f));
+        if (horizon == null) return;
+        float yh = Math.Clamp(horizon.Value, -screen.Y, 2 * screen.Y);
+        float yt = Math.Clamp(high ?? -screen.Y, -2 * screen.Y, yh - 1);
+        if (yh <= 0) return; // the whole view is below the horizon
+        var top = Rl(RenderSettings.SkyTopColor);
+        var bottom = Rl(cam.backgroundColor);
+        Rlgl.SetMatrixProjection(_screenProj);
+        Rlgl.SetMatrixModelView(_screenView);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetTexture(0);
+        if (yt > 0) Raylib.DrawRectangle(0, 0, (int)screen.X, (int)MathF.Ceiling(yt), top);
+        Raylib.DrawRectangleGradientV(0, (int)yt, (int)screen.X, (int)MathF.Ceiling(yh - yt), top, bottom);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---------- frame state ----------
+
+    void SetFrameUniforms()
+    {
+        var fog = RenderSettings.FogColor;
+        var fogOn = RenderSettings.Fog ? 1f : 0f;
+        foreach (var s in _gpu.LitShaders) SetFrameUniforms(s);
+        if (_gpu.EffectOk)
+        {
+            Raylib.SetShaderValue(_gpu.Effect, _gpu.EffectViewPos, _eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_gpu.Effect, _gpu.EffectFogColor, new Vector4(fog.R, fog.G, fog.B, fogOn), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_gpu.Effect, _gpu.EffectFogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd), ShaderUniformDataType.Vec2);
+        }
+    }
+
+    /// <summary>The light, eye and fog of the frame on one lit variant (also on one made in the middle of a frame).</summary>
+    void SetFrameUniforms(LitShader s)
+    {
+        if (!s.Ok) return;
+        var light = Light.Main;
+        var dir = light != null ? light.Transform.Forward : RenderSettings.DefaultLightDirection;
+        var lc = light != null ? light.color * light.intensity : RenderSettings.DefaultLightColor;
+        var amb = RenderSettings.AmbientColor;
+        var fog = RenderSettings.FogColor;
+        var fogOn = RenderSettings.Fog ? 1f : 0f;
+        Raylib.SetShaderValue(s.Shader, s.LightDir, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.LightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.Ambient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.ViewPos, _eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.FogColor, new Vector4(fog.R, fog.G, fog.B, fogOn), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s.Shader, s.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s.Shader, s.Unlit, 0f, ShaderUniformDataType.Float);
+        s.UnlitValue = 0f;
+        Raylib.SetShaderValue(s.Shader, s.UvScale, Vector2.One, ShaderUniformDataType.Vec2);
+        s.UvScaleValue = Vector2.One;
+    }
+
+    /// <summary>The per-material uniforms, set only when they differ from the last draw's.</summary>
+    static void SetMaterialUniforms(LitShader s, Material m)
+    {
+        if (!s.Ok) return;
+        var v = m.Unlit ? 1f : 0f;
+        if (s.UnlitValue != v) { Raylib.SetShaderValue(s.Shader, s.Unlit, v, ShaderUniformDataType.Float); s.UnlitValue = v; }
+        var uv = m.TextureScale;
+        if (s.UvScaleValue != uv) { Raylib.SetShaderValue(s.Shader, s.UvScale, uv, ShaderUniformDataType.Vec2); s.UvScaleValue = uv; }
+    }
+
+    void ExtractPlanes(Matrix4x4 m)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c3 + c0; _planes[1] = c3 - c0;
+        _planes[2] = c3 + c1; _planes[3] = c3 - c1;
+        _planes[4] = c3 + c2; _planes[5] = c3 - c2;
+    }
+
+    bool InView(Bounds b)
+    {
+        if (!_system.FrustumCulling) return true;
+        var c = b.Center; var e = b.Extents;
+        foreach (var p in _planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            var r = e.X * MathF.Abs(n.X) + e.Y * MathF.Abs(n.Y) + e.Z * MathF.Abs(n.Z);
+            if (Vector3.Dot(n, c) + p.W + r < 0) return false;
+        }
+        return true;
+    }
+
+    // ---------- opaque and transparent meshes ----------
+
+    /// <summary>Files every renderer with the batcher once a frame, whatever the number of cameras.</summary>
+    void TrackRenderers(bool batching)
+    {
+        // Without the merged-drawing shader every renderer is drawn on its own.
+        var renderers = _system.MeshRenderers;
+        _entries.Clear();
+        foreach (var r in renderers) _entries.Add(_batcher.Track(r, batching));
+        _batcher.Update();
+    }
+
+    void DrawOpaque(bool batching)
+    {
+        var renderers = _system.MeshRenderers;
+        foreach (var list in _instances.Values) { list.Clear(); _freeLists.Add(list); }
+        _instances.Clear();
+        _transparent.Clear();
+
+        for (int ri = 0; ri < renderers.Count; ri++)
+        {
+            var r = renderers[ri];
+            var e = _entries[ri];
+            var mesh = e.Mesh;
+            if (!e.InScene || mesh == null || !r.IsVisible || mesh.VertexCount == 0 || !_camera.DrawsLayer(r.SceneObject.Layer)) continue;
+            _renderers++;
+            bool boundsKnown = false, inView = true;
+            Matrix4x4 world = default;
+            for (int i = 0; i < e.Materials.Length; i++)
+            {
+                if (MeshBatcher.IsMerged(e.Slots[i])) { _batched++; continue; }
+                if (!boundsKnown)
+                {
+                    boundsKnown = true;
+                    world = r.Transform.LocalToWorld;
+                    inView = InView(MeshRenderer.TransformBounds(mesh.Bounds, world));
+                }
+                if (!inView) continue;
+                var m = e.Materials[i];
+                int sub = Math.Min(i, mesh.SubMeshCount - 1);
+                if (m.Transparent)
+                {
+                    _transparent.Add((r, sub, m, Vector3.Distance(_eye, world.Translation)));
+                    continue;
+                }
+                if (!batching) { DrawSingle(mesh, sub, m, r.TintFor(m), world); continue; }
+                var key = (mesh, sub, m, r.TintFor(m));
+                if (!_instances.TryGetValue(key, out var l))
+                {
+                    if (_freeLists.Count > 0) { l = _freeLists[^1]; _freeLists.RemoveAt(_freeLists.Count - 1); }
+                    else l = new List<Matrix4x4>();
+                    _instances[key] = l;
+                }
+                l.Add(world);
+            }
+        }
+
+        DrawMergedGroups();
+
+        foreach (var ((mesh, sub, m, tint), list) in _instances)
+        {
+            if (list.Count == 1) { DrawSingle(mesh, sub, m, tint, list[0]); continue; }
+            DrawInstanced(mesh, sub, m, tint, list);
+        }
+    }
+
+    void DrawMergedGroups()
+    {
+        if (!_gpu.Batched.Ok) return;
+        foreach (var g in _batcher.Groups)
+        {
+            if (g.Members.Count < 2 || g.TextureId == 0 || !_camera.DrawsLayer(g.Layer)) continue;
+            var s = g.State.Texture != null ? _gpu.BatchedTextured : g.Flat && _gpu.BatchedFlat.Ok ? _gpu.BatchedFlat : _gpu.Batched;
+            var mat = s.Material;
+            mat.Maps[0].Texture = _gpu.Get(g.State.Texture);
+            mat.Maps[0].Color = new RlColor(255, 255, 255, 255);
+            mat.Maps[1].Texture = new Texture2D { Id = g.TextureId, Width = g.TexWidth, Height = g.TexHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+            SetMaterialUniforms(s, g.Material);
+            if (g.State.DoubleSided) Rlgl.DisableBackfaceCulling();
+            foreach (var c in g.Chunks)
+            {
+                if (c.Visible == 0 || !InView(c.Bounds)) continue;
+                bool coarse = c.CoarseUploaded && CoarseLooksTheSame(c);
+                Raylib.DrawMesh(coarse ? c.CoarseMesh : c.Mesh, mat, Matrix4x4.Identity);
+                _drawCalls++;
+                _triangles += coarse ? c.CoarseTriangles : c.Triangles;
+            }
+            if (g.State.DoubleSided) Rlgl.EnableBackfaceCulling();
+            mat.Maps[1].Texture = default;
+        }
+    }
+
+    /// <summary>What the stand-ins may stray on screen, in pixels: under this the picture cannot tell them apart.</summary>
+    public const float CoarsePixels = 0.5f;
+
+    /// <summary>Every stand-in of the chunk strays by under <see cref="CoarsePixels"/> from where its nearest corner could be seen.</summary>
+    bool CoarseLooksTheSame(BatchChunk c)
+    {
+        if (!_system.CoarseMeshes) return false;
+        var px = c.CoarseError * _pixelsPerUnit;
+        if (_orthographic) return px < CoarsePixels;
+        var nearest = Vector3.Clamp(_eye, c.Bounds.Min, c.Bounds.Max);
+        return px < CoarsePixels * Vector3.Distance(_eye, nearest);
+    }
+
+    void DrawSingle(Mesh mesh, int sub, Material m, Color tint, Matrix4x4 world)
+    {
+        var g = _gpu.Get(mesh, _frame);
+        if (g == null || g.Triangles[sub] == 0) return;
+        var s = m.Texture != null ? _gpu.LitTextured : _gpu.Lit;
+        var mat = s.Material;
+        mat.Maps[0].Texture = _gpu.Get(m.Texture);
+        mat.Maps[0].Color = Rl(tint);
+        SetMaterialUniforms(s, m);
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(g.Parts[sub], mat, Matrix4x4.Transpose(world));
+        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+        _drawCalls++;
+        _triangles += g.Triangles[sub];
+    }
+
+    void DrawInstanced(Mesh mesh, int sub, Material m, Color tint, List<Matrix4x4> worlds)
+    {
+        var g = _gpu.Get(mesh, _frame);
+        if (g == null || g.Triangles[sub] == 0) return;
+        var s = m.Texture != null ? _gpu.InstancedTextured : _gpu.Instanced;
+        if (!s.Ok) { foreach (var w in worlds) DrawSingle(mesh, sub, m, tint, w); return; }
+        if (_instanceArray.Length < worlds.Count) _instanceArray = new Matrix4x4[Math.Max(worlds.Count, _instanceArray.Length * 2)];
+        for (int i = 0; i < worlds.Count; i++) _instanceArray[i] = Matrix4x4.Transpose(worlds[i]);
+        var mat = s.Material;
+        mat.Maps[0].Texture = _gpu.Get(m.Texture);
+        mat.Maps[0].Color = Rl(tint);
+        SetMaterialUniforms(s, m);
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMeshInstanced(g.Parts[sub], mat, _instanceArray, worlds.Count);
+        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+        _drawCalls++;
+        _instanced += worlds.Count;
+        _triangles += (long)g.Triangles[sub] * worlds.Count;
+    }
+
+    void DrawTransparent()
+    {
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+        Rlgl.DisableDepthMask();
+        foreach (var (r, sub, m, _) in _transparent) DrawSingle(r.Mesh!, sub, m, r.TintFor(m), r.Transform.LocalToWorld);
+        Rlgl.EnableDepthMask();
+    }
+
+    // ---------- effects ----------
+
+    void DrawEffects()
+    {
+        var lines = _system.Lines; var trails = _system.Trails; var parts = _system.Particles; var texts = _system.Texts;
+        if (lines.Count + trails.Count + parts.Count + texts.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_gpu.EffectOk) Raylib.BeginShaderMode(_gpu.Effect);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        _effectTexture = uint.MaxValue;
+        foreach (var l in lines) if (Live(l)) DrawLine(l);
+        foreach (var t in trails) if (Live(t)) DrawTrail(t);
+        foreach (var p in parts) if (Live(p) && p.ParticleCount > 0) DrawParticles(p);
+        foreach (var t in texts) if (Live(t) && t.text.Length > 0) DrawText(t);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        if (_gpu.EffectOk) Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    bool Live(Component c) => c.IsActiveAndEnabled && c.SceneObject.Scene != null && _camera.DrawsLayer(c.SceneObject.Layer);
+
+    /// <summary>Draws what is batched. Rlgl falls back to its white texture after a draw, so the next effect must bind its own again.</summary>
+    void FlushEffects()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _effectTexture = uint.MaxValue;
+    }
+
+    void UseTexture(uint id)
+    {
+        if (id == _effectTexture) return;
+        _effectTexture = id;
+        Rlgl.SetTexture(id);
+        _drawCalls++;
+    }
+
+    static void Vertex(Vector3 p, float u, float v, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RlColor ca, RlColor cb, RlColor cc, RlColor cd,
+                     float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Vertex(a, u0, v1, ca);
+        Vertex(b, u0, v0, cb);
+        Vertex(c, u1, v0, cc);
+        Vertex(d, u1, v1, cd);
+        Rlgl.End();
+    }
+
+    /// <summary>Quads along a ribbon: left/right edges, colour and texture coordinate per point.</summary>
+    void DrawRibbon(Func<int, RlColor> color)
+    {
+        int n = _pts.Count;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float u0 = i / (float)(n - 1), u1 = (i + 1) / (float)(n - 1);
+            RlColor c0 = color(i), c1 = color(i + 1);
+            Quad(_left[i], _right[i], _right[i + 1], _left[i + 1], c0, c0, c1, c1, u0, 0, u1, 1);
+        }
+    }
+
+    void DrawLine(LineRenderer l)
+    {
+        l.WorldPoints(_pts);
+        if (_pts.Count < 2) return;
+        var m = l.SharedMaterial ?? Material.Default;
+        var tint = l.TintFor(m);
+        if (l.loop) _pts.Add(_pts[0]);
+        _line = l; _ribbonTint = tint; _ribbonPoints = _pts.Count;
+        EffectGeometry.Ribbon(_pts, _eye, _lineWidth ??= i => MathX.LerpUnclamped(_line!.startWidth, _line.endWidth, LineAt(i)), _left, _right);
+        UseTexture(_gpu.Get(m.Texture).Id);
+        DrawRibbon(_lineColor ??= i => Rl(Color.Lerp(_line!.startColor, _line.endColor, LineAt(i)) * _ribbonTint));
+        _line = null;
+        _effects++;
+    }
+
+    // The line or trail being drawn, for width and colour functions made once: a lambda per ribbon was garbage every frame.
+    LineRenderer? _line;
+    TrailRenderer? _trail;
+    Color _ribbonTint;
+    int _ribbonPoints;
+    Func<int, float>? _lineWidth, _trailWidth;
+    Func<int, RlColor>? _lineColor, _trailColor;
+    float LineAt(int i) => _ribbonPoints > 1 ? i / (float)(_ribbonPoints - 1) : 0;
+
+    void DrawTrail(TrailRenderer t)
+    {
+        t.DrawPoints(_pts, _ages);
+        if (_pts.Count < 2) return;
+        var m = t.SharedMaterial ?? Material.Default;
+        var tint = t.TintFor(m);
+        _trail = t; _ribbonTint = tint;
+        EffectGeometry.Ribbon(_pts, _eye, _trailWidth ??= i => MathX.LerpUnclamped(_trail!.startWidth, _trail.endWidth, _ages[i]), _left, _right);
+        UseTexture(_gpu.Get(m.Texture).Id);
+        DrawRibbon(_trailColor ??= i => Rl(Color.Lerp(_trail!.startColor, _trail.endColor, _ages[i]) * _ribbonTint));
+        _trail = null;
+        _effects++;
+    }
+
+    void DrawParticles(ParticleSystem p)
+    {
+        var tex = p.material?.Texture != null ? _gpu.Get(p.material.Texture) : _gpu.SoftDisc;
+        var tint = p.material?.Color ?? Color.White;
+        if (p.additive) { FlushEffects(); Raylib.BeginBlendMode(BlendMode.Additive); }
+        UseTexture(tex.Id);
+        _spriteTint = tint;
+        p.ForEachSprite(_drawSprite ??= DrawSprite); // one delegate for every system and frame: no garbage
+        if (p.additive) { FlushEffects(); Raylib.EndBlendMode(); }
+        _effects++;
+    }
+
+    Color _spriteTint;
+    Action<Vector3, float, Color>? _drawSprite;
+
+    void DrawSprite(Vector3 pos, float size, Color col)
+    {
+        var h = size * 0.5f;
+        var c = Rl(col * _spriteTint);
+        var r = _camRight * h; var u = _camUp * h;
+        Quad(pos - r - u, pos - r + u, pos + r + u, pos + r - u, c, c, c, c);
+    }
+
+    void DrawText(WorldText t)
+    {
+        var font = _gpu.Font;
+        if (font.Texture.Id == 0 || font.BaseSize <= 0) return;
+        var pos = t.Transform.Position;
+        Vector3 right, up;
+        if (t.faceCamera) { right = _camRight; up = _camUp; }
+        else
+        {
+            right = t.Transform.Right; up = t.Transform.Up;
+            // Read from the side the camera is on, never mirrored.
+            if (Vector3.Dot(_eye - pos, t.Transform.Forward) > 0) right = -right;
+        }
+        var scale = t.Transform.LossyScale;
+        right *= scale.X; up *= scale.Y;
+        float k = t.fontSize / font.BaseSize;
+        var lines = t.text.Split('\n');
+        float top = lines.Length * t.fontSize * 0.5f;
+        var col = Rl(t.color);
+        if (t.alwaysOnTop) { FlushEffects(); Rlgl.DisableDepthTest(); }
+        UseTexture(font.Texture.Id);
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float pad = font.GlyphPadding;
+        for (int li = 0; li < lines.Length; li++)
+        {
+            var line = lines[li];
+            float width = 0;
+            foreach (var rune in line.EnumerateRunes()) width += Advance(font, rune.Value) * k;
+            float x = t.alignment switch { TextAlignment.Left => 0, TextAlignment.Right => -width, _ => -width / 2 };
+            float y = top - li * t.fontSize;
+            foreach (var rune in line.EnumerateRunes())
+            {
+                int gi = Raylib.GetGlyphIndex(font, rune.Value);
+                var g = font.Glyphs[gi];
+                var rec = font.Recs[gi];
+                if (rune.Value != ' ' && rec.Width > 0)
+                {
+                    float gx = x + (g.OffsetX - pad) * k, gy = y - (g.OffsetY - pad) * k;
+                    float gw = (rec.Width + 2 * pad) * k, gh = (rec.Height + 2 * pad) * k;
+                    var tl = pos + right * gx + up * gy;
+                    var tr = tl + right * gw;
+                    var bl = tl - up * gh;
+                    var br = tr - up * gh;
+                    float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                    Quad(bl, tl, tr, br, col, col, col, col, u0, v0, u1, v1);
+                }
+                x += Advance(font, rune.Value) * k;
+            }
+        }
+        if (t.alwaysOnTop) { FlushEffects(); Rlgl.EnableDepthTest(); }
+        _effects++;
+    }
+
+    static float Advance(Raylib_cs.Font font, int codepoint)
+    {
+        int gi = Raylib.GetGlyphIndex(font, codepoint);
+        var g = font.Glyphs[gi];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width;
+    }
+
+    public void Dispose()
+    {
+        _batcher.Dispose();
+        _gpu.Dispose();
+    }
+}

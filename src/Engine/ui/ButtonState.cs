@@ -1,0 +1,3 @@
+namespace Slingtown.Engine.UI;
+
+public enum ButtonState { Normal, Highlighted, Pressed, Disabled }

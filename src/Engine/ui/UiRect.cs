@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace Slingtown.Engine.UI;
+
+/// <summary>An axis-aligned rectangle: X, Y is its bottom-left corner (y up).</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Min => new(X, Y);
+    public Vector2 Max => new(X + Width, Y + Height);
+    public Vector2 Size => new(Width, Height);
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+}
