@@ -219,7 +219,7 @@ public sealed class AutoplayBot : Component
         var buildings = standing.Select(fp => (fp, bounds: BoundsOf(fp))).Where(b => b.bounds.HasValue)
                                 .Select(b => (b.fp, bounds: Grow(b.bounds!.Value, CarMargin))).ToList();
         if (buildings.Count == 0) return null;
-        var props = Physics.OverlapSphere(sling.Transform.Position, 400f, CarController.PropsMask)
+        var props = Physics.OverlapSphere(sling.Transform.Position, 400f, GameLayers.PropsMask)
                            .Select(c => Grow(c.Bounds, CarMargin)).ToList();
         // A piece that sticks out of its standing building is touched before the building: that counts as
         // the ground, so it is an obstacle like a prop.
