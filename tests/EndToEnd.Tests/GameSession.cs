@@ -63,7 +63,7 @@ public sealed class GameSession : IDisposable
     public void Drag(float angle, float strength, Action? atRelease = null, int holdFrames = 4)
     {
         var p0 = AutoplayBot.PressPoint;
-        var script = new PointerScript().Down(p0).Wait(2).MoveTo(p0 + AutoplayBot.DragFor(angle, strength), 12).Wait(holdFrames).Up();
+        var script = new PointerScript().Down(p0).Wait(2).MoveTo(p0 + Gc.aim.DragFor(angle, strength), 12).Wait(holdFrames).Up();
         if (atRelease != null) script.Call(atRelease);
         Pointer.Play(script);
         Host.Step(1 + 2 + 12 + holdFrames + 1);
