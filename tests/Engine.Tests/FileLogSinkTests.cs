@@ -2,13 +2,6 @@ namespace Slingtown.EngineTests;
 
 public class FileLogSinkTests
 {
-    static string Scratch()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
-
     static LogLine Info(string text) => new(LogLevel.Info, text);
 
     static string[] Texts(string path) => File.ReadAllLines(path).Select(l => l[(l.IndexOf(' ', l.IndexOf(' ') + 1) + 1)..]).ToArray();
@@ -16,7 +9,7 @@ public class FileLogSinkTests
     [Fact]
     public void Each_start_keeps_the_earlier_runs_logs_up_to_the_kept_count()
     {
-        var path = Path.Combine(Scratch(), "slingtown.log");
+        var path = Path.Combine(Scratch.NewDir(), "slingtown.log");
         for (int run = 1; run <= 7; run++)
             using (var sink = new FileLogSink(path)) sink.Write(Info("run " + run));
 
@@ -29,7 +22,7 @@ public class FileLogSinkTests
     [Fact]
     public void A_long_run_moves_along_past_the_size_cap_so_the_logs_stay_bounded()
     {
-        var path = Path.Combine(Scratch(), "slingtown.log");
+        var path = Path.Combine(Scratch.NewDir(), "slingtown.log");
         using (var sink = new FileLogSink(path, p => SafeFiles.OpenWriteStream(p, append: true), () => DateTime.UtcNow, TextWriter.Null, maxBytes: 1000, keep: 3))
             for (int i = 0; i < 200; i++) sink.Write(Info("line " + i.ToString("000") + new string('.', 40)));
 
@@ -42,8 +35,8 @@ public class FileLogSinkTests
     [Fact]
     public void A_link_planted_as_the_log_is_moved_aside_and_its_target_left_untouched()
     {
-        var dir = Scratch();
-        var outside = Path.Combine(Scratch(), "passwd");
+        var dir = Scratch.NewDir();
+        var outside = Path.Combine(Scratch.NewDir(), "passwd");
         File.WriteAllText(outside, "root:x:0:0\n");
         var path = Path.Combine(dir, "slingtown.log");
         File.CreateSymbolicLink(path, outside);
@@ -60,7 +53,7 @@ public class FileLogSinkTests
     [Fact]
     public void A_full_disk_never_throws_gives_one_notice_keeps_whole_lines_and_writes_again_later()
     {
-        var path = Path.Combine(Scratch(), "slingtown.log");
+        var path = Path.Combine(Scratch.NewDir(), "slingtown.log");
         var now = new DateTime(2027, 1, 3, 4, 0, 0, DateTimeKind.Utc);
         var notices = new StringWriter();
         FailingStream? disk = null;

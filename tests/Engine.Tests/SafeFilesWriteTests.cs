@@ -5,13 +5,6 @@ namespace Slingtown.EngineTests;
 
 public class SafeFilesWriteTests
 {
-    static string Scratch()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
-
     public static TheoryData<string> Ways => new() { "truncate", "append", "replace" };
 
     static void WriteBy(string way, string path, string text)
@@ -29,7 +22,7 @@ public class SafeFilesWriteTests
     [MemberData(nameof(Ways))]
     public void A_plain_file_is_made_and_written(string way)
     {
-        var path = Path.Combine(Scratch(), "sub", "file.txt");
+        var path = Path.Combine(Scratch.NewDir(), "sub", "file.txt");
         WriteBy(way, path, "one\n");
         WriteBy(way, path, "two\n");
         Assert.Equal(way == "append" ? "one\ntwo\n" : "two\n", File.ReadAllText(path));
@@ -40,8 +33,8 @@ public class SafeFilesWriteTests
     [MemberData(nameof(Ways))]
     public void A_link_planted_where_the_file_goes_is_never_written_through(string way)
     {
-        var dir = Scratch();
-        var outside = Path.Combine(Scratch(), "passwd");
+        var dir = Scratch.NewDir();
+        var outside = Path.Combine(Scratch.NewDir(), "passwd");
         File.WriteAllText(outside, "root:x:0:0\n");
         var path = Path.Combine(dir, "slingtown.log");
         File.CreateSymbolicLink(path, outside);
@@ -64,8 +57,8 @@ public class SafeFilesWriteTests
     [Fact]
     public void A_link_planted_as_the_temporary_file_of_a_replacement_is_removed_not_followed()
     {
-        var dir = Scratch();
-        var outside = Path.Combine(Scratch(), "target");
+        var dir = Scratch.NewDir();
+        var outside = Path.Combine(Scratch.NewDir(), "target");
         File.WriteAllText(outside, "keep");
         var path = Path.Combine(dir, "window.json");
         File.CreateSymbolicLink(path + ".tmp", outside);
@@ -78,8 +71,8 @@ public class SafeFilesWriteTests
     [Fact]
     public void A_dangling_link_is_not_followed_to_make_its_target()
     {
-        var dir = Scratch();
-        var target = Path.Combine(Scratch(), "made-by-us");
+        var dir = Scratch.NewDir();
+        var target = Path.Combine(Scratch.NewDir(), "made-by-us");
         var path = Path.Combine(dir, "analytics.jsonl");
         File.CreateSymbolicLink(path, target);
         Assert.Throws<IOException>(() => WriteBy("append", path, "x"));
@@ -90,8 +83,8 @@ public class SafeFilesWriteTests
     [MemberData(nameof(Ways))]
     public void A_folder_that_is_a_link_is_refused(string way)
     {
-        var dir = Scratch();
-        var elsewhere = Scratch();
+        var dir = Scratch.NewDir();
+        var elsewhere = Scratch.NewDir();
         var linked = Path.Combine(dir, "replays");
         Directory.CreateSymbolicLink(linked, elsewhere);
         var e = Assert.Throws<IOException>(() => WriteBy(way, Path.Combine(linked, "a.slingreplay"), "x"));
@@ -103,7 +96,7 @@ public class SafeFilesWriteTests
     public void A_fifo_where_the_file_goes_is_refused_at_once()
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "FIFOs are made with mkfifo");
-        var path = Path.Combine(Scratch(), "slingtown.log");
+        var path = Path.Combine(Scratch.NewDir(), "slingtown.log");
         using (var mk = Process.Start("mkfifo", new[] { path })) mk.WaitForExit();
         var write = Task.Run(() => WriteBy("append", path, "x"));
         Assert.True(write.ContinueWith(_ => { }).Wait(TimeSpan.FromSeconds(10)), "opening the FIFO waited for a reader");
@@ -114,7 +107,7 @@ public class SafeFilesWriteTests
     [Fact]
     public void A_folder_where_the_file_goes_is_refused_with_its_name()
     {
-        var path = Path.Combine(Scratch(), "analytics.jsonl");
+        var path = Path.Combine(Scratch.NewDir(), "analytics.jsonl");
         Directory.CreateDirectory(path);
         var e = Assert.ThrowsAny<IOException>(() => WriteBy("append", path, "x"));
         Assert.Contains(path, e.Message);

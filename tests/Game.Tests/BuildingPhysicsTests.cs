@@ -136,7 +136,7 @@ public class TownBuildingPhysicsTests
         var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(new EngineSettings
         {
-            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = dir, DeterministicPhysics = true,
+            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = dir, DeterministicPhysics = true,
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
                 .RegisterAssembly(typeof(FracturedParent).Assembly),
         });

@@ -28,8 +28,8 @@ public class GameLayersTests
     [Fact]
     public void The_towns_put_buildings_their_pieces_and_props_on_the_game_layers()
     {
-        var files = Directory.GetFiles(GameTestHost.RepoFile("content/scenes"), "Town*.json")
-            .Concat(Directory.GetFiles(GameTestHost.RepoFile("content/templates/props"), "*.json")).ToList();
+        var files = Directory.GetFiles(Repo.File("content/scenes"), "Town*.json")
+            .Concat(Directory.GetFiles(Repo.File("content/templates/props"), "*.json")).ToList();
         Assert.True(files.Count >= 12 + 15);
         int buildings = 0, props = 0;
         foreach (var file in files)

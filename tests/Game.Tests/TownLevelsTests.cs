@@ -34,7 +34,7 @@ public class TownLevelsTests(ITestOutputHelper output)
     {
         using var host = NewHost();
         var rt = host.Runtime;
-        var levels = Directory.GetFiles(GameTestHost.RepoFile("content/data/levels"), "Level*.json").Order(StringComparer.Ordinal)
+        var levels = Directory.GetFiles(Repo.File("content/data/levels"), "Level*.json").Order(StringComparer.Ordinal)
             .Select(f => "data/levels/" + Path.GetFileNameWithoutExtension(f)).ToList();
         Assert.True(levels.Count >= 12);
         rt.Scenes.RegisterBuilder("Holder", s => new SceneObject("Holder", s));

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
-using Slingtown.EngineTests;
 
 namespace Slingtown.Toolkit.Tests;
 
@@ -39,7 +38,7 @@ public class AnalyticsTests
     [Fact]
     public void A_failed_append_leaves_whole_lines_only_and_the_next_event_starts_a_line_of_its_own()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var dir = Scratch.NewPath();
         var full = false;
         var analytics = new Analytics(dir, p => new FailingStream(SafeFiles.OpenWriteStream(p, append: true, readToo: true)) { Full = full });
         using var log = Log.Capture();
@@ -58,8 +57,7 @@ public class AnalyticsTests
     [Fact]
     public void A_line_cut_short_by_a_crash_is_dropped_before_the_next_event()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = Scratch.NewDir();
         var analytics = new Analytics(dir);
         var first = Analytics.Line(ProgressionStatus.Start, "Level000", 0, DateTime.UnixEpoch);
         File.WriteAllText(analytics.FilePath, first + "\n{\"event\":\"progr");
@@ -73,9 +71,8 @@ public class AnalyticsTests
     [Fact]
     public void A_link_planted_as_the_file_gets_no_event_and_its_target_is_untouched()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var outside = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N") + ".txt");
+        var dir = Scratch.NewDir();
+        var outside = Path.Combine(Scratch.NewDir(), "passwd");
         File.WriteAllText(outside, "root:x:0:0\n");
         File.CreateSymbolicLink(Path.Combine(dir, Analytics.FileName), outside);
         using var log = Log.Capture();

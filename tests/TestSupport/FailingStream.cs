@@ -1,4 +1,4 @@
-namespace Slingtown.EngineTests;
+namespace Slingtown.TestSupport;
 
 /// <summary>A file stream whose disk can fill up: while <see cref="Full"/>, a write lands half its bytes and then fails as a full disk does.</summary>
 public sealed class FailingStream(Stream inner) : Stream
