@@ -63,7 +63,7 @@ public sealed class Camera : Component
     protected internal override void OnActivate()
     {
         if (!_active.Contains(this)) _active.Add(this);
-        if (!Main.Alive() || !Main!.IsActiveAndEnabled || (Main.clear != CameraClear.ColorAndDepth && clear == CameraClear.ColorAndDepth)) Main = this;
+        if (!Main.Alive() || !Main.IsActiveAndEnabled || (Main.clear != CameraClear.ColorAndDepth && clear == CameraClear.ColorAndDepth)) Main = this;
     }
 
     protected internal override void OnDeactivate()

@@ -123,7 +123,7 @@ public sealed partial class CarController : Component
     {
         // Nothing before the body is known, nor once it is gone (a replayed car is moved by its recording).
         if (!rb.Alive()) return;
-        var body = rb!;
+        var body = rb;
         var dt = Time.DeltaTime;
         if (state is eCarState.SlingshotReleased or eCarState.Flying)
         {
@@ -221,7 +221,7 @@ public sealed partial class CarController : Component
         if (value)
         {
             useFlightPath = false;
-            if (rb.Alive()) rb!.UseGravity = true;
+            if (rb.Alive()) rb.UseGravity = true;
             var e = Transform.EulerAngles;
             if (e.X > 180f) e.X -= 360f;
             if (e.Y > 180f) e.Y -= 360f;
@@ -251,7 +251,7 @@ public sealed partial class CarController : Component
     protected override void OnPhysicsStep()
     {
         if (state != eCarState.Flying || !rb.Alive()) return;
-        var body = rb!;
+        var body = rb;
         previewPoints.Add(Transform.Position);
         // The thrust overrides gravity and all other motion; a free flight is only slowed to the cap.
         var v = body.Velocity;
