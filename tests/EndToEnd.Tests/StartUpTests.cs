@@ -42,6 +42,26 @@ public class StartUpTests
         Assert.Contains("Bootstrap - awake - invoke.", File.ReadAllText(Path.Combine(data, "slingtown.log")));
     }
 
+    [Fact]
+    public void The_console_leaves_the_machinerys_traces_to_the_log_file_unless_verbose()
+    {
+        var data = GameProcess.TempDir();
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "300", "--data-dir", data);
+        Assert.True(code == 0, stderr);
+        var traces = new[] { "Finished processing events for this frame...", "Trying to register GameController", "Auto-initializing: " };
+        var log = File.ReadAllText(Path.Combine(data, "slingtown.log"));
+        foreach (var t in traces)
+        {
+            Assert.Contains("info " + t, log); // the file keeps the exact lines
+            Assert.DoesNotContain(t, stdout);
+        }
+        Assert.Contains("Quit after 300 frames", stdout);
+
+        var (verboseCode, verbose, _) = GameProcess.Run("--headless", "--frames", "300", "--verbose", "--data-dir", GameProcess.TempDir());
+        Assert.Equal(0, verboseCode);
+        foreach (var t in traces) Assert.Contains("[info] " + t, verbose);
+    }
+
     [Theory]
     [InlineData("--frames", "many")]
     [InlineData("--window", "big")]
