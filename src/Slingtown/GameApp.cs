@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Slingtown.Engine;
 
 namespace Slingtown;
@@ -77,6 +78,7 @@ public static class GameApp
             host.Runtime.RequestQuit();
         };
         Console.CancelKeyPress += stop;
+        using var term = StopOnTerm(host.Runtime);
         if (o.Frames == 0 && !(o.Autoplay && o.Levels > 0)) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
         long n = 0;
         try
@@ -132,6 +134,7 @@ public static class GameApp
         }
         catch (InvalidOperationException e) { return Fail(e.Message); }
         using (host)
+        using (StopOnTerm(host.Runtime))
         {
             if (o.Profile) host.Runtime.Profiler = new FrameProfiler();
             if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
@@ -141,6 +144,24 @@ public static class GameApp
             PrintProfile(host.Runtime);
             return code;
         }
+    }
+
+    /// <summary>
+    /// kill (SIGTERM) quits like Ctrl+C, through the end of the frame, so the log and the saves are complete; a second
+    /// one ends the process as usual. A game started with Ctrl+C ignored (nohup, a background job) keeps ignoring it,
+    /// as the shell meant: kill is how such a game is stopped.
+    /// </summary>
+    static PosixSignalRegistration? StopOnTerm(EngineRuntime rt)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = !rt.QuitRequested;
+                rt.RequestQuit();
+            });
+        }
+        catch (PlatformNotSupportedException) { return null; }
     }
 
     static string SceneToOpen(LaunchOptions o) => o.Scene ?? (o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene);

@@ -118,16 +118,20 @@ public class StartUpTests
         Assert.False(File.Exists(Path.Combine(tmp, "shot.png")));
     }
 
-    [Fact]
-    public void Help_says_that_no_frame_limit_is_0_and_a_headless_run_without_one_says_how_to_stop_and_stops_on_ctrl_c()
+    [Theory]
+    [InlineData("INT")] // Ctrl+C in a terminal
+    [InlineData("TERM")] // kill: how a game started with Ctrl+C ignored (nohup, a background job) is stopped
+    public void Help_says_that_no_frame_limit_is_0_and_a_headless_run_without_one_says_how_to_stop_and_stops_cleanly_on_ctrl_c_or_kill(string signal)
     {
         var (_, help, _) = GameProcess.Run("--help");
         Assert.Contains("0 means no limit", help);
 
-        var (code, stdout) = GameProcess.RunUntilThenInterrupt("Ctrl+C", "--headless", "--data-dir", GameProcess.TempDir());
+        var data = GameProcess.TempDir();
+        var (code, stdout) = GameProcess.RunUntilThenSignal(signal, "Ctrl+C", "--headless", "--data-dir", data);
         Assert.Equal(0, code);
         Assert.Contains("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.", stdout);
         Assert.Contains("Quit after ", stdout);
+        Assert.Contains("Quit after ", File.ReadAllText(Path.Combine(data, "slingtown.log"))); // the log was finished, not cut off
     }
 
     [SkippableFact]
