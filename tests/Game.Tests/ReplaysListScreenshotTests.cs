@@ -49,7 +49,7 @@ public class ReplaysListScreenshotTests
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
         };
         ReplaysScreen list;
-        using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 215, ScreenshotPath = shot, ScreenshotFrame = 210 }))
+        using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 215, ScreenshotPath = shot, ScreenshotFrame = 210 }))
         {
             host.Runtime.Scenes.LoadScene("Start");
             new SceneObject("Opener").AddComponent<OpenReplaysList>();

@@ -32,7 +32,7 @@ public class TownViewScreenshotTests
         var outDir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d : dir;
         Directory.CreateDirectory(outDir);
         var shot = Path.Combine(outDir, file);
-        using (var host = new WindowHost(Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, Frames = frames + 5, ScreenshotPath = shot, ScreenshotFrame = frames }))
+        using (var host = new WindowHost(Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = frames + 5, ScreenshotPath = shot, ScreenshotFrame = frames }))
         {
             var rt = host.Runtime;
             var level = rt.Content.LoadAsset<LevelDescription>("data/levels/Level" + town[^2..]);
@@ -88,7 +88,7 @@ public class TownViewScreenshotTests
         var outDir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d : dir;
         Directory.CreateDirectory(outDir);
         var shot = Path.Combine(outDir, "building-styles.png");
-        using (var host = new WindowHost(Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, Frames = 12, ScreenshotPath = shot, ScreenshotFrame = 10 }))
+        using (var host = new WindowHost(Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 12, ScreenshotPath = shot, ScreenshotFrame = 10 }))
         {
             var rt = host.Runtime;
             rt.Scenes.RegisterBuilder("Styles", scene =>
