@@ -15,7 +15,7 @@ public sealed class CoroutineHelper : Component
         {
             var runtime = EngineRuntime.Current;
             var slot = runtime.Service<Slot>();
-            if (slot.Instance.Alive()) return slot.Instance!;
+            if (slot.Instance.Alive()) return slot.Instance;
             var host = new SceneObject("_Coroutiner") { Flags = ObjectFlags.Hidden | ObjectFlags.NotSaved };
             slot.Instance = host.AddComponent<CoroutineHelper>();
             runtime.Scenes.KeepAcrossScenes(host);
