@@ -32,6 +32,9 @@ public static class GameApp
         if (LaunchChecks.DataDirectoryProblem(o.DataDir) is { } dataProblem) return Fail(dataProblem);
         var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectories.Default());
         if (o.Screenshot != null && LaunchChecks.ScreenshotProblem(o.Screenshot) is { } shotProblem) return Fail(shotProblem);
+        // Before the log: a second copy must not touch the running one's files at all.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+        if (folderLock == null) return Fail(lockProblem!);
 
         var console = new ConsoleLogSink();
         Log.AddSink(console);

@@ -6,7 +6,8 @@ namespace OrvaneToolkit.Tamberlin;
 /// <summary>
 /// Replaces a file so that a crash at any moment leaves either the old or the new content, never a torn
 /// one: write a temporary file beside it, flush it to the disk, rename it over the old file, then flush
-/// the directory so the rename itself survives a power cut.
+/// the directory so the rename itself survives a power cut. <see cref="Replace"/> and <see cref="Sync"/>
+/// split the same into the rename (at once) and the flushes (whenever the caller can wait for the disk).
 /// </summary>
 internal static unsafe class DurableFile
 {
@@ -17,18 +18,30 @@ internal static unsafe class DurableFile
     /// <summary>Writes the bytes durably; logs an error line and returns false when the file cannot be written.</summary>
     public static bool Write(string path, byte[] bytes)
     {
+        if (!Replace(path, bytes, flushData: true)) return false;
+        SyncDirectory(Path.GetDirectoryName(path)!);
+        return true;
+    }
+
+    /// <summary>
+    /// Replaces the file's content at once (temporary file renamed over it), without waiting for the disk:
+    /// every reader, and a restart after the process is killed, sees the new content. Only a power cut before
+    /// <see cref="Sync"/> can lose it. Logs an error line and returns false when the file cannot be written.
+    /// </summary>
+    public static bool Replace(string path, byte[] bytes) => Replace(path, bytes, flushData: false);
+
+    static bool Replace(string path, byte[] bytes, bool flushData)
+    {
         var tmp = TempPath(path);
         try
         {
-            var dir = Path.GetDirectoryName(path)!;
-            Directory.CreateDirectory(dir);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                if (flushData) fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, path, overwrite: true);
-            SyncDirectory(dir);
+            lock (WindowsGate) File.Move(tmp, path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -38,6 +51,34 @@ internal static unsafe class DurableFile
             return false;
         }
     }
+
+    /// <summary>Flushes a file written by <see cref="Replace"/> to the disk (not its folder: see <see cref="SyncDirectory"/>).</summary>
+    public static void Sync(string path)
+    {
+        try
+        {
+            if (_open != null)
+            {
+                // Whatever file the name holds now: a newer replacement is flushed by its own turn anyway.
+                if (!SyncPath(path)) Report(path);
+                return;
+            }
+            // Windows can replace a file only while nobody holds it open, so the rename waits for this.
+            lock (WindowsGate)
+            {
+                if (!File.Exists(path)) return;
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                fs.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Storage: cannot flush " + path + " to disk: " + e.Message);
+        }
+    }
+
+    // Only Windows refuses to rename over a file that is open; elsewhere the gate is never contended.
+    static readonly object WindowsGate = new();
 
     /// <summary>Deletes the file (if any) and flushes the directory; logs an error line on failure.</summary>
     public static bool Delete(string path)
@@ -56,8 +97,8 @@ internal static unsafe class DurableFile
         }
     }
 
-    // .NET has no way to fsync a directory, so go to the C library. Windows needs nothing: its renames are
-    // journaled with the file system's metadata.
+    // .NET has no way to fsync a directory, nor a file it has not opened for writing, so go to the C library.
+    // Windows needs nothing for a directory: its renames are journaled with the file system's metadata.
     static readonly delegate* unmanaged<byte*, int, int> _open;
     static readonly delegate* unmanaged<int, int> _fsync;
     static readonly delegate* unmanaged<int, int> _close;
@@ -79,24 +120,29 @@ internal static unsafe class DurableFile
         }
     }
 
+    /// <summary>Flushes a folder's entries (a rename or a delete in it) to the disk.</summary>
     internal static void SyncDirectory(string dir)
     {
-        if (_open == null) return;
-        const int O_RDONLY = 0;
-        var bytes = CompactJson.Utf8NoBom.GetBytes(dir + "\0");
-        int fd;
-        fixed (byte* p = bytes) fd = _open(p, O_RDONLY);
-        if (fd < 0) { Report(dir); return; }
-        int rc = _fsync(fd);
-        if (rc != 0) Report(dir);
-        _close(fd);
+        if (_open != null && !SyncPath(dir)) Report(dir);
     }
 
-    static void Report(string dir)
+    static bool SyncPath(string path)
+    {
+        const int O_RDONLY = 0;
+        var bytes = CompactJson.Utf8NoBom.GetBytes(path + "\0");
+        int fd;
+        fixed (byte* p = bytes) fd = _open(p, O_RDONLY);
+        if (fd < 0) return Marshal.GetLastSystemError() == 2; // ENOENT: gone since (a deleted bucket), nothing to flush
+        int rc = _fsync(fd);
+        _close(fd);
+        return rc == 0;
+    }
+
+    static void Report(string path)
     {
         var errno = Marshal.GetLastSystemError();
         if (_reported) return; // once is enough: it would repeat on every save
         _reported = true;
-        Log.Error("Storage: cannot flush the directory " + dir + " to disk (error " + errno + ").");
+        Log.Error("Storage: cannot flush " + path + " to disk (error " + errno + ").");
     }
 }
