@@ -114,7 +114,11 @@ public static class GameApp
             // Back where we were (a test host runs on after this), without raylib's pictures.
             try { Directory.SetCurrentDirectory(startedIn); } catch (IOException) { }
             if (Directory.Exists(scratch))
+            {
                 foreach (var f in Directory.EnumerateFiles(scratch, "screenshot*.png")) { try { File.Delete(f); } catch (IOException) { } }
+                // Only a scratch folder: an empty one is not left in the player's data folder.
+                try { if (!Directory.EnumerateFileSystemEntries(scratch).Any()) Directory.Delete(scratch); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 

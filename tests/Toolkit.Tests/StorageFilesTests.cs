@@ -79,9 +79,14 @@ public class StorageFilesTests
         s.SetValue(StorageIds.Settings_, "MusicEnabled", true);
         s.SetValue(StorageIds.Settings_, "SfxEnabled", true);
         AssertFile(h, "Settings", """{"MusicEnabled":"true","SfxEnabled":"true"}""");
-        s.SetValue(StorageIds.Cash, 10);
-        s.SetValue(StorageIds.Cash, 20);
-        AssertFile(h, "default", """{"Cash":"20"}""");
+        for (int cash = 10; cash <= 60; cash += 10)
+        {
+            s.SetValue(StorageIds.Cash, cash);
+            AssertFile(h, "default", "{\"Cash\":\"" + cash + "\"}");
+            if (cash == 30) h.Step();
+        }
+        s.SetValue(StorageIds.Cash, 5); // shorter than what it replaces
+        AssertFile(h, "default", """{"Cash":"5"}""");
 
         // A timer restarted later: another reader of the folder (the next start after a kill) sees the new start.
         h.Write("data/Daily.json", """{"type":"TimerScriptable","uniqueId":"daily"}""");
@@ -97,6 +102,11 @@ public class StorageFilesTests
         h.Step();
         s.WaitForDisk();
         Assert.Empty(h.Log.Errors);
+
+        // Quitting leaves only the saved files.
+        h.Restart();
+        Assert.Empty(Directory.GetFiles(h.DataDir, "*.tmp"));
+        Assert.Equal(5, new Storage(h.DataDir).GetValue(StorageIds.Cash, 0));
     }
 
     [Theory]

@@ -119,6 +119,8 @@ public class StorageRecoveryTests
         using var h = new ToolkitTestHost();
         Files(h, ("default", """{"CurrentLevelIndex":"1","Cash":"680","SlingUpgradeLevel":"2"}"""), ("Settings", """{"MusicEnabled":"false"}"""),
               ("slingtown.log", "12:00 info started"), (".lock", ""), ("window.json", """{"width":1280,"height":720}"""));
+        // The running game holds its lock file open, unreadable to others.
+        using var held = new FileStream(h.DataFile(".lock"), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         var s = new Storage(h.DataDir);
 
         var line = Assert.Single(h.Log.Errors);

@@ -16,7 +16,7 @@ internal static unsafe class DurableFile
     public static string TempPath(string path) => path + TempSuffix;
 
     /// <summary>Writes the bytes durably; logs an error line and returns false when the file cannot be written.</summary>
-    public static bool Write(string path, byte[] bytes)
+    public static bool Write(string path, ReadOnlySpan<byte> bytes)
     {
         if (!Replace(path, bytes, flushData: true)) return false;
         SyncDirectory(Path.GetDirectoryName(path)!);
@@ -28,9 +28,93 @@ internal static unsafe class DurableFile
     /// every reader, and a restart after the process is killed, sees the new content. Only a power cut before
     /// <see cref="Sync"/> can lose it. Logs an error line and returns false when the file cannot be written.
     /// </summary>
-    public static bool Replace(string path, byte[] bytes) => Replace(path, bytes, flushData: false);
+    public static bool Replace(string path, ReadOnlySpan<byte> bytes)
+    {
+        Slot slot;
+        lock (Slots)
+            if (!Slots.TryGetValue(path, out slot!)) Slots[path] = slot = new Slot(path);
+        lock (slot)
+        {
+            // Until the name holds a file of ours (it may hold anything the player or a planted link left), the
+            // plain way: a new file renamed over it.
+            if (_renameat2 == null || !_exchangeWorks || !slot.Known)
+            {
+                slot.Ours = false;
+                if (!Replace(path, bytes, flushData: false)) return false;
+                slot.Known = true;
+                slot.Length = bytes.Length;
+                return true;
+            }
+            try
+            {
+                // Creating and freeing a file for every write is what costs (a few hundred microseconds each on
+                // ext4, for the cash of every coin): the temporary file is kept and the two names swap places,
+                // so the previous content waits beside the file for the next write to overwrite it.
+                if (!slot.Ours) File.Delete(slot.Tmp); // not one of ours to write into: a new file takes its place
+                using (var h = File.OpenHandle(slot.Tmp, slot.Ours ? FileMode.Open : FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite))
+                {
+                    RandomAccess.Write(h, bytes, 0);
+                    // Cut only when shorter (a truncation waits for the disk to finish with the page first).
+                    if (slot.Ours && bytes.Length < slot.TmpLength) RandomAccess.SetLength(h, bytes.Length);
+                }
+                var errno = Exchange(slot);
+                if (errno != 0)
+                {
+                    if (errno is EINVAL or ENOSYS or EOPNOTSUPP) _exchangeWorks = false; // a file system without the swap
+                    slot.Ours = false;
+                    File.Move(slot.Tmp, path, overwrite: true);
+                    return true;
+                }
+                slot.Ours = true; // what the name held before the swap: our previous write
+                (slot.TmpLength, slot.Length) = (slot.Length, bytes.Length);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                slot.Ours = slot.Known = false;
+                return Replace(path, bytes, flushData: false); // the plain way, which logs its own error line
+            }
+        }
+    }
 
-    static bool Replace(string path, byte[] bytes, bool flushData)
+    /// <summary>A file written by <see cref="Replace"/>, with its names ready for the C library.</summary>
+    sealed class Slot(string path)
+    {
+        public readonly string Tmp = TempPath(path);
+        public readonly byte[] PathZ = CompactJson.Utf8NoBom.GetBytes(path + "\0"), TmpZ = CompactJson.Utf8NoBom.GetBytes(TempPath(path) + "\0");
+        public bool Known; // the name holds a file this process wrote
+        public bool Ours;  // the temporary file holds an earlier write of this process
+        public int Length, TmpLength; // of the content under each name
+    }
+
+    static readonly Dictionary<string, Slot> Slots = new();
+    static bool _exchangeWorks = true;
+    const int ENOENT = 2, EINVAL = 22, ENOSYS = 38, EOPNOTSUPP = 95;
+
+    static int Exchange(Slot slot)
+    {
+        const int AT_FDCWD = -100;
+        const uint RENAME_EXCHANGE = 2;
+        int rc;
+        fixed (byte* from = slot.TmpZ, to = slot.PathZ) rc = _renameat2(AT_FDCWD, from, AT_FDCWD, to, RENAME_EXCHANGE);
+        return rc == 0 ? 0 : Marshal.GetLastSystemError();
+    }
+
+    /// <summary>Removes the temporary files kept for the next writes in a folder (the game quits: nothing writes again).</summary>
+    public static void RemoveKeptTemps(string dir)
+    {
+        Slot[] slots;
+        lock (Slots) slots = Slots.Where(e => Path.GetDirectoryName(e.Key) == dir).Select(e => e.Value).ToArray();
+        foreach (var slot in slots)
+            lock (slot)
+            {
+                if (!slot.Ours) continue;
+                slot.Ours = false;
+                try { File.Delete(slot.Tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the next start removes it */ }
+            }
+    }
+
+    static bool Replace(string path, ReadOnlySpan<byte> bytes, bool flushData)
     {
         var tmp = TempPath(path);
         try
@@ -60,7 +144,7 @@ internal static unsafe class DurableFile
             if (_open != null)
             {
                 // Whatever file the name holds now: a newer replacement is flushed by its own turn anyway.
-                if (!SyncPath(path)) Report(path);
+                if (!SyncPath(path, dataOnly: true)) Report(path);
                 return;
             }
             // Windows can replace a file only while nobody holds it open, so the rename waits for this.
@@ -83,8 +167,16 @@ internal static unsafe class DurableFile
     /// <summary>Deletes the file (if any) and flushes the directory; logs an error line on failure.</summary>
     public static bool Delete(string path)
     {
+        Slot? slot;
+        lock (Slots) Slots.TryGetValue(path, out slot);
         try
         {
+            if (slot != null)
+                lock (slot)
+                {
+                    if (slot.Ours) File.Delete(slot.Tmp);
+                    slot.Ours = slot.Known = false;
+                }
             if (!File.Exists(path)) return true;
             File.Delete(path);
             SyncDirectory(Path.GetDirectoryName(path)!);
@@ -100,8 +192,9 @@ internal static unsafe class DurableFile
     // .NET has no way to fsync a directory, nor a file it has not opened for writing, so go to the C library.
     // Windows needs nothing for a directory: its renames are journaled with the file system's metadata.
     static readonly delegate* unmanaged<byte*, int, int> _open;
-    static readonly delegate* unmanaged<int, int> _fsync;
+    static readonly delegate* unmanaged<int, int> _fsync, _fdatasync;
     static readonly delegate* unmanaged<int, int> _close;
+    static readonly delegate* unmanaged<int, byte*, int, byte*, uint, int> _renameat2;
     static bool _reported;
 
     static DurableFile()
@@ -115,6 +208,10 @@ internal static unsafe class DurableFile
                 _open = (delegate* unmanaged<byte*, int, int>)o;
                 _fsync = (delegate* unmanaged<int, int>)f;
                 _close = (delegate* unmanaged<int, int>)c;
+                if (NativeLibrary.TryGetExport(lib, "fdatasync", out var fd)) _fdatasync = (delegate* unmanaged<int, int>)fd;
+                // Linux only (glibc 2.28 on); elsewhere files are replaced by a plain rename.
+                if (OperatingSystem.IsLinux() && NativeLibrary.TryGetExport(lib, "renameat2", out var r))
+                    _renameat2 = (delegate* unmanaged<int, byte*, int, byte*, uint, int>)r;
                 return;
             }
         }
@@ -126,14 +223,16 @@ internal static unsafe class DurableFile
         if (_open != null && !SyncPath(dir)) Report(dir);
     }
 
-    static bool SyncPath(string path)
+    // A file's data only (fdatasync): its name and size reach the disk with the folder's flush that follows,
+    // so a batch of files costs the journal one commit rather than one each.
+    static bool SyncPath(string path, bool dataOnly = false)
     {
         const int O_RDONLY = 0;
         var bytes = CompactJson.Utf8NoBom.GetBytes(path + "\0");
         int fd;
         fixed (byte* p = bytes) fd = _open(p, O_RDONLY);
-        if (fd < 0) return Marshal.GetLastSystemError() == 2; // ENOENT: gone since (a deleted bucket), nothing to flush
-        int rc = _fsync(fd);
+        if (fd < 0) return Marshal.GetLastSystemError() == ENOENT; // gone since (a deleted bucket), nothing to flush
+        int rc = dataOnly && _fdatasync != null ? _fdatasync(fd) : _fsync(fd);
         _close(fd);
         return rc == 0;
     }

@@ -67,6 +67,9 @@ public sealed class Storage : StorageInterface
         _flusher?.Drain();
     }
 
+    /// <summary>Tidies the folder once nothing writes any more: the files kept to write the next values into go.</summary>
+    internal void RemoveKeptTemps() => DurableFile.RemoveKeptTemps(_directory);
+
     /// <summary>Change listeners over all keys (long runs check that it does not grow).</summary>
     public int ListenerCount => _actions.Values.Sum(l => l.Count);
 
@@ -299,9 +302,26 @@ public sealed class Storage : StorageInterface
     {
         EnsureFolder();
         var file = GetBucketFile(bucket);
-        var bytes = CompactJson.Utf8NoBom.GetBytes(CompactJson.Map(_bucketsData[bucket]));
+        var bytes = Encode(_bucketsData[bucket]);
         if (durable) DurableFile.Write(file, bytes);
         else if (DurableFile.Replace(file, bytes) && !_unflushed.Contains(file)) _unflushed.Add(file);
+    }
+
+    readonly StringBuilder _json = new();
+    char[] _jsonChars = new char[256];
+    byte[] _jsonBytes = new byte[1024];
+
+    /// <summary>A bucket's file content, in buffers reused from write to write (valid until the next call).</summary>
+    ReadOnlySpan<byte> Encode(OrderedDictionary<string, string> map)
+    {
+        _json.Clear();
+        CompactJson.WriteMap(_json, map);
+        if (_jsonChars.Length < _json.Length) _jsonChars = new char[_json.Length * 2];
+        _json.CopyTo(0, _jsonChars, 0, _json.Length);
+        var chars = _jsonChars.AsSpan(0, _json.Length);
+        var max = CompactJson.Utf8NoBom.GetMaxByteCount(chars.Length);
+        if (_jsonBytes.Length < max) _jsonBytes = new byte[max];
+        return _jsonBytes.AsSpan(0, CompactJson.Utf8NoBom.GetBytes(chars, _jsonBytes));
     }
 
     internal void SaveBucketsList()
@@ -468,6 +488,7 @@ public sealed class Storage : StorageInterface
                         found.Add(name);
                 }
                 catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // not ours to read (a lock held on it)
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -8,5 +8,9 @@ internal sealed class StorageFrameFlush(Storage storage) : EngineSubsystem
 {
     protected override void OnFrameEnd() => storage.Flush();
 
-    public override void Dispose() => storage.WaitForDisk();
+    public override void Dispose()
+    {
+        storage.WaitForDisk();
+        storage.RemoveKeptTemps();
+    }
 }
