@@ -71,11 +71,11 @@ public class DataFolderTests
         var (code, stdout, stderr) = Run(Game(data, "--headless", "--frames", "150", "--data-dir", data));
 
         Assert.True(code == 0, stderr);
-        Assert.Single(stdout.Split('\n'), l => l.StartsWith("[error] Storage:") && l.Contains("bucketsList is missing"));
+        Assert.Single((stdout + stderr).Split('\n'), l => l.StartsWith("[error] Storage:") && l.Contains("bucketsList is missing"));
         var progress = Bucket(data, "default");
         Assert.Equal(("1", "680", "2"), (progress["CurrentLevelIndex"], progress["Cash"], progress["SlingUpgradeLevel"]));
         Assert.Equal("false", Bucket(data, "Settings")["MusicEnabled"]);
-        Assert.Equal(["Settings", "default"], JsonSerializer.Deserialize<string[]>(File.ReadAllBytes(Path.Combine(data, "bucketsList"))));
+        Assert.Equal(["Settings", "default"], JsonSerializer.Deserialize<string[]>(File.ReadAllBytes(Path.Combine(data, "bucketsList")))!);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public class DataFolderTests
         var (code, stdout, stderr) = Run(psi);
 
         Assert.True(code == 0, stderr);
-        Assert.DoesNotContain("[error]", stdout); // a first start, quietly
+        Assert.DoesNotContain("[error]", stdout + stderr); // a first start, quietly
         Assert.True(File.Exists(Path.Combine(home, ".local", "share", "slingtown", "bucketsList")));
         Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
     }
