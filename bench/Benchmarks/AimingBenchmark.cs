@@ -46,8 +46,8 @@ public class AimingBenchmark
         for (int i = 0; i < 60 * 60; i++)
         {
             var car = _gc.carController;
-            if (_gc.gameInProgress && car.Alive() && car!.state == eCarState.Ready && !_gc.blockRelease &&
-                car.Transform.LocalScale.X >= 0.999f && _gc.slingShot.Alive() && _gc.slingShot!.Transform.LocalScale.X >= 0.999f) return;
+            if (_gc.gameInProgress && car.Alive() && car.state == eCarState.Ready && !_gc.blockRelease &&
+                car.Transform.LocalScale.X >= 0.999f && _gc.slingShot.Alive() && _gc.slingShot.Transform.LocalScale.X >= 0.999f) return;
             _host.Step();
         }
         throw new InvalidOperationException("no car became ready to aim");
@@ -61,15 +61,15 @@ public class AimingBenchmark
         _gc.shotIndex = 1;
         var p0 = AutoplayBot.PressPoint;
         // Pulled to 3 (it fires) and swept between 45 degrees either side: the path is rebuilt every frame.
-        var script = new PointerScript().Down(p0).MoveTo(p0 + AutoplayBot.DragFor(0, 3f), 20);
+        var script = new PointerScript().Down(p0).MoveTo(p0 + _gc.aim.DragFor(0, 3f), 20);
         int held = 1 + 20;
         for (int k = 0; held < HoldFrames - 1; k++)
         {
             var angle = 45f * MathF.Sin(k * 0.4f);
-            script.MoveTo(p0 + AutoplayBot.DragFor(angle, 3f), 1);
+            script.MoveTo(p0 + _gc.aim.DragFor(angle, 3f), 1);
             held++;
         }
-        script.MoveTo(p0 + AutoplayBot.DragFor(-45f, 3f), 1); // last aim: the ground far to the side
+        script.MoveTo(p0 + _gc.aim.DragFor(-45f, 3f), 1); // last aim: the ground far to the side
         script.Up();
         Pointer.Play(script);
     }
@@ -89,7 +89,7 @@ public class AimingBenchmark
     public void Count()
     {
         var car = _gc.carController;
-        if (!car.Alive() || car!.state is eCarState.Ready or eCarState.Slingshot)
+        if (!car.Alive() || car.state is eCarState.Ready or eCarState.Slingshot)
             throw new InvalidOperationException($"the op did not end with the car released (car {(car.Alive() ? car!.state.ToString() : "gone")}, strength {_gc.slingshotStrength:0.00}, angle {_gc.slingshotAngle:0.0})");
         _shots++;
         for (int i = 0; i < Frames; i++)

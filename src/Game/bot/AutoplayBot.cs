@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using OrvaneToolkit.Tamberlin;
+using Quillon;
 using Slingtown.Engine;
 
 /// <summary>
@@ -28,9 +29,8 @@ public sealed class AutoplayBot : Component
     [RuntimeState] public bool finished;
     [RuntimeState] public bool failed;
 
-    // Aim search grid: degrees and pull units (the controller fires above 2.5 and caps at 5).
-    const float MinAngle = -25f, MaxAngle = 25f, AngleStep = 1f;
-    const float MinStrength = 2.6f, MaxStrength = 5f, StrengthStep = 0.1f;
+    // Aim search grid steps: degrees and pull units, over the range the controller's aim mapping reaches.
+    const float AngleStep = 1f, StrengthStep = 0.1f;
     /// <summary>Half the car's size, added round every obstacle the path is checked against.</summary>
     const float CarMargin = 0.7f;
 
@@ -48,25 +48,8 @@ public sealed class AutoplayBot : Component
 
     protected override void OnStart() => StartSequence(Play());
 
-    static float ShorterSide()
-    {
-        var s = Pointer.ScreenSize;
-        return MathF.Min(s.X, s.Y);
-    }
-
     /// <summary>Where the bot presses to grab the car: the middle of the screen, clear of the interface.</summary>
     public static Vector2 PressPoint => Pointer.ScreenSize * 0.5f;
-
-    /// <summary>
-    /// The drag from the press point that aims the slingshot at <paramref name="angle"/> degrees with the pull
-    /// <paramref name="strength"/>: the controller turns a sideways drag of a third of the shorter screen side
-    /// into 25 degrees, and a downward drag of a sixth of it into the full pull of 5.
-    /// </summary>
-    public static Vector2 DragFor(float angle, float strength)
-    {
-        var s = ShorterSide();
-        return new Vector2(-angle * s / 75f, -strength * s / 30f);
-    }
 
     static int Cash => Modules.Storage?.GetValue(StorageIds.Cash, 0) ?? 0;
 
@@ -153,8 +136,8 @@ public sealed class AutoplayBot : Component
     {
         var car = gc.carController;
         var sling = gc.slingShot;
-        return gc.gameInProgress && !gc.blockRelease && car.Alive() && sling.Alive() && car!.state == eCarState.Ready &&
-               car.Transform.LocalScale.X >= 0.999f && sling!.Transform.LocalScale.X >= 0.999f &&
+        return gc.gameInProgress && !gc.blockRelease && car.Alive() && sling.Alive() && car.state == eCarState.Ready &&
+               car.Transform.LocalScale.X >= 0.999f && sling.Transform.LocalScale.X >= 0.999f &&
                Modules.Get<FracturedDestructiblesManager>() is { fracturedParents.Count: > 0 };
     }
 
@@ -177,12 +160,12 @@ public sealed class AutoplayBot : Component
         var plan = PlanShot(gc);
         if (plan == null) { yield return WaitFrame.Instance; yield break; }
         _shots++;
-        var drag = DragFor(plan.Angle, plan.Strength);
+        var drag = gc.aim.DragFor(plan.Angle, plan.Strength);
         var p0 = PressPoint;
         // Held still a moment at full aim, as a player checks the path before letting go.
         Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + drag, 20).Wait(15).Up());
         if (_shots == 1) Shoot("aiming", 0.5f);
-        var car = gc.carController!;
+        var car = gc.carController;
         var from = gc.slingShot!.Transform.Position;
         var hitsBefore = plan.Target.hitsToDestroy;
         yield return new WaitUntil(() => !car.Alive() || car.state is eCarState.Flying or eCarState.Collision);
@@ -219,13 +202,13 @@ public sealed class AutoplayBot : Component
         var buildings = standing.Select(fp => (fp, bounds: BoundsOf(fp))).Where(b => b.bounds.HasValue)
                                 .Select(b => (b.fp, bounds: Grow(b.bounds!.Value, CarMargin))).ToList();
         if (buildings.Count == 0) return null;
-        var props = Physics.OverlapSphere(sling.Transform.Position, 400f, CarController.PropsMask)
+        var props = Physics.OverlapSphere(sling.Transform.Position, 400f, GameLayers.PropsMask)
                            .Select(c => Grow(c.Bounds, CarMargin)).ToList();
         // A piece that sticks out of its standing building is touched before the building: that counts as
         // the ground, so it is an obstacle like a prop.
         foreach (var (fp, shell) in buildings)
             foreach (var piece in fp.ColliderChildren)
-                if (piece.Alive() && piece!.IsActiveAndEnabled && Grow(piece.Bounds, CarMargin) is var pb && !Inside(pb, shell))
+                if (piece.Alive() && piece.IsActiveAndEnabled && Grow(piece.Bounds, CarMargin) is var pb && !Inside(pb, shell))
                     props.Add(pb);
 
         // For a boost the nearest standing building; for a plain shot, see the score below.
@@ -240,8 +223,9 @@ public sealed class AutoplayBot : Component
         // Each aim's path is independent of the others': they are worked out on several threads, then scored
         // here in the order of the loops, so the plan is the one a single thread makes.
         _aims.Clear();
-        for (var a = MinAngle; a <= MaxAngle + 1e-3f; a += AngleStep)
-            for (var st = MinStrength; st <= MaxStrength + 1e-3f; st += StrengthStep)
+        var mapping = gc.aim;
+        for (var a = -mapping.MaxAngle; a <= mapping.MaxAngle + 1e-3f; a += AngleStep)
+            for (var st = mapping.fireThreshold + StrengthStep; st <= mapping.MaxStrength + 1e-3f; st += StrengthStep)
                 if (!Spoiled(start, a, st)) _aims.Add(new Aim { Angle = a, Strength = st, Back = sling.BackVectorFor(a, st) });
         var aims = _aims.ToArray();
         var spring = sling.SpringFactor();
@@ -338,7 +322,7 @@ public sealed class AutoplayBot : Component
     IEnumerator BoostAt(CarController car, Plan plan)
     {
         var target = BoundsOf(plan.Target)?.Center ?? plan.Target.Transform.Position;
-        var reach = car.maxVelocity * car.currentBoostFuel * 0.85f;
+        var reach = CarFlight.BoostReach(car.maxVelocity, car.boostPower, car.currentBoostFuel) * 0.85f;
         // At the top of the arc (or once the building is within a tank's reach) the boost carries furthest.
         yield return new WaitUntil(() => !car.Alive() || car.state != eCarState.Flying ||
                                          Vector3.Distance(car.Transform.Position, target) <= reach ||
@@ -347,7 +331,6 @@ public sealed class AutoplayBot : Component
 
         _boosts++;
         var p0 = PressPoint;
-        var s = ShorterSide();
         Pointer.Play(new PointerScript().Down(p0));
         yield return WaitFrame.Instance;
         var bounds = BoundsOf(plan.Target) is { } tb ? Grow(tb, CarMargin) : new Bounds(target, new Vector3(2 * CarMargin));
@@ -355,41 +338,38 @@ public sealed class AutoplayBot : Component
         {
             // The drag is relative to the angles at boost start.
             var (pitch, yaw) = BoostAim(car, target, bounds);
-            var j = new Vector2((yaw - car.boostAngles.Y) / 22.5f, (pitch - car.boostAngles.X) / 22.5f);
-            Pointer.Play(new PointerScript().MoveTo(p0 + j * (s / 2f), 1));
+            var j = CarFlight.SteerFor(car.boostAngles, pitch, yaw);
+            Pointer.Play(new PointerScript().MoveTo(p0 + EasyInput.DragFor(j, CarFlight.SteerMultiplier), 1));
             yield return WaitFrame.Instance;
         }
         Pointer.Play(new PointerScript().Up());
     }
 
     /// <summary>
-    /// The nose angles for the rest of the boost: yaw at the building, and the pitch whose flight (straight
-    /// at launch speed while the fuel lasts, then falling with the speed capped at launch speed) comes
-    /// closest to it; a pitch that runs into the building wins.
+    /// The nose angles for the rest of the boost: yaw at the building, and the pitch whose flight (the car's
+    /// own flight rules: straight at boost speed while the fuel lasts, then falling with the free-flight
+    /// cap) comes closest to it; a pitch that runs into the building wins.
     /// </summary>
     static (float pitch, float yaw) BoostAim(CarController car, Vector3 target, Bounds bounds)
     {
         var from = car.Transform.Position;
         var to = target - from;
-        var yaw = Math.Clamp(MathF.Atan2(to.X, to.Z) * 180f / MathF.PI, -45f, 45f);
-        var speed = car.maxVelocity;
+        var yaw = Math.Clamp(MathF.Atan2(to.X, to.Z) * 180f / MathF.PI, -CarFlight.YawLimit, CarFlight.YawLimit);
+        var (speed, power) = (car.maxVelocity, car.boostPower);
         var fuel = MathF.Max(0, car.currentBoostFuel);
         var dt = Physics.TimeStep;
         var g = Physics.Gravity;
         float bestPitch = -MathF.Atan2(to.Y, MathF.Sqrt(to.X * to.X + to.Z * to.Z)) * 180f / MathF.PI, best = float.MaxValue;
-        for (var pitch = -30f; pitch <= 60f; pitch += 2f)
+        for (var pitch = CarFlight.MinPitch; pitch <= CarFlight.MaxPitch; pitch += 2f)
         {
             var dir = Vector3.Transform(Vector3.UnitZ, MathX.Euler(pitch, yaw, 0));
             var p = from;
-            var v = dir * speed;
+            // Boosting, the nose does not move, so the velocity stays the thrust; the bot holds its aim.
+            var v = CarFlight.Constrain(Vector3.Zero, dir, speed, power, boosting: true);
             var closest = float.MaxValue;
             for (float t = 0; t < 8f; t += dt)
             {
-                if (t >= fuel)
-                {
-                    v += g * dt;
-                    if (speed > 0 && v.LengthSquared() > speed * speed) v = Vector3.Normalize(v) * speed;
-                }
+                if (t >= fuel) v = CarFlight.Constrain(v + g * dt, dir, speed, power, boosting: false);
                 p += v * dt;
                 if (bounds.Contains(p)) { closest = -1000f + t; break; } // a hit: the sooner the better
                 closest = MathF.Min(closest, Vector3.Distance(p, bounds.ClosestPoint(p)));

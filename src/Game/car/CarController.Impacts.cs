@@ -10,10 +10,6 @@ using Slingtown.Engine;
 /// </summary>
 public sealed partial class CarController
 {
-    public const int BuildingLayer = 9;
-    public const int PropsLayer = 11;
-    /// <summary>Layer mask of the loose props (layer 11).</summary>
-    public const int PropsMask = 1 << PropsLayer;
     public const int PieceCoinValue = 10;
     /// <summary>Strongest push a ground blast gives a prop, at its centre.</summary>
     public const float GroundBlastForce = 7500f;
@@ -37,7 +33,7 @@ public sealed partial class CarController
         var other = contact.Other;
         if (other == null) return;
         var point = contact.Points.Count > 0 ? contact.Points[0].Point : Transform.Position;
-        if (other.Layer == BuildingLayer)
+        if (other.Layer == GameLayers.Buildings)
         {
             manualRotation = false;
             state = eCarState.Collision;
@@ -91,11 +87,11 @@ public sealed partial class CarController
                 var body = bodies[i];
                 // A decoration child brings neither: nothing to free or throw.
                 if (!col.Alive() || !body.Alive()) continue;
-                var q = col!.Transform.Position;
+                var q = col.Transform.Position;
                 if (Vector3.DistanceSquared(point, q) <= r2)
                 {
                     col.Enabled = true;
-                    body!.IsKinematic = false;
+                    body.IsKinematic = false;
                     var push = c - q;
                     body.AddForce(push.LengthSquared() > 1e-12f ? Vector3.Normalize(push) * explosionForce : Vector3.Zero);
                     thrown.Add(q);
@@ -104,7 +100,7 @@ public sealed partial class CarController
                 else
                 {
                     col.Enabled = true;
-                    body!.IsKinematic = false;
+                    body.IsKinematic = false;
                 }
                 if (!interactions.Contains(col.SceneObject)) interactions.Add(col.SceneObject);
                 tactical?.AddToTacticalView(col.SceneObject, 0);
@@ -140,7 +136,7 @@ public sealed partial class CarController
         exploded = true;
         Log.Info(SceneObject.Name + " hit the ground at " + point + ".");
         var reach = explosionRadius * 5f;
-        var found = reach > 0 ? Physics.OverlapSphere(point, reach, PropsMask) : Array.Empty<Collider>();
+        var found = reach > 0 ? Physics.OverlapSphere(point, reach, GameLayers.PropsMask) : Array.Empty<Collider>();
         var tactical = Modules.Get<TacticalPreview>();
         tactical?.AddExplosion(Transform.Position, explosionRadius);
         tactical?.AddLine(previewPoints);

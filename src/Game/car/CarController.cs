@@ -6,16 +6,15 @@ using Slingtown.Engine;
 /// <summary>
 /// The car of one shot, on the root of the car template (with a rigid body, a collider and a
 /// <see cref="ReplayableObject"/>). This half flies it: it follows the slingshot's path exactly and in real
-/// time, boosts straight along its nose at the launch speed while the player holds a touch (steered by
-/// dragging, limited by fuel), and flies on freely under physics after a boost. Contacts and the
+/// time, boosts straight along its nose at the launch speed times the boost power while the player holds a
+/// touch (steered by dragging, limited by fuel), and flies on freely under physics after a boost
+/// (<see cref="CarFlight"/> has the rules). Contacts and the
 /// explosion live in the other half of the class.
 /// </summary>
 public sealed partial class CarController : Component
 {
     /// <summary>Reach of the look-ahead ray that slows the camera as a building comes up.</summary>
     public const float LookAheadDistance = 50f;
-    /// <summary>Layer mask of the destructible buildings (layer 9).</summary>
-    public const int BuildingsMask = 1 << 9;
 
     /// <summary>Boost flames: played while boosting.</summary>
     public ParticleSystem[] boosts = Array.Empty<ParticleSystem>();
@@ -25,20 +24,26 @@ public sealed partial class CarController : Component
     [RuntimeState] public Rigidbody? rb;
     [RuntimeState] public bool manualRotation;
     [RuntimeState] public eCarState state = eCarState.Ready;
-    /// <summary>Launch speed of the path: boost speed and speed cap in free flight; 0 means no cap.</summary>
+    /// <summary>Launch speed of the path: the boost's speed at power 1, and the speed cap in free flight; 0 means no cap.</summary>
     [RuntimeState] public float maxVelocity;
     /// <summary>Camera follow factor; falls once a building lies ahead.</summary>
     [RuntimeState] public float followStrength = 1f;
     [RuntimeState] public float maxBoostFuel;
     [RuntimeState] public float currentBoostFuel;
-    /// <summary>The boost-power upgrade. Read, but the boost flies at the launch speed whatever its value.</summary>
-    [RuntimeState] public float boostPower;
+    /// <summary>The boost-power upgrade: the boost flies at the launch speed times this.</summary>
+    [RuntimeState] public float boostPower = 1f;
     [RuntimeState] public bool boosting;
     [RuntimeState] public float boostingHaticTimer;
     [RuntimeState] public SlingShot? slingShot;
     [RuntimeState] public ReplayableObject? replayableObject;
-    /// <summary>Cars started since the game began; numbers the cars' names.</summary>
-    public static int counter;
+    sealed class Cars { internal int Counter; }
+
+    /// <summary>Cars started since the game (its runtime) began; numbers the cars' names.</summary>
+    public static int counter
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<Cars>().Counter ?? 0;
+        set => EngineRuntime.Current.Service<Cars>().Counter = value;
+    }
     /// <summary>When set, the boost does not steer.</summary>
     public bool disableBoostControls;
     /// <summary>The trail actually flown: the car's position at every physics step while flying.</summary>
@@ -124,7 +129,7 @@ public sealed partial class CarController : Component
     {
         // Nothing before the body is known, nor once it is gone (a replayed car is moved by its recording).
         if (!rb.Alive()) return;
-        var body = rb!;
+        var body = rb;
         var dt = Time.DeltaTime;
         if (state is eCarState.SlingshotReleased or eCarState.Flying)
         {
@@ -183,7 +188,7 @@ public sealed partial class CarController : Component
     {
         var v = rb!.Velocity;
         if (v.LengthSquared() < 1e-12f) return;
-        if (Physics.Raycast(Transform.Position, Vector3.Normalize(v), LookAheadDistance, BuildingsMask, out _))
+        if (Physics.Raycast(Transform.Position, Vector3.Normalize(v), LookAheadDistance, GameLayers.BuildingsMask, out _))
             followStrength = MathF.Max(-0.5f, followStrength - 2f * dt);
     }
 
@@ -199,9 +204,7 @@ public sealed partial class CarController : Component
 
         if (!disableBoostControls && input != null)
         {
-            var j = input.VirtualJoystick(1f, false, false) * 22.5f;
-            var pitch = Math.Clamp(boostAngles.X + j.Y, -30f, 60f);
-            var yaw = Math.Clamp(boostAngles.Y + j.X, -45f, 45f);
+            var (pitch, yaw) = CarFlight.Steer(boostAngles, input.VirtualJoystick(CarFlight.SteerMultiplier, false, false));
             Transform.Rotation = MathX.Euler(pitch, yaw, boostAngles.Z);
         }
 
@@ -224,7 +227,7 @@ public sealed partial class CarController : Component
         if (value)
         {
             useFlightPath = false;
-            if (rb.Alive()) rb!.UseGravity = true;
+            if (rb.Alive()) rb.UseGravity = true;
             var e = Transform.EulerAngles;
             if (e.X > 180f) e.X -= 360f;
             if (e.Y > 180f) e.Y -= 360f;
@@ -254,21 +257,14 @@ public sealed partial class CarController : Component
     protected override void OnPhysicsStep()
     {
         if (state != eCarState.Flying || !rb.Alive()) return;
-        var body = rb!;
-        // Thrust is straight along the nose at the launch speed, overriding gravity and all other motion.
-        if (boosting) body.Velocity = Transform.Forward * maxVelocity;
+        var body = rb;
         previewPoints.Add(Transform.Position);
+        // The thrust overrides gravity and all other motion; a free flight is only slowed to the cap.
         var v = body.Velocity;
-        if (maxVelocity != 0 && v.LengthSquared() > maxVelocity * maxVelocity)
-            body.Velocity = Vector3.Normalize(v) * maxVelocity;
+        var flown = CarFlight.Constrain(v, Transform.Forward, maxVelocity, boostPower, boosting);
+        if (boosting || flown != v) body.Velocity = flown;
     }
 
     static string FormatVector(Vector3 v) =>
         string.Create(CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
-
-    // A new engine runtime is a fresh game: the cars are numbered from 1 again.
-#pragma warning disable CA2255 // must run before any runtime of this process is made
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookCounter() => EngineRuntime.RuntimeStarted += _ => counter = 0;
-#pragma warning restore CA2255
 }

@@ -36,8 +36,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     /// <summary>A flying car below this height has left the world: it counts as hitting the ground there.</summary>
     public float killHeight = -25f;
-
-    public const float FireThreshold = 2.5f;
+    /// <summary>How the player's drag becomes aim and pull.</summary>
+    public AimMapping aim = new();
 
     // The clock and the aim when the current car was fired: the mark of a car that never reached the
     // sling point, so the marks and angles keep one entry per car.
@@ -165,7 +165,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             so.Transform.LocalScale = Vector3.Zero;
             Tween.Scale(so.Transform, Vector3.One, 1f);
         }
-        var sling = slingShot!;
+        var sling = slingShot;
 
         if (!carController.Alive())
         {
@@ -183,7 +183,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             co.Transform.LocalScale = Vector3.Zero;
             Tween.Scale(co.Transform, Vector3.One, 1f);
         }
-        var car = carController!;
+        var car = carController;
         // The release and its handle are made before the first shot, so the first release frame makes no garbage either.
         _release ??= new DelayedRelease(this);
         _releaseHandle ??= StartSequence(Array.Empty<object>().GetEnumerator());
@@ -203,7 +203,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     public void SetTacticalOption(bool on)
     {
         useTactical = on;
-        if (gameInProgress && carController.Alive() && carController!.state is eCarState.Ready or eCarState.Slingshot)
+        if (gameInProgress && carController.Alive() && carController.state is eCarState.Ready or eCarState.Slingshot)
             Modules.Get<TacticalPreview>()?.SetTactical(on);
     }
 
@@ -215,7 +215,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         var input = Modules.Input;
         if (input == null) return;
         var car = carController!;
-        var sling = slingShot!;
+        var sling = slingShot;
 
         if (car.state == eCarState.Ready && input.Touched())
         {
@@ -228,15 +228,14 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
         if (input.Touching())
         {
-            slingshotAngle = Math.Clamp(-25f * input.VirtualJoystick(1.5f, true, true).X, -45f, 45f);
-            slingshotStrength = Math.Clamp(-5f * input.VirtualJoystick(3f, true, true).Y, 0.1f, 5f);
+            (slingshotAngle, slingshotStrength) = aim.Read(input);
             sling.SetValues(slingshotAngle, slingshotStrength);
             PutCarOnPouch();
         }
 
         if (input.Released())
         {
-            if (!(slingshotStrength > FireThreshold)) WeakRelease();
+            if (!aim.Fires(slingshotStrength)) WeakRelease();
             else Fire();
         }
     }
@@ -327,7 +326,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         get
         {
             if (!slingShot.Alive()) return null;
-            var root = slingShot!.Transform;
+            var root = slingShot.Transform;
             if (root.ChildCount == 0) return null;
             var first = root.GetChild(0);
             return first.ChildCount == 0 ? null : first.GetChild(0);
@@ -343,9 +342,9 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         var car = carController!;
         // The slingshot hands its path over on the release frame when its update sees the car still
         // grabbed; if it did not (its update came too late, or never), hand it over here, once.
-        if (car.slingshotPath == null) car.SetNodes(slingShot!.nodes, slingShot.maxV);
+        if (car.slingshotPath == null) car.SetNodes(slingShot.nodes, slingShot.maxV);
         car.state = eCarState.SlingshotReleased;
-        slingShot!.HidePreviewPoints();
+        slingShot.HidePreviewPoints();
         blockRelease = false;
     }
 
@@ -355,7 +354,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     {
         if (!gameInProgress || !carController.Alive() || !slingShot.Alive()) return;
         var car = carController!;
-        var sling = slingShot!;
+        var sling = slingShot;
         var carPos = car.Transform.Position;
 
         if (car.state == eCarState.SlingshotReleased && sling.IsStretched() && sling.anchor != null && sling.back != null
@@ -420,7 +419,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     /// for every shot holds no one car.)</summary>
     void HandSlingshotToItsReplay()
     {
-        if (!useSameSpotForFiring && slingShot.Alive()) slingShot!.holdsReplayedCar = true;
+        if (!useSameSpotForFiring && slingShot.Alive()) slingShot.holdsReplayedCar = true;
     }
 
     IEnumerator FinalReplaySequence()

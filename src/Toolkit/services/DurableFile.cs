@@ -9,7 +9,7 @@ namespace OrvaneToolkit.Tamberlin;
 /// the directory so the rename itself survives a power cut. <see cref="Replace"/> and <see cref="Sync"/>
 /// split the same into the rename (at once) and the flushes (whenever the caller can wait for the disk).
 /// </summary>
-internal static unsafe class DurableFile
+public static unsafe class DurableFile
 {
     public const string TempSuffix = ".tmp";
 
