@@ -28,7 +28,7 @@ public static unsafe class DurableFile
     /// every reader, and a restart after the process is killed, sees the new content. Only a power cut before
     /// <see cref="Sync"/> can lose it. Logs an error line and returns false when the file cannot be written.
     /// </summary>
-    public static bool Replace(string path, ReadOnlySpan<byte> bytes)
+    internal static bool Replace(string path, ReadOnlySpan<byte> bytes)
     {
         Slot slot;
         lock (Slots)
@@ -101,7 +101,7 @@ public static unsafe class DurableFile
     }
 
     /// <summary>Removes the temporary files kept for the next writes in a folder (the game quits: nothing writes again).</summary>
-    public static void RemoveKeptTemps(string dir)
+    internal static void RemoveKeptTemps(string dir)
     {
         Slot[] slots;
         lock (Slots) slots = Slots.Where(e => Path.GetDirectoryName(e.Key) == dir).Select(e => e.Value).ToArray();
@@ -137,7 +137,7 @@ public static unsafe class DurableFile
     }
 
     /// <summary>Flushes a file written by <see cref="Replace"/> to the disk (not its folder: see <see cref="SyncDirectory"/>).</summary>
-    public static void Sync(string path)
+    internal static void Sync(string path)
     {
         try
         {
