@@ -47,10 +47,11 @@ public sealed class FracturedBuilding
     }
 
     /// <summary>
-    /// Builds the descriptions not yet cached on a worker thread, one after the other, for buildings about
-    /// to be acquired (a town being loaded): the pieces are pure data until they reach an object. Returns at
-    /// once; an acquire of a description not built yet waits for it. One worker rather than many: the work
-    /// allocates heavily, and parallel builds only fight over the collector.
+    /// Builds the descriptions not yet cached on worker threads, for buildings about to be acquired (a town
+    /// being loaded): the pieces are pure data until they reach an object. Returns at once; an acquire of a
+    /// description not built yet waits for it. A quarter of the cores build, at least one and at most four:
+    /// a large town is ready while its loading bar fills, and the builds, which allocate heavily, do not
+    /// crowd out the frame or fight over the collector.
     /// </summary>
     public static Task PrepareAsync(IEnumerable<BuildingDescription> descriptions)
     {
