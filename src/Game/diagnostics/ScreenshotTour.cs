@@ -33,7 +33,7 @@ public sealed class ScreenshotTour : Component
 
         // A game that has been played before shows no title card: then there is no first picture.
         yield return new WaitUntil(() => (hints = FindHints()) != null &&
-            (hints.titleCard?.ActiveInHierarchy == true || hints.launched && gc!.carController.Alive() && gc.carController!.state == eCarState.Slingshot));
+            (hints.titleCard?.ActiveInHierarchy == true || hints.launched && gc!.carController.Alive() && gc.carController.state == eCarState.Slingshot));
         if (hints!.titleCard?.ActiveInHierarchy == true)
         {
             yield return new WaitRealSeconds(0.5f); // the card has popped in
