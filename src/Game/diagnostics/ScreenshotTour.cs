@@ -26,7 +26,7 @@ public sealed class ScreenshotTour : Component
         GameController? gc = null;
         FirstRunHints? hints = null;
         yield return new WaitUntil(() => (gc = Modules.Get<GameController>()) != null && Modules.EventsSystem != null);
-        var bus = Modules.EventsSystem!;
+        var bus = Modules.EventsSystem;
         _subscriptions.Add(bus, EventsIds.StartRewind, () => _rewinds++);
         _subscriptions.Add(bus, EventsIds.FinalReplayStarted, () => _replays++);
         _subscriptions.Add(bus, EventsIds.FinalReplayFinished, () => _replaysDone++);
