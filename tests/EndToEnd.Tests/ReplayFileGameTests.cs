@@ -5,6 +5,7 @@ using static Slingtown.TestSupport.Approx;
 
 namespace Slingtown.EndToEnd.Tests;
 
+[Collection(WindowCollection.Name)]
 public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Every replayed object of the level by the name the file gives it, with its pose now.</summary>

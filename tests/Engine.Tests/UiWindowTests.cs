@@ -3,6 +3,7 @@ using Raylib_cs;
 
 namespace Slingtown.EngineTests;
 
+[Collection(WindowCollection.Name)]
 public class UiWindowTests
 {
     internal static void BuildDemo(Canvas canvas)
