@@ -71,19 +71,10 @@ public static class GameApp
         if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
         // Ctrl+C ends the loop cleanly, so the log and the frame count still come out. The handler goes in
         // before the hint names Ctrl+C: a press right after the hint would otherwise end the process outright.
-        ConsoleCancelEventHandler stop = (_, e) =>
-        {
-            e.Cancel = !host.Runtime.QuitRequested; // a second Ctrl+C ends the process as usual
-            host.Runtime.RequestQuit();
-        };
-        Console.CancelKeyPress += stop;
+        using var signals = new QuitSignals(host.Runtime);
         if (o.Frames == 0 && !(o.Autoplay && o.Levels > 0)) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
         long n = 0;
-        try
-        {
-            while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
-        }
-        finally { Console.CancelKeyPress -= stop; }
+        while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
         Log.Info($"Quit after {n} frames ({host.Runtime.Clock.GameTime:0.00} s of game time).");
         PrintProfile(host.Runtime);
         return host.Runtime.ExitCode;
@@ -135,7 +126,8 @@ public static class GameApp
         {
             if (o.Profile) host.Runtime.Profiler = new FrameProfiler();
             if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
-            var code = host.Run();
+            int code;
+            using (new QuitSignals(host.Runtime)) code = host.Run();
             Log.Info("Frame times: " + host.Stats.Report());
             if (o.Profile) Console.Out.WriteLine($"window {Screen.Width}x{Screen.Height}, 4x multisampling {(WindowHost.Multisampling ? "on" : "off")}");
             PrintProfile(host.Runtime);

@@ -65,4 +65,43 @@ public class DataFolderWriteTests
         Assert.Contains("last byte: 0a", output); // a newline: no line cut short
         Assert.Contains("temporary files: 0", output);
     }
+
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    [InlineData("INT")]
+    public void A_signal_just_after_a_win_quits_cleanly_and_keeps_the_replay_whole(string signal)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "sends POSIX signals");
+        var data = GameProcess.TempDir();
+        // The town's complete event comes as its final replay begins, and with it the replay's copy and write.
+        var (code, output) = GameProcess.RunUntilThenSignal("Analytics progression event: Complete", signal, TimeSpan.FromMilliseconds(200),
+            "--headless", "--autoplay", "--data-dir", data);
+
+        Assert.True(code == 0, $"exit {code}\n" + output[^Math.Min(3000, output.Length)..]);
+        Assert.Contains($"SIG{signal} received: quitting.", output);
+        Assert.Contains("Replay kept: ", output);
+        var replays = Path.Combine(data, "replays");
+        var kept = Assert.Single(Directory.GetFiles(replays));
+        Assert.EndsWith(".slingreplay", kept);
+        Assert.True(ReplayLibrary.TryLoad(kept, out _, out var error), error);
+    }
+
+    [Fact]
+    public void A_replay_write_cut_short_by_an_earlier_run_is_removed_at_the_next_start()
+    {
+        var data = GameProcess.TempDir();
+        var replays = Directory.CreateDirectory(Path.Combine(data, "replays")).FullName;
+        var stale = Path.Combine(replays, "Level01_2026-12-24_07-10-05.slingreplay.tmp");
+        File.WriteAllBytes(stale, new byte[40_000]);
+        var other = Path.Combine(replays, "notes.tmp"); // not ours: left alone
+        File.WriteAllText(other, "x");
+
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "30", "--data-dir", data);
+
+        Assert.True(code == 0, stderr + stdout);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(other));
+        Assert.Contains("Removed 1 unfinished replay file left by an earlier run.", stdout);
+    }
 }

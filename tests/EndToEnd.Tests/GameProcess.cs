@@ -20,7 +20,10 @@ public static class GameProcess
     }
 
     /// <summary>Runs the game until a line containing <paramref name="marker"/> is printed, then sends it Ctrl+C (SIGINT).</summary>
-    public static (int code, string stdout) RunUntilThenInterrupt(string marker, params string[] args)
+    public static (int code, string stdout) RunUntilThenInterrupt(string marker, params string[] args) => RunUntilThenSignal(marker, "INT", TimeSpan.Zero, args);
+
+    /// <summary>Runs the game until a line containing <paramref name="marker"/> is printed, waits <paramref name="delay"/>, then sends it the signal (kill -NAME).</summary>
+    public static (int code, string stdout) RunUntilThenSignal(string marker, string signal, TimeSpan delay, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Dll);
@@ -36,9 +39,10 @@ public static class GameProcess
             if (line.Contains(marker, StringComparison.Ordinal)) break;
             if (DateTime.UtcNow > deadline) break;
         }
-        using (var kill = Process.Start("kill", new[] { "-INT", p.Id.ToString() })) kill.WaitForExit();
-        var rest = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not stop on Ctrl+C"); }
+        var rest = p.StandardOutput.ReadToEndAsync(); // keeps reading, so the game never blocks on a full pipe
+        if (delay > TimeSpan.Zero) Thread.Sleep(delay);
+        using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })) kill.WaitForExit();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not stop on SIG" + signal); }
         return (p.ExitCode, string.Join("\n", lines) + "\n" + rest.Result + err.Result);
     }
 
