@@ -164,7 +164,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             so.Transform.LocalScale = Vector3.Zero;
             Tween.Scale(so.Transform, Vector3.One, 1f);
         }
-        var sling = slingShot!;
+        var sling = slingShot;
 
         if (!carController.Alive())
         {
@@ -182,7 +182,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             co.Transform.LocalScale = Vector3.Zero;
             Tween.Scale(co.Transform, Vector3.One, 1f);
         }
-        var car = carController!;
+        var car = carController;
         // The release and its handle are made before the first shot, so the first release frame makes no garbage either.
         _release ??= new DelayedRelease(this);
         _releaseHandle ??= StartSequence(Array.Empty<object>().GetEnumerator());
@@ -202,7 +202,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     public void SetTacticalOption(bool on)
     {
         useTactical = on;
-        if (gameInProgress && carController.Alive() && carController!.state is eCarState.Ready or eCarState.Slingshot)
+        if (gameInProgress && carController.Alive() && carController.state is eCarState.Ready or eCarState.Slingshot)
             Modules.Get<TacticalPreview>()?.SetTactical(on);
     }
 
@@ -214,7 +214,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         var input = Modules.Input;
         if (input == null) return;
         var car = carController!;
-        var sling = slingShot!;
+        var sling = slingShot;
 
         if (car.state == eCarState.Ready && input.Touched())
         {
@@ -325,7 +325,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         get
         {
             if (!slingShot.Alive()) return null;
-            var root = slingShot!.Transform;
+            var root = slingShot.Transform;
             if (root.ChildCount == 0) return null;
             var first = root.GetChild(0);
             return first.ChildCount == 0 ? null : first.GetChild(0);
@@ -341,9 +341,9 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         var car = carController!;
         // The slingshot hands its path over on the release frame when its update sees the car still
         // grabbed; if it did not (its update came too late, or never), hand it over here, once.
-        if (car.slingshotPath == null) car.SetNodes(slingShot!.nodes, slingShot.maxV);
+        if (car.slingshotPath == null) car.SetNodes(slingShot.nodes, slingShot.maxV);
         car.state = eCarState.SlingshotReleased;
-        slingShot!.HidePreviewPoints();
+        slingShot.HidePreviewPoints();
         blockRelease = false;
     }
 
@@ -353,7 +353,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     {
         if (!gameInProgress || !carController.Alive() || !slingShot.Alive()) return;
         var car = carController!;
-        var sling = slingShot!;
+        var sling = slingShot;
         var carPos = car.Transform.Position;
 
         if (car.state == eCarState.SlingshotReleased && sling.IsStretched() && sling.anchor != null && sling.back != null
@@ -418,7 +418,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     /// for every shot holds no one car.)</summary>
     void HandSlingshotToItsReplay()
     {
-        if (!useSameSpotForFiring && slingShot.Alive()) slingShot!.holdsReplayedCar = true;
+        if (!useSameSpotForFiring && slingShot.Alive()) slingShot.holdsReplayedCar = true;
     }
 
     IEnumerator FinalReplaySequence()

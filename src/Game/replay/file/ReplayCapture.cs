@@ -40,7 +40,7 @@ public static class ReplayCapture
             f.CameraStart = cf.Transform.Position;
             f.CameraLook = cf.finalReplayLookPosition;
             f.CameraOffset = cf.localPosition;
-            if (cf.cam.Alive()) f.CameraFieldOfView = cf.cam!.fieldOfView;
+            if (cf.cam.Alive()) f.CameraFieldOfView = cf.cam.fieldOfView;
         }
 
         var cars = gc.cars;

@@ -114,7 +114,7 @@ public sealed partial class ReplayViewer
     {
         // The coin pops where it came out and flies to the viewer's counter: the player's cash is not touched.
         if (_coins == null || !Camera.Main.Alive()) return;
-        var screen = Camera.Main!.WorldToScreenPoint(m.Position);
+        var screen = Camera.Main.WorldToScreenPoint(m.Position);
         if (screen.Z <= 0) return;
         var coin = Box(_canvas!.Transform, "Coin", Vector2.Zero, Vector2.Zero, new Vector2(34, 34), Gold, "SwitchKnob");
         coin.raycastTarget = false;
@@ -129,7 +129,7 @@ public sealed partial class ReplayViewer
         while (t < 0.8f && coin.Alive() && _coins.Alive())
         {
             t += Time.UnscaledDeltaTime;
-            var end = _coins!.Transform.Position;
+            var end = _coins.Transform.Position;
             var u = t / 0.8f;
             coin.Transform.Position = Vector3.Lerp(start, end, u * u);
             coin.Transform.LocalScale = new Vector3(1.2f - 0.5f * u);
