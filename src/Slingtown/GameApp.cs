@@ -23,6 +23,7 @@ public static class GameApp
         if (o.ExportFrames != null && o.Replay == null) return Fail("--export-frames goes with --replay FILE");
         if (o.ExportFrames != null && o.Headless) return Fail("--export-frames draws the frames: it needs a window (xvfb-run -a works); leave out --headless");
         if (o.Replay != null && (o.Autoplay || o.Tour != null || o.Scene != null || o.Demo)) return Fail("--replay plays a kept replay in the game; leave out --autoplay, --tour, --scene and --demo");
+        if (o.Mode != null && (o.Demo || o.Replay != null)) return Fail("--mode sets how the game's shots are played; leave out --demo and --replay");
         if (o.Replay != null && !ReplayLibrary.TryLoad(o.Replay, out _, out var replayError)) return Fail(replayError);
         if (o.ExportFrames is { } ef && LaunchChecks.FolderProblem("--export-frames", ef) is { } exportProblem) return Fail(exportProblem);
         if (o.ContentDir is { } cd && string.IsNullOrWhiteSpace(cd)) return Fail("--content is empty: give the game's content folder");
@@ -34,7 +35,7 @@ public static class GameApp
         var dataDir = SafeFiles.RealFolder(o.DataDir ?? DataDirectories.Default());
         if (o.Screenshot != null && LaunchChecks.ScreenshotProblem(o.Screenshot) is { } shotProblem) return Fail(shotProblem);
 
-        var console = new ConsoleLogSink();
+        var console = new ConsoleLogSink { Verbose = o.Verbose, MinLevel = o.Verbose ? LogLevel.Debug : LogLevel.Info };
         Log.AddSink(console);
         FileLogSink? file = null;
         try
@@ -148,6 +149,11 @@ public static class GameApp
                 ReplayViewer.ExportFolder = o.ExportFrames != null ? Path.GetFullPath(o.ExportFrames) : null;
             }
             GameLauncher.Boot(rt, scene);
+            if (o.Mode is { } mode && !GameLauncher.ApplyMode(mode))
+            {
+                Log.Error($"--mode: the scene {scene} has no game controller to play it");
+                return false;
+            }
             if (rt.Profiler != null) new SceneObject("Profile moments", rt.Scenes.Persistent).AddComponent<ProfileMoments>();
             if (o.Tour != null && !o.Demo) new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
             else if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels).shotsFolder = o.AutoplayShots;

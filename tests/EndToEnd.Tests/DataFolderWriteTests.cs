@@ -75,7 +75,7 @@ public class DataFolderWriteTests
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "sends POSIX signals");
         var data = GameProcess.TempDir();
         // The town's complete event comes as its final replay begins, and with it the replay's copy and write.
-        var (code, output) = GameProcess.RunUntilThenSignal("Analytics progression event: Complete", signal, TimeSpan.FromMilliseconds(200),
+        var (code, output) = GameProcess.RunUntilThenSignal(signal, "Analytics progression event: Complete", TimeSpan.FromMilliseconds(200),
             "--headless", "--autoplay", "--data-dir", data);
 
         Assert.True(code == 0, $"exit {code}\n" + output[^Math.Min(3000, output.Length)..]);

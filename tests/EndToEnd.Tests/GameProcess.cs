@@ -19,13 +19,19 @@ public static class GameProcess
         return (p.ExitCode, so.Result, se.Result);
     }
 
-    /// <summary>Runs the game until a line containing <paramref name="marker"/> is printed, then sends it Ctrl+C (SIGINT).</summary>
-    public static (int code, string stdout) RunUntilThenInterrupt(string marker, params string[] args) => RunUntilThenSignal(marker, "INT", TimeSpan.Zero, args);
+    /// <summary>
+    /// Runs the game until a line containing <paramref name="marker"/> is printed, then sends it <paramref name="signal"/>
+    /// (INT: Ctrl+C; TERM: kill). For Ctrl+C the game starts with SIGINT handled as a terminal gives it, even when this
+    /// process was started with it ignored (nohup, a background job, some CI runners), which its children would inherit.
+    /// </summary>
+    public static (int code, string stdout) RunUntilThenSignal(string signal, string marker, params string[] args) => RunUntilThenSignal(signal, marker, TimeSpan.Zero, args);
 
-    /// <summary>Runs the game until a line containing <paramref name="marker"/> is printed, waits <paramref name="delay"/>, then sends it the signal (kill -NAME).</summary>
-    public static (int code, string stdout) RunUntilThenSignal(string marker, string signal, TimeSpan delay, params string[] args)
+    /// <summary>The same, with <paramref name="delay"/> between the line and the signal.</summary>
+    public static (int code, string stdout) RunUntilThenSignal(string signal, string marker, TimeSpan delay, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (signal == "INT") psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

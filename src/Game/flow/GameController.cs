@@ -74,6 +74,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public static string ProgressionName(int levelIndex) => "Level" + levelIndex.ToString("000", CultureInfo.InvariantCulture);
 
+    static string Seconds(float t) => t.ToString("0.000", CultureInfo.InvariantCulture);
+
     static void Raise(EventsIds id) => Modules.EventsSystem?.InvokeEvent(id);
 
     // ---------- level flow ----------
@@ -276,6 +278,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         if (useSameSpotForFiring) replayManager?.SetTime(postSlingTimeMarks[^1], false);
         replayManager?.StartRecording();
         _flightStartMark = ReplayManager.Timer;
+        Log.Detail("Shot " + shotIndex + " released at replay time " + Seconds(ReplayManager.Timer) + " s");
         _flightStartAngle = AimingPart?.Rotation ?? Quaternion.Identity;
         // The same release every shot, on the same handle: the release frame makes no garbage.
         if (_releaseHandle is { IsRunning: true }) _release = null; // still letting the last car go: a release of its own
@@ -366,6 +369,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             passedTheSlingPoint = true;
             postSlingTimeMarks.Add(ReplayManager.Timer);
             slingAngles.Add(AimingPart?.Rotation ?? Quaternion.Identity);
+            Log.Detail("Shot " + shotIndex + " left the slingshot at replay time " + Seconds(ReplayManager.Timer) + " s");
         }
 
         if (car.state is eCarState.SlingshotReleased or eCarState.Flying && !car.exploded && carPos.Y < killHeight)
@@ -389,6 +393,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         var ro = carController?.GetComponent<ReplayableObject>();
         if (ro != null) ro.KeepReplay = true;
         Raise(EventsIds.StartRewind);
+        Log.Detail("Shot " + shotIndex + " over: the timeline rewinds over " + (useFreezeReplay ? "0.1" : "1.5") + " s");
         replayManager?.Rewind(useFreezeReplay ? 0.1f : 1.5f);
         Modules.EventsSystem?.InvokeEventWithDelay(EventsIds.FinishedRewind, useFreezeReplay ? 0.2f : 1.6f);
     }
@@ -454,6 +459,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             {
                 var angle = k < slingAngles.Count ? slingAngles[k] : Quaternion.Identity;
                 if (aiming != null) aiming.Rotation = angle;
+                Log.Detail("Final replay: car " + (k + 1) + " of " + cars.Count + " appears at replay time " + Seconds(ReplayManager.Timer) + " s");
                 if (cars[k].Alive())
                 {
                     cars[k].Transform.Rotation = angle;

@@ -30,7 +30,7 @@ public static class ReplayCapture
         {
             LevelIndex = levels != null && levels.levels.Length > 0 ? (int)(Math.Abs((long)gc.currentLevelIndex) % levels.levels.Length) : gc.currentLevelIndex,
             LevelName = level?.AssetPath ?? "",
-            SavedAtUtc = DateTime.UtcNow,
+            SavedAtUtc = DeviceClock.Current.UtcNow,
             Shots = gc.shotIndex,
             Duration = ReplayManager.HighestTimer,
             SameSpot = gc.useSameSpotForFiring,

@@ -14,12 +14,16 @@ public static class ReplayLibrary
 
     public static string Folder(string dataDirectory) => Path.Combine(dataDirectory, FolderName);
 
-    /// <summary>"Level03_2026-12-24_07-10-05.slingreplay", with "-2", "-3"… when two wins share a second.</summary>
-    public static string NewPath(string folder, ReplayFile f)
+    /// <summary>A replay's moment as the player's clock showed it (the device clock's zone unless one is given).</summary>
+    public static DateTime LocalTime(DateTime utc, TimeZoneInfo? zone = null) =>
+        TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), zone ?? DeviceClock.Current.Zone);
+
+    /// <summary>"Level03_2026-12-24_07-10-05.slingreplay" in the player's local time, with "-2", "-3"… when two wins share a second.</summary>
+    public static string NewPath(string folder, ReplayFile f, TimeZoneInfo? zone = null)
     {
         var level = Path.GetFileName(f.LevelName);
         if (string.IsNullOrWhiteSpace(level) || level.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) level = "Level" + (f.LevelIndex + 1).ToString("00");
-        var stem = level + "_" + f.SavedAtUtc.ToLocalTime().ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        var stem = level + "_" + LocalTime(f.SavedAtUtc, zone).ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, stem + ReplayFormat.Extension);
         for (int k = 2; File.Exists(path); k++) path = Path.Combine(folder, stem + "-" + k + ReplayFormat.Extension);
         return path;
@@ -29,10 +33,10 @@ public static class ReplayLibrary
     /// Writes the file durably (through a temporary file, never through a link planted in the folder) and drops
     /// the oldest beyond <see cref="Keep"/>. Safe on any thread; returns the path, or null with the reason.
     /// </summary>
-    public static string? Save(string folder, ReplayFile f, out byte[] bytes) => Save(folder, f, out bytes, out _);
+    public static string? Save(string folder, ReplayFile f, out byte[] bytes, TimeZoneInfo? zone = null) => Save(folder, f, out bytes, out _, zone);
 
-    /// <inheritdoc cref="Save(string, ReplayFile, out byte[])"/>
-    public static string? Save(string folder, ReplayFile f, out byte[] bytes, out string? error)
+    /// <inheritdoc cref="Save(string, ReplayFile, out byte[], TimeZoneInfo?)"/>
+    public static string? Save(string folder, ReplayFile f, out byte[] bytes, out string? error, TimeZoneInfo? zone = null)
     {
         bytes = ReplayFormat.Write(f);
         error = null;
@@ -40,7 +44,7 @@ public static class ReplayLibrary
         try
         {
             SafeFiles.CheckFolder(folder);
-            path = NewPath(folder, f);
+            path = NewPath(folder, f, zone);
             SafeFiles.ReplaceWhole(path, bytes, TempSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

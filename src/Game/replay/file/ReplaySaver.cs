@@ -97,16 +97,18 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
             ReplayCapture.Capture(gc, _coins, objectsPerFrame).GetEnumerator(),
             ReplayLibrary.Folder(rt.DataDirectory),
             rt.Content.Root,
-            Modules.Get<LevelsManager>()?.GetLevel(gc.currentLevelIndex)?.scenes.Select(s => s.sceneName).ToArray() ?? Array.Empty<string>());
+            Modules.Get<LevelsManager>()?.GetLevel(gc.currentLevelIndex)?.scenes.Select(s => s.sceneName).ToArray() ?? Array.Empty<string>(),
+            DeviceClock.Current.Zone); // read here: the registry belongs to the main thread
         StartSequence(SaveSequence(_pending));
     }
 
     /// <summary>A copy of the timeline under way: taken a slice a frame, or all at once when the game is quitting.</summary>
-    sealed class Capture(IEnumerator<ReplayFile?> steps, string folder, string contentRoot, string[] scenes)
+    sealed class Capture(IEnumerator<ReplayFile?> steps, string folder, string contentRoot, string[] scenes, TimeZoneInfo zone)
     {
         public readonly IEnumerator<ReplayFile?> Steps = steps;
         public readonly string Folder = folder, ContentRoot = contentRoot;
         public readonly string[] Scenes = scenes;
+        public readonly TimeZoneInfo Zone = zone;
         public double CopyMs, LongestMs;
         readonly Stopwatch _clock = new();
 
@@ -157,7 +159,7 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
             {
                 ReplayCapture.Complete(file);
                 file.ContentVersion = ReplayCapture.ContentVersion(c.ContentRoot, file.LevelName, c.Scenes);
-                var path = ReplayLibrary.Save(c.Folder, file, out var bytes, out var error);
+                var path = ReplayLibrary.Save(c.Folder, file, out var bytes, out var error, c.Zone);
                 return new SaveResult(path, bytes.Length, copyMs, longestMs, w.Elapsed.TotalMilliseconds, error);
             }
             catch (Exception e)
