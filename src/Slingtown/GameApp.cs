@@ -35,6 +35,9 @@ public static class GameApp
         // A data folder that is itself a link (the player moved it) is followed once, here; below it nothing is.
         var dataDir = SafeFiles.RealFolder(o.DataDir ?? DataDirectories.Default());
         if (o.Screenshot != null && LaunchChecks.ScreenshotProblem(o.Screenshot) is { } shotProblem) return Fail(shotProblem);
+        // Before the log: a second copy must not touch the running one's files at all.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+        if (folderLock == null) return Fail(lockProblem!);
 
         var console = new ConsoleLogSink { Verbose = o.Verbose, MinLevel = o.Verbose ? LogLevel.Debug : LogLevel.Info };
         Log.AddSink(console);
@@ -115,7 +118,11 @@ public static class GameApp
             // Back where we were (a test host runs on after this), without raylib's pictures.
             try { Directory.SetCurrentDirectory(startedIn); } catch (IOException) { }
             if (Directory.Exists(scratch))
+            {
                 foreach (var f in Directory.EnumerateFiles(scratch, "screenshot*.png")) { try { File.Delete(f); } catch (IOException) { } }
+                // Only a scratch folder: an empty one is not left in the player's data folder.
+                try { if (!Directory.EnumerateFileSystemEntries(scratch).Any()) Directory.Delete(scratch); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 
