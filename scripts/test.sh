@@ -5,6 +5,9 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/install-deps.sh
+# dotnet's own messages in English whatever the locale: the summary below reads its "Passed!" lines.
+# The tests themselves still run in the caller's locale.
+export DOTNET_CLI_UI_LANGUAGE=en VSLANG=1033
 
 dotnet build Slingtown.slnx -c Release --nologo -v q
 

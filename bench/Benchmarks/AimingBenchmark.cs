@@ -61,15 +61,15 @@ public class AimingBenchmark
         _gc.shotIndex = 1;
         var p0 = AutoplayBot.PressPoint;
         // Pulled to 3 (it fires) and swept between 45 degrees either side: the path is rebuilt every frame.
-        var script = new PointerScript().Down(p0).MoveTo(p0 + AutoplayBot.DragFor(0, 3f), 20);
+        var script = new PointerScript().Down(p0).MoveTo(p0 + _gc.aim.DragFor(0, 3f), 20);
         int held = 1 + 20;
         for (int k = 0; held < HoldFrames - 1; k++)
         {
             var angle = 45f * MathF.Sin(k * 0.4f);
-            script.MoveTo(p0 + AutoplayBot.DragFor(angle, 3f), 1);
+            script.MoveTo(p0 + _gc.aim.DragFor(angle, 3f), 1);
             held++;
         }
-        script.MoveTo(p0 + AutoplayBot.DragFor(-45f, 3f), 1); // last aim: the ground far to the side
+        script.MoveTo(p0 + _gc.aim.DragFor(-45f, 3f), 1); // last aim: the ground far to the side
         script.Up();
         Pointer.Play(script);
     }

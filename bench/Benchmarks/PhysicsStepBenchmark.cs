@@ -40,7 +40,7 @@ public class PhysicsStepBenchmark
 
         for (int b = 0; b < Buildings; b++)
         {
-            var building = new SceneObject("building") { Layer = 9 };
+            var building = new SceneObject("building") { Layer = GameLayers.Buildings };
             building.Transform.Position = new Vector3(-70 + b * 10, 0, 40);
             var shell = building.AddComponent<BoxCollider>();
             shell.Center = new Vector3(0, Floors * 0.4f, 0);
@@ -49,7 +49,7 @@ public class PhysicsStepBenchmark
                 for (int y = 0; y < Floors; y++)
                     for (int z = 0; z < PiecesPerSide; z++)
                     {
-                        var piece = new SceneObject("piece") { Layer = 9 };
+                        var piece = new SceneObject("piece") { Layer = GameLayers.Buildings };
                         piece.Transform.SetParent(building.Transform, false);
                         piece.Transform.LocalPosition = new Vector3((x - 2) * 0.8f, 0.4f + y * 0.8f, (z - 2) * 0.8f);
                         piece.AddComponent<BoxCollider>().Size = new Vector3(0.8f);
@@ -60,7 +60,7 @@ public class PhysicsStepBenchmark
         var rng = new Random(7);
         for (int i = 0; i < Dynamic; i++)
         {
-            var o = new SceneObject("debris") { Layer = 11 };
+            var o = new SceneObject("debris") { Layer = GameLayers.Props };
             var at = new Vector3(rng.NextSingle() * 6 - 3, 2 + rng.NextSingle() * 4, rng.NextSingle() * 6 - 3);
             o.Transform.Position = at;
             o.AddComponent<BoxCollider>().Size = new Vector3(0.5f + rng.NextSingle() * 0.5f);

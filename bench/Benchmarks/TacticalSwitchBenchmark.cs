@@ -74,12 +74,12 @@ public class TacticalSwitchBenchmark
         var inside = new Material(new Color(0.55f, 0.5f, 0.45f));
         for (int b = 0; b < Buildings; b++)
         {
-            var building = new SceneObject("building" + b, scene) { Layer = 9 };
+            var building = new SceneObject("building" + b, scene) { Layer = GameLayers.Buildings };
             building.Transform.Position = new Vector3((b % 7 - 3) * 10, 0, b / 7 * 14 + 10);
             for (int i = 0; i < PiecesPerBuilding; i++)
             {
                 int x = i % 4, z = i / 4 % 4, y = i / 16;
-                var piece = new SceneObject("piece", scene) { Layer = 10 };
+                var piece = new SceneObject("piece", scene) { Layer = GameLayers.Pieces };
                 piece.Transform.SetParent(building.Transform, false);
                 piece.Transform.LocalPosition = new Vector3((x - 1.5f) * 1.6f, 0.8f + y * 1.6f, (z - 1.5f) * 1.6f);
                 piece.AddComponent<MeshFilter>().Mesh = PieceMesh(rng);

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Slingtown.EndToEnd.Tests;
 
 /// <summary>Runs the built game executable as a child process.</summary>
@@ -48,10 +46,6 @@ public static class GameProcess
         return (p.ExitCode, string.Join("\n", lines) + "\n" + rest.Result + err.Result);
     }
 
-    public static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "slingtown-e2e", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    /// <summary>A fresh folder for a game's saved data, left behind for the next session to carry on from.</summary>
+    public static string TempDir() => Scratch.NewDir("slingtown-e2e");
 }

@@ -5,23 +5,20 @@ using Slingtown.Engine;
 namespace Slingtown.EndToEnd.Tests;
 
 /// <summary>The real game on the headless host, over its own saved data, played through the scripted pointer.</summary>
-public sealed class GameSession : IDisposable
+public sealed class GameSession : HeadlessTestHost
 {
-    public HeadlessHost Host { get; }
-    public LogCapture Log { get; }
-    public string DataDir { get; }
     readonly List<(EventsIds id, long frame, float time)> _events = new();
 
     /// <param name="configure">Runs after the start scene is built and before the game launches (designer switches).</param>
-    /// <param name="dataDir">Saved data of an earlier session to carry on from (default: a fresh folder).</param>
+    /// <param name="dataDir">Saved data of an earlier session to carry on from (default: a fresh folder, kept for a later session).</param>
     public GameSession(Action<GameController>? configure = null, string? dataDir = null)
-    {
-        DataDir = dataDir ?? GameProcess.TempDir();
-        Log = Slingtown.Engine.Core.Log.Capture();
-        Host = new HeadlessHost(new EngineSettings
+        : base(new HostOptions
         {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), DataDirectory = DataDir, Types = GameLauncher.Catalogue(),
-        });
+            // The content beside the executable, as the shipped game reads it.
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), DataDir = dataDir ?? GameProcess.TempDir(),
+            Types = GameLauncher.Catalogue(),
+        })
+    {
         GameLauncher.Boot(Host.Runtime);
         foreach (var id in Enum.GetValues<EventsIds>())
             if (id != EventsIds.None)
@@ -63,15 +60,9 @@ public sealed class GameSession : IDisposable
     public void Drag(float angle, float strength, Action? atRelease = null, int holdFrames = 4)
     {
         var p0 = AutoplayBot.PressPoint;
-        var script = new PointerScript().Down(p0).Wait(2).MoveTo(p0 + AutoplayBot.DragFor(angle, strength), 12).Wait(holdFrames).Up();
+        var script = new PointerScript().Down(p0).Wait(2).MoveTo(p0 + Gc.aim.DragFor(angle, strength), 12).Wait(holdFrames).Up();
         if (atRelease != null) script.Call(atRelease);
         Pointer.Play(script);
         Host.Step(1 + 2 + 12 + holdFrames + 1);
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Log.Dispose();
     }
 }

@@ -8,13 +8,6 @@ namespace Slingtown.EndToEnd.Tests;
 /// <summary>The game as a player's machine runs it: broken saves, long runs, kills, repeatable physics.</summary>
 public class ReliabilityTests
 {
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Slingtown.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root not found");
-    }
-
     static byte[] Broken(string kind, bool list) => kind switch
     {
         "truncated" => Encoding.UTF8.GetBytes(list ? "[\"default\",\"Sett" : "{\"Cash\":\"25"),
@@ -111,7 +104,7 @@ public class ReliabilityTests
     public void The_short_soak_and_crash_runs_pass(string script, string summary)
     {
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/bin/bash"), "the scripts are bash scripts");
-        var psi = new ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoRoot() };
+        var psi = new ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Repo.Root };
         psi.ArgumentList.Add(script);
         psi.ArgumentList.Add("--quick");
         psi.Environment["SLINGTOWN_DLL"] = GameProcess.Dll;

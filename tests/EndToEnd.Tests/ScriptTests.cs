@@ -4,13 +4,6 @@ namespace Slingtown.EndToEnd.Tests;
 
 public class ScriptTests
 {
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Slingtown.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root not found");
-    }
-
     [SkippableTheory]
     [InlineData("scripts/play.sh")]
     [InlineData("scripts/test.sh")]
@@ -21,7 +14,7 @@ public class ScriptTests
         var bin = GameProcess.TempDir();
         foreach (var tool in new[] { "bash", "dirname" })
             File.CreateSymbolicLink(Path.Combine(bin, tool), File.Exists("/usr/bin/" + tool) ? "/usr/bin/" + tool : "/bin/" + tool);
-        var psi = new ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoRoot() };
+        var psi = new ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Repo.Root };
         psi.ArgumentList.Add(script);
         psi.Environment["PATH"] = bin;
         using var p = Process.Start(psi)!;

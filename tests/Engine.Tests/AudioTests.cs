@@ -12,14 +12,6 @@ namespace Slingtown.EngineTests;
 
 public class AudioTests
 {
-    /// <summary>The repository's root, found from the test binaries (fixtures and content live there).</summary>
-    internal static string RepoPath(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Slingtown.slnx"))) return Path.Combine(d.FullName, rel);
-        throw new DirectoryNotFoundException("repository root not found");
-    }
-
     static AudioClip Clip(float seconds, int rate = 1000) => AudioClip.FromSamples("tone", new float[(int)(seconds * rate)], 1, rate);
 
     static AudioSource Source(AudioClip clip, bool loop = false, float pitch = 1)
@@ -154,7 +146,7 @@ public class AudioTests
     [Fact]
     public void Ogg_length_comes_from_its_headers_and_matches_the_decoder()
     {
-        var path = RepoPath("tests/Engine.Tests/Fixtures/tone.ogg");
+        var path = Repo.File("tests/Engine.Tests/Fixtures/tone.ogg");
         var clip = AudioClip.Load(path);
         Assert.Equal((2, 22050, 11025L), (clip.Channels, clip.SampleRate, clip.FrameCount));
         var wave = Raylib.LoadWave(path); // decoding needs no sound device
@@ -175,7 +167,7 @@ public class AudioTests
     [Fact]
     public void The_game_sounds_load_with_their_lengths()
     {
-        var dir = RepoPath("content/sounds");
+        var dir = Repo.File("content/sounds");
         var lengths = Directory.GetFiles(dir, "*.wav").ToDictionary(f => Path.GetFileNameWithoutExtension(f)!, f => AudioClip.Load(f).Length);
         Assert.Equal(0.06f, lengths["click"], 2);
         Assert.Equal(0.25f, lengths["coin"], 2);

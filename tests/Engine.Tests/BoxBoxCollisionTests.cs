@@ -160,7 +160,7 @@ public class BoxBoxCollisionTests
 /// <summary>Stacks and heaps of boxes under the box-box contacts, beside Jitter2's generic ones: they stand and rest as built, and nothing sinks into the ground.</summary>
 public class BoxContactSimulationTests
 {
-    static TestHost Host(bool boxContacts) => new(projectSettings: File.ReadAllText(TestHost.RepoFile("content/settings/project.json"))
+    static TestHost Host(bool boxContacts) => new(projectSettings: File.ReadAllText(Repo.File("content/settings/project.json"))
         .Replace("\"physics\": {", $"\"physics\": {{ \"boxContacts\": {(boxContacts ? "true" : "false")},"));
 
     [Theory]

@@ -266,7 +266,7 @@ public class UiAssetTests
         var coin = h.Runtime.Content.LoadAsset<Sprite>("ui/coin");
         Assert.Equal(("coin", 48, 20), (coin.Name, coin.Width, coin.Height));
 
-        File.Copy(AudioTests.RepoPath("content/fonts/DejaVuSans.ttf"), Path.Combine(h.ContentDir, "ui", "Sans.ttf"));
+        File.Copy(Repo.File("content/fonts/DejaVuSans.ttf"), Path.Combine(h.ContentDir, "ui", "Sans.ttf"));
         Assert.Equal("Sans", h.Runtime.Content.LoadAsset<Font>("ui/Sans").Name);
 
         h.Write("ui/bad.png", "GIF89a this is a GIF, not a PNG");

@@ -71,7 +71,7 @@ public class UiWindowTests
         var shot = Path.Combine(Path.GetTempPath(), "slingtown-ui-shot.png");
         File.Delete(shot);
         using var log = Log.Capture();
-        using (var host = new WindowHost(new EngineSettings { ContentRoot = AudioTests.RepoPath("content") },
+        using (var host = new WindowHost(new EngineSettings { ContentRoot = Repo.File("content") },
                    new WindowOptions { Width = 1280, Height = 720, Frames = 6, ScreenshotFrame = 5, ScreenshotPath = shot }))
         {
             var canvas = ScreenInterface.CreateCanvas();
@@ -197,7 +197,7 @@ public class UiWindowTests
     {
         var shot = Path.Combine(dir, "shot.png");
         File.Delete(shot);
-        using var host = new WindowHost(new EngineSettings { ContentRoot = AudioTests.RepoPath("content") },
+        using var host = new WindowHost(new EngineSettings { ContentRoot = Repo.File("content") },
             new WindowOptions { Width = 1280, Height = 720, Frames = 6, ScreenshotFrame = 5, ScreenshotPath = shot });
         build(ScreenInterface.CreateCanvas());
         host.Run();

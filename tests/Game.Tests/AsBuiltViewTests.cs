@@ -52,7 +52,7 @@ public sealed class AsBuiltViewTests
             var sun = new SceneObject("Sun", scene);
             sun.Transform.EulerAngles = new Vector3(50, -30, 0);
             sun.AddComponent<Light>();
-            building = new SceneObject("House", scene) { Layer = 9 };
+            building = new SceneObject("House", scene) { Layer = GameLayers.Buildings };
             var g = building.AddComponent<BuildingGenerator>();
             g.style = BuildingStyle.FlatHouse; g.width = 9; g.depth = 8; g.floors = 3;
             g.material = rt.Content.LoadAsset<Slingtown.Engine.Rendering.Material>("materials/town/BuildingOutside");

@@ -51,7 +51,7 @@ public class BrokenBuildingScreenshotTests
         var data = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         var settings = new EngineSettings
         {
-            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = data,
+            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = data,
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
             // Both pictures must show the same heap, or the overlay's orange is compared across different collapses.
@@ -129,7 +129,7 @@ public class BrokenBuildingScreenshotTests
         var data = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         var settings = new EngineSettings
         {
-            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = data,
+            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = data,
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
         };

@@ -142,8 +142,8 @@ public class BuildingGeneratorTests
     {
         using var host = new GameTestHost();
         var before = FracturedBuilding.CachedCount;
-        var a = new SceneObject("A") { Layer = 9 };
-        var b = new SceneObject("B") { Layer = 9 };
+        var a = new SceneObject("A") { Layer = GameLayers.Buildings };
+        var b = new SceneObject("B") { Layer = GameLayers.Buildings };
         foreach (var o in new[] { a, b }) o.AddComponent<BuildingGenerator>();
         Assert.True(a.Transform.ChildCount >= 20);
         Assert.Equal(a.Transform.ChildCount, b.Transform.ChildCount);
@@ -154,7 +154,7 @@ public class BuildingGeneratorTests
         foreach (var ch in a.Transform.Children)
         {
             var o = ch.SceneObject;
-            Assert.Equal(10, o.Layer);
+            Assert.Equal(GameLayers.Pieces, o.Layer);
             Assert.False(o.GetComponent<MeshRenderer>()!.Enabled);
             Assert.True(o.GetComponent<Rigidbody>()!.IsKinematic);
             Assert.NotNull(o.GetComponent<ReplayableObject>());

@@ -19,13 +19,13 @@ public class BuildingPhysicsTests
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
 
-        var root = new SceneObject("Building", scene) { Layer = 9 };
+        var root = new SceneObject("Building", scene) { Layer = GameLayers.Buildings };
         root.Transform.Position = at;
         for (int y = 0; y < Ny; y++)
             for (int x = 0; x < Nx; x++)
                 for (int z = 0; z < Nz; z++)
                 {
-                    var p = new SceneObject("Piece", scene) { Layer = 10 };
+                    var p = new SceneObject("Piece", scene) { Layer = GameLayers.Pieces };
                     p.Transform.SetParent(root.Transform, false);
                     p.Transform.LocalPosition = new Vector3((x - (Nx - 1) / 2f) * Cell, (y + 0.5f) * Cell, (z - (Nz - 1) / 2f) * Cell);
                     // Irregular pieces: pulled corners, so their boxes neither line up nor match.
@@ -136,7 +136,7 @@ public class TownBuildingPhysicsTests
         var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(new EngineSettings
         {
-            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = dir, DeterministicPhysics = true,
+            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = dir, DeterministicPhysics = true,
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
                 .RegisterAssembly(typeof(FracturedParent).Assembly),
         });

@@ -199,7 +199,7 @@ public class CarFlightTests
         r.Step(4);
         Assert.Equal(1f, car.followStrength);
 
-        var building = new SceneObject("Building") { Layer = 9 };
+        var building = new SceneObject("Building") { Layer = GameLayers.Buildings };
         building.Transform.Position = car.Transform.Position + new Vector3(0, 0, 48);
         building.AddComponent<BoxCollider>().Size = new Vector3(30, 30, 2);
         r.Step(1);

@@ -12,11 +12,11 @@ public class FracturedTests
     /// </summary>
     static FracturedParent Building(Scene scene, Vector3 at, int hits, params Func<SceneObject, SceneObject>[] pieces)
     {
-        var root = new SceneObject("Building", scene) { Layer = 9 };
+        var root = new SceneObject("Building", scene) { Layer = GameLayers.Buildings };
         root.Transform.Position = at;
         foreach (var make in pieces)
         {
-            var p = make(new SceneObject("Piece", scene) { Layer = 10 });
+            var p = make(new SceneObject("Piece", scene) { Layer = GameLayers.Pieces });
             p.Transform.SetParent(root.Transform, false);
         }
         root.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(4, 8, 4));

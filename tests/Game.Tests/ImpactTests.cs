@@ -67,7 +67,7 @@ public sealed class ImpactFixture : IDisposable
 
     public SceneObject Prop(string name, Vector3 at, int colliders = 1, bool body = true, float size = 1f)
     {
-        var o = new SceneObject(name) { Layer = CarController.PropsLayer };
+        var o = new SceneObject(name) { Layer = GameLayers.Props };
         o.Transform.Position = at;
         for (int i = 0; i < colliders; i++)
         {
@@ -83,7 +83,7 @@ public sealed class ImpactFixture : IDisposable
     /// <summary>A building at <paramref name="at"/> with pieces at the given offsets and one decoration child.</summary>
     public FracturedParent Building(Vector3 at, int hits, params Vector3[] pieces)
     {
-        var root = new SceneObject("House") { Layer = CarController.BuildingLayer };
+        var root = new SceneObject("House") { Layer = GameLayers.Buildings };
         root.Transform.Position = at;
         root.AddComponent<BoxCollider>().Size = new Vector3(6, 6, 6);
         root.SetActive(false); // pieces first: the building reads its children when it is created

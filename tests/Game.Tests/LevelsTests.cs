@@ -170,7 +170,7 @@ public class LevelLoadingTemplateTests
         using var log = Log.Capture();
         using var host = new HeadlessHost(new EngineSettings
         {
-            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = dir,
+            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = dir,
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
                 .RegisterAssembly(typeof(LevelsManager).Assembly),
         }, 1f / 64f);

@@ -43,7 +43,7 @@ public class MeshToolsShowcaseScreenshotTests
     {
         var settings = new EngineSettings
         {
-            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"),
+            Seed = 1, ContentRoot = Repo.File("content"),
             DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N")),
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly)
                 .RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly).RegisterAssembly(typeof(SpringToy).Assembly),

@@ -44,7 +44,7 @@ public class ReplaysListScreenshotTests
 
         var settings = new EngineSettings
         {
-            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = data,
+            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = data,
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
         };

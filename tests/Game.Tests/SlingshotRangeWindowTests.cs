@@ -55,7 +55,7 @@ public class SlingshotRangeWindowTests
         var landingShot = Path.Combine(outDir, "range-landing.png");
         var settings = new EngineSettings
         {
-            Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = Path.Combine(dir, "data"),
+            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = Path.Combine(dir, "data"),
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
         };

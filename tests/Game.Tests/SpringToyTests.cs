@@ -255,7 +255,7 @@ public class SpringToyTests
 
     static HeadlessHost RepoContentHost() => new(new EngineSettings
     {
-        Seed = 1, ContentRoot = GameTestHost.RepoFile("content"), DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N")),
+        Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N")),
         Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
             .RegisterAssembly(typeof(SpringToy).Assembly),
     }, 1f / 64f);

@@ -34,7 +34,7 @@ public class TownLevelsTests(ITestOutputHelper output)
     {
         using var host = NewHost();
         var rt = host.Runtime;
-        var levels = Directory.GetFiles(GameTestHost.RepoFile("content/data/levels"), "Level*.json").Order(StringComparer.Ordinal)
+        var levels = Directory.GetFiles(Repo.File("content/data/levels"), "Level*.json").Order(StringComparer.Ordinal)
             .Select(f => "data/levels/" + Path.GetFileNameWithoutExtension(f)).ToList();
         Assert.True(levels.Count >= 12);
         rt.Scenes.RegisterBuilder("Holder", s => new SceneObject("Holder", s));
@@ -65,9 +65,9 @@ public class TownLevelsTests(ITestOutputHelper output)
             Assert.NotEmpty(buildings);
             Assert.All(buildings, b =>
             {
-                Assert.Equal(9, b.SceneObject.Layer);
+                Assert.Equal(GameLayers.Buildings, b.SceneObject.Layer);
                 Assert.InRange(b.Children.Length, 20, 200);
-                Assert.All(b.Children, c => Assert.Equal(10, c.Layer));
+                Assert.All(b.Children, c => Assert.Equal(GameLayers.Pieces, c.Layer));
             });
             var pieces = buildings.Sum(b => b.Children.Length);
             foreach (var o in AllObjects(rt))
@@ -78,7 +78,7 @@ public class TownLevelsTests(ITestOutputHelper output)
                     Assert.True(r.WorldBounds.Min.Y >= -0.05f, $"{o.Name} in {path} reaches below the ground ({r.WorldBounds.Min.Y})");
             }
             Assert.All(rt.Scenes.GetScene(level.scenes[0].sceneName)!.FindComponents<Collider>()
-                .Where(c => c.SceneObject.Layer == 11), c =>
+                .Where(c => c.SceneObject.Layer == GameLayers.Props), c =>
                 {
                     // The car throws whatever its ground blast finds on the props layer.
                     Assert.NotNull(c.GetComponentInParent<LooseObject>());

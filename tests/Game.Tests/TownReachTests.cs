@@ -36,7 +36,7 @@ public class TownReachTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     static float[] SpringFactors() =>
-        GameTestHost.RepoFile("content/data/upgrades/SlingshotValues.json") is var f
+        Repo.File("content/data/upgrades/SlingshotValues.json") is var f
             ? System.Text.Json.JsonDocument.Parse(File.ReadAllText(f), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })
                 .RootElement.GetProperty("values").EnumerateArray().Select(e => e.GetSingle()).ToArray()
             : [];

@@ -109,7 +109,7 @@ public class TownViewScreenshotTests
                 };
                 foreach (var b in row)
                 {
-                    var o = new SceneObject(b.style.ToString(), scene) { Layer = 9 };
+                    var o = new SceneObject(b.style.ToString(), scene) { Layer = GameLayers.Buildings };
                     o.Transform.Position = new Vector3(b.x, 0, 0);
                     var g = o.AddComponent<BuildingGenerator>();
                     g.style = b.style; g.width = b.w; g.depth = b.dp; g.floors = b.floors; g.floorHeight = b.fh; g.material = white;

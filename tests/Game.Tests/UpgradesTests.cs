@@ -132,7 +132,7 @@ public class UpgradesTests
     public void The_designer_tables_load_and_pair_up()
     {
         using var h = new GameTestHost();
-        var content = new ContentLoader(GameTestHost.RepoFile("content"), h.Runtime.Content.Types);
+        var content = new ContentLoader(Repo.File("content"), h.Runtime.Content.Types);
         foreach (var name in new[] { "Slingshot", "BoostFuel", "BoostPower" })
         {
             var costs = content.LoadAsset<ScriptableFloatArray>("data/upgrades/" + name + "Costs").values;

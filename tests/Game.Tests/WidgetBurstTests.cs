@@ -1,6 +1,6 @@
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
-using static Slingtown.Game.Tests.WidgetTestHost;
+using static Slingtown.TestSupport.HeadlessTestHost;
 
 namespace Slingtown.Game.Tests;
 

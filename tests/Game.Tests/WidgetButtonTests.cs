@@ -1,7 +1,7 @@
 using System.Numerics;
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
-using static Slingtown.Game.Tests.WidgetTestHost;
+using static Slingtown.TestSupport.HeadlessTestHost;
 
 namespace Slingtown.Game.Tests;
 

@@ -31,7 +31,7 @@ public class WidgetScreenshotTests
 
         var settings = new EngineSettings
         {
-            Seed = 1, ContentRoot = WidgetTestHost.RepoFile("content"), DataDirectory = data,
+            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = data,
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
         };

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
-using static Slingtown.Toolkit.Tests.ServicesTestHost;
+using static Slingtown.TestSupport.HeadlessTestHost;
+using static Slingtown.TestSupport.ServicesTestHost;
 
 namespace Slingtown.Toolkit.Tests;
 

@@ -1,6 +1,6 @@
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
-using static Slingtown.Toolkit.Tests.ToolkitTestHost;
+using static Slingtown.TestSupport.HeadlessTestHost;
 
 namespace Slingtown.Toolkit.Tests;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using OrvaneToolkit.Tamberlin;
 using Quillon;
 using Slingtown.Engine;
-using static Slingtown.Toolkit.Tests.ServicesTestHost;
+using static Slingtown.TestSupport.HeadlessTestHost;
+using static Slingtown.TestSupport.ServicesTestHost;
 
 namespace Slingtown.Toolkit.Tests;
 

@@ -248,7 +248,7 @@ public sealed class FrameProfiler
                 int frames = framesOf[t];
                 if (frames == 0) continue;
                 var parts = Enumerable.Range(0, Math.Min(_stageNames.Length, MaxStages)).Where(i => row[i] / frames >= 0.005)
-                    .OrderByDescending(i => row[i]).Select(i => $"{_stageNames[i]} {row[i] / frames:0.00}");
+                    .OrderByDescending(i => row[i]).Select(i => string.Create(inv, $"{_stageNames[i]} {row[i] / frames:0.00}"));
                 sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  awake {row[MaxStages + 1] / row[MaxStages]:0}; {string.Join(", ", parts)}");
             }
         }
@@ -260,7 +260,7 @@ public sealed class FrameProfiler
                 int frames = framesOf[t];
                 if (frames == 0) continue;
                 var top = _allocBy.Where(kv => kv.Key.tag == t).OrderByDescending(kv => kv.Value).Take(5)
-                    .Select(kv => $"{kv.Key.who} {Bytes((double)kv.Value / frames)}").ToList();
+                    .Select(kv => kv.Key.who + " " + Bytes((double)kv.Value / frames)).ToList();
                 if (top.Count > 0) sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  {string.Join(", ", top)}");
             }
         }
@@ -278,7 +278,7 @@ public sealed class FrameProfiler
             int frames = framesOf[t];
             if (frames == 0) continue;
             var parts = by.Where(kv => kv.Key.tag == t && kv.Value / frames >= 0.005).OrderByDescending(kv => kv.Value).Take(take)
-                .Select(kv => $"{kv.Key.who} {kv.Value / frames:0.00}").ToList();
+                .Select(kv => string.Create(inv, $"{kv.Key.who} {kv.Value / frames:0.00}")).ToList();
             if (parts.Count > 0) sb.AppendLine(inv, $"  {(_tags[t].Length == 0 ? "(untagged)" : _tags[t]),-16}  {string.Join(", ", parts)}");
         }
     }
@@ -292,7 +292,9 @@ public sealed class FrameProfiler
         sb.AppendLine(CultureInfo.InvariantCulture, $"{name,-16}{Ranked(s, 0.5),9:0.00}{Ranked(s, 0.95),9:0.00}{Ranked(s, 0.99),9:0.00}{v.Max(),9:0.00}{v.Average(),9:0.00}");
     }
 
-    static string Bytes(double b) => b >= 1048576 ? $"{b / 1048576:0.0} MB" : b >= 1024 ? $"{b / 1024:0.0} KB" : $"{b:0} B";
+    // The report reads the same in every locale ("9.8 KB", never "9,8 KB"): scripts and people compare them.
+    static string Bytes(double b) => b >= 1048576 ? string.Create(CultureInfo.InvariantCulture, $"{b / 1048576:0.0} MB")
+        : b >= 1024 ? string.Create(CultureInfo.InvariantCulture, $"{b / 1024:0.0} KB") : string.Create(CultureInfo.InvariantCulture, $"{b:0} B");
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     T[] Select<T>(T[] source, int tag)

@@ -28,9 +28,8 @@ public sealed class AutoplayBot : Component
     [RuntimeState] public bool finished;
     [RuntimeState] public bool failed;
 
-    // Aim search grid: degrees and pull units (the controller fires above 2.5 and caps at 5).
-    const float MinAngle = -25f, MaxAngle = 25f, AngleStep = 1f;
-    const float MinStrength = 2.6f, MaxStrength = 5f, StrengthStep = 0.1f;
+    // Aim search grid steps: degrees and pull units, over the range the controller's aim mapping reaches.
+    const float AngleStep = 1f, StrengthStep = 0.1f;
     /// <summary>Half the car's size, added round every obstacle the path is checked against.</summary>
     const float CarMargin = 0.7f;
 
@@ -56,17 +55,6 @@ public sealed class AutoplayBot : Component
 
     /// <summary>Where the bot presses to grab the car: the middle of the screen, clear of the interface.</summary>
     public static Vector2 PressPoint => Pointer.ScreenSize * 0.5f;
-
-    /// <summary>
-    /// The drag from the press point that aims the slingshot at <paramref name="angle"/> degrees with the pull
-    /// <paramref name="strength"/>: the controller turns a sideways drag of a third of the shorter screen side
-    /// into 25 degrees, and a downward drag of a sixth of it into the full pull of 5.
-    /// </summary>
-    public static Vector2 DragFor(float angle, float strength)
-    {
-        var s = ShorterSide();
-        return new Vector2(-angle * s / 75f, -strength * s / 30f);
-    }
 
     static int Cash => Modules.Storage?.GetValue(StorageIds.Cash, 0) ?? 0;
 
@@ -177,7 +165,7 @@ public sealed class AutoplayBot : Component
         var plan = PlanShot(gc);
         if (plan == null) { yield return WaitFrame.Instance; yield break; }
         _shots++;
-        var drag = DragFor(plan.Angle, plan.Strength);
+        var drag = gc.aim.DragFor(plan.Angle, plan.Strength);
         var p0 = PressPoint;
         // Held still a moment at full aim, as a player checks the path before letting go.
         Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + drag, 20).Wait(15).Up());
@@ -219,7 +207,7 @@ public sealed class AutoplayBot : Component
         var buildings = standing.Select(fp => (fp, bounds: BoundsOf(fp))).Where(b => b.bounds.HasValue)
                                 .Select(b => (b.fp, bounds: Grow(b.bounds!.Value, CarMargin))).ToList();
         if (buildings.Count == 0) return null;
-        var props = Physics.OverlapSphere(sling.Transform.Position, 400f, CarController.PropsMask)
+        var props = Physics.OverlapSphere(sling.Transform.Position, 400f, GameLayers.PropsMask)
                            .Select(c => Grow(c.Bounds, CarMargin)).ToList();
         // A piece that sticks out of its standing building is touched before the building: that counts as
         // the ground, so it is an obstacle like a prop.
@@ -240,8 +228,9 @@ public sealed class AutoplayBot : Component
         // Each aim's path is independent of the others': they are worked out on several threads, then scored
         // here in the order of the loops, so the plan is the one a single thread makes.
         _aims.Clear();
-        for (var a = MinAngle; a <= MaxAngle + 1e-3f; a += AngleStep)
-            for (var st = MinStrength; st <= MaxStrength + 1e-3f; st += StrengthStep)
+        var mapping = gc.aim;
+        for (var a = -mapping.MaxAngle; a <= mapping.MaxAngle + 1e-3f; a += AngleStep)
+            for (var st = mapping.fireThreshold + StrengthStep; st <= mapping.MaxStrength + 1e-3f; st += StrengthStep)
                 if (!Spoiled(start, a, st)) _aims.Add(new Aim { Angle = a, Strength = st, Back = sling.BackVectorFor(a, st) });
         var aims = _aims.ToArray();
         var spring = sling.SpringFactor();

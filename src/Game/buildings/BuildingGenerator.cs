@@ -31,7 +31,7 @@ public sealed class BuildingGenerator : Component
     /// <summary>Material of the faces a break exposes (the pieces' second sub-mesh); the outside material when unset.</summary>
     public Material? insideMaterial;
     /// <summary>Layer of the pieces: apart from the building's own, so freed pieces never collide with the shell they came from.</summary>
-    public int pieceLayer = 10;
+    public int pieceLayer = GameLayers.Pieces;
     /// <summary>Mass per cubic unit of a piece, kept between 0.5 and 3 so small chips and big slabs both fly.</summary>
     public float density = 0.4f;
 
@@ -46,8 +46,8 @@ public sealed class BuildingGenerator : Component
     {
         if (pieceLayer is < 0 or > 31)
         {
-            Log.Error($"{this}: piece layer {pieceLayer} is not a layer (0-31); using 10");
-            pieceLayer = 10;
+            Log.Error($"{this}: piece layer {pieceLayer} is not a layer (0-31); using {GameLayers.Pieces}");
+            pieceLayer = GameLayers.Pieces;
         }
         _description = Description();
         var built = FracturedBuilding.Acquire(_description);

@@ -10,10 +10,6 @@ using Slingtown.Engine;
 /// </summary>
 public sealed partial class CarController
 {
-    public const int BuildingLayer = 9;
-    public const int PropsLayer = 11;
-    /// <summary>Layer mask of the loose props (layer 11).</summary>
-    public const int PropsMask = 1 << PropsLayer;
     public const int PieceCoinValue = 10;
     /// <summary>Strongest push a ground blast gives a prop, at its centre.</summary>
     public const float GroundBlastForce = 7500f;
@@ -37,7 +33,7 @@ public sealed partial class CarController
         var other = contact.Other;
         if (other == null) return;
         var point = contact.Points.Count > 0 ? contact.Points[0].Point : Transform.Position;
-        if (other.Layer == BuildingLayer)
+        if (other.Layer == GameLayers.Buildings)
         {
             manualRotation = false;
             state = eCarState.Collision;
@@ -140,7 +136,7 @@ public sealed partial class CarController
         exploded = true;
         Log.Info(SceneObject.Name + " hit the ground at " + point + ".");
         var reach = explosionRadius * 5f;
-        var found = reach > 0 ? Physics.OverlapSphere(point, reach, PropsMask) : Array.Empty<Collider>();
+        var found = reach > 0 ? Physics.OverlapSphere(point, reach, GameLayers.PropsMask) : Array.Empty<Collider>();
         var tactical = Modules.Get<TacticalPreview>();
         tactical?.AddExplosion(Transform.Position, explosionRadius);
         tactical?.AddLine(previewPoints);

@@ -14,8 +14,6 @@ public sealed partial class CarController : Component
 {
     /// <summary>Reach of the look-ahead ray that slows the camera as a building comes up.</summary>
     public const float LookAheadDistance = 50f;
-    /// <summary>Layer mask of the destructible buildings (layer 9).</summary>
-    public const int BuildingsMask = 1 << 9;
 
     /// <summary>Boost flames: played while boosting.</summary>
     public ParticleSystem[] boosts = Array.Empty<ParticleSystem>();
@@ -183,7 +181,7 @@ public sealed partial class CarController : Component
     {
         var v = rb!.Velocity;
         if (v.LengthSquared() < 1e-12f) return;
-        if (Physics.Raycast(Transform.Position, Vector3.Normalize(v), LookAheadDistance, BuildingsMask, out _))
+        if (Physics.Raycast(Transform.Position, Vector3.Normalize(v), LookAheadDistance, GameLayers.BuildingsMask, out _))
             followStrength = MathF.Max(-0.5f, followStrength - 2f * dt);
     }
 

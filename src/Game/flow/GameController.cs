@@ -36,8 +36,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     /// <summary>A flying car below this height has left the world: it counts as hitting the ground there.</summary>
     public float killHeight = -25f;
-
-    public const float FireThreshold = 2.5f;
+    /// <summary>How the player's drag becomes aim and pull.</summary>
+    public AimMapping aim = new();
 
     // The clock and the aim when the current car was fired: the mark of a car that never reached the
     // sling point, so the marks and angles keep one entry per car.
@@ -227,15 +227,14 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
         if (input.Touching())
         {
-            slingshotAngle = Math.Clamp(-25f * input.VirtualJoystick(1.5f, true, true).X, -45f, 45f);
-            slingshotStrength = Math.Clamp(-5f * input.VirtualJoystick(3f, true, true).Y, 0.1f, 5f);
+            (slingshotAngle, slingshotStrength) = aim.Read(input);
             sling.SetValues(slingshotAngle, slingshotStrength);
             PutCarOnPouch();
         }
 
         if (input.Released())
         {
-            if (!(slingshotStrength > FireThreshold)) WeakRelease();
+            if (!aim.Fires(slingshotStrength)) WeakRelease();
             else Fire();
         }
     }

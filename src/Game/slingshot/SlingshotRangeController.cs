@@ -20,6 +20,8 @@ public sealed class SlingshotRangeController : Component
     public float nextCarDelay = 3.5f;
     /// <summary>A shot is over after this long in the air, even if the car never settles.</summary>
     public float maxFlightSeconds = 20f;
+    /// <summary>How the player's drag becomes aim and pull.</summary>
+    public AimMapping aim = new();
 
     [RuntimeState] public SlingShot? slingShot;
     [RuntimeState] public CarController? carController;
@@ -77,14 +79,13 @@ public sealed class SlingshotRangeController : Component
         {
             if (input.Touching())
             {
-                slingshotAngle = Math.Clamp(-25f * input.VirtualJoystick(1.5f, true, true).X, -45f, 45f);
-                slingshotStrength = Math.Clamp(-5f * input.VirtualJoystick(3f, true, true).Y, 0.1f, 5f);
+                (slingshotAngle, slingshotStrength) = aim.Read(input);
                 slingShot.SetValues(slingshotAngle, slingshotStrength);
                 PlaceOnPouch(kinematic: true);
             }
             if (input.Released())
             {
-                if (!(slingshotStrength > SlingShot.ShowPathStrength))
+                if (!aim.Fires(slingshotStrength))
                 {
                     slingshotStrength = 0f;
                     slingShot.SetValues(slingshotAngle, 0f);

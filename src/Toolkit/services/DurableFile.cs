@@ -8,7 +8,7 @@ namespace OrvaneToolkit.Tamberlin;
 /// one: write a temporary file beside it, flush it to the disk, rename it over the old file, then flush
 /// the directory so the rename itself survives a power cut.
 /// </summary>
-internal static unsafe class DurableFile
+public static unsafe class DurableFile
 {
     public const string TempSuffix = ".tmp";
 

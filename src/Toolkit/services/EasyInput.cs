@@ -40,11 +40,15 @@ public sealed class EasyInput : InputInterface
         return capAtOne ? CapLength(v) : v;
     }
 
+    // Half the shorter screen side is one joystick unit (times the multiplier).
     Vector2 Drag(float multiplier)
     {
         var s = ShorterScreenSide();
         return s <= 0 ? Vector2.Zero : (currentTouchPosition - firstTouchPosition) / s * 2f * multiplier;
     }
+
+    /// <summary>The drag in pixels that reads as the uncapped joystick value <paramref name="joystick"/> with this multiplier.</summary>
+    public static Vector2 DragFor(Vector2 joystick, float multiplier) => joystick * (ShorterScreenSide() / 2f / multiplier);
 
     static Vector2 CapLength(Vector2 v) => v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
 

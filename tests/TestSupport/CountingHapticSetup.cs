@@ -1,0 +1,10 @@
+using OrvaneToolkit.Tamberlin;
+
+namespace Slingtown.TestSupport;
+
+/// <summary>The real haptic service over a counting device.</summary>
+public sealed class CountingHapticSetup : ModuleSetupBase
+{
+    public override bool AreAllRequiredModulesReady() => Modules.IsModuleRegistered<StorageInterface>();
+    public override void Initialization() => Modules.Register<HapticInterface>(new Haptic(new CountingHapticPlugin()));
+}
