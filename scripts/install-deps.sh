@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need on a fresh Debian machine (the .NET 10 SDK must be there already):
 # Xvfb (a virtual display for machines without one), Mesa's software OpenGL, and the X libraries.
+# --wine adds Wine (64-bit), which the package test starts the Windows build with.
 set -euo pipefail
+wine=0
+[ "${1:-}" = --wine ] && wine=1
 
 # The one thing not installed here: the .NET SDK, which the game is built with.
 if ! command -v dotnet >/dev/null 2>&1 || ! dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then
@@ -19,6 +22,10 @@ dpkg -s libxcursor1 >/dev/null 2>&1 || need+=(libxcursor1)
 dpkg -s libxi6 >/dev/null 2>&1 || need+=(libxi6)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
+if [ "$wine" = 1 ]; then
+  dpkg -s wine64 >/dev/null 2>&1 || need+=(wine64)
+  dpkg -s wine >/dev/null 2>&1 || need+=(wine)
+fi
 
 if [ ${#need[@]} -eq 0 ]; then exit 0; fi
 if [ "$(id -u)" -ne 0 ]; then

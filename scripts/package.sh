@@ -66,6 +66,7 @@ licences() { # rid dest publish-dir
   local rid=$1 dest=$2 pub=$3 dotnet_ver jitter
   mkdir -p "$dest"
   cp packaging/licenses/*.txt "$dest/"
+  cp LICENSE "$dest/LICENSE.txt"
   jitter=$nuget/jitter2/$(pkgver Jitter2)
   cp "$jitter/LICENSE" "$dest/Jitter2-LICENSE.txt"
   cp "$jitter/THIRD-PARTY-NOTICES.txt" "$dest/Jitter2-THIRD-PARTY-NOTICES.txt"

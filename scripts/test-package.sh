@@ -2,18 +2,26 @@
 # Tries the Linux release as a player gets it: unpacks the archive into an empty folder outside the
 # repo and runs the game there with no .NET SDK on the PATH, headless and in a window on Xvfb; checks
 # the saved game, a screenshot, --version and install.sh; and times process start to first frame
-# against `dotnet run`.
+# against `dotnet run`. Then starts the Windows release under Wine the same way (version, help,
+# headless frames, the bot winning a town, a window's screenshot).
 #
-#   scripts/test-package.sh [--quick] [ARCHIVE]
+#   scripts/test-package.sh [--quick] [--no-windows] [ARCHIVE]
 #
-# Without ARCHIVE it packages linux-x64 first (scripts/package.sh). --quick (CI) times one start
-# of each instead of five, and leaves out `dotnet run`.
+# Without ARCHIVE it packages linux-x64 first (scripts/package.sh); the win-x64 package is always
+# built afresh. --quick (CI) times one start of each instead of five, and leaves out `dotnet run`.
+# --no-windows leaves out the Windows release (and the Wine it needs).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
-quick=0
-if [ "${1:-}" = --quick ]; then quick=1; shift; fi
-scripts/install-deps.sh
+quick=0 windows=1
+while [ $# -gt 0 ]; do
+  case $1 in
+    --quick) quick=1; shift ;;
+    --no-windows) windows=0; shift ;;
+    *) break ;;
+  esac
+done
+if [ "$windows" = 1 ]; then scripts/install-deps.sh --wine; else scripts/install-deps.sh; fi
 
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
 archive=${1:-}
@@ -61,8 +69,9 @@ saves=$tmp/home/.local/share/slingtown
 # runtime is the package's own.
 check "the package carries its own .NET runtime" bash -c 'test -f "$1/libcoreclr.so" -a -f "$1/libhostfxr.so" && grep -q includedFrameworks "$1/Slingtown.runtimeconfig.json"' _ "$pkg/game"
 
-# A display for the window runs and the timing; one server for all of them.
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3> "$tmp/display" >/dev/null 2>&1 &
+# A display for the window runs and the timing; one server for all of them. Larger than the window:
+# under Wine a window as large as the screen loses the top of its picture to the frame Wine draws.
+Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3> "$tmp/display" >/dev/null 2>&1 &
 xvfb_pid=$!
 for _ in $(seq 50); do [ -s "$tmp/display" ] && break; sleep 0.1; done
 display=:$(head -n 1 "$tmp/display")
@@ -74,7 +83,7 @@ check "--version prints $version, the archive's version (got '$got')" test "$got
 # --- headless: the packaged (trimmed) game against the build from source -------------------------
 # Error lines of a run, with the folders that differ between the two builds named alike.
 errors() {
-  { grep -E '^\[error\]|Unhandled exception|Could not load' "$1" || true; } |
+  { grep -E '^\[error\]|Unhandled exception|Fatal error|Could not load' "$1" || true; } |
     sed -e "s|$tmp/devdata|DATA|g" -e "s|$saves|DATA|g" -e "s|$pkg/game|GAME|g" -e "s|$root/src/Slingtown/bin/Release/net10.0|GAME|g"
 }
 dotnet build src/Slingtown -c Release -nologo -v q -p:Version="$version" > "$tmp/build.log" 2>&1 ||
@@ -99,14 +108,9 @@ check "it holds the same files as the build from source writes" \
 code=0; player "$pkg/slingtown" --headless --frames 60 > "$tmp/again.out" 2>&1 || code=$?
 check "a second start reads that saved game without errors" bash -c '[ "$1" = 0 ] && ! grep -q "^\[error\]" "$2"' _ "$code" "$tmp/again.out"
 
-# --- a window on Xvfb, and its screenshot ------------------------------------------------------
-code=0
-player env DISPLAY="$display" "$pkg/slingtown" --frames 310 --screenshot "$tmp/shot.png" --screenshot-frame 300 > "$tmp/win.out" 2>&1 || code=$?
-check "windowed run exits 0 (got $code)" test "$code" = 0
-DISPLAY="$display" dotnet "$dev" --frames 310 --screenshot "$tmp/devshot.png" --screenshot-frame 300 --data-dir "$tmp/devdata" > "$tmp/devwin.out" 2>&1 || true
-check "windowed run logs no error that the build from source does not" \
-  diff <(errors "$tmp/devwin.out" | sort -u) <(errors "$tmp/win.out" | sort -u)
-png_report=$(python3 - "$tmp/shot.png" <<'EOF' 2>&1
+# A screenshot's size and colours: it must be 1280x720 and not blank. Prints what it found.
+png_look() { # file
+python3 - "$1" <<'EOF' 2>&1
 import struct, sys, zlib
 from collections import Counter
 try:
@@ -147,7 +151,16 @@ top = colours.most_common(1)[0][1] / sum(colours.values())
 print(f"{w}x{h}, {len(colours)} colours, the commonest covers {top:.0%}")
 sys.exit(0 if w == 1280 and h == 720 and len(colours) >= 16 and top < 0.9 else 1)
 EOF
-) && png_ok=1 || png_ok=0
+}
+
+# --- a window on Xvfb, and its screenshot ------------------------------------------------------
+code=0
+player env DISPLAY="$display" "$pkg/slingtown" --frames 310 --screenshot "$tmp/shot.png" --screenshot-frame 300 > "$tmp/win.out" 2>&1 || code=$?
+check "windowed run exits 0 (got $code)" test "$code" = 0
+DISPLAY="$display" dotnet "$dev" --frames 310 --screenshot "$tmp/devshot.png" --screenshot-frame 300 --data-dir "$tmp/devdata" > "$tmp/devwin.out" 2>&1 || true
+check "windowed run logs no error that the build from source does not" \
+  diff <(errors "$tmp/devwin.out" | sort -u) <(errors "$tmp/win.out" | sort -u)
+png_report=$(png_look "$tmp/shot.png") && png_ok=1 || png_ok=0
 check "the screenshot exists and is not blank ($png_report)" test "$png_ok" = 1
 [ -f "$tmp/shot.png" ] && mkdir -p shots && cp "$tmp/shot.png" "shots/package-$version.png"
 
@@ -210,6 +223,65 @@ fi
 echo "$line"
 read -r _ asize usize < <(grep -F "Slingtown-$version-linux-x64.tar.gz" "dist/Slingtown-$version.sizes" 2>/dev/null || echo "- ? ?")
 echo "Package $name: archive ${asize} bytes, unpacked ${usize} bytes"
+
+# --- the Windows release under Wine --------------------------------------------------------------
+# Wine stands in for Windows. It needs one runtime switch the package does not set:
+# DOTNET_EnableWriteXorExecute=0. With the runtime's write-xor-execute protection on, Wine 8 ends the bot's
+# game after its first won town with "Internal CLR error (0x80131506)" (its handling of the runtime's
+# double-mapped code memory); on Windows the protection stays on, so the package keeps it.
+if [ "$windows" = 1 ]; then
+  wine_start=$(date +%s)
+  scripts/package.sh "$version" win-x64 > "$tmp/package-win.log" 2>&1 || { cat "$tmp/package-win.log"; exit 1; }
+  mkdir -p "$tmp/win" "$tmp/winehome"
+  python3 -m zipfile -e "dist/Slingtown-$version-win-x64.zip" "$tmp/win"
+  exe=$tmp/win/Slingtown-$version-win-x64/Slingtown.exe
+  check "the Windows package leaves the runtime's write-xor-execute protection on" \
+    bash -c '! grep -qi WriteXorExecute "$1"/*.runtimeconfig.json' _ "$(dirname "$exe")"
+  wine_env=(env -u DISPLAY -u XDG_DATA_HOME PATH="$player_path" HOME="$tmp/winehome" WINEPREFIX="$tmp/wineprefix"
+    WINEDEBUG=-all DOTNET_EnableWriteXorExecute=0)
+  # Wine's exit code stays 0 when the program dies of an unhandled exception: the logs are checked too.
+  win() { "${wine_env[@]}" DISPLAY="$display" wine "$exe" "$@" 2>&1 | tr -d '\r'; return "${PIPESTATUS[0]}"; }
+  # Error lines of a Windows run, its folders named as errors() names the Linux ones.
+  win_errors() { sed -e 's|[A-Z]:\\users\\[^\\]*\\AppData\\Local\\Slingtown|DATA|g' -e 's|\\|/|g' "$1" > "$1.unix"; errors "$1.unix"; }
+  # The prefix, made once with no display (nothing can ask to install Wine's own .NET stand-in); the
+  # server it started goes, so that every run after it has the display (a window opens only where the
+  # first run of a server had one).
+  "${wine_env[@]}" wineboot -i > "$tmp/wineboot.out" 2>&1 || true
+  "${wine_env[@]}" wineserver -w 2>/dev/null || true
+  got=$(win --version || true)
+  check "Windows: --version prints $version (got '$got')" test "$got" = "$version"
+  check "Windows: --help prints what the build from source prints" \
+    diff <(dotnet "$dev" --help | sed 's/^  Slingtown /  GAME /') <(win --help | sed 's/^  Slingtown /  GAME /')
+  # The saved game goes to %LOCALAPPDATA%\Slingtown: a fresh one for these runs.
+  wsaves=$tmp/wineprefix/drive_c/users/$(id -un)/AppData/Local/Slingtown
+  rm -rf "$tmp/devdata"
+  for args in "--headless --frames 300" "--headless --autoplay --levels 1 --frames 20000"; do
+    dotnet "$dev" $args --data-dir "$tmp/devdata" > "$tmp/dev.out" 2>&1 || true
+    code=0; win $args > "$tmp/win.out" || code=$?
+    check "Windows: $args exits 0 (got $code)" test "$code" = 0
+    check "Windows: $args logs no error that the build from source does not" \
+      diff <(errors "$tmp/dev.out" | sort -u) <(win_errors "$tmp/win.out" | sort -u)
+    [ "$code" = 0 ] || { echo "--- Windows output:"; tail -n 30 "$tmp/win.out"; }
+  done
+  played=$(grep -o 'Autoplay: total [0-9]* levels.*' "$tmp/win.out" || true)
+  check "Windows: the bot wins a town as in the build from source ('$played')" \
+    test "$played" = "$(grep -o 'Autoplay: total [0-9]* levels.*' "$tmp/dev.out")" -a -n "$played"
+  check "Windows: the saved game is in %LOCALAPPDATA%\\Slingtown, the same bytes as the build from source's" \
+    bash -c 'for f in bucketsList default Settings; do cmp -s "$1/$f" "$2/$f" || exit 1; done' _ "$wsaves" "$tmp/devdata"
+  code=0
+  win_shot=$tmp/winshot.png
+  "${wine_env[@]}" DISPLAY="$display" wine "$exe" --frames 310 --screenshot "Z:$(echo "$win_shot" | tr / '\\')" --screenshot-frame 300 \
+    > "$tmp/winwin.out" 2>&1 || code=$?
+  check "Windows: windowed run exits 0 (got $code)" test "$code" = 0
+  [ "$code" = 0 ] || { echo "--- Windows output:"; grep -v '^\[info\]' "$tmp/winwin.out" | tail -n 30; }
+  check "Windows: windowed run logs no error that the build from source does not" \
+    diff <(errors "$tmp/devwin.out" | sort -u) <(win_errors "$tmp/winwin.out" | sort -u)
+  png_report=$(png_look "$win_shot") && png_ok=1 || png_ok=0
+  check "Windows: the screenshot exists and is not blank ($png_report)" test "$png_ok" = 1
+  [ -f "$win_shot" ] && mkdir -p shots && cp "$win_shot" "shots/package-$version-windows.png"
+  "${wine_env[@]}" wineserver -k 2>/dev/null || true
+  echo "Windows package under Wine: $(( $(date +%s) - wine_start )) s"
+fi
 
 echo "Package test: $passed passed, $failed failed"
 [ "$failed" = 0 ]

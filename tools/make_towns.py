@@ -474,24 +474,24 @@ def row_buildings(rng, objs, z, entries, level_index, taken):
         taken.append((o["position"][0], o["position"][2], w, d))
 
 
-def make_town(i, spec):
+def make_town(i, desc):
     rng = random.Random(1000 + i)
     objs = []
-    d = spec["d"]
+    d = desc["d"]
     buildings = []
     taken = []
-    if "fixed" in spec:
-        for style, x, z, hits, pal, floors in spec["fixed"]:
+    if "fixed" in desc:
+        for style, x, z, hits, pal, floors in desc["fixed"]:
             o, (w, dd) = building(rng, style, x, z + 0, hits=hits, palette=pal, floors=floors)
             o["position"][2] = r2(z + dd / 2)
             buildings.append(o)
             taken.append((x, z + dd / 2, w, dd))
-        rows = sorted({f[2] for f in spec["fixed"]})
-        row_specs = [(z, max(abs(f[1]) for f in spec["fixed"]) + 8) for z in rows]
+        rows = sorted({f[2] for f in desc["fixed"]})
+        row_spans = [(z, max(abs(f[1]) for f in desc["fixed"]) + 8) for z in rows]
     else:
-        for z, entries in spec["rows"]:
+        for z, entries in desc["rows"]:
             row_buildings(rng, buildings, z, entries, i, taken)
-        row_specs = [(z, HALF_WIDTH + 4) for z, _ in spec["rows"]]
+        row_spans = [(z, HALF_WIDTH + 4) for z, _ in desc["rows"]]
 
     # Fit the town to its piece budget: buildings keep their look and break into fewer, bigger pieces.
     budget = PIECE_BUDGET[i]
@@ -510,7 +510,7 @@ def make_town(i, spec):
 
     # A street in front of each row, an avenue along the centre line up to the first row, side avenues.
     street_zs = []
-    for z, half in row_specs:
+    for z, half in row_spans:
         sz = z - 5.5
         street_zs.append(sz)
         road_x(objs, sz, -half - 14, half + 14)
@@ -518,8 +518,8 @@ def make_town(i, spec):
     # Crossings where the avenue from the slingshot meets the first street.
     zebra(objs, 0, street_zs[0] - 3.5 - 3.2, along_x=False)
     zebra(objs, 6.5, street_zs[0])
-    if len(row_specs) >= 3:
-        edge = max(h for _, h in row_specs) + 9
+    if len(row_spans) >= 3:
+        edge = max(h for _, h in row_spans) + 9
         road_z(objs, -edge, street_zs[0] - 3.5, street_zs[-1] + 3.5, line=False)
         road_z(objs, edge, street_zs[0] - 3.5, street_zs[-1] + 3.5, line=False)
 
@@ -531,7 +531,7 @@ def make_town(i, spec):
         return all(abs(x - tx) > tw / 2 + r or abs(z - tz) > td / 2 + r for tx, tz, tw, td in taken)
 
     trees = ["Tree", "TreeLight", "TreeDark", "Pine"]
-    for sz, (z, half) in zip(street_zs, row_specs):
+    for sz, (z, half) in zip(street_zs, row_spans):
         x = -half - 10 + rng.uniform(0, 3)
         k = 0
         while x < half + 10:
@@ -591,9 +591,9 @@ def main():
     write_materials()
     write_meshes()
     write_props()
-    for i, spec in enumerate(LEVELS):
-        name, n, pieces, hits = make_town(i, spec)
-        print("%s: d=%d, %d buildings, %d hits, about %d pieces" % (name, spec["d"], n, hits, pieces))
+    for i, desc in enumerate(LEVELS):
+        name, n, pieces, hits = make_town(i, desc)
+        print("%s: d=%d, %d buildings, %d hits, about %d pieces" % (name, desc["d"], n, hits, pieces))
 
 
 if __name__ == "__main__":

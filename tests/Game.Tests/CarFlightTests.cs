@@ -146,6 +146,43 @@ public class CarFlightTests
         Assert.All(car.boosts, b => Assert.True(b.IsPlaying));
     }
 
+    /// <summary>One full-pull shot boosted for half a second at the given boost-power level.</summary>
+    static (float power, float launch, float boostSpeed, float boosted, float speedAfter) BoostedShot(int powerLevel)
+    {
+        using var r = new RangeTestHost();
+        Modules.Storage!.SetValue(StorageIds.BoostPowerUpgradeLevel, powerLevel);
+        Modules.EventsSystem!.InvokeEvent(EventsIds.Upgraded);
+        r.Fire();
+        var car = r.Car;
+        r.Step(6);
+        var from = car.Transform.Position;
+        r.Play(new PointerScript().Down(RangeTestHost.Centre).Wait(31)); // 32 frames of boost, held still
+        Assert.True(car.boosting);
+        var boostSpeed = car.rb!.Velocity.Length();
+        var boosted = Vector3.Distance(from, car.Transform.Position);
+        r.Play(new PointerScript().Up());
+        r.Step(4);
+        Assert.Equal(eCarState.Flying, car.state);
+        return (car.boostPower, car.maxVelocity, boostSpeed, boosted, car.rb.Velocity.Length());
+    }
+
+    [Fact]
+    public void More_boost_power_flies_the_boost_faster_and_further_and_free_flight_keeps_the_launch_cap()
+    {
+        var plain = BoostedShot(0);  // x1 on a fresh save
+        var strong = BoostedShot(7); // x2, the table's last entry
+        Assert.Equal((1f, 2f), (plain.power, strong.power));
+        Assert.Equal(plain.launch, strong.launch);
+        Assert.True(plain.launch > 5f);
+        // Thrust along the nose at launch speed times power (plus the one gravity step after it is set).
+        Assert.Equal(plain.launch, plain.boostSpeed, 0.2f);
+        Assert.Equal(2f * strong.launch, strong.boostSpeed, 0.2f);
+        Assert.True(strong.boosted > 1.9f * plain.boosted, $"boosted {strong.boosted} at x2 against {plain.boosted} at x1");
+        // Once the boost is off the speed falls back to the launch speed at once.
+        Assert.True(plain.speedAfter <= plain.launch + 0.2f, $"{plain.speedAfter} after the boost, launch {plain.launch}");
+        Assert.True(strong.speedAfter <= strong.launch + 0.2f, $"{strong.speedAfter} after the boost, launch {strong.launch}");
+    }
+
     [Fact]
     public void The_tank_lasts_its_seconds_of_boost_however_often_the_boost_is_switched()
     {

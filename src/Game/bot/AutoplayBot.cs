@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using OrvaneToolkit.Tamberlin;
+using Quillon;
 using Slingtown.Engine;
 
 /// <summary>
@@ -46,12 +47,6 @@ public sealed class AutoplayBot : Component
     readonly PathObstacles _obstacles = new();
 
     protected override void OnStart() => StartSequence(Play());
-
-    static float ShorterSide()
-    {
-        var s = Pointer.ScreenSize;
-        return MathF.Min(s.X, s.Y);
-    }
 
     /// <summary>Where the bot presses to grab the car: the middle of the screen, clear of the interface.</summary>
     public static Vector2 PressPoint => Pointer.ScreenSize * 0.5f;
@@ -327,7 +322,7 @@ public sealed class AutoplayBot : Component
     IEnumerator BoostAt(CarController car, Plan plan)
     {
         var target = BoundsOf(plan.Target)?.Center ?? plan.Target.Transform.Position;
-        var reach = car.maxVelocity * car.currentBoostFuel * 0.85f;
+        var reach = CarFlight.BoostReach(car.maxVelocity, car.boostPower, car.currentBoostFuel) * 0.85f;
         // At the top of the arc (or once the building is within a tank's reach) the boost carries furthest.
         yield return new WaitUntil(() => !car.Alive() || car.state != eCarState.Flying ||
                                          Vector3.Distance(car.Transform.Position, target) <= reach ||
@@ -336,7 +331,6 @@ public sealed class AutoplayBot : Component
 
         _boosts++;
         var p0 = PressPoint;
-        var s = ShorterSide();
         Pointer.Play(new PointerScript().Down(p0));
         yield return WaitFrame.Instance;
         var bounds = BoundsOf(plan.Target) is { } tb ? Grow(tb, CarMargin) : new Bounds(target, new Vector3(2 * CarMargin));
@@ -344,41 +338,38 @@ public sealed class AutoplayBot : Component
         {
             // The drag is relative to the angles at boost start.
             var (pitch, yaw) = BoostAim(car, target, bounds);
-            var j = new Vector2((yaw - car.boostAngles.Y) / 22.5f, (pitch - car.boostAngles.X) / 22.5f);
-            Pointer.Play(new PointerScript().MoveTo(p0 + j * (s / 2f), 1));
+            var j = CarFlight.SteerFor(car.boostAngles, pitch, yaw);
+            Pointer.Play(new PointerScript().MoveTo(p0 + EasyInput.DragFor(j, CarFlight.SteerMultiplier), 1));
             yield return WaitFrame.Instance;
         }
         Pointer.Play(new PointerScript().Up());
     }
 
     /// <summary>
-    /// The nose angles for the rest of the boost: yaw at the building, and the pitch whose flight (straight
-    /// at launch speed while the fuel lasts, then falling with the speed capped at launch speed) comes
-    /// closest to it; a pitch that runs into the building wins.
+    /// The nose angles for the rest of the boost: yaw at the building, and the pitch whose flight (the car's
+    /// own flight rules: straight at boost speed while the fuel lasts, then falling with the free-flight
+    /// cap) comes closest to it; a pitch that runs into the building wins.
     /// </summary>
     static (float pitch, float yaw) BoostAim(CarController car, Vector3 target, Bounds bounds)
     {
         var from = car.Transform.Position;
         var to = target - from;
-        var yaw = Math.Clamp(MathF.Atan2(to.X, to.Z) * 180f / MathF.PI, -45f, 45f);
-        var speed = car.maxVelocity;
+        var yaw = Math.Clamp(MathF.Atan2(to.X, to.Z) * 180f / MathF.PI, -CarFlight.YawLimit, CarFlight.YawLimit);
+        var (speed, power) = (car.maxVelocity, car.boostPower);
         var fuel = MathF.Max(0, car.currentBoostFuel);
         var dt = Physics.TimeStep;
         var g = Physics.Gravity;
         float bestPitch = -MathF.Atan2(to.Y, MathF.Sqrt(to.X * to.X + to.Z * to.Z)) * 180f / MathF.PI, best = float.MaxValue;
-        for (var pitch = -30f; pitch <= 60f; pitch += 2f)
+        for (var pitch = CarFlight.MinPitch; pitch <= CarFlight.MaxPitch; pitch += 2f)
         {
             var dir = Vector3.Transform(Vector3.UnitZ, MathX.Euler(pitch, yaw, 0));
             var p = from;
-            var v = dir * speed;
+            // Boosting, the nose does not move, so the velocity stays the thrust; the bot holds its aim.
+            var v = CarFlight.Constrain(Vector3.Zero, dir, speed, power, boosting: true);
             var closest = float.MaxValue;
             for (float t = 0; t < 8f; t += dt)
             {
-                if (t >= fuel)
-                {
-                    v += g * dt;
-                    if (speed > 0 && v.LengthSquared() > speed * speed) v = Vector3.Normalize(v) * speed;
-                }
+                if (t >= fuel) v = CarFlight.Constrain(v + g * dt, dir, speed, power, boosting: false);
                 p += v * dt;
                 if (bounds.Contains(p)) { closest = -1000f + t; break; } // a hit: the sooner the better
                 closest = MathF.Min(closest, Vector3.Distance(p, bounds.ClosestPoint(p)));

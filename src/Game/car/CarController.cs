@@ -6,8 +6,9 @@ using Slingtown.Engine;
 /// <summary>
 /// The car of one shot, on the root of the car template (with a rigid body, a collider and a
 /// <see cref="ReplayableObject"/>). This half flies it: it follows the slingshot's path exactly and in real
-/// time, boosts straight along its nose at the launch speed while the player holds a touch (steered by
-/// dragging, limited by fuel), and flies on freely under physics after a boost. Contacts and the
+/// time, boosts straight along its nose at the launch speed times the boost power while the player holds a
+/// touch (steered by dragging, limited by fuel), and flies on freely under physics after a boost
+/// (<see cref="CarFlight"/> has the rules). Contacts and the
 /// explosion live in the other half of the class.
 /// </summary>
 public sealed partial class CarController : Component
@@ -23,14 +24,14 @@ public sealed partial class CarController : Component
     [RuntimeState] public Rigidbody? rb;
     [RuntimeState] public bool manualRotation;
     [RuntimeState] public eCarState state = eCarState.Ready;
-    /// <summary>Launch speed of the path: boost speed and speed cap in free flight; 0 means no cap.</summary>
+    /// <summary>Launch speed of the path: the boost's speed at power 1, and the speed cap in free flight; 0 means no cap.</summary>
     [RuntimeState] public float maxVelocity;
     /// <summary>Camera follow factor; falls once a building lies ahead.</summary>
     [RuntimeState] public float followStrength = 1f;
     [RuntimeState] public float maxBoostFuel;
     [RuntimeState] public float currentBoostFuel;
-    /// <summary>The boost-power upgrade. Read, but the boost flies at the launch speed whatever its value.</summary>
-    [RuntimeState] public float boostPower;
+    /// <summary>The boost-power upgrade: the boost flies at the launch speed times this.</summary>
+    [RuntimeState] public float boostPower = 1f;
     [RuntimeState] public bool boosting;
     [RuntimeState] public float boostingHaticTimer;
     [RuntimeState] public SlingShot? slingShot;
@@ -197,9 +198,7 @@ public sealed partial class CarController : Component
 
         if (!disableBoostControls && input != null)
         {
-            var j = input.VirtualJoystick(1f, false, false) * 22.5f;
-            var pitch = Math.Clamp(boostAngles.X + j.Y, -30f, 60f);
-            var yaw = Math.Clamp(boostAngles.Y + j.X, -45f, 45f);
+            var (pitch, yaw) = CarFlight.Steer(boostAngles, input.VirtualJoystick(CarFlight.SteerMultiplier, false, false));
             Transform.Rotation = MathX.Euler(pitch, yaw, boostAngles.Z);
         }
 
@@ -253,12 +252,11 @@ public sealed partial class CarController : Component
     {
         if (state != eCarState.Flying || !rb.Alive()) return;
         var body = rb!;
-        // Thrust is straight along the nose at the launch speed, overriding gravity and all other motion.
-        if (boosting) body.Velocity = Transform.Forward * maxVelocity;
         previewPoints.Add(Transform.Position);
+        // The thrust overrides gravity and all other motion; a free flight is only slowed to the cap.
         var v = body.Velocity;
-        if (maxVelocity != 0 && v.LengthSquared() > maxVelocity * maxVelocity)
-            body.Velocity = Vector3.Normalize(v) * maxVelocity;
+        var flown = CarFlight.Constrain(v, Transform.Forward, maxVelocity, boostPower, boosting);
+        if (boosting || flown != v) body.Velocity = flown;
     }
 
     static string FormatVector(Vector3 v) =>
