@@ -10,6 +10,8 @@ using Font = Slingtown.Engine.UI.Font;
 using Image = Slingtown.Engine.UI.Image;
 using RlImage = Raylib_cs.Image;
 
+using static Slingtown.EngineTests.WindowPictures;
+
 namespace Slingtown.EngineTests;
 
 /// <summary>
@@ -18,18 +20,6 @@ namespace Slingtown.EngineTests;
 /// </summary>
 public sealed unsafe class RenderMaterialSwitchTests
 {
-    static (RlImage image, RenderStats stats) Frame(WindowHost host)
-    {
-        host.Runtime.Frame(1 / 60f);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var s in host.Runtime.Subsystems) s.OnRender();
-        var img = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        return (img, host.Runtime.GetSubsystem<RenderSystem>()!.LastFrame);
-    }
-
     static int Differing(RlImage a, RlImage b)
     {
         int differ = 0;
@@ -39,24 +29,10 @@ public sealed unsafe class RenderMaterialSwitchTests
         return differ;
     }
 
-    static Color32 Pixel(RlImage img, Vector3 screen)
-    {
-        int x = Math.Clamp((int)screen.X, 0, img.Width - 1), y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var p = (byte*)img.Data + (y * img.Width + x) * 4;
-        return new Color32(p[0], p[1], p[2], p[3]);
-    }
-
     [SkippableFact]
     public void Switching_merged_pieces_to_other_materials_and_back_shows_each_state_and_builds_each_once()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
-        var content = GameContent();
-        using var host = new WindowHost(new EngineSettings
-        {
-            ContentRoot = content,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", "render-switch"),
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly),
-        }, new WindowOptions { Width = 640, Height = 360 });
+        using var host = WindowPictures.Open("render-switch");
 
         var walls = new Material(new Color(0.8f, 0.8f, 0.8f));
         var broken = new Material(new Color(0.3f, 0.3f, 0.8f));
@@ -129,12 +105,5 @@ public sealed unsafe class RenderMaterialSwitchTests
         {
             foreach (var img in new[] { own, painted, back, paintedAgain, ownAgain }) Raylib.UnloadImage(img);
         }
-    }
-
-    static string GameContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (Directory.Exists(Path.Combine(d.FullName, "content", "shaders"))) return Path.Combine(d.FullName, "content");
-        return "content";
     }
 }

@@ -10,35 +10,17 @@ using Font = Slingtown.Engine.UI.Font;
 using Image = Slingtown.Engine.UI.Image;
 using RlImage = Raylib_cs.Image;
 
+using static Slingtown.EngineTests.WindowPictures;
+
 namespace Slingtown.EngineTests;
 
 /// <summary>Particles in a real window: each one is a soft round sprite, whatever was drawn before it.</summary>
 public sealed unsafe class RenderParticleWindowTests
 {
-    static string Content()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (Directory.Exists(Path.Combine(d.FullName, "content", "shaders"))) return Path.Combine(d.FullName, "content");
-        return "content";
-    }
-
-    static Color32 Pixel(RlImage img, Vector3 screen)
-    {
-        int x = Math.Clamp((int)screen.X, 0, img.Width - 1), y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var p = (byte*)img.Data + (y * img.Width + x) * 4;
-        return new Color32(p[0], p[1], p[2], p[3]);
-    }
-
     [SkippableFact]
     public void A_particle_drawn_after_an_additive_system_is_still_round()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
-        var settings = new EngineSettings
-        {
-            ContentRoot = Content(), DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", "render-particles"),
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly),
-        };
-        using var host = new WindowHost(settings, new WindowOptions { Width = 640, Height = 360 });
+        using var host = WindowPictures.Open("render-particles");
         ParticleSystem A(string name, float x, bool additive)
         {
             var o = new SceneObject(name);

@@ -10,53 +10,14 @@ using Camera = Slingtown.Engine.Rendering.Camera;
 using Font = Slingtown.Engine.UI.Font;
 using Image = Slingtown.Engine.UI.Image;
 using RlImage = Raylib_cs.Image;
+using static Slingtown.EngineTests.WindowPictures;
 
 namespace Slingtown.EngineTests;
 
 /// <summary>Draws into a real window (Xvfb under scripts/test.sh) and reads the pixels back.</summary>
 public sealed unsafe class RenderWindowTests
 {
-    static readonly string Content = FindContent();
-
-    static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (Directory.Exists(Path.Combine(d.FullName, "content", "shaders"))) return Path.Combine(d.FullName, "content");
-        return "content";
-    }
-
-    static WindowHost Open()
-    {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
-        var settings = new EngineSettings
-        {
-            ContentRoot = Content,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", "render"),
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly),
-        };
-        return new WindowHost(settings, new WindowOptions { Width = 640, Height = 360 });
-    }
-
-    /// <summary>One frame: update, draw, read the picture back before it is shown.</summary>
-    static (RlImage image, RenderStats stats) Frame(WindowHost host)
-    {
-        host.Runtime.Frame(1 / 60f);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var s in host.Runtime.Subsystems) s.OnRender();
-        var img = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        return (img, host.Runtime.GetSubsystem<RenderSystem>()!.LastFrame);
-    }
-
-    static Color32 Pixel(RlImage img, Vector3 screen)
-    {
-        // Screen points count from the bottom; image rows from the top.
-        int x = Math.Clamp((int)screen.X, 0, img.Width - 1), y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var p = (byte*)img.Data + (y * img.Width + x) * 4;
-        return new Color32(p[0], p[1], p[2], p[3]);
-    }
+    static WindowHost Open() => WindowPictures.Open("render");
 
     /// <summary>
     /// A parent with pieces of their own meshes, some turned, one hidden and one tinted (both in the front row,
@@ -389,11 +350,11 @@ public sealed unsafe class RenderWindowTests
         // Closing and reopening the window crashed the process within a few rounds under Xvfb.
         for (int i = 0; i < 12; i++)
         {
-            Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
+            Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), WindowPictures.NoDisplay);
             var (w, h) = i % 2 == 0 ? (640, 360) : (800, 450);
             using var host = new WindowHost(new EngineSettings
             {
-                ContentRoot = Content,
+                ContentRoot = Repo.Content,
                 DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", "render"),
                 Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly),
             }, new WindowOptions { Width = w, Height = h });

@@ -3,6 +3,8 @@ using OrvaneToolkit.Tamberlin;
 using Raylib = Raylib_cs.Raylib;
 using Slingtown.Engine;
 
+using static Slingtown.TestSupport.Screenshots;
+
 namespace Slingtown.Game.Tests;
 
 /// <summary>
@@ -12,42 +14,10 @@ namespace Slingtown.Game.Tests;
 /// </summary>
 public class BrokenBuildingScreenshotTests
 {
-    static string ShotPath(string name)
-    {
-        var dir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d
-            : Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
-
-    static (int r, int g, int b) Pixel(string png, int x, int yFromTop)
-    {
-        var img = Raylib.LoadImage(png);
-        try { var c = Raylib.GetImageColor(img, x, yFromTop); return (c.R, c.G, c.B); }
-        finally { Raylib.UnloadImage(img); }
-    }
-
-    static int CountPixels(string png, Func<(int r, int g, int b), bool> match)
-    {
-        var img = Raylib.LoadImage(png);
-        try
-        {
-            int n = 0;
-            for (int y = 0; y < img.Height; y += 4)
-                for (int x = 0; x < img.Width; x += 4)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    if (match((c.R, c.G, c.B))) n++;
-                }
-            return n;
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
-
     /// <summary>Loads the town, breaks its first building as a destroying hit would, lets the heap settle, then draws one picture.</summary>
     static string Shoot(string name, bool tactical)
     {
-        var shot = ShotPath(name);
+        var shot = Scratch.ShotPath(name);
         var data = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         var settings = new EngineSettings
         {
@@ -125,7 +95,7 @@ public class BrokenBuildingScreenshotTests
     public void The_hole_opening_on_a_town_shows_the_town_in_its_middle_and_covers_the_screen_round_it()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
-        var shot = ShotPath("transition-hole.png");
+        var shot = Scratch.ShotPath("transition-hole.png");
         var data = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         var settings = new EngineSettings
         {
@@ -170,7 +140,7 @@ public class BrokenBuildingScreenshotTests
 
         // The overlay's orange (#FF8A1E walls, #B04A10 broken faces) shows only with the overlay on.
         static bool Orange((int r, int g, int b) c) => c.r > 150 && c.g is > 40 and < 160 && c.b < 60 && c.r - c.g > 70;
-        int plain = CountPixels(broken, Orange), painted = CountPixels(overlay, Orange);
+        int plain = CountPixels(broken, 4, Orange), painted = CountPixels(overlay, 4, Orange);
         Assert.True(painted > plain + 200, $"{painted} orange samples with the overlay, {plain} without");
     }
 }

@@ -10,31 +10,13 @@ using Font = Slingtown.Engine.UI.Font;
 using Image = Slingtown.Engine.UI.Image;
 using Slingtown.Engine;
 
+using static Slingtown.TestSupport.Screenshots;
+
 namespace Slingtown.Game.Tests;
 
 /// <summary>The mesh-tools showcase scene in a real window: the three built props and a spring toy mid-hop.</summary>
 public class MeshToolsShowcaseScreenshotTests
 {
-    static string ShotPath(string name)
-    {
-        var dir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d
-            : Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
-
-    static (int r, int g, int b) Pixel(string png, Vector3 screen)
-    {
-        var img = Raylib.LoadImage(png);
-        try
-        {
-            // Screen points count from the bottom; image rows from the top.
-            var c = Raylib.GetImageColor(img, (int)screen.X, img.Height - 1 - (int)screen.Y);
-            return (c.R, c.G, c.B);
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
-
     /// <summary>
     /// Opens the showcase, steps it at a fixed 60 Hz to about halfway through the toy's first hop, lets
     /// <paramref name="look"/> move the camera, freezes time and has the window draw and save one picture.
@@ -48,7 +30,7 @@ public class MeshToolsShowcaseScreenshotTests
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly)
                 .RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly).RegisterAssembly(typeof(SpringToy).Assembly),
         };
-        var shot = ShotPath(name);
+        var shot = Scratch.ShotPath(name);
         using var log = Log.Capture();
         using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 3, ScreenshotPath = shot, ScreenshotFrame = 3 }))
         {

@@ -25,11 +25,8 @@ public class ReplaysListScreenshotTests
     public void The_replays_list_shows_each_kept_replay_newest_first_and_says_which_file_is_damaged()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
-        var dir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d
-            : Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, "replays-list.png");
-        var data = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var shot = Scratch.ShotPath("replays-list.png");
+        var data = Scratch.NewPath();
         var folder = ReplayLibrary.Folder(data);
         var f = ReplayFileTests.Sample();
         foreach (var (level, shots, minutes) in new[] { (0, 2, 0), (1, 4, 5), (2, 7, 9) })

@@ -11,6 +11,8 @@ using Font = Slingtown.Engine.UI.Font;
 using Image = Slingtown.Engine.UI.Image;
 using Slingtown.Engine;
 
+using static Slingtown.TestSupport.Screenshots;
+
 namespace Slingtown.Game.Tests;
 
 /// <summary>The slingshot range in a real window: the full pull with its path, and a boosted flight.</summary>
@@ -30,32 +32,16 @@ public class SlingshotRangeWindowTests
         }
     }
 
-    static int CountPixels(string png, Func<Raylib_cs.Color, bool> match)
-    {
-        var img = Raylib.LoadImage(png);
-        try
-        {
-            int n = 0;
-            for (int y = 0; y < img.Height; y += 2)
-                for (int x = 0; x < img.Width; x += 2)
-                    if (match(Raylib.GetImageColor(img, x, y))) n++;
-            return n;
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
-
     [SkippableFact]
     public void The_range_shows_the_pulled_slingshot_with_its_path_and_a_boosting_car_with_flames()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        var outDir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d : dir;
-        var pullShot = Path.Combine(outDir, "range-full-pull.png");
-        var boostShot = Path.Combine(outDir, "range-boost.png");
-        var landingShot = Path.Combine(outDir, "range-landing.png");
+        var pullShot = Scratch.ShotPath("range-full-pull.png");
+        var boostShot = Scratch.ShotPath("range-boost.png");
+        var landingShot = Scratch.ShotPath("range-landing.png");
         var settings = new EngineSettings
         {
-            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = Path.Combine(dir, "data"),
+            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = Scratch.NewPath(),
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
         };
@@ -105,12 +91,12 @@ public class SlingshotRangeWindowTests
         Assert.True(File.Exists(pullShot) && File.Exists(boostShot), "a screenshot is missing");
         Assert.True(markersShown > 10, $"{markersShown} markers shown at full pull");
         // The markers are unlit cream dots.
-        var dots = CountPixels(pullShot, c => c.R > 235 && c.G > 225 && c.B is > 170 and < 225);
+        var dots = CountPixels(pullShot, 2, c => c.r > 235 && c.g > 225 && c.b is > 170 and < 225);
         Assert.True(dots > 40, $"only {dots} marker pixels in {pullShot}");
         Assert.True(car!.boosting || car.currentBoostFuel < car.maxBoostFuel, "the car never boosted");
         Assert.True(flameParticles > 20, $"{flameParticles} flame particles while boosting");
         // Additive flames: bright, warm pixels nothing else in the range has.
-        var hot = CountPixels(boostShot, c => c.R > 245 && c.G is > 150 and < 250 && c.B < 150);
+        var hot = CountPixels(boostShot, 2, c => c.r > 245 && c.g is > 150 and < 250 && c.b < 150);
         Assert.True(hot > 15, $"only {hot} flame pixels in {boostShot}");
         Assert.True(File.Exists(landingShot), "the car never came down");
         Assert.True(blastParticles > 20, $"{blastParticles} explosion particles after touching down");

@@ -3,6 +3,8 @@ using OrvaneToolkit.Tamberlin;
 using Raylib = Raylib_cs.Raylib;
 using Slingtown.Engine;
 
+using static Slingtown.TestSupport.Screenshots;
+
 namespace Slingtown.Game.Tests;
 
 /// <summary>
@@ -28,11 +30,8 @@ public class TownViewScreenshotTests
 
     static string Shoot(string file, string town, Func<int, (Vector3 at, Vector3 euler)> camera, Action<EngineRuntime>? afterLoad = null, int frames = 40)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        var outDir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d : dir;
-        Directory.CreateDirectory(outDir);
-        var shot = Path.Combine(outDir, file);
-        using (var host = new WindowHost(Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, Frames = frames + 5, ScreenshotPath = shot, ScreenshotFrame = frames }))
+        var shot = Scratch.ShotPath(file);
+        using (var host = new WindowHost(Settings(Scratch.NewPath()), new WindowOptions { Width = 1280, Height = 720, Frames = frames + 5, ScreenshotPath = shot, ScreenshotFrame = frames }))
         {
             var rt = host.Runtime;
             var level = rt.Content.LoadAsset<LevelDescription>("data/levels/Level" + town[^2..]);
@@ -50,23 +49,7 @@ public class TownViewScreenshotTests
     /// <summary>Behind and above the slingshot at (0, 15, −d), pitched down as while aiming.</summary>
     static (Vector3, Vector3) SlingshotView(int d) => (new Vector3(0, 24, -d - 16), new Vector3(15, 0, 0));
 
-    static int ColourfulPixels(string png)
-    {
-        var img = Raylib.LoadImage(png);
-        try
-        {
-            int n = 0;
-            for (int y = 0; y < img.Height; y += 8)
-                for (int x = 0; x < img.Width; x += 8)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    int max = Math.Max(c.R, Math.Max(c.G, c.B)), min = Math.Min(c.R, Math.Min(c.G, c.B));
-                    if (max - min > 60) n++;
-                }
-            return n;
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
+    static int ColourfulPixels(string png) => CountPixels(png, 8, c => Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b)) > 60);
 
     [SkippableTheory]
     [InlineData("Town01")]
@@ -84,11 +67,8 @@ public class TownViewScreenshotTests
     public void The_building_styles_side_by_side()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        var outDir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d : dir;
-        Directory.CreateDirectory(outDir);
-        var shot = Path.Combine(outDir, "building-styles.png");
-        using (var host = new WindowHost(Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, Frames = 12, ScreenshotPath = shot, ScreenshotFrame = 10 }))
+        var shot = Scratch.ShotPath("building-styles.png");
+        using (var host = new WindowHost(Settings(Scratch.NewPath()), new WindowOptions { Width = 1280, Height = 720, Frames = 12, ScreenshotPath = shot, ScreenshotFrame = 10 }))
         {
             var rt = host.Runtime;
             rt.Scenes.RegisterBuilder("Styles", scene =>

@@ -11,6 +11,8 @@ using Font = Slingtown.Engine.UI.Font;
 using Image = Slingtown.Engine.UI.Image;
 using Slingtown.Engine;
 
+using static Slingtown.TestSupport.Screenshots;
+
 namespace Slingtown.Game.Tests;
 
 /// <summary>The sample upgrade screen in a real window, in both of its affordability states.</summary>
@@ -21,10 +23,8 @@ public class WidgetScreenshotTests
     /// <summary>Runs the sample screen over saved cash and a price, optionally tapping the sound toggle; returns the screenshot's path.</summary>
     static string Shoot(string state, int cash, int price, bool tapSound)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        var outDir = Environment.GetEnvironmentVariable("SLINGTOWN_SHOTS_DIR") is { Length: > 0 } d ? d : dir;
-        var shot = Path.Combine(outDir, "widgets-" + state + ".png");
-        var data = Path.Combine(dir, "data");
+        var shot = Scratch.ShotPath("widgets-" + state + ".png");
+        var data = Scratch.NewPath();
         var seed = new Storage(data);
         seed.SetValue(StorageIds.Cash, cash);
         seed.SetValue(StorageIds.SlingUpgradePrice, price);
@@ -64,13 +64,6 @@ public class WidgetScreenshotTests
         return shot;
     }
 
-    static (byte r, byte g, byte b) Pixel(string png, int x, int yFromTop)
-    {
-        var img = Raylib.LoadImage(png);
-        try { var c = Raylib.GetImageColor(img, x, yFromTop); return (c.R, c.G, c.B); }
-        finally { Raylib.UnloadImage(img); }
-    }
-
     [SkippableFact]
     public void The_buy_button_shows_only_while_the_coins_cover_the_price()
     {
@@ -79,7 +72,7 @@ public class WidgetScreenshotTests
         var richShot = Shoot("affordable", cash: 1250, price: 150, tapSound: true);
 
         // Inside the buy button, above its label: x 510..770, y 350..420 from the top.
-        var buyGreen = (r: (byte)0x3F, g: (byte)0xAE, b: (byte)0x49);
+        var buyGreen = (0x3F, 0xAE, 0x49);
         Assert.Equal(buyGreen, Pixel(richShot, 520, 357));
         Assert.NotEqual(buyGreen, Pixel(shortShot, 520, 357));
     }
