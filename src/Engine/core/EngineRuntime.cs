@@ -4,20 +4,51 @@ using System.Reflection;
 namespace Slingtown.Engine.Core;
 
 /// <summary>
-/// The frame loop and everything it owns. One runtime is current at a time; hosts make it.
+/// The frame loop and everything it owns, with every piece of state that lives for one game (its services).
+/// The current runtime is per flow of execution: the host that makes a runtime makes it current on its own
+/// thread (and the tasks and threads started from there); another test on another thread has its own.
 /// Frame order: physics steps due (components' physics callbacks, simulation, contacts, physics waits) →
 /// "before first frame" calls → frame updates → timed sequence steps → after-frame updates →
 /// deferred destruction → subsystems' frame end. The host renders after that.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    static EngineRuntime? _current;
+    // Async-local rather than process-wide: tests run runtimes side by side, one per test, and a worker
+    // started by a runtime (a task, a thread) inherits the runtime that started it.
+    static readonly AsyncLocal<EngineRuntime?> _current = new();
 
-    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("no engine runtime is running");
-    public static EngineRuntime? CurrentOrNull => _current;
+    public static EngineRuntime Current => _current.Value ?? throw new InvalidOperationException("no engine runtime is running");
+    public static EngineRuntime? CurrentOrNull => _current.Value;
 
-    /// <summary>Raised when a runtime becomes current, so process-wide registries can start afresh.</summary>
-    public static event Action<EngineRuntime>? RuntimeStarted;
+    /// <summary>Makes <paramref name="runtime"/> current for this flow (a host resuming its own runtime), or none.</summary>
+    public static void MakeCurrent(EngineRuntime? runtime) => _current.Value = runtime;
+
+    // The runtime's services: one instance of each type per runtime, made on first use and disposed with it.
+    object?[] _services = new object?[16];
+    readonly object _servicesGate = new();
+
+    /// <summary>This runtime's instance of <typeparamref name="T"/>, made on first use.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        var all = _services;
+        int i = ServiceSlot<T>.Index;
+        if (i < all.Length && all[i] is T t) return t;
+        return MakeService<T>(i);
+    }
+
+    T MakeService<T>(int i) where T : class, new()
+    {
+        lock (_servicesGate)
+        {
+            if (i < _services.Length && _services[i] is T t) return t;
+            var grown = _services;
+            if (i >= grown.Length) Array.Resize(ref grown, Math.Max(i + 1, grown.Length * 2));
+            var made = new T();
+            grown[i] = made;
+            _services = grown;
+            return made;
+        }
+    }
 
     // Copied on write: a subsystem added from inside a hook (a contact, a click) joins from the next hook on.
     EngineSubsystem[] _subsystems = Array.Empty<EngineSubsystem>();
@@ -37,10 +68,9 @@ public sealed class EngineRuntime : IDisposable
         Random = new Random(settings.Seed);
         Content = new ContentLoader(settings.ContentRoot, settings.Types);
         DataDirectory = settings.DataDirectory;
-        _current = this;
+        _current.Value = this;
         Sequences = new SequenceScheduler(this);
         Scenes = new SceneManager(this);
-        RuntimeStarted?.Invoke(this);
     }
 
     public EngineSettings Settings { get; }
@@ -378,16 +408,24 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Shuts down: destroys every object (so nothing outlives its runtime), then the subsystems.</summary>
     public void Dispose()
     {
-        if (_current == this)
+        if (_current.Value == this)
         {
             foreach (var scene in Scenes.LoadedScenes.Append(Scenes.Persistent).ToArray())
                 foreach (var root in scene.RootObjects.ToArray()) SceneObject.DestroyNow(root);
         }
         foreach (var s in _subsystems) s.Dispose();
         _subsystems = Array.Empty<EngineSubsystem>();
-        if (_current == this) _current = null;
+        object?[] services;
+        lock (_servicesGate) { services = _services; _services = new object?[16]; }
+        foreach (var s in services) (s as IDisposable)?.Dispose();
+        if (_current.Value == this) _current.Value = null;
     }
 }
+
+static class ServiceSlots { internal static int Count; }
+
+// One slot number per service type, handed out once per process.
+static class ServiceSlot<T> { internal static readonly int Index = Interlocked.Increment(ref ServiceSlots.Count) - 1; }
 
 internal static class CallbackInfo
 {

@@ -7,27 +7,36 @@ namespace Slingtown.Engine.Hosting;
 /// </summary>
 public static class ScreenCapture
 {
-    static readonly List<string> _requests = new();
+    // The running game's requests and listeners.
+    sealed class State
+    {
+        internal readonly List<string> Requests = new();
+        internal Action<string, bool>? Saved;
+        internal Action<string>? Failed;
+    }
+
+    static State Current => EngineRuntime.Current.Service<State>();
 
     /// <summary>A shot was written (full path; whether the player took it with F12). Raised by the host after the frame it shows.</summary>
-    public static event Action<string, bool>? Saved;
-    public static event Action<string>? Failed;
+    public static event Action<string, bool>? Saved { add => Current.Saved += value; remove => Current.Saved -= value; }
+    public static event Action<string>? Failed { add => Current.Failed += value; remove => Current.Failed -= value; }
 
     /// <summary>Shoots the frame being made now, once it is drawn (the screen interface included).</summary>
-    public static void Request(string path) => _requests.Add(Path.GetFullPath(path));
+    public static void Request(string path) => Current.Requests.Add(Path.GetFullPath(path));
 
     static readonly List<string> NoRequests = new(0);
 
     internal static List<string> TakeRequests()
     {
-        if (_requests.Count == 0) return NoRequests; // asked every frame: no list when nothing was asked for
-        var r = new List<string>(_requests);
-        _requests.Clear();
+        var requests = Current.Requests;
+        if (requests.Count == 0) return NoRequests; // asked every frame: no list when nothing was asked for
+        var r = new List<string>(requests);
+        requests.Clear();
         return r;
     }
 
-    internal static void RaiseSaved(string path, bool byPlayer) => Saved?.Invoke(path, byPlayer);
-    internal static void RaiseFailed(string path) => Failed?.Invoke(path);
+    internal static void RaiseSaved(string path, bool byPlayer) => Current.Saved?.Invoke(path, byPlayer);
+    internal static void RaiseFailed(string path) => Current.Failed?.Invoke(path);
 
     /// <summary>$XDG_PICTURES_DIR when set, else the Pictures folder in the home folder.</summary>
     public static string PicturesFolder()
@@ -47,10 +56,4 @@ public static class ScreenCapture
         for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{stem} ({i}).png");
         return path;
     }
-
-    // A fresh runtime forgets the previous one's requests.
-#pragma warning disable CA2255 // must run before any runtime of this process starts
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookRuntime() => EngineRuntime.RuntimeStarted += _ => _requests.Clear();
-#pragma warning restore CA2255
 }

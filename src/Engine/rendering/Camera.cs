@@ -23,19 +23,33 @@ public sealed class Camera : Component
     /// <summary>What is cleared before this camera draws.</summary>
     public CameraClear clear = CameraClear.ColorAndDepth;
 
-    static readonly List<Camera> _active = new();
-    static readonly List<Camera> _drawList = new();
+    // The running game's cameras.
+    internal sealed class Registry
+    {
+        internal readonly List<Camera> Active = new();
+        internal readonly List<Camera> DrawList = new();
+        internal Camera? Main;
+        /// <summary>Set by the window's render system so projection follows the window's size.</summary>
+        internal Func<Vector2>? WindowScreenSize;
+    }
 
-    static Camera() => EngineRuntime.RuntimeStarted += _ => { _active.Clear(); Main = null; };
+    static Registry? Cameras => EngineRuntime.CurrentOrNull?.Service<Registry>();
 
     /// <summary>The game camera: the first active one made, preferring one that clears the whole picture over an overlay.</summary>
-    public static Camera? Main { get; internal set; }
+    public static Camera? Main
+    {
+        get => Cameras?.Main;
+        internal set { if (Cameras is { } r) r.Main = value; }
+    }
 
     /// <summary>The active cameras in drawing order (by <see cref="drawOrder"/>, then by when they were activated).</summary>
     public static IReadOnlyList<Camera> AllActive
     {
         get
         {
+            if (Cameras is not { } r) return Array.Empty<Camera>();
+            var _active = r.Active;
+            var _drawList = r.DrawList;
             _drawList.Clear();
             foreach (var c in _active) if (c.IsActiveAndEnabled) _drawList.Add(c);
             // Insertion sort: stable, and the list is a handful of cameras.
@@ -52,22 +66,22 @@ public sealed class Camera : Component
     /// <summary>Whether this camera draws objects on the layer.</summary>
     public bool DrawsLayer(int layer) => (layerMask & (1 << layer)) != 0;
 
-    /// <summary>Set by the window's render system so projection follows the window's size.</summary>
-    internal static Func<Vector2>? WindowScreenSize;
-
     /// <summary>The window's size in pixels, or the headless screen's (<see cref="Screen.SetHeadlessSize"/>) without one.</summary>
-    public static Vector2 ScreenSize => WindowScreenSize?.Invoke() ?? Screen.Size;
+    public static Vector2 ScreenSize => Cameras?.WindowScreenSize?.Invoke() ?? Screen.Size;
 
     public float Aspect { get { var s = ScreenSize; return s.Y > 0 ? s.X / s.Y : 1f; } }
 
     protected internal override void OnActivate()
     {
-        if (!_active.Contains(this)) _active.Add(this);
+        if (Cameras is not { } r) return;
+        if (!r.Active.Contains(this)) r.Active.Add(this);
         if (!Main.Alive() || !Main!.IsActiveAndEnabled || (Main.clear != CameraClear.ColorAndDepth && clear == CameraClear.ColorAndDepth)) Main = this;
     }
 
     protected internal override void OnDeactivate()
     {
+        if (Cameras is not { } r) return;
+        var _active = r.Active;
         _active.Remove(this);
         if (Main == this) Main = _active.FirstOrDefault(c => c.IsActiveAndEnabled && c.clear == CameraClear.ColorAndDepth) ?? _active.FirstOrDefault(c => c.IsActiveAndEnabled);
     }

@@ -6,13 +6,14 @@ public sealed class Light : Component
     public Color color = Color.White;
     public float intensity = 1f;
 
-    static readonly List<Light> _active = new();
+    // The running game's active lights, in activation order.
+    sealed class Active { internal readonly List<Light> List = new(); }
 
-    static Light() => EngineRuntime.RuntimeStarted += _ => _active.Clear();
+    static List<Light>? ActiveList => EngineRuntime.CurrentOrNull?.Service<Active>().List;
 
     /// <summary>The light the scene is drawn with, or null (then a default sun from above-left is used).</summary>
-    public static Light? Main => _active.Count > 0 ? _active[0] : null;
+    public static Light? Main => ActiveList is { Count: > 0 } a ? a[0] : null;
 
-    protected internal override void OnActivate() { if (!_active.Contains(this)) _active.Add(this); }
-    protected internal override void OnDeactivate() => _active.Remove(this);
+    protected internal override void OnActivate() { if (ActiveList is { } a && !a.Contains(this)) a.Add(this); }
+    protected internal override void OnDeactivate() => ActiveList?.Remove(this);
 }

@@ -24,7 +24,7 @@ public sealed class RenderSystem : EngineSubsystem
         var rs = runtime.AddSubsystem(new RenderSystem(windowed));
         runtime.Content.RegisterLoader<Mesh>(LoadMesh);
         runtime.Content.RegisterLoader<Texture>((abs, _) => Texture.LoadPng(abs + ".png"));
-        if (windowed) Camera.WindowScreenSize = RaylibRenderer.ScreenSize;
+        if (windowed) runtime.Service<Camera.Registry>().WindowScreenSize = RaylibRenderer.ScreenSize;
         return rs;
     }
 
@@ -116,6 +116,6 @@ public sealed class RenderSystem : EngineSubsystem
     {
         _gpu?.Dispose();
         _gpu = null;
-        if (Windowed) Camera.WindowScreenSize = null;
+        if (Windowed && Runtime is { } rt) rt.Service<Camera.Registry>().WindowScreenSize = null;
     }
 }

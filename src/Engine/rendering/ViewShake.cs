@@ -9,12 +9,12 @@ namespace Slingtown.Engine.Rendering;
 /// </summary>
 public static class ViewShake
 {
-    /// <summary>World units along the camera's own axes (x right, y up, z forward). Zero when still.</summary>
-    public static Vector3 Offset { get; set; }
+    sealed class State { internal Vector3 Offset; }
 
-    // A fresh runtime starts still.
-#pragma warning disable CA2255 // must run before any runtime of this process draws
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookRuntime() => EngineRuntime.RuntimeStarted += _ => Offset = Vector3.Zero;
-#pragma warning restore CA2255
+    /// <summary>World units along the camera's own axes (x right, y up, z forward). Zero when still.</summary>
+    public static Vector3 Offset
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<State>().Offset ?? Vector3.Zero;
+        set => EngineRuntime.Current.Service<State>().Offset = value;
+    }
 }

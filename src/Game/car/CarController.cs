@@ -36,8 +36,14 @@ public sealed partial class CarController : Component
     [RuntimeState] public float boostingHaticTimer;
     [RuntimeState] public SlingShot? slingShot;
     [RuntimeState] public ReplayableObject? replayableObject;
-    /// <summary>Cars started since the game began; numbers the cars' names.</summary>
-    public static int counter;
+    sealed class Cars { internal int Counter; }
+
+    /// <summary>Cars started since the game (its runtime) began; numbers the cars' names.</summary>
+    public static int counter
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<Cars>().Counter ?? 0;
+        set => EngineRuntime.Current.Service<Cars>().Counter = value;
+    }
     /// <summary>When set, the boost does not steer.</summary>
     public bool disableBoostControls;
     /// <summary>The trail actually flown: the car's position at every physics step while flying.</summary>
@@ -261,10 +267,4 @@ public sealed partial class CarController : Component
 
     static string FormatVector(Vector3 v) =>
         string.Create(CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
-
-    // A new engine runtime is a fresh game: the cars are numbered from 1 again.
-#pragma warning disable CA2255 // must run before any runtime of this process is made
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookCounter() => EngineRuntime.RuntimeStarted += _ => counter = 0;
-#pragma warning restore CA2255
 }

@@ -3,10 +3,13 @@ using Slingtown.Engine;
 
 namespace OrvaneToolkit.Tamberlin;
 
-/// <summary>The process-wide registry of services and marked scene components, keyed by exact type.</summary>
+/// <summary>The running game's registry of services and marked scene components, keyed by exact type.</summary>
 public static class Modules
 {
-    public static readonly Dictionary<Type, object> RegisteredModules = new();
+    // Each runtime has its own registry, so a new game (a test, a restart in one process) starts empty.
+    sealed class Registry { internal readonly Dictionary<Type, object> Modules = new(); }
+
+    public static Dictionary<Type, object> RegisteredModules => EngineRuntime.Current.Service<Registry>().Modules;
 
     /// <summary>Registers the object under its own concrete type.</summary>
     public static void Register(object module)
@@ -41,9 +44,10 @@ public static class Modules
     }
 
     public static T? Get<T>() where T : class =>
-        RegisteredModules.TryGetValue(typeof(T), out var m) ? (T)m : null;
+        EngineRuntime.CurrentOrNull?.Service<Registry>().Modules is { } all && all.TryGetValue(typeof(T), out var m) ? (T)m : null;
 
-    public static bool IsModuleRegistered<T>() where T : class => RegisteredModules.ContainsKey(typeof(T));
+    public static bool IsModuleRegistered<T>() where T : class =>
+        EngineRuntime.CurrentOrNull?.Service<Registry>().Modules.ContainsKey(typeof(T)) ?? false;
 
     public static bool IsModuleMissing<T>() where T : class => !IsModuleRegistered<T>();
 
@@ -56,10 +60,4 @@ public static class Modules
 
     public static AdsInterface? Ads => Get<AdsInterface>();
     public static AnalyticsInterface? Analytics => Get<AnalyticsInterface>();
-
-    // A new engine runtime (a test, a restarted game in one process) starts with an empty registry.
-#pragma warning disable CA2255 // the registry must reset before any runtime of this process uses it
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookRuntime() => EngineRuntime.RuntimeStarted += _ => RegisteredModules.Clear();
-#pragma warning restore CA2255
 }

@@ -9,32 +9,44 @@ namespace OrvaneToolkit.Tamberlin;
 /// </summary>
 public static class GamePause
 {
-    static float _savedTimeScale = 1f;
+    // One game's pause: a fresh runtime starts unpaused.
+    sealed class State
+    {
+        internal float SavedTimeScale = 1f;
+        internal bool Paused;
+        internal Action<bool>? Changed;
+    }
 
-    public static bool Paused { get; private set; }
+    static State? Current => EngineRuntime.CurrentOrNull?.Service<State>();
+
+    public static bool Paused => Current?.Paused ?? false;
 
     /// <summary>Called with the new state on every change.</summary>
-    public static event Action<bool>? Changed;
+    public static event Action<bool>? Changed
+    {
+        add => EngineRuntime.Current.Service<State>().Changed += value;
+        remove { if (Current is { } s) s.Changed -= value; }
+    }
 
     public static void Pause()
     {
-        if (Paused || EngineRuntime.CurrentOrNull == null) return;
-        Paused = true;
-        _savedTimeScale = Time.TimeScale;
+        if (Current is not { Paused: false } s) return;
+        s.Paused = true;
+        s.SavedTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
         (Modules.Audio as Audio)?.PauseSfx();
         Log.Info("Game paused");
-        Changed?.Invoke(true);
+        s.Changed?.Invoke(true);
     }
 
     public static void Resume()
     {
-        if (!Paused) return;
-        Paused = false;
-        if (EngineRuntime.CurrentOrNull != null) Time.TimeScale = _savedTimeScale;
+        if (Current is not { Paused: true } s) return;
+        s.Paused = false;
+        Time.TimeScale = s.SavedTimeScale;
         (Modules.Audio as Audio)?.ResumeSfx();
         Log.Info("Game resumed");
-        Changed?.Invoke(false);
+        s.Changed?.Invoke(false);
     }
 
     public static void Toggle()
@@ -42,10 +54,4 @@ public static class GamePause
         if (Paused) Resume();
         else Pause();
     }
-
-    // A fresh runtime starts unpaused.
-#pragma warning disable CA2255 // must run before any runtime of this process starts
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookRuntime() => EngineRuntime.RuntimeStarted += _ => { Paused = false; _savedTimeScale = 1f; };
-#pragma warning restore CA2255
 }

@@ -22,8 +22,14 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
     /// <summary>The write in progress, if any (tests wait for it).</summary>
     public Task<SaveResult>? Writing => _writing;
 
+    sealed class State { internal bool Suspended; }
+
     /// <summary>Set while a saved replay is being watched: nothing it plays is a new win.</summary>
-    public static bool Suspended { get; set; }
+    public static bool Suspended
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<State>().Suspended ?? false;
+        set => EngineRuntime.Current.Service<State>().Suspended = value;
+    }
 
     public static bool SaveEnabled => Modules.Storage?.GetValue(StorageIds.Settings_, ReplayLibrary.SaveSettingId, true) ?? true;
 

@@ -13,16 +13,26 @@ using Slingtown.Engine;
 /// </remarks>
 public sealed class ReplayManager : Component, AutoRegisterModule
 {
-    // Class-wide: one clock for the whole game, kept across levels until a full reset.
-    public static float Timer { get; private set; }
+    // One clock for the whole game (its runtime), kept across levels until a full reset.
+    sealed class Clock
+    {
+        internal float Timer, PrevTimer, HighestTimer, SnapshotTime;
+        internal bool Frozen;
+        internal ReplayManager? Instance;
+    }
+
+    static Clock Game => EngineRuntime.Current.Service<Clock>();
+    static Clock? GameOrNull => EngineRuntime.CurrentOrNull?.Service<Clock>();
+
+    public static float Timer { get => GameOrNull?.Timer ?? 0f; private set => Game.Timer = value; }
     /// <summary>The clock before its latest change; below <see cref="Timer"/> means it is moving forward.</summary>
-    public static float PrevTimer { get; private set; }
+    public static float PrevTimer { get => GameOrNull?.PrevTimer ?? 0f; private set => Game.PrevTimer = value; }
     /// <summary>Highest clock reached while recording since the last full reset: the timeline's length.</summary>
-    public static float HighestTimer { get; private set; }
-    public static ReplayManager? instance { get; private set; }
+    public static float HighestTimer { get => GameOrNull?.HighestTimer ?? 0f; private set => Game.HighestTimer = value; }
+    public static ReplayManager? instance { get => GameOrNull?.Instance; private set => Game.Instance = value; }
     /// <summary>Minimum clock interval between two snapshots of one object.</summary>
-    public static float SnapshotTime { get; set; }
-    static bool frozen;
+    public static float SnapshotTime { get => GameOrNull?.SnapshotTime ?? 0f; set => Game.SnapshotTime = value; }
+    static bool frozen { get => GameOrNull?.Frozen ?? false; set => Game.Frozen = value; }
 
     [RuntimeState] public readonly List<ReplayableObject> replayables = new();
     [RuntimeState] public bool recording;
@@ -38,17 +48,18 @@ public sealed class ReplayManager : Component, AutoRegisterModule
     protected override void OnFrame()
     {
         var dt = Time.DeltaTime;
+        var c = Game;
         if (recording)
         {
-            PrevTimer = Timer;
-            Timer += dt;
-            HighestTimer = MathF.Max(Timer, HighestTimer);
+            c.PrevTimer = c.Timer;
+            c.Timer += dt;
+            c.HighestTimer = MathF.Max(c.Timer, c.HighestTimer);
         }
         // No clamp: the clock stops at the first value at or past the end, within one frame step.
-        if (playback && Timer < HighestTimer)
+        if (playback && c.Timer < c.HighestTimer)
         {
-            PrevTimer = Timer;
-            Timer += dt;
+            c.PrevTimer = c.Timer;
+            c.Timer += dt;
         }
     }
 
@@ -172,17 +183,4 @@ public sealed class ReplayManager : Component, AutoRegisterModule
         PrevTimer = 0f;
         HighestTimer = 0f;
     }
-
-    // A new engine runtime is a fresh game: the clock starts at 0 with no manager.
-#pragma warning disable CA2255 // must run before any runtime of this process is made
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookRuntime() => EngineRuntime.RuntimeStarted += _ =>
-    {
-        Timer = PrevTimer = HighestTimer = 0f;
-        SnapshotTime = 0f;
-        frozen = false;
-        instance = null;
-        ReplaySnapshots.ReleasePool();
-    };
-#pragma warning restore CA2255
 }

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 
 /// <summary>
-/// One object's snapshots, kept in fixed chunks from a pool shared by every object: a recording that grows
+/// One object's snapshots, kept in fixed chunks from a pool shared by every object of the game: a recording that grows
 /// never copies what it has, and a cleared one hands its chunks to the next, so recording a whole town
 /// makes no garbage once the first recording has been made. A value kept inside its object (so recording or
 /// restoring reads one object less per replayed object per frame): hold it in a field, never in a copy that is
@@ -11,7 +11,15 @@ using System.Diagnostics.CodeAnalysis;
 public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
 {
     internal const int ChunkBits = 6, ChunkSize = 1 << ChunkBits, Mask = ChunkSize - 1;
-    static readonly Stack<ReplayCell[]> Pool = new();
+    // The pool and the clock log are the running game's, shared by its recordings.
+    sealed class Shared
+    {
+        internal readonly Stack<ReplayCell[]> Pool = new();
+        internal float[] Times = new float[1024];
+        internal int TimesCount, HeldRecordings;
+    }
+
+    static Shared Game => EngineRuntime.Current.Service<Shared>();
     /// <summary>Free chunks kept ready per registered object, so that the next recording (from the release
     /// on, 64 snapshots a chunk, about a second each) takes nothing from the allocator: a shot records for
     /// about seven seconds (flight, collapse, the wait before the rewind). With two, the first shot of a
@@ -31,8 +39,6 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     // are the same for all). Its cells are written out as they were the moment anything else is asked of it.
     ReplayCell _held;
     int _heldFrom = -1; // the first cell's place in the log; -1: the cells are in the chunks
-    static float[] Times = new float[1024];
-    static int TimesCount, HeldRecordings;
 
     public ReplaySnapshots() => _chunks = new ReplayCell[8][];
 
@@ -59,7 +65,7 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     /// <summary>True while the recording keeps its held pose without cells (only its first cell can be read in place).</summary>
     internal readonly bool KeptHeld => _heldFrom >= 0;
 
-    readonly ReplayCell HeldAt(int index) => index == 0 ? _held : new ReplayCell(_held, Times[_heldFrom + index]);
+    readonly ReplayCell HeldAt(int index) => index == 0 ? _held : new ReplayCell(_held, Game.Times[_heldFrom + index]);
 
     /// <summary>The newest cell in place (the recording is not empty): read from the chunk at hand.</summary>
     [UnscopedRef]
@@ -88,7 +94,7 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
             _held = cell;
             _heldFrom = LogIndex(cell.time);
             _count = 1;
-            HeldRecordings++;
+            Game.HeldRecordings++;
             return;
         }
         if (_heldFrom >= 0 && LogIndex(cell.time) == _heldFrom + _count) { _count++; return; }
@@ -98,11 +104,12 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     // The log's place of a clock value: the newest entry when it is that value, else a new one.
     static int LogIndex(float time)
     {
-        if (HeldRecordings == 0) TimesCount = 0; // nobody reads the log: start it again
-        if (TimesCount > 0 && BitConverter.SingleToInt32Bits(Times[TimesCount - 1]) == BitConverter.SingleToInt32Bits(time)) return TimesCount - 1;
-        if (TimesCount == Times.Length) Array.Resize(ref Times, Times.Length * 2);
-        Times[TimesCount] = time;
-        return TimesCount++;
+        var g = Game;
+        if (g.HeldRecordings == 0) g.TimesCount = 0; // nobody reads the log: start it again
+        if (g.TimesCount > 0 && BitConverter.SingleToInt32Bits(g.Times[g.TimesCount - 1]) == BitConverter.SingleToInt32Bits(time)) return g.TimesCount - 1;
+        if (g.TimesCount == g.Times.Length) Array.Resize(ref g.Times, g.Times.Length * 2);
+        g.Times[g.TimesCount] = time;
+        return g.TimesCount++;
     }
 
     /// <summary>Writes a held recording's cells out into chunks (nothing to do for one written out already).</summary>
@@ -113,8 +120,9 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
         var held = _held;
         _heldFrom = -1;
         _count = 0;
-        HeldRecordings--;
-        for (int i = 0; i < n; i++) AddCell(i == 0 ? held : new ReplayCell(held, Times[from + i]));
+        var g = Game;
+        g.HeldRecordings--;
+        for (int i = 0; i < n; i++) AddCell(i == 0 ? held : new ReplayCell(held, g.Times[from + i]));
     }
 
     public void Add(in ReplayCell cell)
@@ -131,7 +139,8 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
             int chunk = _count >> ChunkBits;
             _chunks ??= new ReplayCell[8][];
             if (chunk == _chunks.Length) Array.Resize(ref _chunks, chunk * 2);
-            _tail = _chunks[chunk] = Pool.Count > 0 ? Pool.Pop() : new ReplayCell[ChunkSize];
+            var pool = Game.Pool;
+            _tail = _chunks[chunk] = pool.Count > 0 ? pool.Pop() : new ReplayCell[ChunkSize];
         }
         _tail![slot] = cell;
         _count++;
@@ -144,12 +153,13 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
         {
             _heldFrom = -1;
             _count = 0;
-            HeldRecordings--;
+            Game.HeldRecordings--;
             return;
         }
         int chunks = (_count + Mask) >> ChunkBits;
         if (chunks == 0) return;
-        for (int i = 0; i < chunks; i++) Pool.Push(_chunks![i]);
+        var pool = Game.Pool;
+        for (int i = 0; i < chunks; i++) pool.Push(_chunks![i]);
         Array.Clear(_chunks!, 0, chunks);
         _tail = null;
         _count = 0;
@@ -176,15 +186,8 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     /// <summary>Fills the pool up to <paramref name="chunks"/> free chunks; done at level load and after a rewind, not while playing.</summary>
     internal static void EnsurePooled(int chunks)
     {
-        while (Pool.Count < chunks) Pool.Push(new ReplayCell[ChunkSize]);
-    }
-
-    /// <summary>Lets go of the pooled chunks (a new game does not inherit the last one's memory).</summary>
-    internal static void ReleasePool()
-    {
-        Pool.Clear();
-        TimesCount = 0;
-        HeldRecordings = 0;
+        var pool = Game.Pool;
+        while (pool.Count < chunks) pool.Push(new ReplayCell[ChunkSize]);
     }
 
     public readonly IEnumerator<ReplayCell> GetEnumerator() => _heldFrom >= 0 ? ((IEnumerable<ReplayCell>)ToArray()).GetEnumerator() : Enumerate(_chunks, _count);

@@ -16,13 +16,23 @@ using Slingtown.Engine;
 /// </remarks>
 public sealed partial class ReplayViewer : Component, AutoRegisterModule
 {
-    /// <summary>A file to play as soon as the game has started (--replay), and whether to quit at its end (headless, frame export).</summary>
-    public static string? StartupFile;
-    public static bool QuitAtEnd;
-    /// <summary>With --export-frames: the folder the numbered pictures go to, one per 1/60 s of the replay.</summary>
-    public static string? ExportFolder;
+    // The running game's launch choices and whether a file is playing.
+    sealed class State
+    {
+        internal string? StartupFile, ExportFolder;
+        internal bool QuitAtEnd, Active;
+    }
 
-    public static bool Active { get; private set; }
+    static State Game => EngineRuntime.Current.Service<State>();
+    static State? GameOrNull => EngineRuntime.CurrentOrNull?.Service<State>();
+
+    /// <summary>A file to play as soon as the game has started (--replay), and whether to quit at its end (headless, frame export).</summary>
+    public static string? StartupFile { get => GameOrNull?.StartupFile; set => Game.StartupFile = value; }
+    public static bool QuitAtEnd { get => GameOrNull?.QuitAtEnd ?? false; set => Game.QuitAtEnd = value; }
+    /// <summary>With --export-frames: the folder the numbered pictures go to, one per 1/60 s of the replay.</summary>
+    public static string? ExportFolder { get => GameOrNull?.ExportFolder; set => Game.ExportFolder = value; }
+
+    public static bool Active { get => GameOrNull?.Active ?? false; private set => Game.Active = value; }
 
     [RuntimeState] public ReplayFile? file;
     [RuntimeState] public string? filePath;
@@ -374,14 +384,4 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
         Apply(before, time, fire: false);
         UpdateHud();
     }
-
-    // A new engine runtime is a fresh game: nothing is playing.
-#pragma warning disable CA2255 // must run before any runtime of this process is made
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookRuntime() => EngineRuntime.RuntimeStarted += _ =>
-    {
-        Active = false;
-        ReplaySaver.Suspended = false;
-    };
-#pragma warning restore CA2255
 }
