@@ -31,7 +31,8 @@ public static class GameApp
         if (!Directory.Exists(contentRoot)) return Fail($"content folder not found: {contentRoot}");
         if (o.Scene != null && GameLauncher.SceneError(contentRoot, o.Scene) is { } sceneError) return Fail(sceneError);
         if (LaunchChecks.DataDirectoryProblem(o.DataDir) is { } dataProblem) return Fail(dataProblem);
-        var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectories.Default());
+        // A data folder that is itself a link (the player moved it) is followed once, here; below it nothing is.
+        var dataDir = SafeFiles.RealFolder(o.DataDir ?? DataDirectories.Default());
         if (o.Screenshot != null && LaunchChecks.ScreenshotProblem(o.Screenshot) is { } shotProblem) return Fail(shotProblem);
 
         var console = new ConsoleLogSink();

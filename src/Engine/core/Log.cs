@@ -27,7 +27,12 @@ public static class Log
         var line = new LogLine(level, text);
         ILogSink[] sinks;
         lock (_gate) sinks = _sinks.ToArray();
-        foreach (var s in sinks) s.Write(line);
+        foreach (var s in sinks)
+        {
+            // A sink that cannot write (a full disk, a closed console) loses the line, never the game.
+            try { s.Write(line); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException) { }
+        }
     }
 
     /// <summary>Starts an in-memory capture; dispose to detach it.</summary>
@@ -59,24 +64,4 @@ public sealed class ConsoleLogSink : ILogSink
         var w = line.Level == LogLevel.Error ? Console.Error : Console.Out;
         w.WriteLine(line.Level switch { LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "[info] " } + line.Text);
     }
-}
-
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    readonly StreamWriter _writer;
-    readonly object _gate = new();
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-    }
-
-    public void Write(LogLine line)
-    {
-        lock (_gate)
-            _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line.Level.ToString().ToLowerInvariant()} {line.Text}");
-    }
-
-    public void Dispose() { lock (_gate) _writer.Dispose(); }
 }
