@@ -12,7 +12,15 @@ if ! command -v dotnet >/dev/null 2>&1 || ! dotnet --list-sdks 2>/dev/null | gre
   exit 1
 fi
 
+# --locale NAME (e.g. de_DE.UTF-8): that locale too, for a test run in another language and number format.
+locale=
+if [ "${1:-}" = "--locale" ]; then locale=${2:?--locale needs a name such as de_DE.UTF-8}; fi
+has_locale() { locale -a 2>/dev/null | tr '[:upper:]' '[:lower:]' | sed 's/utf-8/utf8/' | grep -qx "$(echo "$1" | tr '[:upper:]' '[:lower:]' | sed 's/utf-8/utf8/')"; }
+
 need=()
+# The zone database: a TZ=Area/City run falls back to UTC without it.
+[ -e /usr/share/zoneinfo/America/Los_Angeles ] || need+=(tzdata)
+if [ -n "$locale" ] && ! has_locale "$locale"; then dpkg -s locales >/dev/null 2>&1 || need+=(locales); fi
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libglx-mesa0 >/dev/null 2>&1 || need+=(libglx-mesa0)
@@ -27,16 +35,23 @@ if [ "$wine" = 1 ]; then
   dpkg -s wine >/dev/null 2>&1 || need+=(wine)
 fi
 
-if [ ${#need[@]} -eq 0 ]; then exit 0; fi
+make_locale() {
+  if [ -z "$locale" ] || has_locale "$locale"; then return 0; fi
+  local base=${locale%%.*} charset=UTF-8
+  echo "Generating the locale $locale"
+  $SUDO localedef -i "$base" -f "$charset" "$locale" || { echo "Could not generate the locale $locale" >&2; return 1; }
+}
+
 if [ "$(id -u)" -ne 0 ]; then
-  if command -v sudo >/dev/null 2>&1; then SUDO=sudo; else
-    echo "Missing packages: ${need[*]}. Install them as root (apt-get install ${need[*]})." >&2; exit 1
-  fi
+  if command -v sudo >/dev/null 2>&1; then SUDO=sudo; elif [ ${#need[@]} -gt 0 ] || { [ -n "$locale" ] && ! has_locale "$locale"; }; then
+    echo "Missing: ${need[*]} ${locale}. Install them as root (apt-get install ${need[*]}; localedef for the locale)." >&2; exit 1
+  else exit 0; fi
 else SUDO=; fi
+if [ ${#need[@]} -eq 0 ]; then make_locale; exit; fi
 echo "Installing: ${need[*]}"
 # Several installers may start at once (parallel test runs): wait for the package lock.
 for i in $(seq 1 60); do
-  if $SUDO apt-get update -qq && DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null; then exit 0; fi
+  if $SUDO apt-get update -qq && DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null; then make_locale; exit; fi
   sleep 5
 done
 echo "Could not install ${need[*]}" >&2

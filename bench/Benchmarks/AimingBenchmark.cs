@@ -46,8 +46,8 @@ public class AimingBenchmark
         for (int i = 0; i < 60 * 60; i++)
         {
             var car = _gc.carController;
-            if (_gc.gameInProgress && car.Alive() && car!.state == eCarState.Ready && !_gc.blockRelease &&
-                car.Transform.LocalScale.X >= 0.999f && _gc.slingShot.Alive() && _gc.slingShot!.Transform.LocalScale.X >= 0.999f) return;
+            if (_gc.gameInProgress && car.Alive() && car.state == eCarState.Ready && !_gc.blockRelease &&
+                car.Transform.LocalScale.X >= 0.999f && _gc.slingShot.Alive() && _gc.slingShot.Transform.LocalScale.X >= 0.999f) return;
             _host.Step();
         }
         throw new InvalidOperationException("no car became ready to aim");
@@ -89,7 +89,7 @@ public class AimingBenchmark
     public void Count()
     {
         var car = _gc.carController;
-        if (!car.Alive() || car!.state is eCarState.Ready or eCarState.Slingshot)
+        if (!car.Alive() || car.state is eCarState.Ready or eCarState.Slingshot)
             throw new InvalidOperationException($"the op did not end with the car released (car {(car.Alive() ? car!.state.ToString() : "gone")}, strength {_gc.slingshotStrength:0.00}, angle {_gc.slingshotAngle:0.0})");
         _shots++;
         for (int i = 0; i < Frames; i++)

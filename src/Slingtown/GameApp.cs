@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Slingtown.Engine;
 
 namespace Slingtown;
@@ -24,6 +25,7 @@ public static class GameApp
         if (o.ExportFrames != null && o.Replay == null) return Fail("--export-frames goes with --replay FILE");
         if (o.ExportFrames != null && o.Headless) return Fail("--export-frames draws the frames: it needs a window (xvfb-run -a works); leave out --headless");
         if (o.Replay != null && (o.Autoplay || o.Tour != null || o.Scene != null || o.Demo)) return Fail("--replay plays a kept replay in the game; leave out --autoplay, --tour, --scene and --demo");
+        if (o.Mode != null && (o.Demo || o.Replay != null)) return Fail("--mode sets how the game's shots are played; leave out --demo and --replay");
         if (o.Replay != null && !ReplayLibrary.TryLoad(o.Replay, out _, out var replayError)) return Fail(replayError);
         if (o.ExportFrames is { } ef && LaunchChecks.FolderProblem("--export-frames", ef) is { } exportProblem) return Fail(exportProblem);
         if (o.ContentDir is { } cd && string.IsNullOrWhiteSpace(cd)) return Fail("--content is empty: give the game's content folder");
@@ -35,7 +37,7 @@ public static class GameApp
         var dataDir = SafeFiles.RealFolder(o.DataDir ?? DataDirectories.Default());
         if (o.Screenshot != null && LaunchChecks.ScreenshotProblem(o.Screenshot) is { } shotProblem) return Fail(shotProblem);
 
-        var console = new ConsoleLogSink();
+        var console = new ConsoleLogSink { Verbose = o.Verbose, MinLevel = o.Verbose ? LogLevel.Debug : LogLevel.Info };
         Log.AddSink(console);
         FileLogSink? file = null;
         try
@@ -78,6 +80,7 @@ public static class GameApp
             host.Runtime.RequestQuit();
         };
         Console.CancelKeyPress += stop;
+        using var term = StopOnTerm(host.Runtime);
         if (o.Frames == 0 && !(o.Autoplay && o.Levels > 0)) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
         long n = 0;
         try
@@ -108,6 +111,7 @@ public static class GameApp
         }
         catch (InvalidOperationException e) { return Fail(e.Message); }
         using (host)
+        using (StopOnTerm(host.Runtime))
         {
             if (o.Profile) host.Runtime.Profiler = new FrameProfiler();
             if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
@@ -140,6 +144,24 @@ public static class GameApp
         o.ExportFrames = Whole(o.ExportFrames);
     }
 
+    /// <summary>
+    /// kill (SIGTERM) quits like Ctrl+C, through the end of the frame, so the log and the saves are complete; a second
+    /// one ends the process as usual. A game started with Ctrl+C ignored (nohup, a background job) keeps ignoring it,
+    /// as the shell meant: kill is how such a game is stopped.
+    /// </summary>
+    static PosixSignalRegistration? StopOnTerm(EngineRuntime rt)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = !rt.QuitRequested;
+                rt.RequestQuit();
+            });
+        }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
     static string SceneToOpen(LaunchOptions o) => o.Scene ?? (o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene);
 
     static bool TryBoot(EngineRuntime rt, string scene, LaunchOptions o)
@@ -153,6 +175,11 @@ public static class GameApp
                 ReplayViewer.ExportFolder = o.ExportFrames != null ? Path.GetFullPath(o.ExportFrames) : null;
             }
             GameLauncher.Boot(rt, scene);
+            if (o.Mode is { } mode && !GameLauncher.ApplyMode(mode))
+            {
+                Log.Error($"--mode: the scene {scene} has no game controller to play it");
+                return false;
+            }
             if (rt.Profiler != null) new SceneObject("Profile moments", rt.Scenes.Persistent).AddComponent<ProfileMoments>();
             if (o.Tour != null && !o.Demo) new SceneObject("Screenshot tour").AddComponent<ScreenshotTour>().folder = o.Tour;
             else if (o.Autoplay && !o.Demo) GameLauncher.StartAutoplay(o.Levels).shotsFolder = o.AutoplayShots;

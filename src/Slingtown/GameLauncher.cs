@@ -63,6 +63,28 @@ public static class GameLauncher
         rt.Scenes.LoadScene(scene);
     }
 
+    /// <summary>The command-line names of the game modes, in the order --help lists them.</summary>
+    public static readonly IReadOnlyList<(string Name, GameMode Mode)> ModeNames =
+    [
+        ("plain", GameMode.Plain), ("same-spot", GameMode.SameSpot), ("freeze-replay", GameMode.FreezeReplay), ("same-spot+freeze", GameMode.SameSpotAndFreeze),
+    ];
+
+    public static GameMode? ParseMode(string name)
+    {
+        foreach (var (n, m) in ModeNames) if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return m;
+        return null;
+    }
+
+    /// <summary>Sets the game controller's two switches for the mode; false when the loaded scene has no game controller.</summary>
+    public static bool ApplyMode(GameMode mode)
+    {
+        var gc = Modules.Get<GameController>();
+        if (gc == null) return false;
+        gc.useSameSpotForFiring = mode is GameMode.SameSpot or GameMode.SameSpotAndFreeze;
+        gc.useFreezeReplay = mode is GameMode.FreezeReplay or GameMode.SameSpotAndFreeze;
+        return true;
+    }
+
     /// <summary>Puts the autoplay bot into the running game; it quits the game after <paramref name="levels"/> won levels (0: never).</summary>
     public static AutoplayBot StartAutoplay(int levels)
     {
@@ -70,4 +92,16 @@ public static class GameLauncher
         bot.levels = levels;
         return bot;
     }
+}
+
+/// <summary>How the shots of a level share its timeline.</summary>
+public enum GameMode
+{
+    /// <summary>Every shot from a slingshot of its own, all starting at clock 0; earlier shots replay while aiming.</summary>
+    Plain,
+    /// <summary>Every shot from one slingshot, each starting on the timeline where the previous car left it.</summary>
+    SameSpot,
+    /// <summary>Earlier shots stay where they came to rest until the final replay; short rewinds.</summary>
+    FreezeReplay,
+    SameSpotAndFreeze,
 }

@@ -33,4 +33,8 @@ public sealed class LaunchOptions
     /// <summary>A kept replay file to play (--replay), and the folder its frames go to (--export-frames).</summary>
     public string? Replay { get; set; }
     public string? ExportFrames { get; set; }
+    /// <summary>How the shots of a level share its timeline (--mode); null: as the start scene sets it.</summary>
+    public GameMode? Mode { get; set; }
+    /// <summary>The console shows the detail and debug lines too (the log file always has them).</summary>
+    public bool Verbose { get; set; }
 }

@@ -23,11 +23,13 @@ var profile = new Option<bool>("--profile") { Description = "Time each phase of 
 var msaa = new Option<string?>("--msaa") { Description = "4x multisampling: on, off or auto (default: off where the frames are drawn in software, on with a GPU)" };
 var replay = new Option<string?>("--replay") { Description = "Play a kept replay FILE (the game's replays/ folder holds them); Esc returns to the game" };
 var exportFrames = new Option<string?>("--export-frames") { Description = "With --replay: write the replay's frames as numbered PNGs into DIR (one per 1/60 s), then quit" };
+var mode = new Option<string?>("--mode") { Description = "How the shots of a level share its timeline: plain (a new slingshot each shot, earlier shots replay while you aim; the default), same-spot (one slingshot; each shot starts where the previous car left it), freeze-replay (earlier shots stay where they fell until the final replay), same-spot+freeze" };
+var verbose = new Option<bool>("--verbose") { Description = "Print the detail and debug lines on the console too (the log file in the data folder always has them)" };
 var levels = new Option<int>("--levels") { Description = "With --autoplay: quit after N completed levels (0: play on)", DefaultValueFactory = _ => 0 };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene, profile, msaa, soak, deterministic, replay, exportFrames,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene, profile, msaa, soak, deterministic, replay, exportFrames, mode, verbose,
 };
 
 var parse = root.Parse(args);
@@ -61,7 +63,17 @@ var opts = new LaunchOptions
     Profile = parse.GetValue(profile),
     Replay = parse.GetValue(replay),
     ExportFrames = parse.GetValue(exportFrames),
+    Verbose = parse.GetValue(verbose),
 };
+if (parse.GetValue(mode) is { } modeName)
+{
+    if (GameLauncher.ParseMode(modeName) is not { } m)
+    {
+        Console.Error.WriteLine($"error: --mode expects {string.Join(", ", GameLauncher.ModeNames.Select(n => n.Name))}, got '{modeName}'");
+        return 2;
+    }
+    opts.Mode = m;
+}
 if (parse.GetValue(window) is { } ws)
 {
     var parts = ws.ToLowerInvariant().Split('x');

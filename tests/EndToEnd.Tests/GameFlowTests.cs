@@ -202,9 +202,10 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void Same_spot_firing_plays_a_level_from_one_slingshot_with_one_mark_and_angle_per_car()
+    public void Same_spot_firing_with_cars_that_never_reach_the_sling_point_keeps_one_mark_and_angle_per_car()
     {
-        // Far sling point: no car ever passes it, so every car takes the start of its flight as its mark.
+        // Far sling point: no car ever passes it, so every car takes the start of its flight as its mark (the
+        // shipped distance, and the clock jumps it brings, are played in GameModeTests).
         using var s = new GameSession(gc => { gc.useSameSpotForFiring = true; gc.slingPointDistance = 10000; });
         s.UntilAiming();
         s.Drag(25, 2.6f); // a miss first, so the level has more than one shot

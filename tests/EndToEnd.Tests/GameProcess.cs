@@ -23,10 +23,16 @@ public static class GameProcess
         return (p.ExitCode, so.Result, se.Result);
     }
 
-    /// <summary>Runs the game until a line containing <paramref name="marker"/> is printed, then sends it Ctrl+C (SIGINT).</summary>
-    public static (int code, string stdout) RunUntilThenInterrupt(string marker, params string[] args)
+    /// <summary>
+    /// Runs the game until a line containing <paramref name="marker"/> is printed, then sends it <paramref name="signal"/>
+    /// (INT: Ctrl+C; TERM: kill). For Ctrl+C the game starts with SIGINT handled as a terminal gives it, even when this
+    /// process was started with it ignored (nohup, a background job, some CI runners), which its children would inherit.
+    /// </summary>
+    public static (int code, string stdout) RunUntilThenSignal(string signal, string marker, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (signal == "INT") psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -40,9 +46,9 @@ public static class GameProcess
             if (line.Contains(marker, StringComparison.Ordinal)) break;
             if (DateTime.UtcNow > deadline) break;
         }
-        using (var kill = Process.Start("kill", new[] { "-INT", p.Id.ToString() })) kill.WaitForExit();
+        using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })) kill.WaitForExit();
         var rest = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not stop on Ctrl+C"); }
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not stop on SIG" + signal); }
         return (p.ExitCode, string.Join("\n", lines) + "\n" + rest.Result + err.Result);
     }
 

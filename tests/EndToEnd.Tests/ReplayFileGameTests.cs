@@ -36,6 +36,26 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(new[] { (0.5f, new Vector3(9, 0, 9)), (1f, new Vector3(-2, 0, 4)), (1f, new Vector3(-2, 0, 5)), (1f, new Vector3(3, 0, 1)) }, kept);
     }
 
+    sealed class WallClock(DateTime utc, TimeZoneInfo zone) : DeviceClockInterface
+    {
+        public DateTime Now => TimeZoneInfo.ConvertTimeFromUtc(utc, zone);
+        public DateTime UtcNow => utc;
+        public TimeZoneInfo Zone => zone;
+    }
+
+    [Fact]
+    public void A_kept_replay_takes_its_moment_and_its_zone_from_the_device_clock()
+    {
+        using var s = new GameSession();
+        var utc = new DateTime(2026, 3, 1, 5, 0, 0, DateTimeKind.Utc);
+        Modules.Register<DeviceClockInterface>(new WallClock(utc, TimeZoneInfo.CreateCustomTimeZone("west", TimeSpan.FromHours(-8), "west", "west")));
+        s.UntilAiming();
+        var f = ReplayCapture.Capture(s.Gc, new List<ReplayMark>());
+        Assert.Equal(utc, f.SavedAtUtc);
+        // The player west of UTC reads the evening before.
+        Assert.EndsWith("_2026-02-28_21-00-00" + ReplayFormat.Extension, ReplayLibrary.NewPath(s.DataDir, f));
+    }
+
     [Fact]
     public void A_won_level_is_kept_and_its_file_plays_back_every_object_where_the_final_replay_put_it()
     {

@@ -5,11 +5,13 @@ public class SceneOptionTests
     [Fact]
     public void A_named_scene_opens_instead_of_the_start_scene()
     {
-        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "90", "--scene", "SlingshotRange", "--data-dir", GameProcess.TempDir());
+        var data = GameProcess.TempDir();
+        var (code, _, stderr) = GameProcess.Run("--headless", "--frames", "90", "--scene", "SlingshotRange", "--data-dir", data);
         Assert.True(code == 0, stderr);
-        // The range's own set-up ran, and the start scene's game controller did not.
-        Assert.Contains("Trying to register Fuel (FuelProgress) as FuelProgress", stdout);
-        Assert.DoesNotContain("GameController", stdout);
+        // The range's own set-up ran, and the start scene's game controller did not (the registrations are in the log file).
+        var log = File.ReadAllText(Path.Combine(data, "slingtown.log"));
+        Assert.Contains("Trying to register Fuel (FuelProgress) as FuelProgress", log);
+        Assert.DoesNotContain("GameController", log);
     }
 
     [Theory]

@@ -42,6 +42,26 @@ public class StartUpTests
         Assert.Contains("Bootstrap - awake - invoke.", File.ReadAllText(Path.Combine(data, "slingtown.log")));
     }
 
+    [Fact]
+    public void The_console_leaves_the_machinerys_traces_to_the_log_file_unless_verbose()
+    {
+        var data = GameProcess.TempDir();
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "300", "--data-dir", data);
+        Assert.True(code == 0, stderr);
+        var traces = new[] { "Finished processing events for this frame...", "Trying to register GameController", "Auto-initializing: " };
+        var log = File.ReadAllText(Path.Combine(data, "slingtown.log"));
+        foreach (var t in traces)
+        {
+            Assert.Contains("info " + t, log); // the file keeps the exact lines
+            Assert.DoesNotContain(t, stdout);
+        }
+        Assert.Contains("Quit after 300 frames", stdout);
+
+        var (verboseCode, verbose, _) = GameProcess.Run("--headless", "--frames", "300", "--verbose", "--data-dir", GameProcess.TempDir());
+        Assert.Equal(0, verboseCode);
+        foreach (var t in traces) Assert.Contains("[info] " + t, verbose);
+    }
+
     [Theory]
     [InlineData("--frames", "many")]
     [InlineData("--window", "big")]
@@ -98,16 +118,20 @@ public class StartUpTests
         Assert.False(File.Exists(Path.Combine(tmp, "shot.png")));
     }
 
-    [Fact]
-    public void Help_says_that_no_frame_limit_is_0_and_a_headless_run_without_one_says_how_to_stop_and_stops_on_ctrl_c()
+    [Theory]
+    [InlineData("INT")] // Ctrl+C in a terminal
+    [InlineData("TERM")] // kill: how a game started with Ctrl+C ignored (nohup, a background job) is stopped
+    public void Help_says_that_no_frame_limit_is_0_and_a_headless_run_without_one_says_how_to_stop_and_stops_cleanly_on_ctrl_c_or_kill(string signal)
     {
         var (_, help, _) = GameProcess.Run("--help");
         Assert.Contains("0 means no limit", help);
 
-        var (code, stdout) = GameProcess.RunUntilThenInterrupt("Ctrl+C", "--headless", "--data-dir", GameProcess.TempDir());
+        var data = GameProcess.TempDir();
+        var (code, stdout) = GameProcess.RunUntilThenSignal(signal, "Ctrl+C", "--headless", "--data-dir", data);
         Assert.Equal(0, code);
         Assert.Contains("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.", stdout);
         Assert.Contains("Quit after ", stdout);
+        Assert.Contains("Quit after ", File.ReadAllText(Path.Combine(data, "slingtown.log"))); // the log was finished, not cut off
     }
 
     [SkippableFact]

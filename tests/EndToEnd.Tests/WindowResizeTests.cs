@@ -40,7 +40,7 @@ public class WindowResizeTests
         var data = GameProcess.TempDir();
         var settings = new EngineSettings { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), DataDirectory = data, Types = GameLauncher.Catalogue() };
         WindowDriver driver;
-        using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 2000, SizeChosen = true }))
+        using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 2000, SizeChosen = true }))
         {
             GameLauncher.Boot(host.Runtime);
             driver = new SceneObject("Window driver").AddComponent<WindowDriver>();

@@ -39,7 +39,7 @@ public sealed class AsBuiltViewTests
         var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string Shot(string name) => Path.Combine(dir, name + ".png");
-        using var host = new WindowHost(RealContent.Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, Frames = 9 });
+        using var host = new WindowHost(RealContent.Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 9 });
         var rt = host.Runtime;
         SceneObject building = null!;
         Steps steps = null!;

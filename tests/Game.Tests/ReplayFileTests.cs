@@ -197,6 +197,21 @@ public class ReplayFileTests
         Gen.Byte.Array[0, 400].Sample(b => { Check(b); Check(Resealed("SLTNRPLY"u8.ToArray().Concat(b).ToArray())); }, iter: 2000);
     }
 
+    [Theory]
+    [InlineData(0, 0, "Level03_2026-01-01_00-00-00")]
+    [InlineData(-8, 0, "Level03_2025-12-31_16-00-00")]
+    [InlineData(14, 0, "Level03_2026-01-01_14-00-00")]
+    [InlineData(5, 45, "Level03_2026-01-01_05-45-00")]
+    public void A_kept_replay_is_named_by_the_players_local_time(int hours, int minutes, string stem)
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("test", new TimeSpan(hours, minutes, 0), "test", "test");
+        var f = Sample();
+        f.SavedAtUtc = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var folder = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        Assert.Equal(Path.Combine(folder, stem + ReplayFormat.Extension), ReplayLibrary.NewPath(folder, f, zone));
+        Assert.Equal(new DateTime(2026, 1, 1, 0, 0, 0).AddHours(hours).AddMinutes(hours < 0 ? -minutes : minutes), ReplayLibrary.LocalTime(f.SavedAtUtc, zone));
+    }
+
     [Fact]
     public void The_library_keeps_the_newest_fifty_named_by_level_and_date()
     {
@@ -212,7 +227,9 @@ public class ReplayFileTests
                 File.SetLastWriteTimeUtc(p, f.SavedAtUtc);
                 paths.Add(p);
             }
-            Assert.StartsWith("Level03_2026-01-01_", Path.GetFileName(paths[0]));
+            // Named by this machine's local date (a day earlier west of UTC).
+            Assert.StartsWith("Level03_" + TimeZoneInfo.ConvertTimeFromUtc(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Local)
+                .ToString("yyyy-MM-dd_HH-mm", System.Globalization.CultureInfo.InvariantCulture), Path.GetFileName(paths[0]));
             Assert.Equal(paths.Skip(3).Reverse(), ReplayLibrary.Files(dir));
             // Two wins in the same second: a second name, not an overwrite.
             var again = ReplayLibrary.Save(dir, f, out _)!;

@@ -46,7 +46,7 @@ public class ReplaysListScreenshotTests
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
         };
         ReplaysScreen list;
-        using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 215, ScreenshotPath = shot, ScreenshotFrame = 210 }))
+        using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 215, ScreenshotPath = shot, ScreenshotFrame = 210 }))
         {
             host.Runtime.Scenes.LoadScene("Start");
             new SceneObject("Opener").AddComponent<OpenReplaysList>();
@@ -54,7 +54,9 @@ public class ReplaysListScreenshotTests
             list = Modules.Get<ReplaysScreen>()!;
             Assert.True(list.IsOpen);
             Assert.Equal(4, list.files.Count);
-            Assert.EndsWith("Level03_2026-12-24_06-59-00" + ReplayFormat.Extension, list.files[0].Replace(f.SavedAtUtc.ToLocalTime().ToString("HH-mm"), "06-59"));
+            // Named by the player's local time, in whatever zone this machine is.
+            var local = TimeZoneInfo.ConvertTimeFromUtc(f.SavedAtUtc, TimeZoneInfo.Local);
+            Assert.EndsWith("Level03_" + local.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ReplayFormat.Extension, list.files[0]);
             Assert.Equal(damaged, list.files[^1]);
             Assert.True(ReplaysScreen.Describe(list.files[0], out var title, out _));
             Assert.Equal("Level 3  ·  7 shots  ·  280 coins", title);

@@ -45,13 +45,13 @@ public class SlingshotRangeWindowTests
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
         };
-        var options = new WindowOptions { Width = 1280, Height = 720, Frames = 3000 };
+        var options = new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 3000 };
         int flameParticles = 0, markersShown = 0, blastParticles = 0;
         CarController? car = null;
         using (var host = new WindowHost(settings, options))
         {
             host.Runtime.Scenes.LoadScene("SlingshotRange");
-            // Shots are taken at the frame the script reaches a moment: frame times here follow the machine.
+            // Shots are taken at the frame the script reaches a moment (each frame a fixed 1/60 s of game time).
             void ShootNow(string path) { options.ScreenshotPath = path; options.ScreenshotFrame = Time.FrameCount + 1; }
             var centre = new Vector2(640, 420);
             var script = new PointerScript()

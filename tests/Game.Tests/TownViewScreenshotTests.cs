@@ -31,7 +31,7 @@ public class TownViewScreenshotTests
     static string Shoot(string file, string town, Func<int, (Vector3 at, Vector3 euler)> camera, Action<EngineRuntime>? afterLoad = null, int frames = 40)
     {
         var shot = Scratch.ShotPath(file);
-        using (var host = new WindowHost(Settings(Scratch.NewPath()), new WindowOptions { Width = 1280, Height = 720, Frames = frames + 5, ScreenshotPath = shot, ScreenshotFrame = frames }))
+        using (var host = new WindowHost(Settings(Scratch.NewPath()), new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = frames + 5, ScreenshotPath = shot, ScreenshotFrame = frames }))
         {
             var rt = host.Runtime;
             var level = rt.Content.LoadAsset<LevelDescription>("data/levels/Level" + town[^2..]);
@@ -68,7 +68,7 @@ public class TownViewScreenshotTests
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
         var shot = Scratch.ShotPath("building-styles.png");
-        using (var host = new WindowHost(Settings(Scratch.NewPath()), new WindowOptions { Width = 1280, Height = 720, Frames = 12, ScreenshotPath = shot, ScreenshotFrame = 10 }))
+        using (var host = new WindowHost(Settings(Scratch.NewPath()), new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 12, ScreenshotPath = shot, ScreenshotFrame = 10 }))
         {
             var rt = host.Runtime;
             rt.Scenes.RegisterBuilder("Styles", scene =>

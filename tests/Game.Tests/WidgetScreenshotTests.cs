@@ -35,14 +35,14 @@ public class WidgetScreenshotTests
             Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
                 .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
         };
-        using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 60, ScreenshotPath = shot, ScreenshotFrame = 55 }))
+        using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 60, ScreenshotPath = shot, ScreenshotFrame = 55 }))
         {
             var rt = host.Runtime;
             rt.Scenes.RegisterBuilder(SceneName, scene =>
             {
                 var boot = new SceneObject("Bootstrap", scene);
                 var b = boot.AddComponent<Bootstrap>();
-                // Opened by the script below, on a frame count: frame times here follow the machine.
+                // Opened by the script below, on a frame count (each frame a fixed 1/60 s of game time).
                 b.postInitializationEvent = EventsIds.None;
                 foreach (var setup in new[] { typeof(EventsSystemSetup), typeof(StorageSetup), typeof(HapticSetup) })
                 {

@@ -2,7 +2,8 @@ namespace Slingtown.Engine.Core;
 
 public enum LogLevel { Debug, Info, Error }
 
-public readonly record struct LogLine(LogLevel Level, string Text);
+/// <param name="Detail">A trace of the machinery (an info line all the same): the log file keeps it, the console shows it only when asked.</param>
+public readonly record struct LogLine(LogLevel Level, string Text, bool Detail = false);
 
 public interface ILogSink
 {
@@ -21,10 +22,13 @@ public static class Log
     public static void Debug(string text) => Write(LogLevel.Debug, text);
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
+    /// <summary>An info line for the log file, kept off the console unless it is verbose.</summary>
+    public static void Detail(string text) => Write(new LogLine(LogLevel.Info, text, true));
 
-    public static void Write(LogLevel level, string text)
+    public static void Write(LogLevel level, string text) => Write(new LogLine(level, text));
+
+    public static void Write(LogLine line)
     {
-        var line = new LogLine(level, text);
         ILogSink[] sinks;
         lock (_gate) sinks = _sinks.ToArray();
         foreach (var s in sinks)
@@ -57,10 +61,12 @@ public sealed class LogCapture : ILogSink, IDisposable
 public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinLevel { get; set; } = LogLevel.Info;
+    /// <summary>Show the detail lines as well (they always go to the log file).</summary>
+    public bool Verbose { get; set; }
 
     public void Write(LogLine line)
     {
-        if (line.Level < MinLevel) return;
+        if (line.Level < MinLevel || (line.Detail && !Verbose)) return;
         var w = line.Level == LogLevel.Error ? Console.Error : Console.Out;
         w.WriteLine(line.Level switch { LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "[info] " } + line.Text);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Slingtown.Engine.Core;
@@ -336,6 +337,6 @@ public sealed class SceneObject
 public static class ObjectExtensions
 {
     /// <summary>True for a live (non-null, not destroyed) object or component.</summary>
-    public static bool Alive(this SceneObject? o) => o != null && !o.IsDestroyed;
-    public static bool Alive(this Component? c) => c != null && !c.IsDestroyed;
+    public static bool Alive([NotNullWhen(true)] this SceneObject? o) => o != null && !o.IsDestroyed;
+    public static bool Alive([NotNullWhen(true)] this Component? c) => c != null && !c.IsDestroyed;
 }

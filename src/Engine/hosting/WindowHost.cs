@@ -30,6 +30,11 @@ public sealed class WindowOptions
     public int? FrameRateCap { get; set; }
     /// <summary>4x multisampling on or off; null: on unless the frames are rasterised in software.</summary>
     public bool? Multisampling { get; set; }
+    /// <summary>
+    /// Seconds of game time per frame whatever the wall clock says (0: the frame's real duration). Tests that act at
+    /// frame numbers use it, so frame N is always the same moment of the game on a quick or a loaded machine.
+    /// </summary>
+    public float FixedStep { get; set; }
     /// <summary>A PNG the desktop shows for the window (title bar, task bar); none or missing: the system's default.</summary>
     public string? IconPath { get; set; }
 }
@@ -163,7 +168,7 @@ public sealed class WindowHost : IDisposable
         while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
         {
             frame++;
-            var dt = Raylib.GetFrameTime();
+            var dt = _options.FixedStep > 0 ? _options.FixedStep : Raylib.GetFrameTime();
             if (dt <= 0 || frame == 1) dt = 1f / 60f;
             var prof = Runtime.Profiler;
             prof?.BeginFrame();

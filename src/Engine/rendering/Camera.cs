@@ -75,7 +75,7 @@ public sealed class Camera : Component
     {
         if (Cameras is not { } r) return;
         if (!r.Active.Contains(this)) r.Active.Add(this);
-        if (!Main.Alive() || !Main!.IsActiveAndEnabled || (Main.clear != CameraClear.ColorAndDepth && clear == CameraClear.ColorAndDepth)) Main = this;
+        if (!Main.Alive() || !Main.IsActiveAndEnabled || (Main.clear != CameraClear.ColorAndDepth && clear == CameraClear.ColorAndDepth)) Main = this;
     }
 
     protected internal override void OnDeactivate()

@@ -182,7 +182,7 @@ public sealed class UiSystem : EngineSubsystem
         Button? clicked = null;
         if (p.Up)
         {
-            if (_pressed.Alive() && _pressed == over && _pressed!.IsInteractable) clicked = _pressed;
+            if (_pressed.Alive() && _pressed == over && _pressed.IsInteractable) clicked = _pressed;
             _pressed = null;
         }
         else if (!p.Held) _pressed = null; // the press ended unseen (a source switch)

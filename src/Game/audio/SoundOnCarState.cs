@@ -18,8 +18,8 @@ public sealed class SoundOnCarState : Component
         var car = Modules.Get<GameController>()?.carController;
         if (!car.Alive()) { _car = null; return; }
         // A new shot's car starts from its own state, not the old car's.
-        if (car != _car) { _car = car; _last = car!.state; return; }
-        var now = car!.state;
+        if (car != _car) { _car = car; _last = car.state; return; }
+        var now = car.state;
         if (now == state && _last != state) Modules.Audio?.PlaySfx(sfx, volume, minPitch, maxPitch);
         _last = now;
     }

@@ -27,7 +27,7 @@ public sealed class SoundWithEffect : Component
     // After the frame's updates, so an effect started anywhere in the frame sounds in the same frame.
     protected override void OnAfterFrame()
     {
-        var playing = _effect.Alive() && _effect!.IsPlaying;
+        var playing = _effect.Alive() && _effect.IsPlaying;
         var audio = Modules.Audio;
         if (playing && !_wasPlaying)
         {

@@ -136,8 +136,8 @@ public sealed class AutoplayBot : Component
     {
         var car = gc.carController;
         var sling = gc.slingShot;
-        return gc.gameInProgress && !gc.blockRelease && car.Alive() && sling.Alive() && car!.state == eCarState.Ready &&
-               car.Transform.LocalScale.X >= 0.999f && sling!.Transform.LocalScale.X >= 0.999f &&
+        return gc.gameInProgress && !gc.blockRelease && car.Alive() && sling.Alive() && car.state == eCarState.Ready &&
+               car.Transform.LocalScale.X >= 0.999f && sling.Transform.LocalScale.X >= 0.999f &&
                Modules.Get<FracturedDestructiblesManager>() is { fracturedParents.Count: > 0 };
     }
 
@@ -165,7 +165,7 @@ public sealed class AutoplayBot : Component
         // Held still a moment at full aim, as a player checks the path before letting go.
         Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + drag, 20).Wait(15).Up());
         if (_shots == 1) Shoot("aiming", 0.5f);
-        var car = gc.carController!;
+        var car = gc.carController;
         var from = gc.slingShot!.Transform.Position;
         var hitsBefore = plan.Target.hitsToDestroy;
         yield return new WaitUntil(() => !car.Alive() || car.state is eCarState.Flying or eCarState.Collision);
@@ -208,7 +208,7 @@ public sealed class AutoplayBot : Component
         // the ground, so it is an obstacle like a prop.
         foreach (var (fp, shell) in buildings)
             foreach (var piece in fp.ColliderChildren)
-                if (piece.Alive() && piece!.IsActiveAndEnabled && Grow(piece.Bounds, CarMargin) is var pb && !Inside(pb, shell))
+                if (piece.Alive() && piece.IsActiveAndEnabled && Grow(piece.Bounds, CarMargin) is var pb && !Inside(pb, shell))
                     props.Add(pb);
 
         // For a boost the nearest standing building; for a plain shot, see the score below.

@@ -12,10 +12,10 @@ public sealed class CameraCopy : Component
     protected override void OnAfterFrame()
     {
         if (!cameraToCopy.Alive()) return;
-        var from = cameraToCopy!.Transform;
+        var from = cameraToCopy.Transform;
         Transform.SetPositionAndRotation(from.Position, from.Rotation);
         Transform.LocalScale = from.LocalScale;
         own ??= GetComponent<Camera>();
-        if (own.Alive()) own!.fieldOfView = cameraToCopy.fieldOfView;
+        if (own.Alive()) own.fieldOfView = cameraToCopy.fieldOfView;
     }
 }

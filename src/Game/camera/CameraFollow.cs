@@ -95,7 +95,7 @@ public sealed class CameraFollow : Component, AutoRegisterModule
     protected override void OnAfterFrame()
     {
         if (!follow.Alive()) return;
-        var car = follow!;
+        var car = follow;
         var t = Transform;
 
         if (finalReplayFollow)
@@ -130,6 +130,6 @@ public sealed class CameraFollow : Component, AutoRegisterModule
                 prevFollowPosition = carPosition;
                 break;
         }
-        if (cam.Alive()) cam!.fieldOfView = MathX.Lerp(maxFOV, defaultFOV, car.followStrength);
+        if (cam.Alive()) cam.fieldOfView = MathX.Lerp(maxFOV, defaultFOV, car.followStrength);
     }
 }

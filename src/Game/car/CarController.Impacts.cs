@@ -87,11 +87,11 @@ public sealed partial class CarController
                 var body = bodies[i];
                 // A decoration child brings neither: nothing to free or throw.
                 if (!col.Alive() || !body.Alive()) continue;
-                var q = col!.Transform.Position;
+                var q = col.Transform.Position;
                 if (Vector3.DistanceSquared(point, q) <= r2)
                 {
                     col.Enabled = true;
-                    body!.IsKinematic = false;
+                    body.IsKinematic = false;
                     var push = c - q;
                     body.AddForce(push.LengthSquared() > 1e-12f ? Vector3.Normalize(push) * explosionForce : Vector3.Zero);
                     thrown.Add(q);
@@ -100,7 +100,7 @@ public sealed partial class CarController
                 else
                 {
                     col.Enabled = true;
-                    body!.IsKinematic = false;
+                    body.IsKinematic = false;
                 }
                 if (!interactions.Contains(col.SceneObject)) interactions.Add(col.SceneObject);
                 tactical?.AddToTacticalView(col.SceneObject, 0);

@@ -129,7 +129,7 @@ public sealed partial class CarController : Component
     {
         // Nothing before the body is known, nor once it is gone (a replayed car is moved by its recording).
         if (!rb.Alive()) return;
-        var body = rb!;
+        var body = rb;
         var dt = Time.DeltaTime;
         if (state is eCarState.SlingshotReleased or eCarState.Flying)
         {
@@ -227,7 +227,7 @@ public sealed partial class CarController : Component
         if (value)
         {
             useFlightPath = false;
-            if (rb.Alive()) rb!.UseGravity = true;
+            if (rb.Alive()) rb.UseGravity = true;
             var e = Transform.EulerAngles;
             if (e.X > 180f) e.X -= 360f;
             if (e.Y > 180f) e.Y -= 360f;
@@ -257,7 +257,7 @@ public sealed partial class CarController : Component
     protected override void OnPhysicsStep()
     {
         if (state != eCarState.Flying || !rb.Alive()) return;
-        var body = rb!;
+        var body = rb;
         previewPoints.Add(Transform.Position);
         // The thrust overrides gravity and all other motion; a free flight is only slowed to the cap.
         var v = body.Velocity;

@@ -67,7 +67,7 @@ public sealed class FracturedParent : Component
         var own = GetComponent<MeshRenderer>();
         if (own != null) own.Enabled = false;
         foreach (var r in rendererChildren)
-            if (r.Alive()) r!.Enabled = true;
+            if (r.Alive()) r.Enabled = true;
     }
 
     /// <summary>Forgets the pieces whose collider has been destroyed (the car strips spent pieces of physics).</summary>

@@ -44,7 +44,7 @@ public sealed class ScreenshotTour : Component
         yield return new WaitUntil(() =>
         {
             var car = gc!.carController;
-            if (!car.Alive() || car!.state != eCarState.Slingshot || gc.slingshotStrength <= SlingShot.ShowPathStrength) { still = 0; return false; }
+            if (!car.Alive() || car.state != eCarState.Slingshot || gc.slingshotStrength <= SlingShot.ShowPathStrength) { still = 0; return false; }
             still = MathF.Abs(gc.slingshotStrength - last) < 1e-3f ? still + 1 : 0;
             last = gc.slingshotStrength;
             return still >= 2;

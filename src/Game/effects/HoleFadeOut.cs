@@ -50,7 +50,7 @@ public sealed class HoleFadeOut : Component, AutoRegisterModule
         if (_running is { IsRunning: true })
         {
             _running.Stop();
-            if (_runningShape.Alive() && _runningShape != shape) _runningShape!.SetActive(false);
+            if (_runningShape.Alive() && _runningShape != shape) _runningShape.SetActive(false);
         }
         _runningShape = shape;
         _running = StartSequence(Transition(shape, fadeOut, duration, delay, from, to));
@@ -60,8 +60,8 @@ public sealed class HoleFadeOut : Component, AutoRegisterModule
     {
         float timer = 0f;
         SetScale(shape, a);
-        if (!fadeOut && fullFade.Alive()) fullFade!.SetActive(false);
-        if (shape.Alive()) shape!.SetActive(true);
+        if (!fadeOut && fullFade.Alive()) fullFade.SetActive(false);
+        if (shape.Alive()) shape.SetActive(true);
         if (delay > 0) yield return new WaitSeconds(delay);
         while (timer < duration)
         {
@@ -71,12 +71,12 @@ public sealed class HoleFadeOut : Component, AutoRegisterModule
             SetScale(shape, a + (b - a) * p);
             yield return WaitFrame.Instance;
         }
-        if (fadeOut && fullFade.Alive()) fullFade!.SetActive(true);
-        if (shape.Alive()) shape!.SetActive(false);
+        if (fadeOut && fullFade.Alive()) fullFade.SetActive(true);
+        if (shape.Alive()) shape.SetActive(false);
     }
 
     static void SetScale(SceneObject? shape, float s)
     {
-        if (shape.Alive()) shape!.Transform.LocalScale = new Vector3(s);
+        if (shape.Alive()) shape.Transform.LocalScale = new Vector3(s);
     }
 }

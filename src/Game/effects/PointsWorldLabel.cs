@@ -12,7 +12,7 @@ public sealed class PointsWorldLabel : Component
 
     public void ShowPoints(int value, Vector3 startPosition, Vector3 endPosition, float duration, SceneObject? cam)
     {
-        if (label.Alive()) label!.Text = "+" + value.ToString(CultureInfo.InvariantCulture);
+        if (label.Alive()) label.Text = "+" + value.ToString(CultureInfo.InvariantCulture);
         lookatCam = cam;
         StartSequence(Float(startPosition, endPosition, duration));
     }
@@ -26,9 +26,9 @@ public sealed class PointsWorldLabel : Component
             var u = timer / duration;
             Transform.Position = Vector3.Lerp(start, end, Math.Min(u, 1f));
             Transform.LocalScale = new Vector3(2f * (scaleCurve?.Evaluate(u) ?? 1f));
-            if (lookatCam.Alive()) Transform.LookAt(lookatCam!.Transform.Position);
+            if (lookatCam.Alive()) Transform.LookAt(lookatCam.Transform.Position);
             yield return WaitFrame.Instance;
         }
-        SceneObject.Destroy(label.Alive() ? label!.SceneObject : SceneObject);
+        SceneObject.Destroy(label.Alive() ? label.SceneObject : SceneObject);
     }
 }

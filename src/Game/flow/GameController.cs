@@ -74,6 +74,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public static string ProgressionName(int levelIndex) => "Level" + levelIndex.ToString("000", CultureInfo.InvariantCulture);
 
+    static string Seconds(float t) => t.ToString("0.000", CultureInfo.InvariantCulture);
+
     static void Raise(EventsIds id) => Modules.EventsSystem?.InvokeEvent(id);
 
     // ---------- level flow ----------
@@ -164,7 +166,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             so.Transform.LocalScale = Vector3.Zero;
             Tween.Scale(so.Transform, Vector3.One, 1f);
         }
-        var sling = slingShot!;
+        var sling = slingShot;
 
         if (!carController.Alive())
         {
@@ -182,7 +184,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             co.Transform.LocalScale = Vector3.Zero;
             Tween.Scale(co.Transform, Vector3.One, 1f);
         }
-        var car = carController!;
+        var car = carController;
         // The release and its handle are made before the first shot, so the first release frame makes no garbage either.
         _release ??= new DelayedRelease(this);
         _releaseHandle ??= StartSequence(Array.Empty<object>().GetEnumerator());
@@ -202,7 +204,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     public void SetTacticalOption(bool on)
     {
         useTactical = on;
-        if (gameInProgress && carController.Alive() && carController!.state is eCarState.Ready or eCarState.Slingshot)
+        if (gameInProgress && carController.Alive() && carController.state is eCarState.Ready or eCarState.Slingshot)
             Modules.Get<TacticalPreview>()?.SetTactical(on);
     }
 
@@ -214,7 +216,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         var input = Modules.Input;
         if (input == null) return;
         var car = carController!;
-        var sling = slingShot!;
+        var sling = slingShot;
 
         if (car.state == eCarState.Ready && input.Touched())
         {
@@ -276,6 +278,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         if (useSameSpotForFiring) replayManager?.SetTime(postSlingTimeMarks[^1], false);
         replayManager?.StartRecording();
         _flightStartMark = ReplayManager.Timer;
+        Log.Detail("Shot " + shotIndex + " released at replay time " + Seconds(ReplayManager.Timer) + " s");
         _flightStartAngle = AimingPart?.Rotation ?? Quaternion.Identity;
         // The same release every shot, on the same handle: the release frame makes no garbage.
         if (_releaseHandle is { IsRunning: true }) _release = null; // still letting the last car go: a release of its own
@@ -325,7 +328,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         get
         {
             if (!slingShot.Alive()) return null;
-            var root = slingShot!.Transform;
+            var root = slingShot.Transform;
             if (root.ChildCount == 0) return null;
             var first = root.GetChild(0);
             return first.ChildCount == 0 ? null : first.GetChild(0);
@@ -341,9 +344,9 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         var car = carController!;
         // The slingshot hands its path over on the release frame when its update sees the car still
         // grabbed; if it did not (its update came too late, or never), hand it over here, once.
-        if (car.slingshotPath == null) car.SetNodes(slingShot!.nodes, slingShot.maxV);
+        if (car.slingshotPath == null) car.SetNodes(slingShot.nodes, slingShot.maxV);
         car.state = eCarState.SlingshotReleased;
-        slingShot!.HidePreviewPoints();
+        slingShot.HidePreviewPoints();
         blockRelease = false;
     }
 
@@ -353,7 +356,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     {
         if (!gameInProgress || !carController.Alive() || !slingShot.Alive()) return;
         var car = carController!;
-        var sling = slingShot!;
+        var sling = slingShot;
         var carPos = car.Transform.Position;
 
         if (car.state == eCarState.SlingshotReleased && sling.IsStretched() && sling.anchor != null && sling.back != null
@@ -366,6 +369,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             passedTheSlingPoint = true;
             postSlingTimeMarks.Add(ReplayManager.Timer);
             slingAngles.Add(AimingPart?.Rotation ?? Quaternion.Identity);
+            Log.Detail("Shot " + shotIndex + " left the slingshot at replay time " + Seconds(ReplayManager.Timer) + " s");
         }
 
         if (car.state is eCarState.SlingshotReleased or eCarState.Flying && !car.exploded && carPos.Y < killHeight)
@@ -389,6 +393,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         var ro = carController?.GetComponent<ReplayableObject>();
         if (ro != null) ro.KeepReplay = true;
         Raise(EventsIds.StartRewind);
+        Log.Detail("Shot " + shotIndex + " over: the timeline rewinds over " + (useFreezeReplay ? "0.1" : "1.5") + " s");
         replayManager?.Rewind(useFreezeReplay ? 0.1f : 1.5f);
         Modules.EventsSystem?.InvokeEventWithDelay(EventsIds.FinishedRewind, useFreezeReplay ? 0.2f : 1.6f);
     }
@@ -418,7 +423,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     /// for every shot holds no one car.)</summary>
     void HandSlingshotToItsReplay()
     {
-        if (!useSameSpotForFiring && slingShot.Alive()) slingShot!.holdsReplayedCar = true;
+        if (!useSameSpotForFiring && slingShot.Alive()) slingShot.holdsReplayedCar = true;
     }
 
     IEnumerator FinalReplaySequence()
@@ -454,6 +459,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             {
                 var angle = k < slingAngles.Count ? slingAngles[k] : Quaternion.Identity;
                 if (aiming != null) aiming.Rotation = angle;
+                Log.Detail("Final replay: car " + (k + 1) + " of " + cars.Count + " appears at replay time " + Seconds(ReplayManager.Timer) + " s");
                 if (cars[k].Alive())
                 {
                     cars[k].Transform.Rotation = angle;

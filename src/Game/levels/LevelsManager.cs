@@ -31,7 +31,7 @@ public sealed class LevelsManager : Component, AutoRegisterModule
 
     IEnumerator Loading(int index, int prevLevelIndex)
     {
-        _progressDisplayInterface = loadingProgressDisplay.Alive() ? loadingProgressDisplay!.GetComponent<ProgressDisplayInterface>() : null;
+        _progressDisplayInterface = loadingProgressDisplay.Alive() ? loadingProgressDisplay.GetComponent<ProgressDisplayInterface>() : null;
         float shown = 0f;
         Show(0f);
         Modules.EventsSystem?.InvokeEvent(EventsIds.LoadingStarted);

@@ -11,6 +11,6 @@ public sealed class ProgressFill : Component, ProgressDisplayInterface, AutoInit
     /// <summary>The image clamps the fill to [0, 1]; without an image this does nothing.</summary>
     public void SetProgress(float progress)
     {
-        if (image.Alive()) image!.FillAmount = progress;
+        if (image.Alive()) image.FillAmount = progress;
     }
 }

@@ -17,7 +17,7 @@ public sealed class ButtonJuice : Component
     protected override void OnFrame()
     {
         if (!_button.Alive()) return;
-        var target = _button!.State switch
+        var target = _button.State switch
         {
             ButtonState.Highlighted => hoverScale,
             ButtonState.Pressed => pressScale,

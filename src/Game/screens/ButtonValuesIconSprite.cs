@@ -14,7 +14,7 @@ public sealed class ButtonValuesIconSprite : ButtonValuesBase, InitializableInte
         if (sprites.Length == 0) { Log.Error(this + " has no pictures to choose from."); return; }
         valueIndex = CheckIndex(valueIndex, sprites.Length);
         var sprite = sprites[valueIndex];
-        if (icon.Alive()) icon!.sprite = sprite;
+        if (icon.Alive()) icon.sprite = sprite;
         else Log.Error(this + " has no image to show its picture on.");
         _valueIndex = valueIndex;
         SaveValue(valueIndex, sprite?.Name ?? "");

@@ -66,10 +66,10 @@ public sealed class SlingShot : Component
     {
         var s = MathF.Min(strength, maxForce);
         currentStrength = s;
-        if (back.Alive()) back!.Transform.LocalPosition = new Vector3(0, 0, -s);
+        if (back.Alive()) back.Transform.LocalPosition = new Vector3(0, 0, -s);
         if (anchor.Alive())
         {
-            var t = anchor!.Transform;
+            var t = anchor.Transform;
             t.LocalRotation = MathX.Euler(-s / maxForce * FullPullTilt, 0, 0);
             // About the world vertical through the pivot itself: the pivot's position does not move.
             t.Rotation = MathX.Euler(0, angle, 0) * t.Rotation;
@@ -92,9 +92,9 @@ public sealed class SlingShot : Component
     }
 
     /// <summary>From the pouch to the root: the launch direction, with the stretch as its length.</summary>
-    public Vector3 GetBackVector() => back.Alive() ? Transform.Position - back!.Transform.Position : Vector3.Zero;
+    public Vector3 GetBackVector() => back.Alive() ? Transform.Position - back.Transform.Position : Vector3.Zero;
 
-    public bool IsStretched() => back.Alive() && back!.Transform.LocalPosition.LengthSquared() >= 1e-10f;
+    public bool IsStretched() => back.Alive() && back.Transform.LocalPosition.LengthSquared() >= 1e-10f;
 
     /// <summary>The spring factor of the slingshot upgrade (0, with an error line, without an upgrades manager).</summary>
     public float SpringFactor()
@@ -150,7 +150,7 @@ public sealed class SlingShot : Component
     {
         if (!anchor.Alive() || !back.Alive()) return Vector3.Zero;
         var s = MathF.Min(strength, maxForce);
-        var a = anchor!.Transform;
+        var a = anchor.Transform;
         var parentRotation = a.Parent?.Rotation ?? Quaternion.Identity;
         var rotation = MathX.Euler(0, angle, 0) * (parentRotation * MathX.Euler(-s / maxForce * FullPullTilt, 0, 0));
         var pouch = a.Position + Vector3.Transform(new Vector3(0, 0, -s) * a.LossyScale, rotation);
@@ -233,7 +233,7 @@ public sealed class SlingShot : Component
         if (holdsReplayedCar) HoldReplayedCar();
         PoseBand(leftString, l1, l2);
         PoseBand(rightString, r1, r2);
-        if (car.Alive() && car!.state == eCarState.Slingshot)
+        if (car.Alive() && car.state == eCarState.Slingshot)
         {
             if (Modules.Input?.Released() == true) car.SetNodes(nodes, maxV);
             hapticsTimer += Time.DeltaTime;
@@ -253,29 +253,29 @@ public sealed class SlingShot : Component
     public bool HoldInPouch(Vector3 carPos, float reach)
     {
         if (!anchor.Alive() || !back.Alive()) return false;
-        var local = anchor!.Transform.InverseTransformPoint(carPos);
+        var local = anchor.Transform.InverseTransformPoint(carPos);
         if (local.Z < 0 && local.LengthSquared() <= reach * reach)
         {
-            back!.Transform.Position = carPos;
+            back.Transform.Position = carPos;
             return true;
         }
-        if (IsStretched()) back!.Transform.LocalPosition = Vector3.Zero;
+        if (IsStretched()) back.Transform.LocalPosition = Vector3.Zero;
         return false;
     }
 
     // The replay has the car back on it: within a full pull it is still in the pouch.
     void HoldReplayedCar()
     {
-        if (car.Alive()) HoldInPouch(car!.Transform.Position, maxForce + 1f);
+        if (car.Alive()) HoldInPouch(car.Transform.Position, maxForce + 1f);
     }
 
     /// <summary>A band is a unit-long box along z: stretched between its two ends, facing the first.</summary>
     static void PoseBand(SceneObject? band, SceneObject? from, SceneObject? to)
     {
         if (!band.Alive() || !from.Alive() || !to.Alive()) return;
-        var a = from!.Transform.Position;
-        var b = to!.Transform.Position;
-        var t = band!.Transform;
+        var a = from.Transform.Position;
+        var b = to.Transform.Position;
+        var t = band.Transform;
         t.Position = (a + b) * 0.5f;
         if ((a - t.Position).LengthSquared() > 1e-12f) t.LookAt(a);
         t.LocalScale = new Vector3(0.1f, 0.1f, Vector3.Distance(a, b));

@@ -53,7 +53,7 @@ public sealed class SlingshotRangeController : Component
         var car = SceneObject.Instantiate(carPrefab, slingShot.Transform.Position, Quaternion.Identity);
         carController = car.GetComponent<CarController>();
         if (carController == null) { Log.Error("SlingshotRangeController: the car template has no CarController."); return; }
-        if (cameraFollow.Alive()) cameraFollow!.SetupForCar(carController);
+        if (cameraFollow.Alive()) cameraFollow.SetupForCar(carController);
         car.Transform.LocalScale = Vector3.Zero;
         Tween.Scale(car.Transform, Vector3.One, 1f, Ease.Out);
 
@@ -69,7 +69,7 @@ public sealed class SlingshotRangeController : Component
         var input = Modules.Input;
         if (!car.Alive() || slingShot == null || input == null) return;
 
-        if (car!.state == eCarState.Ready && input.Touched())
+        if (car.state == eCarState.Ready && input.Touched())
         {
             slingshotStrength = 0f;
             car.state = eCarState.Slingshot;
@@ -106,7 +106,7 @@ public sealed class SlingshotRangeController : Component
             car.rb.Velocity = Vector3.Zero;
             car.rb.AngularVelocity = Vector3.Zero;
         }
-        if (replayManager.Alive()) replayManager!.StartRecording();
+        if (replayManager.Alive()) replayManager.StartRecording();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Range: shot {shots} fired at strength {slingshotStrength:0.00}, angle {slingshotAngle:0.0}"));
         StartSequence(Release(car));
     }
@@ -129,13 +129,13 @@ public sealed class SlingshotRangeController : Component
     protected override void OnPhysicsStep()
     {
         var car = carController;
-        if (!car.Alive() || slingShot == null || car!.state != eCarState.SlingshotReleased || !slingShot.IsStretched()) return;
+        if (!car.Alive() || slingShot == null || car.state != eCarState.SlingshotReleased || !slingShot.IsStretched()) return;
         if (!slingShot.anchor.Alive() || !slingShot.back.Alive()) return;
-        var local = slingShot.anchor!.Transform.InverseTransformPoint(car.Transform.Position);
-        if (local.Z < 0) slingShot.back!.Transform.Position = car.Transform.Position;
+        var local = slingShot.anchor.Transform.InverseTransformPoint(car.Transform.Position);
+        if (local.Z < 0) slingShot.back.Transform.Position = car.Transform.Position;
         else
         {
-            slingShot.back!.Transform.LocalPosition = Vector3.Zero;
+            slingShot.back.Transform.LocalPosition = Vector3.Zero;
             car.state = eCarState.Flying;
         }
     }
@@ -160,7 +160,7 @@ public sealed class SlingshotRangeController : Component
         yield return new WaitSeconds(nextCarDelay);
         if (replayManager.Alive())
         {
-            replayManager!.StopRecording();
+            replayManager.StopRecording();
             replayManager.ResetRecorder(true);
         }
         if (old.Alive()) SceneObject.Destroy(old.SceneObject);
@@ -171,7 +171,7 @@ public sealed class SlingshotRangeController : Component
     {
         var car = carController;
         if (!car.Alive() || slingShot?.back == null) return;
-        var rb = car!.rb ?? car.GetComponent<Rigidbody>();
+        var rb = car.rb ?? car.GetComponent<Rigidbody>();
         car.Transform.SetPositionAndRotation(slingShot.back.Transform.Position, slingShot.back.Transform.Rotation);
         if (rb != null) rb.IsKinematic = kinematic;
     }

@@ -62,7 +62,7 @@ public sealed class Bootstrap : Component
         Log.Info("Found " + found.Count + " autoinitialize objects.");
         foreach (var c in found)
         {
-            Log.Info("Auto-initializing: " + c);
+            Log.Detail("Auto-initializing: " + c);
             c.Initialize();
         }
     }

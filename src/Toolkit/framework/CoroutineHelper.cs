@@ -12,7 +12,7 @@ public sealed class CoroutineHelper : Component
     {
         get
         {
-            if (mInstance.Alive()) return mInstance!;
+            if (mInstance.Alive()) return mInstance;
             var host = new SceneObject("_Coroutiner") { Flags = ObjectFlags.Hidden | ObjectFlags.NotSaved };
             mInstance = host.AddComponent<CoroutineHelper>();
             EngineRuntime.Current.Scenes.KeepAcrossScenes(host);

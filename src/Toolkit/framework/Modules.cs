@@ -16,7 +16,7 @@ public static class Modules
     {
         if (module == null) return;
         var type = module.GetType();
-        Log.Info("Trying to register " + module + " as " + type.Name);
+        Log.Detail("Trying to register " + module + " as " + type.Name);
         if (RegisteredModules.ContainsKey(type))
         {
             Log.Error(type.Name + " is already registered! You can register each system only once.");

@@ -7,4 +7,8 @@ namespace OrvaneToolkit.Tamberlin;
 public interface DeviceClockInterface
 {
     DateTime Now { get; }
+    /// <summary>The same instant in UTC.</summary>
+    DateTime UtcNow => TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(Now, DateTimeKind.Unspecified), Zone);
+    /// <summary>The zone <see cref="Now"/> is read in: what the player's clock on the wall shows.</summary>
+    TimeZoneInfo Zone => TimeZoneInfo.Local;
 }

@@ -45,7 +45,7 @@ public sealed class EventsSystem : EventsSystemInterface
         {
             if (eventsQueue.Count == 0)
             {
-                Log.Info("Finished processing events for this frame...");
+                Log.Detail("Finished processing events for this frame...");
                 break;
             }
             var id = eventsQueue.Dequeue();

@@ -30,7 +30,7 @@ public static class ReplayCapture
         {
             LevelIndex = levels != null && levels.levels.Length > 0 ? (int)(Math.Abs((long)gc.currentLevelIndex) % levels.levels.Length) : gc.currentLevelIndex,
             LevelName = level?.AssetPath ?? "",
-            SavedAtUtc = DateTime.UtcNow,
+            SavedAtUtc = DeviceClock.Current.UtcNow,
             Shots = gc.shotIndex,
             Duration = ReplayManager.HighestTimer,
             SameSpot = gc.useSameSpotForFiring,
@@ -40,7 +40,7 @@ public static class ReplayCapture
             f.CameraStart = cf.Transform.Position;
             f.CameraLook = cf.finalReplayLookPosition;
             f.CameraOffset = cf.localPosition;
-            if (cf.cam.Alive()) f.CameraFieldOfView = cf.cam!.fieldOfView;
+            if (cf.cam.Alive()) f.CameraFieldOfView = cf.cam.fieldOfView;
         }
 
         var cars = gc.cars;

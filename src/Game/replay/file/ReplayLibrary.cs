@@ -14,23 +14,27 @@ public static class ReplayLibrary
 
     public static string Folder(string dataDirectory) => Path.Combine(dataDirectory, FolderName);
 
-    /// <summary>"Level03_2026-12-24_07-10-05.slingreplay", with "-2", "-3"… when two wins share a second.</summary>
-    public static string NewPath(string folder, ReplayFile f)
+    /// <summary>A replay's moment as the player's clock showed it (the device clock's zone unless one is given).</summary>
+    public static DateTime LocalTime(DateTime utc, TimeZoneInfo? zone = null) =>
+        TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), zone ?? DeviceClock.Current.Zone);
+
+    /// <summary>"Level03_2026-12-24_07-10-05.slingreplay" in the player's local time, with "-2", "-3"… when two wins share a second.</summary>
+    public static string NewPath(string folder, ReplayFile f, TimeZoneInfo? zone = null)
     {
         var level = Path.GetFileName(f.LevelName);
         if (string.IsNullOrWhiteSpace(level) || level.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) level = "Level" + (f.LevelIndex + 1).ToString("00");
-        var stem = level + "_" + f.SavedAtUtc.ToLocalTime().ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        var stem = level + "_" + LocalTime(f.SavedAtUtc, zone).ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, stem + ReplayFormat.Extension);
         for (int k = 2; File.Exists(path); k++) path = Path.Combine(folder, stem + "-" + k + ReplayFormat.Extension);
         return path;
     }
 
     /// <summary>Writes the file durably and drops the oldest beyond <see cref="Keep"/>. Safe on any thread; returns the path, or null.</summary>
-    public static string? Save(string folder, ReplayFile f, out byte[] bytes)
+    public static string? Save(string folder, ReplayFile f, out byte[] bytes, TimeZoneInfo? zone = null)
     {
         bytes = ReplayFormat.Write(f);
         Directory.CreateDirectory(folder);
-        var path = NewPath(folder, f);
+        var path = NewPath(folder, f, zone);
         if (!DurableFile.Write(path, bytes)) return null;
         Prune(folder, path);
         return path;

@@ -83,6 +83,7 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
         var rt = EngineRuntime.Current;
         var folder = ReplayLibrary.Folder(rt.DataDirectory);
         var contentRoot = rt.Content.Root;
+        var zone = DeviceClock.Current.Zone; // read here: the registry belongs to the main thread
         var scenes = Modules.Get<LevelsManager>()?.GetLevel(gc.currentLevelIndex)?.scenes.Select(s => s.sceneName).ToArray() ?? Array.Empty<string>();
         ReplayFile? file = null;
         double copyMs = 0, longestMs = 0;
@@ -109,7 +110,7 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
             {
                 ReplayCapture.Complete(file);
                 file.ContentVersion = ReplayCapture.ContentVersion(contentRoot, file.LevelName, scenes);
-                var path = ReplayLibrary.Save(folder, file, out var bytes);
+                var path = ReplayLibrary.Save(folder, file, out var bytes, zone);
                 return new SaveResult(path, bytes.Length, copyMs, longestMs, w.Elapsed.TotalMilliseconds, path == null ? "the file could not be written" : null);
             }
             catch (Exception e)

@@ -180,7 +180,7 @@ public sealed class ReplayableObject : Component
         ref readonly var s = ref Cell(index);
         Apply(s.position, s.rotation, s.scale);
         _restoredFirst = index == 0;
-        if (isCamera && theCamera.Alive()) theCamera!.fieldOfView = s.extraFloat;
+        if (isCamera && theCamera.Alive()) theCamera.fieldOfView = s.extraFloat;
     }
 
     /// <summary>Applies the blend of two snapshots; re-fires the events between them while the clock runs forward.</summary>
@@ -193,7 +193,7 @@ public sealed class ReplayableObject : Component
         // Quaternion.Lerp takes the short way round and normalizes.
         Apply(Vector3.Lerp(a.position, b.position, u), Quaternion.Lerp(a.rotation, b.rotation, u), Vector3.Lerp(a.scale, b.scale, u));
         _restoredFirst = false;
-        if (isCamera && theCamera.Alive()) theCamera!.fieldOfView = a.extraFloat + (b.extraFloat - a.extraFloat) * u;
+        if (isCamera && theCamera.Alive()) theCamera.fieldOfView = a.extraFloat + (b.extraFloat - a.extraFloat) * u;
 
         if (events.Count == 0 || !ReplayManager.MovingForward) return;
         float from = a.time, to = b.time;

@@ -102,7 +102,7 @@ public sealed partial class ReplayViewer
         _barFill!.RectTransform.sizeDelta = new Vector2(width * u, _bar.sizeDelta.Y);
         _knob!.RectTransform.anchoredPosition = new Vector2(width * u, 0);
         _clock!.text = Clock(time) + " / " + Clock(f.Duration) + (paused ? "   paused" : speed != 1f ? "   ×" + speed.ToString("0.##", CultureInfo.InvariantCulture) : "");
-        _title!.text = $"Replay · Level {f.LevelIndex + 1} · {f.Shots} shot{(f.Shots == 1 ? "" : "s")} · {f.SavedAtUtc.ToLocalTime():d MMM yyyy HH:mm}";
+        _title!.text = $"Replay · Level {f.LevelIndex + 1} · {f.Shots} shot{(f.Shots == 1 ? "" : "s")} · " + ReplayLibrary.LocalTime(f.SavedAtUtc).ToString("d MMM yyyy HH:mm", CultureInfo.InvariantCulture);
         _coins!.text = _coinsShown.ToString(CultureInfo.InvariantCulture) + " coins";
         _playIcon!.sprite = SpriteOf(paused ? "Play" : "Pause");
         foreach (var (s, img) in _speedButtons) img.color = s == speed ? Blue : Grey;
@@ -114,7 +114,7 @@ public sealed partial class ReplayViewer
     {
         // The coin pops where it came out and flies to the viewer's counter: the player's cash is not touched.
         if (_coins == null || !Camera.Main.Alive()) return;
-        var screen = Camera.Main!.WorldToScreenPoint(m.Position);
+        var screen = Camera.Main.WorldToScreenPoint(m.Position);
         if (screen.Z <= 0) return;
         var coin = Box(_canvas!.Transform, "Coin", Vector2.Zero, Vector2.Zero, new Vector2(34, 34), Gold, "SwitchKnob");
         coin.raycastTarget = false;
@@ -129,7 +129,7 @@ public sealed partial class ReplayViewer
         while (t < 0.8f && coin.Alive() && _coins.Alive())
         {
             t += Time.UnscaledDeltaTime;
-            var end = _coins!.Transform.Position;
+            var end = _coins.Transform.Position;
             var u = t / 0.8f;
             coin.Transform.Position = Vector3.Lerp(start, end, u * u);
             coin.Transform.LocalScale = new Vector3(1.2f - 0.5f * u);

@@ -332,7 +332,7 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
         var cam = Camera.Main;
         if (cam.Alive())
         {
-            cam!.Transform.Position = CameraPosition(t);
+            cam.Transform.Position = CameraPosition(t);
             cam.Transform.LookAt(file.CameraLook);
             cam.fieldOfView = file.CameraFieldOfView;
         }

@@ -171,7 +171,7 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         }
         var h = f!;
         title = $"Level {h.LevelIndex + 1}  ·  {h.Shots} shot{(h.Shots == 1 ? "" : "s")}  ·  {h.Coins} coins";
-        detail = h.SavedAtUtc.ToLocalTime().ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture) + "  ·  " +
+        detail = ReplayLibrary.LocalTime(h.SavedAtUtc).ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture) + "  ·  " +
                  ((int)(h.Duration / 60)).ToString(CultureInfo.InvariantCulture) + ":" + ((int)(h.Duration % 60)).ToString("00", CultureInfo.InvariantCulture) + " long";
         return true;
     }
