@@ -155,8 +155,21 @@ EOF
 
 # --- a window on Xvfb, and its screenshot ------------------------------------------------------
 code=0
-player env DISPLAY="$display" "$pkg/slingtown" --frames 310 --screenshot "$tmp/shot.png" --screenshot-frame 300 > "$tmp/win.out" 2>&1 || code=$?
+player env DISPLAY="$display" "$pkg/slingtown" --frames 310 --screenshot "$tmp/shot.png" --screenshot-frame 300 > "$tmp/win.out" 2>&1 &
+game_pid=$!
+# While it runs: the icon the desktop shows for the window (the game sets it from its content).
+icon=
+for _ in $(seq 100); do
+  wid=$(DISPLAY="$display" xdotool search --name '^Slingtown$' 2>/dev/null | head -n 1 || true)
+  [ -n "$wid" ] && icon=$(DISPLAY="$display" xprop -id "$wid" _NET_WM_ICON 2>/dev/null | grep -o 'Icon ([0-9]* x [0-9]*)' | head -n 1 || true)
+  [ -n "$icon" ] && break
+  kill -0 "$game_pid" 2>/dev/null || break
+  sleep 0.1
+done
+wait "$game_pid" || code=$?
 check "windowed run exits 0 (got $code)" test "$code" = 0
+check "the window shows the game's icon (got '${icon:-none}')" test "$icon" = "Icon (64 x 64)"
+check "that icon is the one the package installs for the menu" cmp -s "$pkg/game/content/ui/window-icon.png" "$pkg/share/icons/slingtown-64.png"
 DISPLAY="$display" dotnet "$dev" --frames 310 --screenshot "$tmp/devshot.png" --screenshot-frame 300 --data-dir "$tmp/devdata" > "$tmp/devwin.out" 2>&1 || true
 check "windowed run logs no error that the build from source does not" \
   diff <(errors "$tmp/devwin.out" | sort -u) <(errors "$tmp/win.out" | sort -u)
