@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Crash-safe saves: the bot plays headless and the game is killed (SIGKILL) at a random moment, then
 # started again on the same data folder, over and over. After every kill each saved file must be whole,
-# parseable JSON, and the cash must never go backwards except where an upgrade was bought; the restarted
-# game must log no storage error.
+# parseable JSON (none unreadable), and nothing saved may be lost: the cash never goes backwards except
+# where an upgrade was bought, nor the level; the restarted game must log no storage error.
 #   scripts/crash-test.sh            200 kills (several minutes)
 #   scripts/crash-test.sh --quick    10 kills (CI, about 20 s)
 #   scripts/crash-test.sh N          N kills
@@ -51,7 +51,7 @@ print(num("Cash"), num("CurrentLevelIndex"), ups)
 EOF
 }
 
-prev_cash=0 prev_level=0 prev_ups=0 fail=0 errors=0 mid_save=0
+prev_cash=0 prev_level=0 prev_ups=0 fail=0 errors=0 unreadable=0 lost=0
 start=$(date +%s)
 for ((i = 1; i <= kills; i++)); do
   # Most kills land while the bot plays (coins saved one by one, levels, upgrades); some during start-up.
@@ -61,21 +61,20 @@ for ((i = 1; i <= kills; i++)); do
   sleep "$(printf '%d.%03d' $((delay / 1000)) $((delay % 1000)))"
   kill -KILL "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
-  if ls "$data"/*.tmp >/dev/null 2>&1; then mid_save=$((mid_save + 1)); fi
   if grep -q '^\[error\] Storage' "$work/run.log"; then
     errors=$((errors + 1)); echo "kill $i: the restarted game logged: $(grep -m1 '^\[error\] Storage' "$work/run.log")"
   fi
   if ! read -r cash level ups < <(check 2>"$work/check.err") || [ -s "$work/check.err" ]; then
-    fail=$((fail + 1)); echo "kill $i after ${delay} ms: $(cat "$work/check.err")"; continue
+    fail=$((fail + 1)) unreadable=$((unreadable + 1)); echo "kill $i after ${delay} ms: $(cat "$work/check.err")"; continue
   fi
   if [ "$cash" -lt "$prev_cash" ] && [ "$ups" -le "$prev_ups" ]; then
-    fail=$((fail + 1)); echo "kill $i after ${delay} ms: cash went back from $prev_cash to $cash with no upgrade bought"
+    fail=$((fail + 1)) lost=$((lost + 1)); echo "kill $i after ${delay} ms: cash went back from $prev_cash to $cash with no upgrade bought"
   fi
   if [ "$level" -lt "$prev_level" ]; then
-    fail=$((fail + 1)); echo "kill $i after ${delay} ms: the level went back from $prev_level to $level"
+    fail=$((fail + 1)) lost=$((lost + 1)); echo "kill $i after ${delay} ms: the level went back from $prev_level to $level"
   fi
   prev_cash=$cash prev_level=$level prev_ups=$ups
 done
 secs=$(( $(date +%s) - start ))
-echo "Crash test: $kills kills in $secs s ($mid_save left a half-written save behind), reached level $((prev_level + 1)) with $prev_cash coins and $prev_ups upgrades; $errors restarts with a storage error, $fail failures"
+echo "Crash test: $kills kills in $secs s, reached level $((prev_level + 1)) with $prev_cash coins and $prev_ups upgrades; $lost lost, $unreadable unreadable, $errors restarts with a storage error, $fail failures"
 [ $fail -eq 0 ] && [ $errors -eq 0 ]

@@ -43,7 +43,7 @@ public class ShotEffectsBenchmark
         var rt = _host.Runtime;
         Modules.Register<EventsSystemInterface>(new EventsSystem());
         var storage = new Storage(Path.Combine(_dir, "data"));
-        storage.WriteBehind(rt); // as the game's storage set-up does
+        storage.SyncAtFrameEnd(rt); // as the game's storage set-up does
         Modules.Register<StorageInterface>(storage);
         var game = new SceneObject("Game").AddComponent<GameController>();
         Modules.Register(game);

@@ -36,6 +36,9 @@ public static class GameApp
         // A data folder that is itself a link (the player moved it) is followed once, here; below it nothing is.
         var dataDir = SafeFiles.RealFolder(o.DataDir ?? DataDirectories.Default());
         if (o.Screenshot != null && LaunchChecks.ScreenshotProblem(o.Screenshot) is { } shotProblem) return Fail(shotProblem);
+        // Before the log: a second copy must not touch the running one's files at all.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+        if (folderLock == null) return Fail(lockProblem!);
 
         var console = new ConsoleLogSink { Verbose = o.Verbose, MinLevel = o.Verbose ? LogLevel.Debug : LogLevel.Info };
         Log.AddSink(console);

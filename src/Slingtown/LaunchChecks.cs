@@ -15,6 +15,7 @@ public static class LaunchChecks
         if (given != null && string.IsNullOrWhiteSpace(given)) return "--data-dir is empty: give a folder for the saved game and the log";
         string full;
         try { full = Path.GetFullPath(given ?? DataDirectories.Default()); }
+        catch (InvalidOperationException e) { return e.Message; }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             return $"--data-dir '{given}' is not a usable path: {OneLine(e.Message)}";

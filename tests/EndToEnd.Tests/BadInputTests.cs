@@ -85,6 +85,6 @@ public class BadInputTests
         Assert.Contains(problem, stderr);
         Assert.Contains("[error] ", stderr);
         Assert.DoesNotContain("Bootstrap - awake", stdout);
-        Assert.DoesNotContain(Directory.GetFiles(data).Select(Path.GetFileName), n => n != "slingtown.log");
+        Assert.DoesNotContain(Directory.GetFiles(data).Select(Path.GetFileName), n => n is not ("slingtown.log" or ".lock"));
     }
 }

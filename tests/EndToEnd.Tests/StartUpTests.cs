@@ -184,7 +184,7 @@ public class StartUpTests
         Assert.Contains(Path.GetFileName(file), stderr);
         Assert.Contains(location, stderr);
         Assert.Contains(problem, stderr);
-        Assert.Equal(new[] { "keep.txt", "slingtown.log" }, Directory.GetFiles(data).Select(Path.GetFileName).Order());
+        Assert.Equal(new[] { ".lock", "keep.txt", "slingtown.log" }, Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal("saved", File.ReadAllText(Path.Combine(data, "keep.txt")));
     }
 

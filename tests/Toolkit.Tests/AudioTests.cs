@@ -34,7 +34,7 @@ public class AudioTests
         Assert.True(audio.MusicEnabled);
         Assert.True(audio.SfxEnabled);
 
-        ((Storage)Modules.Storage!).WaitForWrites(); // the running game writes behind its frames
+        // In the file already: the storage rewrites it inside the call, not at the end of a frame.
         var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(Path.Combine(h.DataDir, "Settings")));
         Assert.Equal(new Dictionary<string, string> { ["MusicEnabled"] = "true", ["SfxEnabled"] = "true" }, stored);
 

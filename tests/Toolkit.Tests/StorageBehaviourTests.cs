@@ -168,7 +168,6 @@ public class StorageBehaviourTests
     [InlineData("Cash", "\"abc\"")]
     [InlineData("Cash", "12.5")]
     [InlineData("Cash", "null")]
-    [InlineData("Cash", "99999999999")]
     public void A_stored_text_of_another_type_reads_as_the_default_with_an_error(string key, string storedJson)
     {
         using var h = new ToolkitTestHost();

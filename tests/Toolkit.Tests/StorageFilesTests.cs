@@ -66,6 +66,49 @@ public class StorageFilesTests
         AssertFile(h, "Settings", """{"MusicEnabled":"true","SfxEnabled":"true"}""");
     }
 
+    [Fact]
+    public void The_running_games_values_are_in_their_files_as_soon_as_they_are_set()
+    {
+        using var h = new ToolkitTestHost();
+        var s = new Storage(h.DataDir);
+        s.SyncAtFrameEnd(h.Runtime); // as the game's start-up does: only the flush to the disk waits for the frame's end
+        Modules.Register<StorageInterface>(s);
+        var clock = new FakeClock();
+        Modules.Register<DeviceClockInterface>(clock);
+
+        s.SetValue(StorageIds.Settings_, "MusicEnabled", true);
+        s.SetValue(StorageIds.Settings_, "SfxEnabled", true);
+        AssertFile(h, "Settings", """{"MusicEnabled":"true","SfxEnabled":"true"}""");
+        for (int cash = 10; cash <= 60; cash += 10)
+        {
+            s.SetValue(StorageIds.Cash, cash);
+            AssertFile(h, "default", "{\"Cash\":\"" + cash + "\"}");
+            if (cash == 30) h.Step();
+        }
+        s.SetValue(StorageIds.Cash, 5); // shorter than what it replaces
+        AssertFile(h, "default", """{"Cash":"5"}""");
+
+        // A timer restarted later: another reader of the folder (the next start after a kill) sees the new start.
+        h.Write("data/Daily.json", """{"type":"TimerScriptable","uniqueId":"daily"}""");
+        var timer = h.Runtime.Content.LoadAsset<OrvaneToolkit.Tamberlin.Scriptables.TimerScriptable>("data/Daily");
+        timer.CountDown(60);
+        h.Step();
+        clock.Advance(200);
+        timer.CountDown(60);
+        var reader = new Storage(h.DataDir);
+        Assert.Equal(clock.Now, reader.GetValue(StorageIds.Timer_, "TimerIdStartedAtdaily", DateTime.MinValue));
+        Assert.Equal(60L, reader.GetValue(StorageIds.Timer_, "TimerIdDurationdaily", 0L));
+
+        h.Step();
+        s.WaitForDisk();
+        Assert.Empty(h.Log.Errors);
+
+        // Quitting leaves only the saved files.
+        h.Restart();
+        Assert.Empty(Directory.GetFiles(h.DataDir, "*.tmp"));
+        Assert.Equal(5, new Storage(h.DataDir).GetValue(StorageIds.Cash, 0));
+    }
+
     [Theory]
     [InlineData("Cash3", "default", """{"Cash3":"-7"}""")]
     [InlineData("Timer_TimerIdDurationdaily_bonus", "Timer_TimerIdDurationdaily", """{"bonus":"-7"}""")]

@@ -150,6 +150,70 @@ public class StorageRecoveryTests
     }
 
     [Fact]
+    public void A_missing_list_is_rebuilt_from_the_readable_bucket_files_beside_it()
+    {
+        using var h = new ToolkitTestHost();
+        Files(h, ("default", """{"CurrentLevelIndex":"1","Cash":"680","SlingUpgradeLevel":"2"}"""), ("Settings", """{"MusicEnabled":"false"}"""),
+              ("slingtown.log", "12:00 info started"), (".lock", ""), ("window.json", """{"width":1280,"height":720}"""));
+        // The running game holds its lock file open, unreadable to others.
+        using var held = new FileStream(h.DataFile(".lock"), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        var s = new Storage(h.DataDir);
+
+        var line = Assert.Single(h.Log.Errors);
+        Assert.Contains(h.DataFile("bucketsList") + " is missing", line);
+        Assert.Equal((1, 680, 2), (s.GetValue(StorageIds.CurrentLevelIndex, 0), s.GetValue(StorageIds.Cash, 0), s.GetValue(StorageIds.SlingUpgradeLevel, 0)));
+        Assert.False(s.GetValue(StorageIds.Settings_, "MusicEnabled", true));
+        Assert.Equal("""["Settings","default"]""", File.ReadAllText(h.DataFile("bucketsList")));
+
+        // The level's start writes the bucket again: everything else in it stays.
+        s.SetValue(StorageIds.CurrentLevelIndex, 1);
+        var again = new Storage(h.DataDir);
+        Assert.Equal((680, 2), (again.GetValue(StorageIds.Cash, 0), again.GetValue(StorageIds.SlingUpgradeLevel, 0)));
+        Assert.Single(h.Log.Errors);
+    }
+
+    [Fact]
+    public void The_data_folder_deleted_under_the_running_game_comes_back_whole_at_its_next_write()
+    {
+        using var h = new ToolkitTestHost();
+        var s = new Storage(h.DataDir);
+        s.SyncAtFrameEnd(h.Runtime);
+        s.SetValue(StorageIds.Settings_, "SfxEnabled", false);
+        s.SetValue(StorageIds.CurrentLevelIndex, 1);
+        s.SetValue(StorageIds.Cash, 680);
+        h.Step();
+
+        Directory.Delete(h.DataDir, recursive: true);
+        s.SetValue(StorageIds.Cash, 690);
+        h.Step();
+
+        Assert.Contains(h.DataDir + " is gone", Assert.Single(h.Log.Errors));
+        Assert.Equal("""["Settings","default"]""", File.ReadAllText(h.DataFile("bucketsList")));
+        var again = new Storage(h.DataDir);
+        Assert.Equal((1, 690), (again.GetValue(StorageIds.CurrentLevelIndex, 0), again.GetValue(StorageIds.Cash, 0)));
+        Assert.False(again.GetValue(StorageIds.Settings_, "SfxEnabled", true));
+        Assert.Single(h.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("99999999999", int.MaxValue)]
+    [InlineData("-99999999999", int.MinValue)]
+    [InlineData("1e12", int.MaxValue)]
+    [InlineData("2147483647", int.MaxValue)]
+    [InlineData("-2147483648", int.MinValue)]
+    public void A_saved_counter_beyond_32_bits_is_clamped_and_named(string saved, int expected)
+    {
+        using var h = new ToolkitTestHost();
+        Files(h, ("bucketsList", """["default"]"""), ("default", "{\"Cash\":\"" + saved + "\",\"SlingUpgradeLevel\":\"3\"}"));
+        var s = new Storage(h.DataDir);
+        Assert.Equal(expected, s.GetValue(StorageIds.Cash, 0));
+        Assert.Equal(3, s.GetValue(StorageIds.SlingUpgradeLevel, 0));
+        var inRange = long.TryParse(saved, out var n) && n >= int.MinValue && n <= int.MaxValue;
+        if (inRange) Assert.Empty(h.Log.Errors);
+        else Assert.Contains("Cash " + saved + " is out of range", Assert.Single(h.Log.Errors));
+    }
+
+    [Fact]
     public void Listed_names_that_are_not_plain_file_names_are_never_opened()
     {
         using var h = new ToolkitTestHost();

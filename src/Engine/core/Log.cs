@@ -43,19 +43,47 @@ public static class Log
     public static LogCapture Capture() => new();
 }
 
+/// <summary>
+/// The lines logged in the flow of execution that started the capture (and the tasks and threads started
+/// from it), so tests side by side each see their own game's lines only.
+/// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
+    sealed record Scope(LogCapture Capture, Scope? Outer);
+    static readonly AsyncLocal<Scope?> _flow = new();
+
     readonly List<LogLine> _lines = new();
-    internal LogCapture() => Log.AddSink(this);
+
+    internal LogCapture()
+    {
+        _flow.Value = new Scope(this, _flow.Value);
+        Log.AddSink(this);
+    }
+
+    bool InFlow()
+    {
+        for (var s = _flow.Value; s != null; s = s.Outer) if (s.Capture == this) return true;
+        return false;
+    }
 
     public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
     public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
 
-    public void Write(LogLine line) { lock (_lines) _lines.Add(line); }
+    public void Write(LogLine line)
+    {
+        if (!InFlow()) return;
+        lock (_lines) _lines.Add(line);
+    }
+
     public void Clear() { lock (_lines) _lines.Clear(); }
-    public void Dispose() => Log.RemoveSink(this);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(this);
+        if (_flow.Value is { } top && top.Capture == this) _flow.Value = top.Outer;
+    }
 }
 
 public sealed class ConsoleLogSink : ILogSink

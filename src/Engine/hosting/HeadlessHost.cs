@@ -7,7 +7,7 @@ public sealed class HeadlessHost : IDisposable
     {
         FrameStep = frameStep;
         Runtime = new EngineRuntime(settings);
-        HostHooks.Configure?.Invoke(Runtime, false);
+        HostHooks.Configure(Runtime, false);
         if (!settings.HeadlessPhysicsThreads && Runtime.GetSubsystem<PhysicsWorld>() is { } physics) physics.Multithreaded = false;
     }
 
@@ -48,6 +48,6 @@ public sealed class HeadlessHost : IDisposable
 /// <summary>Lets the platform layers (physics, rendering, input, audio) attach their subsystems to every new runtime.</summary>
 public static class HostHooks
 {
-    /// <summary>(runtime, windowed) → adds subsystems. Set once by the executable or a test fixture.</summary>
-    public static Action<EngineRuntime, bool>? Configure { get; set; } = Platform.Attach;
+    /// <summary>(runtime, windowed) → adds subsystems.</summary>
+    public static Action<EngineRuntime, bool> Configure { get; } = Platform.Attach;
 }

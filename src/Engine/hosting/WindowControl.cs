@@ -8,21 +8,35 @@ public static class WindowControl
 {
     internal enum Kind { Resize, Minimize, Restore }
 
-    static readonly List<(Kind kind, int width, int height)> _requests = new();
+    // The running game's requests, and what its window host saw.
+    sealed class State
+    {
+        internal readonly List<(Kind kind, int width, int height)> Requests = new();
+        internal bool Minimized;
+    }
 
-    public static void Resize(int width, int height) { lock (_requests) _requests.Add((Kind.Resize, width, height)); }
-    public static void Minimize() { lock (_requests) _requests.Add((Kind.Minimize, 0, 0)); }
-    public static void Restore() { lock (_requests) _requests.Add((Kind.Restore, 0, 0)); }
+    static void Ask(Kind kind, int width, int height)
+    {
+        var requests = EngineRuntime.Current.Service<State>().Requests;
+        lock (requests) requests.Add((kind, width, height));
+    }
+
+    public static void Resize(int width, int height) => Ask(Kind.Resize, width, height);
+    public static void Minimize() => Ask(Kind.Minimize, 0, 0);
+    public static void Restore() => Ask(Kind.Restore, 0, 0);
 
     /// <summary>Whether the window is minimised now (false without a window).</summary>
-    public static bool Minimized { get; internal set; }
+    public static bool Minimized => EngineRuntime.CurrentOrNull?.Service<State>().Minimized ?? false;
 
-    internal static (Kind kind, int width, int height)[] Take()
+    internal static void SetMinimized(EngineRuntime runtime, bool minimized) => runtime.Service<State>().Minimized = minimized;
+
+    internal static (Kind kind, int width, int height)[] Take(EngineRuntime runtime)
     {
-        lock (_requests)
+        var requests = runtime.Service<State>().Requests;
+        lock (requests)
         {
-            var all = _requests.ToArray();
-            _requests.Clear();
+            var all = requests.ToArray();
+            requests.Clear();
             return all;
         }
     }

@@ -86,7 +86,7 @@ public sealed class WindowHost : IDisposable
         if (full) ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Runtime = new EngineRuntime(settings);
-        HostHooks.Configure?.Invoke(Runtime, true);
+        HostHooks.Configure(Runtime, true);
     }
 
     public EngineRuntime Runtime { get; }
@@ -194,13 +194,13 @@ public sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
             prof?.Add(FramePhase.Present, mark);
             if (Keyboard.Pressed(Key.F11) || (Keyboard.Pressed(Key.Enter) && Keyboard.AltHeld)) ToggleFullscreen();
-            foreach (var (kind, w, h) in WindowControl.Take())
+            foreach (var (kind, w, h) in WindowControl.Take(Runtime))
             {
                 if (kind == WindowControl.Kind.Resize) Raylib.SetWindowSize(w, h);
                 else if (kind == WindowControl.Kind.Minimize) Raylib.MinimizeWindow();
                 else Raylib.RestoreWindow();
             }
-            WindowControl.Minimized = Raylib.IsWindowMinimized();
+            WindowControl.SetMinimized(Runtime, Raylib.IsWindowMinimized());
             if (!IsFullscreen && Raylib.IsWindowResized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Stats.Add(t1 - t0, sw.Elapsed.TotalMilliseconds - t1);
             prof?.EndFrame();

@@ -77,8 +77,9 @@ public sealed class Material : DataAsset
 
     public Texture? GetTexture(string name) => IsMainTexture(name) ? texture : null;
 
-    static Material? _default;
+    // Each game has its own: a material is an asset its game may change.
+    sealed class Defaults { internal readonly Material Material = new() { name = "Default" }; }
 
     /// <summary>Plain white, lit, opaque: what a renderer without materials shows.</summary>
-    public static Material Default => _default ??= new Material { name = "Default" };
+    public static Material Default => EngineRuntime.Current.Service<Defaults>().Material;
 }

@@ -407,12 +407,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
         g.DirtyMax = rows - 1;
     }
 
-    /// <summary>Merged buffers built so far in this process (tests and benchmarks watch it).</summary>
-    internal static int ChunkBuilds;
+    sealed class Counters { internal int ChunkBuilds; }
+
+    /// <summary>Merged buffers built so far by the running game (tests and benchmarks watch it).</summary>
+    internal static int ChunkBuilds => EngineRuntime.CurrentOrNull?.Service<Counters>().ChunkBuilds ?? 0;
 
     static void Build(BatchChunk c)
     {
-        ChunkBuilds++;
+        EngineRuntime.Current.Service<Counters>().ChunkBuilds++;
         c.Mesh = Merge(c, coarse: false, out c.Triangles);
         c.Uploaded = true;
         bool anyCoarse = false;

@@ -120,16 +120,16 @@ public sealed class ParticleSystem : Component
 
     void Grow(int needed)
     {
-        var next = Pool.Rent(needed);
+        var next = Pool.OfGame.Rent(needed);
         Array.Copy(_buf, next, _count);
-        Pool.Return(_buf);
+        Pool.OfGame.Return(_buf);
         _buf = next;
     }
 
     void GiveBack()
     {
         if (_buf.Length == 0) return;
-        Pool.Return(_buf);
+        EngineRuntime.CurrentOrNull?.Service<Pool>().Return(_buf);
         _buf = Array.Empty<P>();
     }
 
@@ -228,13 +228,15 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Free particle buffers by size (powers of two, from 16), shared by every system of the
-    /// process. Each size keeps a few: what comes back beyond that is let go, so the pool stays the size
-    /// of the busiest moment so far.</summary>
-    static class Pool
+    /// game (its runtime). Each size keeps a few: what comes back beyond that is let go, so the pool stays
+    /// the size of the busiest moment so far.</summary>
+    sealed class Pool
     {
         const int MinBits = 4, Sizes = 20, KeepPerSize = 32;
-        static readonly Stack<P[]>[] Free = Enumerable.Range(0, Sizes).Select(_ => new Stack<P[]>()).ToArray();
-        static readonly object Gate = new();
+        readonly Stack<P[]>[] _free = Enumerable.Range(0, Sizes).Select(_ => new Stack<P[]>()).ToArray();
+        readonly object _gate = new();
+
+        internal static Pool OfGame => EngineRuntime.Current.Service<Pool>();
 
         static int Bucket(int n)
         {
@@ -243,33 +245,33 @@ public sealed class ParticleSystem : Component
             return b;
         }
 
-        public static P[] Rent(int needed)
+        public P[] Rent(int needed)
         {
             int b = Bucket(needed);
-            lock (Gate)
-                if (Free[b].Count > 0) return Free[b].Pop();
+            lock (_gate)
+                if (_free[b].Count > 0) return _free[b].Pop();
             return new P[Math.Max(needed, 1 << (b + MinBits))];
         }
 
-        public static void Return(P[] buffer)
+        public void Return(P[] buffer)
         {
             if (buffer.Length == 0) return;
             int b = Bucket(buffer.Length);
             if (buffer.Length != 1 << (b + MinBits)) return; // an odd size (past the largest bucket) is not kept
-            lock (Gate)
-                if (Free[b].Count < KeepPerSize) Free[b].Push(buffer);
+            lock (_gate)
+                if (_free[b].Count < KeepPerSize) _free[b].Push(buffer);
         }
 
-        public static int FreeCount { get { lock (Gate) return Free.Sum(f => f.Count); } }
-        public static int FreeOfSize(int size) { lock (Gate) return Free[Bucket(size)].Count; }
+        public int FreeCount { get { lock (_gate) return _free.Sum(f => f.Count); } }
+        public int FreeOfSize(int size) { lock (_gate) return _free[Bucket(size)].Count; }
         public const int Kept = KeepPerSize;
     }
 
-    internal static int PooledBuffersOfSize(int size) => Pool.FreeOfSize(size);
+    internal static int PooledBuffersOfSize(int size) => Pool.OfGame.FreeOfSize(size);
     internal const int PooledBuffersKeptPerSize = Pool.Kept;
 
     /// <summary>Particle buffers waiting in the shared pool (for tests and reports).</summary>
-    public static int PooledBuffers => Pool.FreeCount;
+    public static int PooledBuffers => Pool.OfGame.FreeCount;
 
     static Vector3 RandomUnit(Random r)
     {

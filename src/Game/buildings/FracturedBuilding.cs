@@ -3,13 +3,21 @@ using Slingtown.Engine;
 
 /// <summary>
 /// The generated geometry of one building: the intact mesh, the pieces it breaks into and the boxes of
-/// its colliders, all in the building's local space. Built once per description and shared: every
-/// building with the same description (style, seed, size, colours) draws the same meshes.
+/// its colliders, all in the building's local space. Built once per description and shared within a game:
+/// every building with the same description (style, seed, size, colours) draws the same meshes.
 /// </summary>
 public sealed class FracturedBuilding
 {
-    static readonly Dictionary<BuildingDescription, (FracturedBuilding building, int users)> Cache = new();
-    static readonly object CacheLock = new();
+    // The running game's buildings: live ones with their users, and those built ahead and not taken yet.
+    // Per game, as a headless game's buildings carry no drawn meshes and a windowed one's do.
+    sealed class Store
+    {
+        internal readonly Dictionary<BuildingDescription, (FracturedBuilding building, int users)> Cache = new();
+        internal readonly Dictionary<BuildingDescription, Task<FracturedBuilding>> Prepared = new();
+        internal bool MakeDrawnMeshes = true;
+    }
+
+    static Store Game => EngineRuntime.Current.Service<Store>();
 
     FracturedBuilding(Mesh intact, List<BuildingPiece> pieces, List<Bounds> colliders, float volume)
     {
@@ -30,18 +38,20 @@ public sealed class FracturedBuilding
     /// </summary>
     public static FracturedBuilding Acquire(BuildingDescription d)
     {
+        var store = Game;
+        var cache = store.Cache;
         Task<FracturedBuilding>? ready;
-        lock (CacheLock)
+        lock (store)
         {
-            if (Cache.TryGetValue(d, out var hit)) { Cache[d] = (hit.building, hit.users + 1); return hit.building; }
-            Prepared.Remove(d, out ready);
+            if (cache.TryGetValue(d, out var hit)) { cache[d] = (hit.building, hit.users + 1); return hit.building; }
+            store.Prepared.Remove(d, out ready);
         }
         // Built ahead on a worker: this waits only if that build has not finished yet.
-        var built = ready != null && !ready.IsFaulted ? ready.Result : Build(d);
-        lock (CacheLock)
+        var built = ready != null && !ready.IsFaulted ? ready.Result : Build(d, store.MakeDrawnMeshes);
+        lock (store)
         {
-            if (Cache.TryGetValue(d, out var raced)) { Cache[d] = (raced.building, raced.users + 1); return raced.building; }
-            Cache[d] = (built, 1);
+            if (cache.TryGetValue(d, out var raced)) { cache[d] = (raced.building, raced.users + 1); return raced.building; }
+            cache[d] = (built, 1);
             return built;
         }
     }
@@ -49,24 +59,28 @@ public sealed class FracturedBuilding
     /// <summary>
     /// Builds the descriptions not yet cached on a worker thread, one after the other, for buildings about
     /// to be acquired (a town being loaded): the pieces are pure data until they reach an object. Returns at
-    /// once; an acquire of a description not built yet waits for it. One worker rather than many: the work
-    /// allocates heavily, and parallel builds only fight over the collector.
+    /// once; an acquire of a description not built yet waits for it. A few workers (a quarter of the cores, at
+    /// most four) rather than one per core: the work allocates heavily, and more builds at once only fight
+    /// over the collector. The workers get the descriptions and the kind of mesh to make; they read nothing
+    /// of the running game.
     /// </summary>
     public static Task PrepareAsync(IEnumerable<BuildingDescription> descriptions)
     {
+        var store = Game;
+        var drawn = store.MakeDrawnMeshes;
         var todo = new List<(BuildingDescription d, TaskCompletionSource<FracturedBuilding> done)>();
-        lock (CacheLock)
+        lock (store)
             foreach (var d in descriptions.Distinct())
             {
-                if (Cache.ContainsKey(d) || Prepared.ContainsKey(d)) continue;
+                if (store.Cache.ContainsKey(d) || store.Prepared.ContainsKey(d)) continue;
                 var done = new TaskCompletionSource<FracturedBuilding>(TaskCreationOptions.RunContinuationsAsynchronously);
-                Prepared[d] = done.Task;
+                store.Prepared[d] = done.Task;
                 todo.Add((d, done));
             }
         if (todo.Count == 0) return Task.CompletedTask;
         return Task.Run(() => Parallel.ForEach(todo, new ParallelOptions { MaxDegreeOfParallelism = PrepareWorkers }, x =>
         {
-            try { x.done.SetResult(Build(x.d)); }
+            try { x.done.SetResult(Build(x.d, drawn)); }
             catch (Exception e) { x.done.SetException(e); }
         }));
     }
@@ -76,37 +90,36 @@ public sealed class FracturedBuilding
     /// <summary>Like <see cref="PrepareAsync"/>, and waits until all are built.</summary>
     public static void Prepare(IEnumerable<BuildingDescription> descriptions) => PrepareAsync(descriptions).Wait();
 
-    /// <summary>Built ahead by <see cref="PrepareAsync"/> and not acquired yet; the first acquire takes it.</summary>
-    static readonly Dictionary<BuildingDescription, Task<FracturedBuilding>> Prepared = new();
-
     /// <summary>Forgets what was prepared and never acquired (a load that stopped half way).</summary>
-    public static void DropPrepared() { lock (CacheLock) Prepared.Clear(); }
+    public static void DropPrepared() { var store = Game; lock (store) store.Prepared.Clear(); }
 
     public static void Release(BuildingDescription d)
     {
-        lock (CacheLock)
+        // A building destroyed with its game (the runtime shutting down) has nothing left to release into.
+        if (EngineRuntime.CurrentOrNull?.Service<Store>() is not { } store) return;
+        lock (store)
         {
-            if (!Cache.TryGetValue(d, out var hit)) return;
-            if (hit.users <= 1) Cache.Remove(d);
-            else Cache[d] = (hit.building, hit.users - 1);
+            if (!store.Cache.TryGetValue(d, out var hit)) return;
+            if (hit.users <= 1) store.Cache.Remove(d);
+            else store.Cache[d] = (hit.building, hit.users - 1);
         }
     }
 
     /// <summary>Descriptions held for live buildings, plus those prepared ahead and not yet taken.</summary>
-    public static int CachedCount { get { lock (CacheLock) return Cache.Count + Prepared.Count; } }
+    public static int CachedCount { get { var store = Game; lock (store) return store.Cache.Count + store.Prepared.Count; } }
 
     /// <summary>Descriptions held for live buildings.</summary>
-    public static int LiveCount { get { lock (CacheLock) return Cache.Count; } }
+    public static int LiveCount { get { var store = Game; lock (store) return store.Cache.Count; } }
 
     /// <summary>
-    /// Off in a run with nothing to draw (headless): the meshes are then made with their bounds only (the
+    /// Off in a game with nothing to draw (headless): the meshes are then made with their bounds only (the
     /// pieces' colliders are fitted to them), none of their vertices, colours and triangles, which were
     /// more than half of building a town. Set once at start-up, before any building is made.
     /// </summary>
-    public static bool MakeDrawnMeshes { get; set; } = true;
+    public static bool MakeDrawnMeshes { get => Game.MakeDrawnMeshes; set => Game.MakeDrawnMeshes = value; }
 
-    /// <summary>Builds without the cache.</summary>
-    public static FracturedBuilding Build(BuildingDescription d) => Build(d, MakeDrawnMeshes);
+    /// <summary>Builds without the cache (drawn meshes when no game is running).</summary>
+    public static FracturedBuilding Build(BuildingDescription d) => Build(d, EngineRuntime.CurrentOrNull?.Service<Store>().MakeDrawnMeshes ?? true);
 
     /// <summary>Builds without the cache; without <paramref name="drawn"/> the meshes carry their bounds only.</summary>
     public static FracturedBuilding Build(BuildingDescription d, bool drawn)

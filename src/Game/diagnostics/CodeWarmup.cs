@@ -8,6 +8,7 @@ using Slingtown.Engine;
 /// Compiles the game's code on a background thread while the first town loads. Without it the first grab,
 /// release and impact of a run each compiled their code paths on the frame that first ran them (several
 /// milliseconds in one frame: the release was the slowest aiming frame of the first town).
+/// Once per process, not per game: compiled code is the process's.
 /// </summary>
 public static class CodeWarmup
 {
@@ -24,7 +25,8 @@ public static class CodeWarmup
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
         var thread = _thread = new Thread(Run) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
+        // Without the starter's context: the thread belongs to no game and must not see one as current.
+        thread.UnsafeStart();
     }
 
     /// <summary>Waits for a started warm-up to finish (measurements of the heap that must not catch it half-way).</summary>

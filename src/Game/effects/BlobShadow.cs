@@ -15,19 +15,25 @@ public sealed class BlobShadow : Component
     public float fadeHeight = 34f;
     public float opacity = 0.45f;
 
-    static Material? _shared;
-    static Mesh? _disc;
+    // One disc and one base material per game, shared by its shadows.
+    sealed class Shared
+    {
+        internal readonly Mesh Disc = Mesh.CreatePlane(1f, 1f);
+        internal readonly Material Material = new(new Color(0.05f, 0.07f, 0.1f, 1f), transparent: true) { Texture = Texture.SoftDisc(), Unlit = true, name = "Blob shadow" };
+    }
+
+    Material? _shared;
     SceneObject? _shadow;
     MeshRenderer? _renderer;
     float _shownAlpha = -1;
 
     protected override void OnStart()
     {
-        _disc ??= Mesh.CreatePlane(1f, 1f);
-        _shared ??= new Material(new Color(0.05f, 0.07f, 0.1f, 1f), transparent: true) { Texture = Texture.SoftDisc(), Unlit = true, name = "Blob shadow" };
+        var shared = EngineRuntime.Current.Service<Shared>();
+        _shared = shared.Material;
         _shadow = new SceneObject("Shadow");
         _shadow.Transform.SetParent(Transform, false);
-        _shadow.AddComponent<MeshFilter>().Mesh = _disc;
+        _shadow.AddComponent<MeshFilter>().Mesh = shared.Disc;
         _renderer = _shadow.AddComponent<MeshRenderer>();
         _renderer.SharedMaterial = new Material(_shared);
         Place();

@@ -69,7 +69,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     {
         var storage = Modules.Storage;
         if (storage == null) return;
-        storage.SetValue(StorageIds.Cash, storage.GetValue(StorageIds.Cash, 0) + coins);
+        // Saturates: a full purse must not wrap round to a debt.
+        storage.SetValue(StorageIds.Cash, int.CreateSaturating((long)storage.GetValue(StorageIds.Cash, 0) + coins));
     }
 
     public static string ProgressionName(int levelIndex) => "Level" + levelIndex.ToString("000", CultureInfo.InvariantCulture);

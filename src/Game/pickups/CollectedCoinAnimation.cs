@@ -41,12 +41,18 @@ public sealed class CollectedCoinAnimation : Component, AutoRegisterModule
         AnimateCoin(worldPosition, centerPosition, delay, duration, singleCoinValue);
     }
 
-    /// <summary>A coin came out of the world at this point, worth this much (the saved replays keep them).</summary>
-    public static event Action<Vector3, int>? CoinSpilled;
+    sealed class Listeners { internal Action<Vector3, int>? CoinSpilled; }
+
+    /// <summary>A coin came out of the running game's world at this point, worth this much (the saved replays keep them).</summary>
+    public static event Action<Vector3, int>? CoinSpilled
+    {
+        add => EngineRuntime.Current.Service<Listeners>().CoinSpilled += value;
+        remove { if (EngineRuntime.CurrentOrNull?.Service<Listeners>() is { } l) l.CoinSpilled -= value; }
+    }
 
     public void AnimateCoin(Vector3 worldPosition, Vector3 centerPosition, float delay, float duration, int singleCoinValue)
     {
-        CoinSpilled?.Invoke(worldPosition, singleCoinValue);
+        EngineRuntime.Current.Service<Listeners>().CoinSpilled?.Invoke(worldPosition, singleCoinValue);
         if (uiCoinPrefab == null)
         {
             Log.Error(this + " has no coin template; the coin of " + singleCoinValue + " goes straight to the cash.");

@@ -18,13 +18,15 @@ public sealed class CrateMesh : Component
     /// <summary>How far the panel's outer face is pulled in at its corners.</summary>
     public float bevel = 0.03f;
 
-    static readonly Dictionary<(Vector3, float, float, float, float), Mesh> Built = new();
+    // Each shape built once per game (its crates share it), and let go with the game.
+    sealed class Built { internal readonly Dictionary<(Vector3, float, float, float, float), Mesh> Meshes = new(); }
 
     protected override void OnCreate()
     {
         var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
         var key = (size, frame, panelInset, panelThickness, bevel);
-        if (!Built.TryGetValue(key, out var mesh)) Built[key] = mesh = Build(size, frame, panelInset, panelThickness, bevel);
+        var built = EngineRuntime.Current.Service<Built>().Meshes;
+        if (!built.TryGetValue(key, out var mesh)) built[key] = mesh = Build(size, frame, panelInset, panelThickness, bevel);
         filter.Mesh = mesh;
     }
 

@@ -18,8 +18,8 @@ public sealed class SpringCoilMesh : Component
     public int sides = 8;
     public Color color = Color.White;
 
-    // Every cell of every toy wears the same ring: build each shape once.
-    static readonly Dictionary<(float, float, float, float, int, int, Color), Mesh> Built = new();
+    // Every cell of every toy wears the same ring: build each shape once per game, let go with the game.
+    sealed class Built { internal readonly Dictionary<(float, float, float, float, int, int, Color), Mesh> Meshes = new(); }
 
     protected override void OnCreate()
     {
@@ -30,7 +30,8 @@ public sealed class SpringCoilMesh : Component
     static Mesh Shared(float radius, float thickness, float turns, float pitch, int segmentsPerTurn, int sides, Color color)
     {
         var key = (radius, thickness, turns, pitch, segmentsPerTurn, sides, color);
-        if (!Built.TryGetValue(key, out var mesh)) Built[key] = mesh = Build(radius, thickness, turns, pitch, segmentsPerTurn, sides, color);
+        var built = EngineRuntime.Current.Service<Built>().Meshes;
+        if (!built.TryGetValue(key, out var mesh)) built[key] = mesh = Build(radius, thickness, turns, pitch, segmentsPerTurn, sides, color);
         return mesh;
     }
 

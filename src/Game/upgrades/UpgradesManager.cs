@@ -57,11 +57,12 @@ public sealed class UpgradesManager : Component, AutoRegisterModule, AutoInitial
         var cost = 0;
         if (paid)
         {
-            storage.SetValue(upgradePriceLevel, priceLevel + 1);
+            storage.SetValue(upgradePriceLevel, int.CreateSaturating(priceLevel + 1L));
             cost = (int)price;
         }
-        storage.SetValue(upgradeLevelId, storage.GetValue(upgradeLevelId, 0) + 1);
-        storage.SetValue(StorageIds.Cash, storage.GetValue(StorageIds.Cash, 0) - cost);
+        storage.SetValue(upgradeLevelId, int.CreateSaturating(storage.GetValue(upgradeLevelId, 0) + 1L));
+        // Counters saturate rather than wrap round.
+        storage.SetValue(StorageIds.Cash, int.CreateSaturating((long)storage.GetValue(StorageIds.Cash, 0) - cost));
         Modules.EventsSystem?.InvokeEvent(EventsIds.Upgraded);
         UpdatePrices();
     }

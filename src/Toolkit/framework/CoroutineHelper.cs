@@ -6,17 +6,20 @@ namespace OrvaneToolkit.Tamberlin.Utils;
 /// <summary>A hidden, persistent host for timed sequences of code that is not a component.</summary>
 public sealed class CoroutineHelper : Component
 {
-    static CoroutineHelper? mInstance;
+    // One host per game (runtime), made when first asked for.
+    sealed class Slot { internal CoroutineHelper? Instance; }
 
     public static CoroutineHelper pInstance
     {
         get
         {
-            if (mInstance.Alive()) return mInstance;
+            var runtime = EngineRuntime.Current;
+            var slot = runtime.Service<Slot>();
+            if (slot.Instance.Alive()) return slot.Instance;
             var host = new SceneObject("_Coroutiner") { Flags = ObjectFlags.Hidden | ObjectFlags.NotSaved };
-            mInstance = host.AddComponent<CoroutineHelper>();
-            EngineRuntime.Current.Scenes.KeepAcrossScenes(host);
-            return mInstance;
+            slot.Instance = host.AddComponent<CoroutineHelper>();
+            runtime.Scenes.KeepAcrossScenes(host);
+            return slot.Instance;
         }
     }
 

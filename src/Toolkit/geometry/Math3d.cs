@@ -11,16 +11,22 @@ namespace Quillon;
 /// </summary>
 public static class Math3d
 {
-    static Transform? tempChild;
-    static Transform? tempParent;
+    // The helper pair and the sample registers belong to the running game.
+    sealed class State
+    {
+        internal Transform? tempChild;
+        internal Transform? tempParent;
 
-    static Vector3[]? positionRegister;
-    static float[]? posTimeRegister;
-    static int positionSamplesTaken;
+        internal Vector3[]? positionRegister;
+        internal float[]? posTimeRegister;
+        internal int positionSamplesTaken;
 
-    static Quaternion[]? rotationRegister;
-    static float[]? rotTimeRegister;
-    static int rotationSamplesTaken;
+        internal Quaternion[]? rotationRegister;
+        internal float[]? rotTimeRegister;
+        internal int rotationSamplesTaken;
+    }
+
+    static State G => EngineRuntime.Current.Service<State>();
 
     // ---------- set-up ----------
 
@@ -32,8 +38,8 @@ public static class Math3d
         foreach (var o in new[] { child, parent }) o.Flags |= ObjectFlags.Hidden | ObjectFlags.NotSaved;
         child.Transform.SetParent(parent.Transform, false);
         EngineRuntime.Current.Scenes.KeepAcrossScenes(parent);
-        tempChild = child.Transform;
-        tempParent = parent.Transform;
+        G.tempChild = child.Transform;
+        G.tempParent = parent.Transform;
     }
 
     // ---------- vectors and rotations ----------
@@ -262,9 +268,10 @@ public static class Math3d
         childRotation = Quaternion.Identity;
         childPosition = Vector3.Zero;
         // Called before Init, or after the helpers were destroyed: make them rather than fail.
-        if (tempParent == null || tempChild == null || tempParent.SceneObject.IsDestroyed || tempChild.SceneObject.IsDestroyed) Init();
-        var parent = tempParent!;
-        var child = tempChild!;
+        var g = G;
+        if (g.tempParent == null || g.tempChild == null || g.tempParent.SceneObject.IsDestroyed || g.tempChild.SceneObject.IsDestroyed) Init();
+        var parent = g.tempParent!;
+        var child = g.tempChild!;
         parent.Position = startParentPosition;
         parent.Rotation = startParentRotation;
         parent.LocalScale = Vector3.One;
@@ -344,30 +351,31 @@ public static class Math3d
     {
         vector = Vector3.Zero;
         samples = Math.Max(samples, 3);
-        if (positionRegister == null || posTimeRegister == null)
+        var g = G;
+        if (g.positionRegister == null || g.posTimeRegister == null)
         {
-            positionRegister = new Vector3[samples];
-            posTimeRegister = new float[samples];
+            g.positionRegister = new Vector3[samples];
+            g.posTimeRegister = new float[samples];
         }
-        var len = positionRegister.Length;
-        Array.Copy(positionRegister, 1, positionRegister, 0, len - 1);
-        Array.Copy(posTimeRegister, 1, posTimeRegister, 0, len - 1);
-        positionRegister[len - 1] = position;
-        posTimeRegister[len - 1] = Time.GameTime;
-        positionSamplesTaken++;
-        if (positionSamplesTaken < samples) return false;
+        var len = g.positionRegister.Length;
+        Array.Copy(g.positionRegister, 1, g.positionRegister, 0, len - 1);
+        Array.Copy(g.posTimeRegister, 1, g.posTimeRegister, 0, len - 1);
+        g.positionRegister[len - 1] = position;
+        g.posTimeRegister[len - 1] = Time.GameTime;
+        g.positionSamplesTaken++;
+        if (g.positionSamplesTaken < samples) return false;
 
         var sum = Vector3.Zero;
         for (int i = 0; i <= len - 3; i++)
         {
-            var dt1 = posTimeRegister[i + 1] - posTimeRegister[i];
-            var dt2 = posTimeRegister[i + 2] - posTimeRegister[i + 1];
+            var dt1 = g.posTimeRegister[i + 1] - g.posTimeRegister[i];
+            var dt2 = g.posTimeRegister[i + 2] - g.posTimeRegister[i + 1];
             if (dt1 == 0f || dt2 == 0f) return false;
-            var v1 = (positionRegister[i + 1] - positionRegister[i]) / dt1;
-            var v2 = (positionRegister[i + 2] - positionRegister[i + 1]) / dt2;
+            var v1 = (g.positionRegister[i + 1] - g.positionRegister[i]) / dt1;
+            var v2 = (g.positionRegister[i + 2] - g.positionRegister[i + 1]) / dt2;
             sum += v2 - v1;
         }
-        vector = sum / (len - 2) / MeanStep(posTimeRegister);
+        vector = sum / (len - 2) / MeanStep(g.posTimeRegister);
         return true;
     }
 
@@ -376,30 +384,31 @@ public static class Math3d
     {
         vector = Vector3.Zero;
         samples = Math.Max(samples, 3);
-        if (rotationRegister == null || rotTimeRegister == null)
+        var g = G;
+        if (g.rotationRegister == null || g.rotTimeRegister == null)
         {
-            rotationRegister = new Quaternion[samples];
-            rotTimeRegister = new float[samples];
+            g.rotationRegister = new Quaternion[samples];
+            g.rotTimeRegister = new float[samples];
         }
-        var len = rotationRegister.Length;
-        Array.Copy(rotationRegister, 1, rotationRegister, 0, len - 1);
-        Array.Copy(rotTimeRegister, 1, rotTimeRegister, 0, len - 1);
-        rotationRegister[len - 1] = rotation;
-        rotTimeRegister[len - 1] = Time.GameTime;
-        rotationSamplesTaken++;
-        if (rotationSamplesTaken < samples) return false;
+        var len = g.rotationRegister.Length;
+        Array.Copy(g.rotationRegister, 1, g.rotationRegister, 0, len - 1);
+        Array.Copy(g.rotTimeRegister, 1, g.rotTimeRegister, 0, len - 1);
+        g.rotationRegister[len - 1] = rotation;
+        g.rotTimeRegister[len - 1] = Time.GameTime;
+        g.rotationSamplesTaken++;
+        if (g.rotationSamplesTaken < samples) return false;
 
         var sum = Vector3.Zero;
         for (int i = 0; i <= len - 3; i++)
         {
-            var dt1 = rotTimeRegister[i + 1] - rotTimeRegister[i];
-            var dt2 = rotTimeRegister[i + 2] - rotTimeRegister[i + 1];
+            var dt1 = g.rotTimeRegister[i + 1] - g.rotTimeRegister[i];
+            var dt2 = g.rotTimeRegister[i + 2] - g.rotTimeRegister[i + 1];
             if (dt1 == 0f || dt2 == 0f) return false;
-            var v1 = RotDiffToSpeedVec(SubtractRotation(rotationRegister[i + 1], rotationRegister[i]), dt1);
-            var v2 = RotDiffToSpeedVec(SubtractRotation(rotationRegister[i + 2], rotationRegister[i + 1]), dt2);
+            var v1 = RotDiffToSpeedVec(SubtractRotation(g.rotationRegister[i + 1], g.rotationRegister[i]), dt1);
+            var v2 = RotDiffToSpeedVec(SubtractRotation(g.rotationRegister[i + 2], g.rotationRegister[i + 1]), dt2);
             sum += v2 - v1;
         }
-        vector = sum / (len - 2) / MeanStep(rotTimeRegister);
+        vector = sum / (len - 2) / MeanStep(g.rotTimeRegister);
         return true;
     }
 
@@ -412,8 +421,9 @@ public static class Math3d
     /// <summary>Forgets both sample registers, so the next call starts afresh (tests and a new session).</summary>
     internal static void ResetAccelerationRegisters()
     {
-        positionRegister = null; posTimeRegister = null; positionSamplesTaken = 0;
-        rotationRegister = null; rotTimeRegister = null; rotationSamplesTaken = 0;
+        var g = G;
+        g.positionRegister = null; g.posTimeRegister = null; g.positionSamplesTaken = 0;
+        g.rotationRegister = null; g.rotTimeRegister = null; g.rotationSamplesTaken = 0;
     }
 
     /// <summary>Euler angles of a rotation step, each folded into (−180, 180], over the time it took.</summary>

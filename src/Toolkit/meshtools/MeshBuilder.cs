@@ -7,44 +7,52 @@ namespace OrvaneMeshTools;
 /// Triangle-soup mesh builder: every triangle carries three vertices of its own (normal, texture
 /// coordinate, colour); indices are 0, 1, 2, … when built. Flat quads, boxes and slabs on top, a
 /// repeatable jitter for texture coordinates, and building into meshes or scene objects, split into
-/// several meshes when the result is very large. All state is class-wide: one mesh is built at a time.
+/// several meshes when the result is very large. All state is the calling thread's: one mesh is built at a time on a thread.
 /// </summary>
 public class MeshBuilder : Component
 {
     /// <summary>Most vertices one chunk object gets; a multiple of three.</summary>
     public const int ChunkSize = 64998;
 
-    // Made up front rather than on the first StartNewMesh, so an early AddPoint cannot crash.
-    static readonly List<Vector3> m_points = new();
-    static readonly List<Vector3> m_normals = new();
-    static readonly List<Vector2> m_uvs = new();
-    static readonly List<Color> m_colors = new();
-    static Material? m_currentMaterial;
-    static Color m_currentColor = Color.White;
-    static Vector3 m_currentNormal = Vector3.Zero;
+    // Scratch for the mesh being built, one per thread: a build runs start to end on one thread, with or
+    // without a game (tools and tests build meshes outside one). Made up front rather than on the first
+    // StartNewMesh, so an early AddPoint cannot crash.
+    sealed class State
+    {
+        internal readonly List<Vector3> m_points = new();
+        internal readonly List<Vector3> m_normals = new();
+        internal readonly List<Vector2> m_uvs = new();
+        internal readonly List<Color> m_colors = new();
+        internal Material? m_currentMaterial;
+        internal Color m_currentColor = Color.White;
+        internal Vector3 m_currentNormal = Vector3.Zero;
+    }
 
-    public static IReadOnlyList<Vector3> Points => m_points;
-    public static IReadOnlyList<Vector3> Normals => m_normals;
-    public static IReadOnlyList<Vector2> Uvs => m_uvs;
-    public static IReadOnlyList<Color> Colors => m_colors;
-    public static Material? CurrentMaterial => m_currentMaterial;
-    public static Vector3 CurrentNormal => m_currentNormal;
+    [ThreadStatic] static State? t_state;
+    static State G => t_state ??= new State();
+
+    public static IReadOnlyList<Vector3> Points => G.m_points;
+    public static IReadOnlyList<Vector3> Normals => G.m_normals;
+    public static IReadOnlyList<Vector2> Uvs => G.m_uvs;
+    public static IReadOnlyList<Color> Colors => G.m_colors;
+    public static Material? CurrentMaterial => G.m_currentMaterial;
+    public static Vector3 CurrentNormal => G.m_currentNormal;
 
     /// <summary>Clears the lists; the current colour, normal and material stay.</summary>
     public static void StartNewMesh()
     {
-        m_points.Clear();
-        m_normals.Clear();
-        m_uvs.Clear();
-        m_colors.Clear();
+        G.m_points.Clear();
+        G.m_normals.Clear();
+        G.m_uvs.Clear();
+        G.m_colors.Clear();
     }
 
     public static void AddPoint(Vector3 pos, Vector3 normal, Vector2 uv, Color32 color)
     {
-        m_points.Add(pos);
-        m_normals.Add(normal);
-        m_uvs.Add(uv);
-        m_colors.Add(color.ToColor());
+        G.m_points.Add(pos);
+        G.m_normals.Add(normal);
+        G.m_uvs.Add(uv);
+        G.m_colors.Add(color.ToColor());
     }
 
     public static void AddTriangle(Vector3 pos1, Vector3 pos2, Vector3 pos3) =>
@@ -52,16 +60,16 @@ public class MeshBuilder : Component
 
     public static void AddTriangleWithUVs(Vector3 pos1, Vector2 uv1, Vector3 pos2, Vector2 uv2, Vector3 pos3, Vector2 uv3)
     {
-        var c = Color32.From(m_currentColor);
-        AddPoint(pos1, m_currentNormal, uv1, c);
-        AddPoint(pos2, m_currentNormal, uv2, c);
-        AddPoint(pos3, m_currentNormal, uv3, c);
+        var c = Color32.From(G.m_currentColor);
+        AddPoint(pos1, G.m_currentNormal, uv1, c);
+        AddPoint(pos2, G.m_currentNormal, uv2, c);
+        AddPoint(pos3, G.m_currentNormal, uv3, c);
     }
 
     /// <summary>A flat quad: both triangles get the quad's face normal.</summary>
     public static void AddTriangles(Vector3 pos1, Vector3 pos2, Vector3 pos3, Vector3 pos4)
     {
-        m_currentNormal = FaceNormal(pos1, pos2, pos3, pos4);
+        G.m_currentNormal = FaceNormal(pos1, pos2, pos3, pos4);
         AddTriangle(pos1, pos2, pos3);
         AddTriangle(pos1, pos3, pos4);
     }
@@ -69,7 +77,7 @@ public class MeshBuilder : Component
     /// <summary>A flat quad with a texture coordinate per corner (n1..n4).</summary>
     public static void AddTrianglesWithUVs(Vector3 pos1, Vector2 n1, Vector3 pos2, Vector2 n2, Vector3 pos3, Vector2 n3, Vector3 pos4, Vector2 n4)
     {
-        m_currentNormal = FaceNormal(pos1, pos2, pos3, pos4);
+        G.m_currentNormal = FaceNormal(pos1, pos2, pos3, pos4);
         AddTriangleWithUVs(pos1, n1, pos2, n2, pos3, n3);
         AddTriangleWithUVs(pos1, n1, pos3, n3, pos4, n4);
     }
@@ -105,7 +113,7 @@ public class MeshBuilder : Component
     public static void AddQuadWithWidth(Vector3 pos1, Vector3 pos2, Vector3 pos3, Vector3 pos4, float width, float frontCrack = 0f, float backCrack = 0f)
     {
         var n = FaceNormal(pos1, pos2, pos3, pos4);
-        m_currentNormal = n;
+        G.m_currentNormal = n;
         var offset = -n * width;
         var middle = (pos1 + pos2 + pos3 + pos4) / 4f;
         var p = new[] { pos1, pos2, pos3, pos4 };
@@ -139,7 +147,7 @@ public class MeshBuilder : Component
         return new Vector2(v.X + r1, v.Y + r2);
     }
 
-    public static void SetMaterial(Material? m) => m_currentMaterial = m;
+    public static void SetMaterial(Material? m) => G.m_currentMaterial = m;
 
     public static Mesh BuildCurrentMesh(bool rebuildNormals = false) => BuildMesh(out _, false, rebuildNormals);
 
@@ -167,15 +175,15 @@ public class MeshBuilder : Component
     {
         repositionValue = Vector3.Zero;
         var mesh = new Mesh("Built Mesh");
-        mesh.SetVertices(m_points);
-        mesh.SetTriangles(SequentialIndices(m_points.Count));
-        mesh.SetNormals(m_normals);
-        mesh.SetUVs(m_uvs);
-        mesh.SetColors(m_colors);
+        mesh.SetVertices(G.m_points);
+        mesh.SetTriangles(SequentialIndices(G.m_points.Count));
+        mesh.SetNormals(G.m_normals);
+        mesh.SetUVs(G.m_uvs);
+        mesh.SetColors(G.m_colors);
         if (repositionLocaly)
         {
             // An empty builder has no centroid; it stays at zero.
-            var c = Centroid(m_points);
+            var c = Centroid(G.m_points);
             var v = mesh.Vertices;
             for (int i = 0; i < v.Length; i++) v[i] -= c;
             mesh.Vertices = v;
@@ -196,18 +204,18 @@ public class MeshBuilder : Component
     /// </summary>
     public static void BuildSceneObject(SceneObject o, bool repositionLocaly = true, bool rebuildNormals = false)
     {
-        var count = m_points.Count;
+        var count = G.m_points.Count;
         if (count < ChunkSize + 1)
         {
             var mesh = BuildCurrentMesh(out var centre, true, rebuildNormals);
             var filter = o.GetComponent<MeshFilter>();
             if (filter == null) { Log.Error($"MeshBuilder: {o.Name} has no mesh filter to take the mesh"); return; }
             filter.Mesh = mesh;
-            if (m_currentMaterial != null)
+            if (G.m_currentMaterial != null)
             {
                 var renderer = o.GetComponent<MeshRenderer>();
                 if (renderer == null) Log.Error($"MeshBuilder: {o.Name} has no mesh renderer to take the material");
-                else renderer.SharedMaterial = m_currentMaterial;
+                else renderer.SharedMaterial = G.m_currentMaterial;
             }
             o.Transform.LocalPosition = centre;
             return;
@@ -220,7 +228,7 @@ public class MeshBuilder : Component
             n -= n % 3; // whole triangles only: the engine refuses a partial one
             var chunk = new SceneObject($"{o.Name} chunk {i}", o.Scene);
             var mesh = new Mesh($"Built Mesh chunk {i}");
-            var points = m_points.GetRange(start, n);
+            var points = G.m_points.GetRange(start, n);
             if (repositionLocaly)
             {
                 Log.Info("Repositioning localy.");
@@ -231,16 +239,16 @@ public class MeshBuilder : Component
             }
             mesh.SetVertices(points);
             mesh.SetTriangles(SequentialIndices(n));
-            mesh.SetColors(m_colors.GetRange(start, n));
-            mesh.SetNormals(m_normals.GetRange(start, n));
-            mesh.SetUVs(m_uvs.GetRange(start, n));
+            mesh.SetColors(G.m_colors.GetRange(start, n));
+            mesh.SetNormals(G.m_normals.GetRange(start, n));
+            mesh.SetUVs(G.m_uvs.GetRange(start, n));
             if (rebuildNormals)
             {
                 mesh.RecalculateNormals();
                 mesh.RecalculateTangents();
             }
             chunk.AddComponent<MeshFilter>().Mesh = mesh;
-            if (m_currentMaterial != null) chunk.AddComponent<MeshRenderer>().SharedMaterial = m_currentMaterial;
+            if (G.m_currentMaterial != null) chunk.AddComponent<MeshRenderer>().SharedMaterial = G.m_currentMaterial;
             chunk.Transform.SetParent(o.Transform, true);
         }
     }

@@ -4,25 +4,34 @@ using Slingtown.Engine;
 namespace Quillon.MeshTools;
 
 /// <summary>
-/// The process-wide indexed mesh accumulator: clear it, append vertices and triangles (or whole triangles
+/// The calling thread's indexed mesh accumulator: clear it, append vertices and triangles (or whole triangles
 /// and quads), then build an engine mesh or a scene object that draws it. One mesh is accumulated at a
 /// time, from <see cref="StartNewMesh"/> to <see cref="BuildMesh"/>; building does not clear it.
 /// The normal-less and normal-carrying operations are not mixed within one mesh.
 /// </summary>
 public static class MeshGenerator
 {
-    static readonly List<Vector3> s_verts = new();
-    static readonly List<Vector2> s_uvs = new();
-    static readonly List<int> s_triangles = new();
-    static readonly List<Color32> s_colors = new();
-    static readonly List<Vector3> s_normals = new();
+    // Scratch for the mesh being built, one per thread: a build runs start to end on one thread, with or
+    // without a game (tools and tests build meshes outside one). Made up front rather than on the first
+    // StartNewMesh, so an early AddPoint cannot crash.
+    sealed class State
+    {
+        internal readonly List<Vector3> s_verts = new();
+        internal readonly List<Vector2> s_uvs = new();
+        internal readonly List<int> s_triangles = new();
+        internal readonly List<Color32> s_colors = new();
+        internal readonly List<Vector3> s_normals = new();
+    }
+
+    [ThreadStatic] static State? t_state;
+    static State G => t_state ??= new State();
 
     // Read-only views of what has been accumulated.
-    public static IReadOnlyList<Vector3> Vertices => s_verts;
-    public static IReadOnlyList<Vector2> Uvs => s_uvs;
-    public static IReadOnlyList<int> Triangles => s_triangles;
-    public static IReadOnlyList<Color32> Colors => s_colors;
-    public static IReadOnlyList<Vector3> Normals => s_normals;
+    public static IReadOnlyList<Vector3> Vertices => G.s_verts;
+    public static IReadOnlyList<Vector2> Uvs => G.s_uvs;
+    public static IReadOnlyList<int> Triangles => G.s_triangles;
+    public static IReadOnlyList<Color32> Colors => G.s_colors;
+    public static IReadOnlyList<Vector3> Normals => G.s_normals;
 
     static readonly Vector2 Uv1 = new(0, 0), Uv2 = new(0, 1), Uv3 = new(1, 1), Uv4 = new(1, 0);
 
@@ -30,21 +39,21 @@ public static class MeshGenerator
 
     public static void StartNewMesh()
     {
-        s_verts.Clear();
-        s_uvs.Clear();
-        s_triangles.Clear();
-        s_colors.Clear();
-        s_normals.Clear();
+        G.s_verts.Clear();
+        G.s_uvs.Clear();
+        G.s_triangles.Clear();
+        G.s_colors.Clear();
+        G.s_normals.Clear();
     }
 
     // ---------- vertices and indices ----------
 
     public static void AddPoint(Vector3 p, Vector2 uv, Color color, Vector3 normal)
     {
-        s_verts.Add(p);
-        s_uvs.Add(uv);
-        s_colors.Add(To8Bit(color));
-        s_normals.Add(normal);
+        G.s_verts.Add(p);
+        G.s_uvs.Add(uv);
+        G.s_colors.Add(To8Bit(color));
+        G.s_normals.Add(normal);
     }
 
     public static void AddVertex(MeshVertex v) => AddPoint(v.Position, v.UV, v.Color, v.Normal);
@@ -52,28 +61,28 @@ public static class MeshGenerator
     /// <summary>A triangle over the last three vertices; reversed winding for a back face.</summary>
     public static void AddTriangle(bool backFace = false)
     {
-        var n = s_verts.Count;
-        if (backFace) s_triangles.AddRange(new[] { n - 1, n - 2, n - 3 });
-        else s_triangles.AddRange(new[] { n - 3, n - 2, n - 1 });
+        var n = G.s_verts.Count;
+        if (backFace) G.s_triangles.AddRange(new[] { n - 1, n - 2, n - 3 });
+        else G.s_triangles.AddRange(new[] { n - 3, n - 2, n - 1 });
     }
 
     /// <summary>Two triangles over the last four vertices, taken as the corners of a quad in order.</summary>
     public static void AddQuad(bool backFace = false)
     {
-        var n = s_verts.Count;
-        if (backFace) s_triangles.AddRange(new[] { n - 2, n - 3, n - 4, n - 1, n - 2, n - 4 });
-        else s_triangles.AddRange(new[] { n - 4, n - 3, n - 2, n - 4, n - 2, n - 1 });
+        var n = G.s_verts.Count;
+        if (backFace) G.s_triangles.AddRange(new[] { n - 2, n - 3, n - 4, n - 1, n - 2, n - 4 });
+        else G.s_triangles.AddRange(new[] { n - 4, n - 3, n - 2, n - 4, n - 2, n - 1 });
     }
 
     // ---------- triangles (no normals) ----------
 
     public static void AddTriangle(Vector3 p1, Vector3 p2, Vector3 p3, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color32 c1, Color32 c2, Color32 c3)
     {
-        var b = s_verts.Count;
-        s_verts.Add(p1); s_verts.Add(p2); s_verts.Add(p3);
-        s_uvs.Add(uv1); s_uvs.Add(uv2); s_uvs.Add(uv3);
-        s_colors.Add(c1); s_colors.Add(c2); s_colors.Add(c3);
-        s_triangles.Add(b); s_triangles.Add(b + 1); s_triangles.Add(b + 2);
+        var b = G.s_verts.Count;
+        G.s_verts.Add(p1); G.s_verts.Add(p2); G.s_verts.Add(p3);
+        G.s_uvs.Add(uv1); G.s_uvs.Add(uv2); G.s_uvs.Add(uv3);
+        G.s_colors.Add(c1); G.s_colors.Add(c2); G.s_colors.Add(c3);
+        G.s_triangles.Add(b); G.s_triangles.Add(b + 1); G.s_triangles.Add(b + 2);
     }
 
     public static void AddTriangle(Vector3 p1, Vector3 p2, Vector3 p3, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color32 c) =>
@@ -92,28 +101,28 @@ public static class MeshGenerator
 
     static void AddQuadIndices(int b)
     {
-        s_triangles.Add(b); s_triangles.Add(b + 1); s_triangles.Add(b + 2);
-        s_triangles.Add(b); s_triangles.Add(b + 2); s_triangles.Add(b + 3);
+        G.s_triangles.Add(b); G.s_triangles.Add(b + 1); G.s_triangles.Add(b + 2);
+        G.s_triangles.Add(b); G.s_triangles.Add(b + 2); G.s_triangles.Add(b + 3);
     }
 
     public static void AddQuad(Vector3 p1, Vector3 p2, Vector3 p3, Vector3 p4, Vector2 uv1, Vector2 uv2, Vector2 uv3, Vector2 uv4,
         Color32 c1, Color32 c2, Color32 c3, Color32 c4)
     {
-        var b = s_verts.Count;
-        s_verts.Add(p1); s_verts.Add(p2); s_verts.Add(p3); s_verts.Add(p4);
-        s_uvs.Add(uv1); s_uvs.Add(uv2); s_uvs.Add(uv3); s_uvs.Add(uv4);
-        s_colors.Add(c1); s_colors.Add(c2); s_colors.Add(c3); s_colors.Add(c4);
+        var b = G.s_verts.Count;
+        G.s_verts.Add(p1); G.s_verts.Add(p2); G.s_verts.Add(p3); G.s_verts.Add(p4);
+        G.s_uvs.Add(uv1); G.s_uvs.Add(uv2); G.s_uvs.Add(uv3); G.s_uvs.Add(uv4);
+        G.s_colors.Add(c1); G.s_colors.Add(c2); G.s_colors.Add(c3); G.s_colors.Add(c4);
         AddQuadIndices(b);
     }
 
     public static void AddQuadWithNormals(Vector3 p1, Vector3 p2, Vector3 p3, Vector3 p4, Vector2 uv1, Vector2 uv2, Vector2 uv3, Vector2 uv4,
         Color32 c1, Color32 c2, Color32 c3, Color32 c4, Vector3 n1, Vector3 n2, Vector3 n3, Vector3 n4)
     {
-        var b = s_verts.Count;
-        s_verts.Add(p1); s_verts.Add(p2); s_verts.Add(p3); s_verts.Add(p4);
-        s_uvs.Add(uv1); s_uvs.Add(uv2); s_uvs.Add(uv3); s_uvs.Add(uv4);
-        s_colors.Add(c1); s_colors.Add(c2); s_colors.Add(c3); s_colors.Add(c4);
-        s_normals.Add(n1); s_normals.Add(n2); s_normals.Add(n3); s_normals.Add(n4);
+        var b = G.s_verts.Count;
+        G.s_verts.Add(p1); G.s_verts.Add(p2); G.s_verts.Add(p3); G.s_verts.Add(p4);
+        G.s_uvs.Add(uv1); G.s_uvs.Add(uv2); G.s_uvs.Add(uv3); G.s_uvs.Add(uv4);
+        G.s_colors.Add(c1); G.s_colors.Add(c2); G.s_colors.Add(c3); G.s_colors.Add(c4);
+        G.s_normals.Add(n1); G.s_normals.Add(n2); G.s_normals.Add(n3); G.s_normals.Add(n4);
         AddQuadIndices(b);
     }
 
@@ -193,9 +202,9 @@ public static class MeshGenerator
     /// <summary>Centre of the box around the vertices (zero when there are none).</summary>
     public static Vector3 GetCenterPoint()
     {
-        if (s_verts.Count == 0) return Vector3.Zero;
-        Vector3 min = s_verts[0], max = s_verts[0];
-        foreach (var v in s_verts)
+        if (G.s_verts.Count == 0) return Vector3.Zero;
+        Vector3 min = G.s_verts[0], max = G.s_verts[0];
+        foreach (var v in G.s_verts)
         {
             min = Components(min, v, true);
             max = Components(max, v, false);
@@ -206,7 +215,7 @@ public static class MeshGenerator
     public static void CenterMesh()
     {
         var c = GetCenterPoint();
-        for (int i = 0; i < s_verts.Count; i++) s_verts[i] -= c;
+        for (int i = 0; i < G.s_verts.Count; i++) G.s_verts[i] -= c;
     }
 
     // ---------- building ----------
@@ -215,11 +224,11 @@ public static class MeshGenerator
     public static Mesh BuildMesh()
     {
         var mesh = new Mesh("Generated Mesh");
-        mesh.SetVertices(s_verts);
-        mesh.SetUVs(s_uvs);
-        mesh.SetColors(s_colors);
-        mesh.SetNormals(s_normals);
-        mesh.SetTriangles(s_triangles);
+        mesh.SetVertices(G.s_verts);
+        mesh.SetUVs(G.s_uvs);
+        mesh.SetColors(G.s_colors);
+        mesh.SetNormals(G.s_normals);
+        mesh.SetTriangles(G.s_triangles);
         return mesh;
     }
 

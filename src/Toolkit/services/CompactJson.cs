@@ -92,6 +92,22 @@ internal static class CompactJson
         return sb.Append('}').ToString();
     }
 
+    /// <summary>The same as <see cref="Map"/>, into a builder (a bucket rewritten for every coin makes no garbage).</summary>
+    public static void WriteMap(StringBuilder sb, OrderedDictionary<string, string> members)
+    {
+        sb.Append('{');
+        bool first = true;
+        foreach (var (k, v) in members)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            WriteString(sb, k);
+            sb.Append(':');
+            WriteString(sb, v);
+        }
+        sb.Append('}');
+    }
+
     public static string List(IEnumerable<string> items)
     {
         var sb = new StringBuilder("[");

@@ -5,8 +5,8 @@ namespace Quillon;
 /// <summary>Whether the pointer is over the screen interface, so a tap on a button never reaches the game.</summary>
 public static class PointerOverUI
 {
-    // The input service asks every frame; reuse one list rather than make garbage each time.
-    static readonly List<UiHit> _frameHits = new();
+    // The input service asks every frame; reuse one list per game rather than make garbage each time.
+    sealed class Scratch { internal readonly List<UiHit> Hits = new(); }
 
     /// <summary>The interface's hits under the pointer, top-most first; null when there is no screen interface.</summary>
     public static List<UiHit>? GetEventSystemRaycastResults()
@@ -26,7 +26,8 @@ public static class PointerOverUI
     public static bool IsPointerOverUIElement()
     {
         if (!ScreenInterface.IsAvailable) return false;
-        ScreenInterface.HitTest(Pointer.Position, _frameHits);
-        return IsPointerOverUIElement(_frameHits);
+        var hits = EngineRuntime.Current.Service<Scratch>().Hits;
+        ScreenInterface.HitTest(Pointer.Position, hits);
+        return IsPointerOverUIElement(hits);
     }
 }

@@ -7,7 +7,7 @@ namespace OrvaneToolkit.Tamberlin;
 
 /// <summary>
 /// Saved values in buckets: one JSON file per bucket in the data directory, plus "bucketsList" naming them.
-/// Everything is read once at construction; each set rewrites its bucket's file whole.
+/// Everything is read once at construction; each set rewrites its bucket's file whole before it returns.
 /// </summary>
 public sealed class Storage : StorageInterface
 {
@@ -32,41 +32,43 @@ public sealed class Storage : StorageInterface
         Load();
     }
 
-    // With writes behind (the running game): a changed bucket is only marked here and written once at the
-    // end of the frame, off the main thread. Coins land one by one, each a cash change: each used to
-    // rewrite and flush the file on the frame, a few milliseconds and kilobytes every time.
-    StorageWriter? _writer;
-    readonly List<string> _dirty = new();
+    // The running game's rewrites reach the file at once but are flushed to the disk at the end of the frame,
+    // off the main thread: coins land one by one, each a cash change, and a flush on the frame for every
+    // coin cost a few milliseconds each time. A kill loses nothing (the new file is in place); only a power
+    // cut within the frame could.
+    StorageFlusher? _flusher;
+    readonly List<string> _unflushed = new();
 
     /// <summary>
-    /// From now on changed values reach the disk at the end of the engine's frame, written on a thread of
-    /// their own (a new or deleted bucket still waits for the disk). Reads see every change at once; the
-    /// engine waits for the last writes when it shuts down.
+    /// From now on rewritten files are flushed to the disk at the end of the engine's frame, on a thread of
+    /// their own (a new or deleted bucket still waits for the disk). Every rewrite itself still happens inside
+    /// the call; the engine waits for the last flushes when it shuts down.
     /// </summary>
-    public void WriteBehind(EngineRuntime runtime)
+    public void SyncAtFrameEnd(EngineRuntime runtime)
     {
-        if (_writer != null) return;
-        _writer = new StorageWriter();
-        runtime.AddSubsystem(new StorageFrameWrites(this));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForWrites();
+        if (_flusher != null) return;
+        _flusher = new StorageFlusher();
+        runtime.AddSubsystem(new StorageFrameFlush(this));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForDisk();
     }
 
-    /// <summary>Hands every bucket changed since the last call to the writer (the end of each frame).</summary>
+    /// <summary>Hands every file rewritten since the last call to the flusher (the end of each frame).</summary>
     public void Flush()
     {
-        if (_writer == null || _dirty.Count == 0) return;
-        foreach (var bucket in _dirty)
-            if (_bucketsData.TryGetValue(bucket, out var map))
-                _writer.Enqueue(GetBucketFile(bucket), CompactJson.Utf8NoBom.GetBytes(CompactJson.Map(map)));
-        _dirty.Clear();
+        if (_flusher == null || _unflushed.Count == 0) return;
+        _flusher.Enqueue(_unflushed);
+        _unflushed.Clear();
     }
 
-    /// <summary>Returns once every change so far is on the disk.</summary>
-    public void WaitForWrites()
+    /// <summary>Returns once every change so far is flushed to the disk.</summary>
+    public void WaitForDisk()
     {
         Flush();
-        _writer?.Drain();
+        _flusher?.Drain();
     }
+
+    /// <summary>Tidies the folder once nothing writes any more: the files kept to write the next values into go.</summary>
+    internal void RemoveKeptTemps() => DurableFile.RemoveKeptTemps(_directory);
 
     /// <summary>Change listeners over all keys (long runs check that it does not grow).</summary>
     public int ListenerCount => _actions.Values.Sum(l => l.Count);
@@ -137,8 +139,8 @@ public sealed class Storage : StorageInterface
         if (changed) Notify(bucketAndValueIds);
         // A listener may have deleted the bucket meanwhile; a dropped bucket must not come back as an unlisted file.
         if (bucket == null || !GetBucketExists(bucket)) return;
-        if (!created) { SaveSoon(bucket); return; }
-        Save(bucket);
+        if (!created) { Save(bucket); return; }
+        Save(bucket, durable: true);
         // The list names a new bucket only once its file exists: a crash in between leaves an unlisted file
         // (replaced by the next write of that bucket) rather than a listed bucket without a file.
         SaveBucketsList();
@@ -173,7 +175,7 @@ public sealed class Storage : StorageInterface
         }
         var bucket = split.Bucket;
         if (!GetBucketExists(bucket) || !_bucketsData[bucket].Remove(split.Id)) return;
-        if (_bucketsData[bucket].Count > 0) SaveSoon(bucket);
+        if (_bucketsData[bucket].Count > 0) Save(bucket);
         else DeleteBucket(bucket);
     }
 
@@ -292,31 +294,63 @@ public sealed class Storage : StorageInterface
         if (saveList) SaveBucketsList();
     }
 
-    /// <summary>Writes the bucket now, or marks it for the end of the frame when writing behind.</summary>
-    void SaveSoon(string bucket)
+    /// <summary>Rewrites the bucket's file; flushed to the disk at once, or at the end of the frame when the game runs.</summary>
+    internal void Save(string bucket) => Save(bucket, durable: _flusher == null);
+
+    // A new bucket is on the disk before the list names it: the list must never name a bucket without a file.
+    void Save(string bucket, bool durable)
     {
-        if (_writer == null) Save(bucket);
-        else if (!_dirty.Contains(bucket)) _dirty.Add(bucket);
+        EnsureFolder();
+        var file = GetBucketFile(bucket);
+        var bytes = Encode(_bucketsData[bucket]);
+        if (durable) DurableFile.Write(file, bytes);
+        else if (DurableFile.Replace(file, bytes) && !_unflushed.Contains(file)) _unflushed.Add(file);
     }
 
-    // Creating and deleting buckets (rare) wait for the disk, after whatever was handed over before them:
-    // the list must never name a bucket whose file is not written yet.
-    internal void Save(string bucket)
+    readonly StringBuilder _json = new();
+    char[] _jsonChars = new char[256];
+    byte[] _jsonBytes = new byte[1024];
+
+    /// <summary>A bucket's file content, in buffers reused from write to write (valid until the next call).</summary>
+    ReadOnlySpan<byte> Encode(OrderedDictionary<string, string> map)
     {
-        WaitForWrites();
-        DurableFile.Write(GetBucketFile(bucket), CompactJson.Utf8NoBom.GetBytes(CompactJson.Map(_bucketsData[bucket])));
+        _json.Clear();
+        CompactJson.WriteMap(_json, map);
+        if (_jsonChars.Length < _json.Length) _jsonChars = new char[_json.Length * 2];
+        _json.CopyTo(0, _jsonChars, 0, _json.Length);
+        var chars = _jsonChars.AsSpan(0, _json.Length);
+        var max = CompactJson.Utf8NoBom.GetMaxByteCount(chars.Length);
+        if (_jsonBytes.Length < max) _jsonBytes = new byte[max];
+        return _jsonBytes.AsSpan(0, CompactJson.Utf8NoBom.GetBytes(chars, _jsonBytes));
     }
 
     internal void SaveBucketsList()
     {
-        WaitForWrites();
+        EnsureFolder();
         DurableFile.Write(_bucketsFileName, CompactJson.Utf8NoBom.GetBytes(CompactJson.List(_bucketsList)));
+    }
+
+    bool _folderKnown;
+
+    /// <summary>
+    /// The data folder deleted under the running game would otherwise come back holding only the next bucket
+    /// written, without the list: every bucket in memory is written back with it.
+    /// </summary>
+    void EnsureFolder()
+    {
+        if (Directory.Exists(_directory)) { _folderKnown = true; return; }
+        if (!_folderKnown) return; // a first start: the first write makes the folder
+        _folderKnown = false;
+        Log.Error("Storage: the data folder " + _directory + " is gone; writing every saved value back into a new one.");
+        foreach (var b in _bucketsList)
+            DurableFile.Write(GetBucketFile(b), CompactJson.Utf8NoBom.GetBytes(CompactJson.Map(_bucketsData[b])));
+        DurableFile.Write(_bucketsFileName, CompactJson.Utf8NoBom.GetBytes(CompactJson.List(_bucketsList)));
+        _folderKnown = Directory.Exists(_directory);
     }
 
     internal void DeleteBucket(string bucket)
     {
-        WaitForWrites();
-        _dirty.Remove(bucket);
+        _unflushed.Remove(GetBucketFile(bucket));
         _bucketsList.Remove(bucket);
         _bucketsData.Remove(bucket);
         // The list first: a crash in between leaves an unlisted file, which the next write of that bucket replaces.
@@ -326,6 +360,7 @@ public sealed class Storage : StorageInterface
 
     internal void Load()
     {
+        _folderKnown = Directory.Exists(_directory);
         LoadBucketsList();
         foreach (var bucket in _bucketsList)
         {
@@ -333,7 +368,27 @@ public sealed class Storage : StorageInterface
             RemoveLeftover(file);
             _bucketsData[bucket] = ReadBucket(file);
         }
+        if (_bucketsData.TryGetValue(DefaultBucket, out var counters)) ClampCounters(counters);
         RemoveUnlistedLeftovers();
+    }
+
+    /// <summary>
+    /// Money, levels and prices are 32-bit counters. A saved number beyond that (edited by hand, or saved by
+    /// a build whose cash could overflow) would not read at all and fall back to 0: it holds the nearest
+    /// value that fits instead.
+    /// </summary>
+    static void ClampCounters(OrderedDictionary<string, string> map)
+    {
+        foreach (var id in Enum.GetValues<StorageIds>())
+        {
+            if (id < StorageIds.CurrentLevelIndex || !map.TryGetValue(Key(id), out var text)) continue;
+            if (!double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var n) || double.IsNaN(n))
+                continue;
+            if (n >= int.MinValue && n <= int.MaxValue) continue;
+            var clamped = n > 0 ? int.MaxValue : int.MinValue;
+            map[Key(id)] = SerializationWrapper.Serialize(clamped);
+            Log.Error("Storage: the saved " + Key(id) + " " + text + " is out of range; it is kept as " + clamped.ToString(CultureInfo.InvariantCulture) + ".");
+        }
     }
 
     /// <summary>
@@ -363,7 +418,18 @@ public sealed class Storage : StorageInterface
     internal void LoadBucketsList()
     {
         RemoveLeftover(_bucketsFileName);
-        if (!File.Exists(_bucketsFileName)) return;
+        if (!File.Exists(_bucketsFileName))
+        {
+            // A fresh install has no bucket files either. Saves without their list (deleted by hand, or the
+            // folder deleted under a running game that then wrote one bucket back) must not read as a fresh
+            // start: the next write of a bucket would replace its file and the progress in it.
+            var beside = FindBucketFiles();
+            if (beside.Count == 0) return;
+            Log.Error("Storage: " + _bucketsFileName + " is missing; listing the readable bucket files found beside it: " + string.Join(", ", beside) + ".");
+            _bucketsList.AddRange(beside);
+            SaveBucketsList();
+            return;
+        }
         List<string>? names = null;
         string problem;
         try
@@ -409,6 +475,7 @@ public sealed class Storage : StorageInterface
         var found = new List<string>();
         try
         {
+            if (!Directory.Exists(_directory)) return found;
             foreach (var file in Directory.GetFiles(_directory).Order(StringComparer.Ordinal))
             {
                 var name = Path.GetFileName(file);
@@ -421,6 +488,7 @@ public sealed class Storage : StorageInterface
                         found.Add(name);
                 }
                 catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // not ours to read (a lock held on it)
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -12,8 +12,8 @@ public sealed class StorageSetup : ModuleSetupBase
     public override void Initialization()
     {
         var storage = new Storage();
-        // The game's frames hand their changes to a writer thread instead of waiting for the disk.
-        if (EngineRuntime.CurrentOrNull is { } rt) storage.WriteBehind(rt);
+        // Each change is in its file at once; the game's frames leave waiting for the disk to a thread.
+        if (EngineRuntime.CurrentOrNull is { } rt) storage.SyncAtFrameEnd(rt);
         Modules.Register<StorageInterface>(storage);
         if (resetOnStart) Modules.Storage!.DeleteStorage();
     }
