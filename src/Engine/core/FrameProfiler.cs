@@ -169,9 +169,6 @@ public sealed class FrameProfiler
         Array.Resize(ref _tag, n);
     }
 
-    /// <summary>p-th percentile (0..1) of the whole frame over the recorded frames (nearest rank).</summary>
-    public double FramePercentile(double p) => Percentile(Select(_total, -1), p);
-
     /// <summary>The report: a table of p50/p95/p99/max per phase and frame, allocations and GC counts; one line reads "frame p99 X ms".</summary>
     public string Report()
     {

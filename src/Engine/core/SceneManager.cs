@@ -236,15 +236,6 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Attaches freshly built roots and runs creation callbacks over all of them in execution order.</summary>
-    internal void ActivateRoots(Scene scene, List<SceneObject> roots)
-    {
-        foreach (var r in roots) { scene.AddRootRaw(r); r.SetSceneRecursive(scene); }
-        _rt.BeginBatchActivation();
-        try { foreach (var r in roots) r.MarkActiveForSceneAttach(); }
-        finally { _rt.EndBatchActivation(); }
-    }
-
     IEnumerator<float> UnloadSteps(SceneOperation op)
     {
         var scene = GetScene(op.SceneName);

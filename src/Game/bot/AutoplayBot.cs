@@ -46,7 +46,11 @@ public sealed class AutoplayBot : Component
     readonly List<Bounds> _boxes = new();
     readonly PathObstacles _obstacles = new();
 
+    readonly EventSubscriptions _subscriptions = new();
+
     protected override void OnStart() => StartSequence(Play());
+
+    protected override void OnDestroy() => _subscriptions.RemoveAll();
 
     /// <summary>Where the bot presses to grab the car: the middle of the screen, clear of the interface.</summary>
     public static Vector2 PressPoint => Pointer.ScreenSize * 0.5f;
@@ -60,12 +64,12 @@ public sealed class AutoplayBot : Component
         var bus = Modules.EventsSystem;
         // Started during a level (a test hands it over mid-game): that level counts from now.
         bool levelStarted = gc!.currentLevelIndex >= 0;
-        bus?.AddAction(EventsIds.LoadingStarted, () => levelStarted = true);
+        _subscriptions.Add(bus, EventsIds.LoadingStarted, () => levelStarted = true);
         // Counted from the event: a quick click on the next-level button can clear the controller's flag
         // before a poll would see it.
         int replaysDone = 0;
-        bus?.AddAction(EventsIds.FinalReplayFinished, () => { replaysDone++; Shoot("town-cleared", 0.4f); });
-        bus?.AddAction(EventsIds.FinalReplayStarted, () => Shoot("final-replay", 2.5f));
+        _subscriptions.Add(bus, EventsIds.FinalReplayFinished, () => { replaysDone++; Shoot("town-cleared", 0.4f); });
+        _subscriptions.Add(bus, EventsIds.FinalReplayStarted, () => Shoot("final-replay", 2.5f));
 
         while (true)
         {

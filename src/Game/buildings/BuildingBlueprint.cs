@@ -25,7 +25,7 @@ public static class BuildingBlueprint
             BuildingStyle.FlatHouse => FlatHouse(d, rnd),
             BuildingStyle.Shop => Shop(d, rnd),
             BuildingStyle.Tower => Tower(d, rnd),
-            BuildingStyle.WaterTower => WaterTower(d, rnd),
+            BuildingStyle.WaterTower => WaterTower(d),
             _ => House(d, rnd),
         };
     }
@@ -164,7 +164,7 @@ public static class BuildingBlueprint
         return parts;
     }
 
-    static List<BuildingPart> WaterTower(BuildingDescription d, SeededRandom rnd)
+    static List<BuildingPart> WaterTower(BuildingDescription d)
     {
         float legH = d.Floors * d.FloorHeight, r = MathF.Min(d.Width, d.Depth) * 0.32f, leg = 0.5f;
         float tankR = MathF.Min(d.Width, d.Depth) * 0.5f, tankH = 4.2f;

@@ -57,12 +57,12 @@ public sealed class FracturedBuilding
     }
 
     /// <summary>
-    /// Builds the descriptions not yet cached on a worker thread, one after the other, for buildings about
-    /// to be acquired (a town being loaded): the pieces are pure data until they reach an object. Returns at
-    /// once; an acquire of a description not built yet waits for it. A few workers (a quarter of the cores, at
-    /// most four) rather than one per core: the work allocates heavily, and more builds at once only fight
-    /// over the collector. The workers get the descriptions and the kind of mesh to make; they read nothing
-    /// of the running game.
+    /// Builds the descriptions not yet cached on worker threads, for buildings about to be acquired (a town
+    /// being loaded): the pieces are pure data until they reach an object. Returns at once; an acquire of a
+    /// description not built yet waits for it. A few workers (a quarter of the cores, at least one and at most
+    /// four) rather than one per core: a large town is ready while its loading bar fills, and more builds at
+    /// once would only fight over the collector, as the work allocates heavily. The workers get the
+    /// descriptions and the kind of mesh to make; they read nothing of the running game.
     /// </summary>
     public static Task PrepareAsync(IEnumerable<BuildingDescription> descriptions)
     {

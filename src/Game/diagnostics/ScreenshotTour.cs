@@ -15,7 +15,11 @@ public sealed class ScreenshotTour : Component
     [RuntimeState] public readonly List<string> taken = new();
     int _rewinds, _replays, _replaysDone;
 
+    readonly EventSubscriptions _subscriptions = new();
+
     protected override void OnStart() => StartSequence(Tour());
+
+    protected override void OnDestroy() => _subscriptions.RemoveAll();
 
     IEnumerator Tour()
     {
@@ -23,9 +27,9 @@ public sealed class ScreenshotTour : Component
         FirstRunHints? hints = null;
         yield return new WaitUntil(() => (gc = Modules.Get<GameController>()) != null && Modules.EventsSystem != null);
         var bus = Modules.EventsSystem!;
-        bus.AddAction(EventsIds.StartRewind, () => _rewinds++);
-        bus.AddAction(EventsIds.FinalReplayStarted, () => _replays++);
-        bus.AddAction(EventsIds.FinalReplayFinished, () => _replaysDone++);
+        _subscriptions.Add(bus, EventsIds.StartRewind, () => _rewinds++);
+        _subscriptions.Add(bus, EventsIds.FinalReplayStarted, () => _replays++);
+        _subscriptions.Add(bus, EventsIds.FinalReplayFinished, () => _replaysDone++);
 
         // A game that has been played before shows no title card: then there is no first picture.
         yield return new WaitUntil(() => (hints = FindHints()) != null &&

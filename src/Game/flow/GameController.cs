@@ -58,12 +58,16 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             Log.Error(this + " cannot start: no event bus is registered.");
             return;
         }
-        events.AddAction(EventsIds.FinishedRewind, FinishedRewind);
-        events.AddAction(EventsIds.FinalReplay, FinalReplay);
-        events.AddAction(EventsIds.LoadingFinished, PrepareNextShot);
-        events.AddAction(EventsIds.GameLaunched, StartGame);
-        events.AddAction(EventsIds.StartNextLevel, NextLevel);
+        _subscriptions.Add(events, EventsIds.FinishedRewind, FinishedRewind);
+        _subscriptions.Add(events, EventsIds.FinalReplay, FinalReplay);
+        _subscriptions.Add(events, EventsIds.LoadingFinished, PrepareNextShot);
+        _subscriptions.Add(events, EventsIds.GameLaunched, StartGame);
+        _subscriptions.Add(events, EventsIds.StartNextLevel, NextLevel);
     }
+
+    readonly EventSubscriptions _subscriptions = new();
+
+    protected override void OnDestroy() => _subscriptions.RemoveAll();
 
     public void AddCoins(int coins)
     {

@@ -74,7 +74,7 @@ public sealed class SlingShot : Component
             // About the world vertical through the pivot itself: the pivot's position does not move.
             t.Rotation = MathX.Euler(0, angle, 0) * t.Rotation;
         }
-        RebuildPreviewLine(angle, s);
+        RebuildPreviewLine(s);
     }
 
     /// <summary>Hides every marker and keeps it for the next aim: destroying them on the release frame cost
@@ -128,10 +128,9 @@ public sealed class SlingShot : Component
         Modules.EventsSystem?.RemoveAction(EventsIds.Upgraded, springFactorStale);
     }
 
-    /// <summary>Rebuilds <see cref="nodes"/> from the current pose of the pouch; the angle is already in that pose.</summary>
-    void RebuildPreviewLine(float angle, float strength)
+    /// <summary>Rebuilds <see cref="nodes"/> from the current pose of the pouch (the aim is already in that pose).</summary>
+    void RebuildPreviewLine(float strength)
     {
-        _ = angle;
         maxV = Integrate(nodes, Transform.Position, GetBackVector(), SpringFactor(), Physics.Gravity, Physics.TimeStep, this, strength);
     }
 

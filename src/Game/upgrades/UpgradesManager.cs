@@ -15,6 +15,10 @@ public sealed class UpgradesManager : Component, AutoRegisterModule, AutoInitial
     public ScriptableFloatArray? boostFuelUpgradeCosts;
     public ScriptableFloatArray? boostFuelUpgradeValues;
 
+    readonly EventSubscriptions _subscriptions = new();
+
+    protected override void OnDestroy() => _subscriptions.RemoveAll();
+
     public void Initialize()
     {
         UpdatePrices();
@@ -24,12 +28,12 @@ public sealed class UpgradesManager : Component, AutoRegisterModule, AutoInitial
             Log.Error("UpgradesManager: no event bus; upgrade purchases will not be heard.");
             return;
         }
-        events.AddAction(EventsIds.UpgradeSlingshot, () => Upgrade(StorageIds.SlingUpgradeLevel, StorageIds.SlingUpgradePriceLevel, slingshotUpgradeCosts, true));
-        events.AddAction(EventsIds.UpgradeFuel, () => Upgrade(StorageIds.BoostFuelUpgradeLevel, StorageIds.BoostFuelUpgradePriceLevel, boostFuelUpgradeCosts, true));
-        events.AddAction(EventsIds.UpgradePower, () => Upgrade(StorageIds.BoostPowerUpgradeLevel, StorageIds.BoostPowerUpgradePriceLevel, boostPowerUpgradeCosts, true));
-        events.AddAction(EventsIds.UpgradeSlingshotFree, () => Upgrade(StorageIds.SlingUpgradeLevel, StorageIds.SlingUpgradePriceLevel, slingshotUpgradeCosts, false));
-        events.AddAction(EventsIds.UpgradeFuelFree, () => Upgrade(StorageIds.BoostFuelUpgradeLevel, StorageIds.BoostFuelUpgradePriceLevel, boostFuelUpgradeCosts, false));
-        events.AddAction(EventsIds.UpgradePowerFree, () => Upgrade(StorageIds.BoostPowerUpgradeLevel, StorageIds.BoostPowerUpgradePriceLevel, boostPowerUpgradeCosts, false));
+        _subscriptions.Add(events, EventsIds.UpgradeSlingshot, () => Upgrade(StorageIds.SlingUpgradeLevel, StorageIds.SlingUpgradePriceLevel, slingshotUpgradeCosts, true));
+        _subscriptions.Add(events, EventsIds.UpgradeFuel, () => Upgrade(StorageIds.BoostFuelUpgradeLevel, StorageIds.BoostFuelUpgradePriceLevel, boostFuelUpgradeCosts, true));
+        _subscriptions.Add(events, EventsIds.UpgradePower, () => Upgrade(StorageIds.BoostPowerUpgradeLevel, StorageIds.BoostPowerUpgradePriceLevel, boostPowerUpgradeCosts, true));
+        _subscriptions.Add(events, EventsIds.UpgradeSlingshotFree, () => Upgrade(StorageIds.SlingUpgradeLevel, StorageIds.SlingUpgradePriceLevel, slingshotUpgradeCosts, false));
+        _subscriptions.Add(events, EventsIds.UpgradeFuelFree, () => Upgrade(StorageIds.BoostFuelUpgradeLevel, StorageIds.BoostFuelUpgradePriceLevel, boostFuelUpgradeCosts, false));
+        _subscriptions.Add(events, EventsIds.UpgradePowerFree, () => Upgrade(StorageIds.BoostPowerUpgradeLevel, StorageIds.BoostPowerUpgradePriceLevel, boostPowerUpgradeCosts, false));
     }
 
     /// <summary>The table entry at the upgrade's stored counter; 0 for a selector outside the six.</summary>
