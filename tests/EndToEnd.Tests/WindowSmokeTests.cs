@@ -27,6 +27,7 @@ public class WindowSmokeTests
         var (code, _, stderr) = GameProcess.Run(args.ToArray());
         Assert.True(code == 0, stderr);
         Assert.True(File.Exists(shot));
+        Assert.False(Directory.Exists(Path.Combine(dir, "window")), "the window's empty scratch folder is left in the data folder");
 
         var img = Raylib.LoadImage(shot);
         try
