@@ -90,7 +90,7 @@ public class AimingBenchmark
     {
         var car = _gc.carController;
         if (!car.Alive() || car.state is eCarState.Ready or eCarState.Slingshot)
-            throw new InvalidOperationException($"the op did not end with the car released (car {(car.Alive() ? car!.state.ToString() : "gone")}, strength {_gc.slingshotStrength:0.00}, angle {_gc.slingshotAngle:0.0})");
+            throw new InvalidOperationException($"the op did not end with the car released (car {(car.Alive() ? car.state.ToString() : "gone")}, strength {_gc.slingshotStrength:0.00}, angle {_gc.slingshotAngle:0.0})");
         _shots++;
         for (int i = 0; i < Frames; i++)
         {

@@ -4,6 +4,7 @@ using Slingtown.Engine;
 
 namespace Slingtown.EndToEnd.Tests;
 
+[Collection(WindowCollection.Name)]
 public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     static float Degrees(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;

@@ -30,6 +30,7 @@ public sealed class WindowDriver : Component
     }
 }
 
+[Collection(WindowCollection.Name)]
 public class WindowResizeTests
 {
     [SkippableFact]

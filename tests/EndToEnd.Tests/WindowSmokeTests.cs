@@ -10,6 +10,7 @@ using Image = Slingtown.Engine.UI.Image;
 
 namespace Slingtown.EndToEnd.Tests;
 
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     [SkippableTheory]

@@ -18,6 +18,7 @@ namespace Slingtown.EngineTests;
 /// Merged pieces switched to other materials and back, as the tactical overlay does at every shot: the
 /// picture follows, and the second and later switches reuse the merged buffers built the first time.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed unsafe class RenderMaterialSwitchTests
 {
     static int Differing(RlImage a, RlImage b)

@@ -15,6 +15,7 @@ using static Slingtown.EngineTests.WindowPictures;
 namespace Slingtown.EngineTests;
 
 /// <summary>Particles in a real window: each one is a soft round sprite, whatever was drawn before it.</summary>
+[Collection(WindowCollection.Name)]
 public sealed unsafe class RenderParticleWindowTests
 {
     [SkippableFact]

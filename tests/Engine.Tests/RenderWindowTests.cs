@@ -15,6 +15,7 @@ using static Slingtown.EngineTests.WindowPictures;
 namespace Slingtown.EngineTests;
 
 /// <summary>Draws into a real window (Xvfb under scripts/test.sh) and reads the pixels back.</summary>
+[Collection(WindowCollection.Name)]
 public sealed unsafe class RenderWindowTests
 {
     static WindowHost Open() => WindowPictures.Open("render");

@@ -11,6 +11,7 @@ using Image = Slingtown.Engine.UI.Image;
 
 namespace Slingtown.EngineTests;
 
+[Collection(WindowCollection.Name)]
 public class UiWindowTests
 {
     internal static void BuildDemo(Canvas canvas)

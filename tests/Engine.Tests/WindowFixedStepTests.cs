@@ -1,5 +1,6 @@
 namespace Slingtown.EngineTests;
 
+[Collection(WindowCollection.Name)]
 public sealed class WindowFixedStepTests
 {
     /// <summary>Notes each frame's step and, on some frames, takes far longer than a display frame.</summary>

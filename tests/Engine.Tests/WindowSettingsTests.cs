@@ -1,5 +1,6 @@
 namespace Slingtown.EngineTests;
 
+[Collection(WindowCollection.Name)]
 public class WindowSettingsTests
 {
     static string Scratch()

@@ -5,6 +5,7 @@ using Raylib = Raylib_cs.Raylib;
 namespace Slingtown.Game.Tests;
 
 /// <summary>A broken building whose pieces are all back in place draws as built: the same picture in fewer triangles.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class AsBuiltViewTests
 {
     /// <summary>Runs one step a frame, before the frame is drawn.</summary>

@@ -1,2 +1,11 @@
-// Tests here share static engine state (the current runtime, the log sinks), so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side: each test's game is its own runtime, current only in the test's own flow.
+// The tests that open a window share the process's one window, so they run alone, one after another.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+
+/// <summary>The tests that open the process's window (raylib has one per process).</summary>
+[CollectionDefinition(WindowCollection.Name, DisableParallelization = true)]
+public sealed class WindowCollection { public const string Name = "Window"; }
+
+/// <summary>The tests that measure the whole process (its memory), so they run with nothing beside them.</summary>
+[CollectionDefinition(AloneCollection.Name, DisableParallelization = true)]
+public sealed class AloneCollection { public const string Name = "Alone"; }

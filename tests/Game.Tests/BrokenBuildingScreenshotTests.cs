@@ -12,6 +12,7 @@ namespace Slingtown.Game.Tests;
 /// same moment with the tactical overlay on. The physics runs first at a fixed step, the window then
 /// draws the result, so the pictures do not depend on the machine's speed. Set SLINGTOWN_SHOTS_DIR to keep them.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class BrokenBuildingScreenshotTests
 {
     /// <summary>Loads the town, breaks its first building as a destroying hit would, lets the heap settle, then draws one picture.</summary>

@@ -15,6 +15,7 @@ using static Slingtown.TestSupport.Screenshots;
 namespace Slingtown.Game.Tests;
 
 /// <summary>The mesh-tools showcase scene in a real window: the three built props and a spring toy mid-hop.</summary>
+[Collection(WindowCollection.Name)]
 public class MeshToolsShowcaseScreenshotTests
 {
     /// <summary>

@@ -19,6 +19,7 @@ public sealed class OpenReplaysList : Component
 /// The Replays list in a real window over the game: three kept replays and one damaged file. Set
 /// SLINGTOWN_SHOTS_DIR to keep the picture.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class ReplaysListScreenshotTests
 {
     [SkippableFact]

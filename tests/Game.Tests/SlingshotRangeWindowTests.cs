@@ -16,6 +16,7 @@ using static Slingtown.TestSupport.Screenshots;
 namespace Slingtown.Game.Tests;
 
 /// <summary>The slingshot range in a real window: the full pull with its path, and a boosted flight.</summary>
+[Collection(WindowCollection.Name)]
 public class SlingshotRangeWindowTests
 {
     /// <summary>Runs an action once, some frames after a condition first holds.</summary>

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Slingtown.Game.Tests;
 
 /// <summary>The real towns, loaded one after the other the way a run of the game goes through them.</summary>
+[Collection(AloneCollection.Name)]
 public class TownLevelsTests(ITestOutputHelper output)
 {
     static HeadlessHost NewHost() => new(RealContent.Settings(), 1f / 60f);

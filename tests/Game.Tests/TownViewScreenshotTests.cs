@@ -11,6 +11,7 @@ namespace Slingtown.Game.Tests;
 /// Towns in a real window, seen from where the game camera waits behind the slingshot, and one building
 /// broken open. Set SLINGTOWN_SHOTS_DIR to keep the pictures.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class TownViewScreenshotTests
 {
     static EngineSettings Settings(string data) => RealContent.Settings(data);

@@ -16,6 +16,7 @@ using static Slingtown.TestSupport.Screenshots;
 namespace Slingtown.Game.Tests;
 
 /// <summary>The sample upgrade screen in a real window, in both of its affordability states.</summary>
+[Collection(WindowCollection.Name)]
 public class WidgetScreenshotTests
 {
     const string SceneName = "WidgetSample";

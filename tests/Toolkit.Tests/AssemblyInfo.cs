@@ -1,2 +1,2 @@
-// Tests here share static engine state (the current runtime, the log sinks), so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side: each test's game is its own runtime, current only in the test's own flow.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -78,7 +78,7 @@ public sealed class AutoplayBot : Component
             _shots = 0; _boosts = 0; _cashAtStart = Cash; _levelStart = Time.GameTime;
             _spoiled.Clear();
             _blocked.Clear();
-            var level = gc!.currentLevelIndex;
+            var level = gc.currentLevelIndex;
             var replaysBefore = replaysDone;
             bool LevelOver() => replaysDone > replaysBefore;
 

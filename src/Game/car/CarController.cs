@@ -53,7 +53,7 @@ public sealed partial class CarController : Component
     /// <summary>Euler angles at the start of the current boost, x and y in (−180, 180].</summary>
     [RuntimeState] public Vector3 boostAngles;
 
-    Action? upgradesChanged;
+    readonly EventSubscriptions _subscriptions = new();
 
     public void SetSlingshot(SlingShot? s) => slingShot = s;
 
@@ -77,19 +77,15 @@ public sealed partial class CarController : Component
         rb = GetComponent<Rigidbody>();
         replayableObject = GetComponent<ReplayableObject>();
         UpdateUpgradesValues();
-        upgradesChanged = UpdateUpgradesValues;
-        Modules.EventsSystem?.AddAction(EventsIds.Upgraded, upgradesChanged);
+        _subscriptions.Add(Modules.EventsSystem, EventsIds.Upgraded, UpdateUpgradesValues);
         var gauge = Modules.Get<FuelProgress>();
         if (gauge != null) gauge.SetProgress(1f);
         else Log.Error("CarController: no FuelProgress is registered; the fuel gauge does not show.");
         maxVelocity = 0f;
     }
 
-    protected override void OnDestroy()
-    {
-        // The bus would otherwise keep a destroyed car alive and call it on every purchase.
-        if (upgradesChanged != null) Modules.EventsSystem?.RemoveAction(EventsIds.Upgraded, upgradesChanged);
-    }
+    // The bus would otherwise keep a destroyed car alive and call it on every purchase.
+    protected override void OnDestroy() => _subscriptions.RemoveAll();
 
     /// <summary>A full tank and the boost power of the current upgrades.</summary>
     public void UpdateUpgradesValues()

@@ -8,21 +8,15 @@ using Slingtown.Engine;
 public sealed class PoseHashProbe : Component
 {
     [RuntimeState] public readonly List<ulong> hashes = new();
-    Action? _shotOver;
+    readonly EventSubscriptions _subscriptions = new();
 
     protected override void OnStart()
     {
-        _shotOver = ShotOver;
-        Modules.EventsSystem?.AddAction(EventsIds.StartRewind, _shotOver);
-        Modules.EventsSystem?.AddAction(EventsIds.FinalReplay, _shotOver);
+        _subscriptions.Add(Modules.EventsSystem, EventsIds.StartRewind, ShotOver);
+        _subscriptions.Add(Modules.EventsSystem, EventsIds.FinalReplay, ShotOver);
     }
 
-    protected override void OnDestroy()
-    {
-        if (_shotOver == null) return;
-        Modules.EventsSystem?.RemoveAction(EventsIds.StartRewind, _shotOver);
-        Modules.EventsSystem?.RemoveAction(EventsIds.FinalReplay, _shotOver);
-    }
+    protected override void OnDestroy() => _subscriptions.RemoveAll();
 
     void ShotOver()
     {

@@ -26,14 +26,14 @@ public sealed class ScreenshotTour : Component
         GameController? gc = null;
         FirstRunHints? hints = null;
         yield return new WaitUntil(() => (gc = Modules.Get<GameController>()) != null && Modules.EventsSystem != null);
-        var bus = Modules.EventsSystem!;
+        var bus = Modules.EventsSystem;
         _subscriptions.Add(bus, EventsIds.StartRewind, () => _rewinds++);
         _subscriptions.Add(bus, EventsIds.FinalReplayStarted, () => _replays++);
         _subscriptions.Add(bus, EventsIds.FinalReplayFinished, () => _replaysDone++);
 
         // A game that has been played before shows no title card: then there is no first picture.
         yield return new WaitUntil(() => (hints = FindHints()) != null &&
-            (hints.titleCard?.ActiveInHierarchy == true || hints.launched && gc!.carController.Alive() && gc.carController!.state == eCarState.Slingshot));
+            (hints.titleCard?.ActiveInHierarchy == true || hints.launched && gc!.carController.Alive() && gc.carController.state == eCarState.Slingshot));
         if (hints!.titleCard?.ActiveInHierarchy == true)
         {
             yield return new WaitRealSeconds(0.5f); // the card has popped in

@@ -220,7 +220,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         if (!gameInProgress || !carController.Alive() || !slingShot.Alive()) return;
         var input = Modules.Input;
         if (input == null) return;
-        var car = carController!;
+        var car = carController;
         var sling = slingShot;
 
         if (car.state == eCarState.Ready && input.Touched())
@@ -346,7 +346,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     void LetGo()
     {
         if (!carController.Alive() || !slingShot.Alive()) { blockRelease = false; return; }
-        var car = carController!;
+        var car = carController;
         // The slingshot hands its path over on the release frame when its update sees the car still
         // grabbed; if it did not (its update came too late, or never), hand it over here, once.
         if (car.slingshotPath == null) car.SetNodes(slingShot.nodes, slingShot.maxV);
@@ -360,7 +360,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     protected override void OnPhysicsStep()
     {
         if (!gameInProgress || !carController.Alive() || !slingShot.Alive()) return;
-        var car = carController!;
+        var car = carController;
         var sling = slingShot;
         var carPos = car.Transform.Position;
 
