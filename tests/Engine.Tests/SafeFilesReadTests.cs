@@ -61,11 +61,16 @@ public class SafeFilesReadTests
             case "link to zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "big": using (var f = File.Create(path)) f.SetLength(64L << 20); break; // sparse: no disk taken
         }
-        var before = GC.GetTotalAllocatedBytes();
-        var e = Attempt(() => SafeFiles.ReadAllBytes(path, 1 << 20));
+        long allocated = 0;
+        var e = Attempt(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            try { return SafeFiles.ReadAllBytes(path, 1 << 20); }
+            finally { allocated = GC.GetAllocatedBytesForCurrentThread() - before; }
+        });
         var u = Assert.IsType<UnreadableFileException>(e);
         Assert.Equal(Path.GetFullPath(path) + " " + problem, u.Message);
-        Assert.True(GC.GetTotalAllocatedBytes() - before < 1 << 20, "the refused file was read");
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes taken: the refused file was read");
     }
 
     [Fact]
