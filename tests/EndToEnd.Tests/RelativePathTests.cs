@@ -23,8 +23,7 @@ public class RelativePathTests
     static string[] Entries(string dir) =>
         Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
-    static void NeedsDisplay() =>
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
+    static void NeedsDisplay() => Skip.IfNot(GameProcess.CanRunWindowed, "needs xvfb-run (scripts/install-deps.sh installs it)");
 
     [SkippableFact]
     public void In_the_window_a_relative_replay_export_folder_data_folder_and_content_folder_are_the_ones_typed()
@@ -32,7 +31,7 @@ public class RelativePathTests
         NeedsDisplay();
         var (here, content) = Start();
         File.WriteAllBytes(Path.Combine(here, "mine.slingreplay"), ReplayFileGameTests.Kept.Value);
-        var (code, stdout, stderr) = GameProcess.RunIn(here, "--replay", "mine.slingreplay", "--export-frames", "frames", "--data-dir", "data",
+        var (code, stdout, stderr) = GameProcess.RunWindowedIn(here, "--replay", "mine.slingreplay", "--export-frames", "frames", "--data-dir", "data",
             "--content", content, "--window", "320x180");
         Assert.True(code == 0, stdout + stderr);
         Assert.Equal(new[] { "data", "frames", "mine.slingreplay" }, Entries(here));
@@ -47,7 +46,7 @@ public class RelativePathTests
     {
         NeedsDisplay();
         var (here, content) = Start();
-        var (code, stdout, stderr) = GameProcess.RunIn(here, "--screenshot", "shots/start.png", "--screenshot-frame", "5", "--frames", "10",
+        var (code, stdout, stderr) = GameProcess.RunWindowedIn(here, "--screenshot", "shots/start.png", "--screenshot-frame", "5", "--frames", "10",
             "--data-dir", "data", "--content", content, "--window", "320x180");
         Assert.True(code == 0, stdout + stderr);
         Assert.Equal(new[] { "data", "shots" }, Entries(here));
@@ -60,10 +59,11 @@ public class RelativePathTests
     {
         NeedsDisplay();
         var (here, content) = Start();
-        var (code, stdout, stderr) = GameProcess.RunIn(here, "--autoplay", "--levels", "1", "--autoplay-shots", "bot", "--data-dir", "data",
+        // The bot's first picture is of its first aim, a few seconds in.
+        var (code, stdout, stderr) = GameProcess.RunWindowedIn(here, "--autoplay", "--autoplay-shots", "bot", "--frames", "900", "--data-dir", "data",
             "--content", content, "--window", "320x180");
         Assert.True(code == 0, stdout + stderr);
-        Assert.NotEmpty(Directory.GetFiles(Path.Combine(here, "bot"), "*.png"));
+        Assert.Contains("aiming.png", Entries(Path.Combine(here, "bot")));
         Assert.Equal(new[] { "bot", "data" }, Entries(here));
     }
 
