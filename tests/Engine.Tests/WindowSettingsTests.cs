@@ -47,7 +47,7 @@ public class WindowSettingsTests
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "pipes and devices as Linux has them");
         using var log = Log.Capture();
-        var path = Path.Combine(Scratch(), WindowSettings.FileName);
+        var path = Path.Combine(Scratch.NewDir(), WindowSettings.FileName);
         if (kind == "fifo") SafeFilesReadTests.MakeFifo(path);
         else if (kind == "folder") Directory.CreateDirectory(path);
         else File.CreateSymbolicLink(path, "/dev/zero");
