@@ -4,7 +4,6 @@ using Slingtown.Engine;
 
 namespace Slingtown.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     static float Degrees(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;
@@ -205,7 +204,7 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         File.WriteAllBytes(path, Kept.Value);
         Assert.True(ReplayFormat.TryRead(Kept.Value, out var f, out _));
         var frames = Path.Combine(dir, "frames");
-        var (code, _, stderr) = GameProcess.Run("--replay", path, "--export-frames", frames, "--window", "320x180", "--data-dir", dir);
+        var (code, _, stderr) = GameProcess.RunWindowed("--replay", path, "--export-frames", frames, "--window", "320x180", "--data-dir", dir);
         Assert.True(code == 0, stderr);
         var pngs = Directory.GetFiles(frames, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         var expected = (int)MathF.Ceiling(f!.Duration * 60);
