@@ -3,6 +3,8 @@ using System.Diagnostics;
 namespace Slingtown.EndToEnd.Tests;
 
 /// <summary>The files the game writes in its data folder when the folder is attacked: planted links, a full disk.</summary>
+// Two of these open a window: beside the window tests it would take their focus and pause their games.
+[Collection(WindowCollection.Name)]
 public class DataFolderWriteTests
 {
     [Fact]

@@ -1,13 +1,12 @@
 using System.Numerics;
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
+using static Slingtown.TestSupport.Approx;
 
 namespace Slingtown.EndToEnd.Tests;
 
 public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    static float Degrees(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;
-
     /// <summary>Every replayed object of the level by the name the file gives it, with its pose now.</summary>
     static Dictionary<string, (Vector3 p, Quaternion r)> LivePoses(GameController gc)
     {

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using CsCheck;
+using static Slingtown.TestSupport.Approx;
 
 namespace Slingtown.Game.Tests;
 
@@ -36,8 +37,6 @@ public class ReplayFileTests
         f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.Coin, Time = 2f, Position = new Vector3(4.5f, 7.25f, 22f), Value = 10 });
         return f;
     }
-
-    static float Degrees(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;
 
     [Fact]
     public void A_written_replay_reads_back_with_its_header_exact_and_every_pose_within_a_millimetre_and_a_tenth_of_a_degree()
