@@ -7,19 +7,26 @@ public static class GameProcess
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Slingtown.dll");
 
-    public static (int code, string stdout, string stderr) Run(params string[] args) => Run(null, args);
+    public static (int code, string stdout, string stderr) Run(params string[] args) => RunIn(null, args);
+
+    /// <summary>Runs the game with <paramref name="workingFolder"/> as its working folder (null: this process's).</summary>
+    public static (int code, string stdout, string stderr) RunIn(string? workingFolder, params string[] args) => Start(workingFolder, null, args);
 
     /// <summary>
-    /// Runs the game with its window on a virtual display of its own, so windows of tests running side by side
-    /// never take each other's focus (the game pauses when it loses it). Without Xvfb the window opens on
-    /// this process's display, one such window at a time.
+    /// Runs the game in a window on a virtual display of its own: a window opening on the tests' display would
+    /// take the keyboard focus from the window of this process (and of tests beside it), and the game there
+    /// pauses when it loses it. Without Xvfb the window opens on this process's display, one such window at a time.
     /// </summary>
-    public static (int code, string stdout, string stderr) RunWindowed(params string[] args)
+    public static (int code, string stdout, string stderr) RunWindowedIn(string? workingFolder, params string[] args)
     {
         using var display = VirtualDisplay.TryStart();
-        if (display != null) return Run(display.Name, args);
-        using (OnSharedDisplay()) return Run(null, args);
+        if (display != null) return Start(workingFolder, display.Name, args);
+        using (OnSharedDisplay()) return Start(workingFolder, null, args);
     }
+
+    public static (int code, string stdout, string stderr) RunWindowed(params string[] args) => RunWindowedIn(null, args);
+
+    public static bool CanRunWindowed => File.Exists("/usr/bin/xvfb-run");
 
     static readonly SemaphoreSlim SharedDisplay = new(1, 1);
 
@@ -36,9 +43,10 @@ public static class GameProcess
         public void Dispose() { if (Interlocked.Exchange(ref _done, 1) == 0) SharedDisplay.Release(); }
     }
 
-    static (int code, string stdout, string stderr) Run(string? display, string[] args)
+    static (int code, string stdout, string stderr) Start(string? workingFolder, string? display, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingFolder != null) psi.WorkingDirectory = workingFolder;
         if (display != null) psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);

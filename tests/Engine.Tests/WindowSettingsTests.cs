@@ -46,6 +46,24 @@ public class WindowSettingsTests
         Assert.Equal(json, File.ReadAllText(path));
     }
 
+    [SkippableTheory]
+    [InlineData("fifo", "is a named pipe (FIFO), not a regular file")]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("link to zero", "is a character device, not a regular file")]
+    public void A_pipe_folder_or_device_in_place_of_the_file_is_reported_at_once_and_gives_the_default_window(string kind, string problem)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes and devices as Linux has them");
+        using var log = Log.Capture();
+        var path = Path.Combine(Scratch(), WindowSettings.FileName);
+        if (kind == "fifo") SafeFilesReadTests.MakeFifo(path);
+        else if (kind == "folder") Directory.CreateDirectory(path);
+        else File.CreateSymbolicLink(path, "/dev/zero");
+        var load = Task.Run(() => WindowSettings.Load(path));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "still reading after 10 s");
+        Assert.Null(load.Result);
+        Assert.Contains(log.Errors, e => e.Contains(path + " " + problem) && e.Contains("using the default window"));
+    }
+
     [Fact]
     public void Shots_go_to_the_pictures_folder_under_a_new_name_each_time()
     {
