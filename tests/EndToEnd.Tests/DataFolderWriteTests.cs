@@ -166,4 +166,19 @@ public class DataFolderWriteTests
         Assert.Equal("root:x:0:0\n", File.ReadAllText(outside));
         Assert.False(File.Exists(probe) || new FileInfo(probe).LinkTarget != null);
     }
+
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    [InlineData("INT")]
+    public void A_signal_closes_the_window_as_its_quit_does(string signal)
+    {
+        Skip.IfNot(Slingtown.Engine.Hosting.WindowHost.DisplayAvailable, "needs a display (run under xvfb-run)");
+        var data = GameProcess.TempDir();
+        var (code, output) = GameProcess.RunUntilThenSignal(signal, "All modules initialized!", TimeSpan.FromMilliseconds(300), "--window", "320x200", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}\n" + output[^Math.Min(3000, output.Length)..]);
+        Assert.Contains($"SIG{signal} received: quitting.", output);
+        Assert.Contains("Frame times: ", output); // the window's own end of run, as after its Quit
+        Assert.Contains($"SIG{signal} received: quitting.", File.ReadAllText(Path.Combine(data, "slingtown.log")));
+    }
 }
