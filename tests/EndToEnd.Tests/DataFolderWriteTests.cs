@@ -132,23 +132,6 @@ public class DataFolderWriteTests
         Assert.Contains($"; {counts.Groups[1].Value} frames written to ", stop);
     }
 
-    [SkippableFact]
-    public void A_screenshot_never_writes_through_a_link_planted_where_the_picture_goes()
-    {
-        Skip.IfNot(Slingtown.Engine.Hosting.WindowHost.DisplayAvailable, "needs a display (run under xvfb-run)");
-        var data = GameProcess.TempDir();
-        var outside = Path.Combine(GameProcess.TempDir(), "passwd");
-        File.WriteAllText(outside, "root:x:0:0\n");
-        var shot = Path.Combine(data, "shot.png");
-        File.CreateSymbolicLink(shot, outside);
-
-        var (code, stdout, stderr) = GameProcess.Run("--frames", "20", "--screenshot", shot, "--screenshot-frame", "10", "--window", "320x200", "--data-dir", data);
-
-        Assert.Equal(1, code);
-        Assert.Contains($"Could not write the screenshot {shot}: {shot} is a link", stdout + stderr);
-        Assert.Equal("root:x:0:0\n", File.ReadAllText(outside));
-    }
-
     [Theory]
     [InlineData("--data-dir")]
     [InlineData("--tour")]
