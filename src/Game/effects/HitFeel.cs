@@ -32,6 +32,8 @@ public sealed class HitFeel : Component, AutoRegisterModule
 
     [RuntimeState] public float left;
 
+    const float EndTolerance = 1e-4f;
+
     public bool SlowMotionActive => left > 0;
 
     /// <summary>A car's hit on a building, live or replayed.</summary>
@@ -74,7 +76,9 @@ public sealed class HitFeel : Component, AutoRegisterModule
     {
         if (left <= 0) return;
         left -= Time.DeltaTime;
-        if (left > 0) return;
+        // A hair left over from summing the slow steps is no step at all: ending here keeps the frames of a
+        // fixed-step run on the same times of the clock as without the slow motion.
+        if (left > EndTolerance) return;
         left = 0;
         Apply(1f);
     }
