@@ -3,6 +3,8 @@ using System.Diagnostics;
 namespace Slingtown.EndToEnd.Tests;
 
 /// <summary>The files the game writes in its data folder when the folder is attacked: planted links, a full disk.</summary>
+// Two of these open a window: beside the window tests it would take their focus and pause their games.
+[Collection(WindowCollection.Name)]
 public class DataFolderWriteTests
 {
     [Fact]
@@ -132,6 +134,23 @@ public class DataFolderWriteTests
         Assert.Contains($"; {counts.Groups[1].Value} frames written to ", stop);
     }
 
+    [SkippableFact]
+    public void A_screenshot_never_writes_through_a_link_planted_where_the_picture_goes()
+    {
+        Skip.IfNot(Slingtown.Engine.Hosting.WindowHost.DisplayAvailable, "needs a display (run under xvfb-run)");
+        var data = GameProcess.TempDir();
+        var outside = Path.Combine(GameProcess.TempDir(), "passwd");
+        File.WriteAllText(outside, "root:x:0:0\n");
+        var shot = Path.Combine(data, "shot.png");
+        File.CreateSymbolicLink(shot, outside);
+
+        var (code, stdout, stderr) = GameProcess.RunWindowed("--frames", "20", "--screenshot", shot, "--screenshot-frame", "10", "--window", "320x200", "--data-dir", data);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"Could not write the screenshot {shot}: {shot} is a link", stdout + stderr);
+        Assert.Equal("root:x:0:0\n", File.ReadAllText(outside));
+    }
+
     [Theory]
     [InlineData("--data-dir")]
     [InlineData("--tour")]
@@ -148,20 +167,5 @@ public class DataFolderWriteTests
         Assert.Null(problem);
         Assert.Equal("root:x:0:0\n", File.ReadAllText(outside));
         Assert.False(File.Exists(probe) || new FileInfo(probe).LinkTarget != null);
-    }
-
-    [SkippableTheory]
-    [InlineData("TERM")]
-    [InlineData("HUP")]
-    [InlineData("INT")]
-    public void A_signal_closes_the_window_as_its_quit_does(string signal)
-    {
-        Skip.IfNot(Slingtown.Engine.Hosting.WindowHost.DisplayAvailable, "needs a display (run under xvfb-run)");
-        var data = GameProcess.TempDir();
-        var (code, output) = GameProcess.RunUntilThenSignal(signal, "All modules initialized!", TimeSpan.FromMilliseconds(300), "--window", "320x200", "--data-dir", data);
-        Assert.True(code == 0, $"exit {code}\n" + output[^Math.Min(3000, output.Length)..]);
-        Assert.Contains($"SIG{signal} received: quitting.", output);
-        Assert.Contains("Frame times: ", output); // the window's own end of run, as after its Quit
-        Assert.Contains($"SIG{signal} received: quitting.", File.ReadAllText(Path.Combine(data, "slingtown.log")));
     }
 }

@@ -1,16 +1,7 @@
 using Raylib_cs;
-using Color = Slingtown.Engine.Maths.Color;
-using Ray = Slingtown.Engine.Maths.Ray;
-using Transform = Slingtown.Engine.Core.Transform;
-using Material = Slingtown.Engine.Rendering.Material;
-using Mesh = Slingtown.Engine.Rendering.Mesh;
-using Camera = Slingtown.Engine.Rendering.Camera;
-using Font = Slingtown.Engine.UI.Font;
-using Image = Slingtown.Engine.UI.Image;
 
 namespace Slingtown.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     [SkippableTheory]
@@ -25,7 +16,7 @@ public class WindowSmokeTests
         // first town has loaded and the hole has opened on it.
         var args = new List<string> { "--frames", "310", "--screenshot", shot, "--screenshot-frame", "300", "--data-dir", dir };
         if (which == "demo") args.Add("--demo");
-        var (code, _, stderr) = GameProcess.Run(args.ToArray());
+        var (code, _, stderr) = GameProcess.RunWindowed(args.ToArray());
         Assert.True(code == 0, stderr);
         Assert.True(File.Exists(shot));
         Assert.False(Directory.Exists(Path.Combine(dir, "window")), "the window's empty scratch folder is left in the data folder");

@@ -1,16 +1,6 @@
 using System.Numerics;
 using OrvaneToolkit.Tamberlin;
-using Raylib_cs;
-using Color = Slingtown.Engine.Maths.Color;
-using Ray = Slingtown.Engine.Maths.Ray;
-using Transform = Slingtown.Engine.Core.Transform;
-using Material = Slingtown.Engine.Rendering.Material;
-using Mesh = Slingtown.Engine.Rendering.Mesh;
-using Camera = Slingtown.Engine.Rendering.Camera;
-using Font = Slingtown.Engine.UI.Font;
-using Image = Slingtown.Engine.UI.Image;
 using Slingtown.Engine;
-
 using static Slingtown.TestSupport.Screenshots;
 
 namespace Slingtown.Game.Tests;
@@ -40,12 +30,7 @@ public class SlingshotRangeWindowTests
         var pullShot = Scratch.ShotPath("range-full-pull.png");
         var boostShot = Scratch.ShotPath("range-boost.png");
         var landingShot = Scratch.ShotPath("range-landing.png");
-        var settings = new EngineSettings
-        {
-            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = Scratch.NewPath(),
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-                .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
-        };
+        var settings = RealContent.Settings(Scratch.NewPath());
         var options = new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 3000 };
         int flameParticles = 0, markersShown = 0, blastParticles = 0;
         CarController? car = null;

@@ -1,16 +1,6 @@
 using System.Numerics;
 using OrvaneToolkit.Tamberlin;
-using Raylib_cs;
-using Color = Slingtown.Engine.Maths.Color;
-using Ray = Slingtown.Engine.Maths.Ray;
-using Transform = Slingtown.Engine.Core.Transform;
-using Material = Slingtown.Engine.Rendering.Material;
-using Mesh = Slingtown.Engine.Rendering.Mesh;
-using Camera = Slingtown.Engine.Rendering.Camera;
-using Font = Slingtown.Engine.UI.Font;
-using Image = Slingtown.Engine.UI.Image;
 using Slingtown.Engine;
-
 using static Slingtown.TestSupport.Screenshots;
 
 namespace Slingtown.Game.Tests;
@@ -30,12 +20,7 @@ public class WidgetScreenshotTests
         seed.SetValue(StorageIds.Cash, cash);
         seed.SetValue(StorageIds.SlingUpgradePrice, price);
 
-        var settings = new EngineSettings
-        {
-            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = data,
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-                .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
-        };
+        var settings = RealContent.Settings(data);
         using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 60, ScreenshotPath = shot, ScreenshotFrame = 55 }))
         {
             var rt = host.Runtime;
