@@ -107,10 +107,12 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
         obj("Tagline", [rt((600, 36), (0, 4)), text("Bring the whole town down, one car at a time", SMALL, MUTED)]),
         obj("Rule", [rt((420, 3), (0, -28)), image("#FFFFFF22", hit=False)]),
         obj("Hint", [rt((600, 44), (0, -66)), text("Drag down to pull, release to launch", 34, INK)]),
+        # Aiming and boosting steer in opposite senses, each true to its picture: say so.
+        obj("AimHint", [rt((620, 30), (0, -112)), text("Aim like a slingshot: drag right, the shot goes left", SMALL, MUTED)]),
     ], oid="titleCard", active=False),
-    obj("FlightHint", [rt((620, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
-        obj("Icon", [rt((34, 34), (-270, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),
-        obj("Label", [rt((540, 64), (16, 0)), text("Hold to boost, drag to steer", BODY, INK)]),
+    obj("FlightHint", [rt((760, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
+        obj("Icon", [rt((34, 34), (-340, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),
+        obj("Label", [rt((680, 64), (16, 0)), text("Hold to boost; drag to steer, like a wheel", BODY, INK)]),
     ], oid="flightHint", active=False),
 ]))
 
