@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Slingtown.Engine;
 
 namespace Slingtown;
@@ -76,20 +75,10 @@ public static class GameApp
         if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
         // Ctrl+C ends the loop cleanly, so the log and the frame count still come out. The handler goes in
         // before the hint names Ctrl+C: a press right after the hint would otherwise end the process outright.
-        ConsoleCancelEventHandler stop = (_, e) =>
-        {
-            e.Cancel = !host.Runtime.QuitRequested; // a second Ctrl+C ends the process as usual
-            host.Runtime.RequestQuit();
-        };
-        Console.CancelKeyPress += stop;
-        using var term = StopOnTerm(host.Runtime);
+        using var signals = new QuitSignals(host.Runtime);
         if (o.Frames == 0 && !(o.Autoplay && o.Levels > 0)) Log.Info("Running headless with no frame limit: press Ctrl+C to stop, or give --frames N.");
         long n = 0;
-        try
-        {
-            while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
-        }
-        finally { Console.CancelKeyPress -= stop; }
+        while (!host.Runtime.QuitRequested && (o.Frames == 0 || n < o.Frames)) { host.Step(); n++; }
         Log.Info($"Quit after {n} frames ({host.Runtime.Clock.GameTime:0.00} s of game time).");
         PrintProfile(host.Runtime);
         return host.Runtime.ExitCode;
@@ -142,34 +131,16 @@ public static class GameApp
         }
         catch (InvalidOperationException e) { return Fail(e.Message); }
         using (host)
-        using (StopOnTerm(host.Runtime))
         {
             if (o.Profile) host.Runtime.Profiler = new FrameProfiler();
             if (!TryBoot(host.Runtime, SceneToOpen(o), o)) return 2;
-            var code = host.Run();
+            int code;
+            using (new QuitSignals(host.Runtime)) code = host.Run();
             Log.Info("Frame times: " + host.Stats.Report());
             if (o.Profile) Console.Out.WriteLine($"window {Screen.Width}x{Screen.Height}, 4x multisampling {(WindowHost.Multisampling ? "on" : "off")}");
             PrintProfile(host.Runtime);
             return code;
         }
-    }
-
-    /// <summary>
-    /// kill (SIGTERM) quits like Ctrl+C, through the end of the frame, so the log and the saves are complete; a second
-    /// one ends the process as usual. A game started with Ctrl+C ignored (nohup, a background job) keeps ignoring it,
-    /// as the shell meant: kill is how such a game is stopped.
-    /// </summary>
-    static PosixSignalRegistration? StopOnTerm(EngineRuntime rt)
-    {
-        try
-        {
-            return PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
-            {
-                c.Cancel = !rt.QuitRequested;
-                rt.RequestQuit();
-            });
-        }
-        catch (PlatformNotSupportedException) { return null; }
     }
 
     static string SceneToOpen(LaunchOptions o) => o.Scene ?? (o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene);

@@ -33,11 +33,12 @@ public class DataFolderTests
         using var first = Process.Start(Game(data, "--headless", "--autoplay", "--data-dir", data))!;
         try
         {
+            var output = first.StandardOutput.ReadToEndAsync();
             var err = first.StandardError.ReadToEndAsync();
-            string? line;
-            while ((line = first.StandardOutput.ReadLine()) != null && !line.Contains("All modules initialized!")) { }
-            Assert.NotNull(line);
-            var rest = first.StandardOutput.ReadToEndAsync();
+            // Up and saving: its first start writes the settings (and lists them) once it holds the folder.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(Path.Combine(data, "bucketsList")) && !first.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Assert.True(File.Exists(Path.Combine(data, "bucketsList")), "the first copy did not start saving");
             var logBefore = File.ReadAllText(Path.Combine(data, "slingtown.log"));
 
             var (code, stdout, stderr) = Run(Game(data, "--headless", "--frames", "30", "--data-dir", data));

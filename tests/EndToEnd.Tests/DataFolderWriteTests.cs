@@ -3,6 +3,8 @@ using System.Diagnostics;
 namespace Slingtown.EndToEnd.Tests;
 
 /// <summary>The files the game writes in its data folder when the folder is attacked: planted links, a full disk.</summary>
+// Two of these open a window: beside the window tests it would take their focus and pause their games.
+[Collection(WindowCollection.Name)]
 public class DataFolderWriteTests
 {
     [Fact]
@@ -64,5 +66,88 @@ public class DataFolderWriteTests
         Assert.Contains("No space left on device", output);
         Assert.Contains("last byte: 0a", output); // a newline: no line cut short
         Assert.Contains("temporary files: 0", output);
+    }
+
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    [InlineData("INT")]
+    public void A_signal_just_after_a_win_quits_cleanly_and_keeps_the_replay_whole(string signal)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "sends POSIX signals");
+        var data = GameProcess.TempDir();
+        // The town's complete event comes as its final replay begins, and with it the replay's copy and write.
+        var (code, output) = GameProcess.RunUntilThenSignal(signal, "Analytics progression event: Complete", TimeSpan.FromMilliseconds(200),
+            "--headless", "--autoplay", "--data-dir", data);
+
+        Assert.True(code == 0, $"exit {code}\n" + output[^Math.Min(3000, output.Length)..]);
+        Assert.Contains($"SIG{signal} received: quitting.", output);
+        Assert.Contains("Replay kept: ", output);
+        var replays = Path.Combine(data, "replays");
+        var kept = Assert.Single(Directory.GetFiles(replays));
+        Assert.EndsWith(".slingreplay", kept);
+        Assert.True(ReplayLibrary.TryLoad(kept, out _, out var error), error);
+    }
+
+    [Fact]
+    public void A_replay_write_cut_short_by_an_earlier_run_is_removed_at_the_next_start()
+    {
+        var data = GameProcess.TempDir();
+        var replays = Directory.CreateDirectory(Path.Combine(data, "replays")).FullName;
+        var stale = Path.Combine(replays, "Level01_2026-12-24_07-10-05.slingreplay.tmp");
+        File.WriteAllBytes(stale, new byte[40_000]);
+        var other = Path.Combine(replays, "notes.tmp"); // not ours: left alone
+        File.WriteAllText(other, "x");
+
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "30", "--data-dir", data);
+
+        Assert.True(code == 0, stderr + stdout);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(other));
+        Assert.Contains("Removed 1 unfinished replay file left by an earlier run.", stdout);
+    }
+
+    [SkippableFact]
+    public void Exporting_frames_onto_a_full_disk_stops_at_the_first_frame_not_written_with_exit_1()
+    {
+        Skip.IfNot(Slingtown.Engine.Hosting.WindowHost.DisplayAvailable, "needs a display (run under xvfb-run)");
+        Skip.IfNot(TinyDiskAvailable(), "needs unshare and a tmpfs mount in a user namespace");
+        var data = GameProcess.TempDir();
+        var won = GameProcess.Run("--headless", "--autoplay", "--levels", "1", "--data-dir", data);
+        Assert.True(won.code == 0, won.stderr);
+        var replay = Directory.GetFiles(Path.Combine(data, "replays")).Single();
+
+        // 200 KB holds a few small frames, far from the replay's hundreds.
+        var (code, output) = OnTinyDisk(200, $"""
+            dotnet "$2" --replay "{replay}" --export-frames "$1/frames" --window 320x200 --data-dir "{data}"
+            echo "exit=$?"
+            echo "frames: $(ls "$1/frames" | wc -l), empty: $(find "$1/frames" -size 0 | wc -l)"
+            """);
+
+        Assert.True(output.Contains("exit=1"), output[^Math.Min(3000, output.Length)..]);
+        var stop = Assert.Single(output.Split('\n'), l => l.StartsWith("[error] Frame export stopped: ", StringComparison.Ordinal));
+        Assert.Contains("No space left on device", stop);
+        Assert.DoesNotContain("The replay is over", output);
+        var counts = System.Text.RegularExpressions.Regex.Match(output, @"frames: (\d+), empty: (\d+)");
+        Assert.True(int.Parse(counts.Groups[1].Value) > 0, "no frame at all was written");
+        Assert.Equal("0", counts.Groups[2].Value); // no empty or cut-off picture left behind
+        Assert.Contains($"; {counts.Groups[1].Value} frames written to ", stop);
+    }
+
+    [SkippableFact]
+    public void A_screenshot_never_writes_through_a_link_planted_where_the_picture_goes()
+    {
+        Skip.IfNot(Slingtown.Engine.Hosting.WindowHost.DisplayAvailable, "needs a display (run under xvfb-run)");
+        var data = GameProcess.TempDir();
+        var outside = Path.Combine(GameProcess.TempDir(), "passwd");
+        File.WriteAllText(outside, "root:x:0:0\n");
+        var shot = Path.Combine(data, "shot.png");
+        File.CreateSymbolicLink(shot, outside);
+
+        var (code, stdout, stderr) = GameProcess.Run("--frames", "20", "--screenshot", shot, "--screenshot-frame", "10", "--window", "320x200", "--data-dir", data);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"Could not write the screenshot {shot}: {shot} is a link", stdout + stderr);
+        Assert.Equal("root:x:0:0\n", File.ReadAllText(outside));
     }
 }

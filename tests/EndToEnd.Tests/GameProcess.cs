@@ -24,7 +24,10 @@ public static class GameProcess
     /// (INT: Ctrl+C; TERM: kill). For Ctrl+C the game starts with SIGINT handled as a terminal gives it, even when this
     /// process was started with it ignored (nohup, a background job, some CI runners), which its children would inherit.
     /// </summary>
-    public static (int code, string stdout) RunUntilThenSignal(string signal, string marker, params string[] args)
+    public static (int code, string stdout) RunUntilThenSignal(string signal, string marker, params string[] args) => RunUntilThenSignal(signal, marker, TimeSpan.Zero, args);
+
+    /// <summary>The same, with <paramref name="delay"/> between the line and the signal.</summary>
+    public static (int code, string stdout) RunUntilThenSignal(string signal, string marker, TimeSpan delay, params string[] args)
     {
         var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (signal == "INT") psi.ArgumentList.Add("--default-signal=INT");
@@ -42,8 +45,9 @@ public static class GameProcess
             if (line.Contains(marker, StringComparison.Ordinal)) break;
             if (DateTime.UtcNow > deadline) break;
         }
+        var rest = p.StandardOutput.ReadToEndAsync(); // keeps reading, so the game never blocks on a full pipe
+        if (delay > TimeSpan.Zero) Thread.Sleep(delay);
         using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })) kill.WaitForExit();
-        var rest = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not stop on SIG" + signal); }
         return (p.ExitCode, string.Join("\n", lines) + "\n" + rest.Result + err.Result);
     }

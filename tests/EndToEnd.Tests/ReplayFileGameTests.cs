@@ -1,14 +1,13 @@
 using System.Numerics;
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
+using static Slingtown.TestSupport.Approx;
 
 namespace Slingtown.EndToEnd.Tests;
 
 [Collection(WindowCollection.Name)]
 public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    static float Degrees(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;
-
     /// <summary>Every replayed object of the level by the name the file gives it, with its pose now.</summary>
     static Dictionary<string, (Vector3 p, Quaternion r)> LivePoses(GameController gc)
     {
@@ -35,6 +34,33 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         coins.Reverse();
         Assert.Equal(kept, ReplayCapture.Capture(s.Gc, coins).Marks.Select(m => (m.Time, m.Position)));
         Assert.Equal(new[] { (0.5f, new Vector3(9, 0, 9)), (1f, new Vector3(-2, 0, 4)), (1f, new Vector3(-2, 0, 5)), (1f, new Vector3(3, 0, 1)) }, kept);
+    }
+
+    [Theory]
+    [InlineData("copying")]
+    [InlineData("writing")]
+    public void A_quit_while_the_won_level_is_being_kept_finishes_the_file(string when)
+    {
+        string replays;
+        LogCapture log;
+        using (var s = new GameSession())
+        {
+            var bot = GameLauncher.StartAutoplay(0);
+            bot.quitWhenDone = false;
+            var saver = Modules.Get<ReplaySaver>()!;
+            saver.objectsPerFrame = 1; // a frame for each object: the quit comes in the middle of the copy
+            s.RunUntil(() => s.Count(EventsIds.FinalReplayStarted) == 1, 150, "the final replay of level 1");
+            if (when == "writing") s.RunUntil(() => !saver.Copying, 60, "the timeline copied");
+            else Assert.True(saver.Copying, "the timeline is still being copied");
+            EngineRuntime.Current.RequestQuit(0);
+            s.Host.Step();
+            replays = Path.Combine(s.DataDir, "replays");
+            log = s.Log;
+        }
+        var kept = Assert.Single(Directory.GetFiles(replays));
+        Assert.True(ReplayLibrary.TryLoad(kept, out var f, out var error), error);
+        Assert.True(f!.Tracks.Count > 10, "objects kept: " + f.Tracks.Count);
+        Assert.Contains(log.Infos, l => l.StartsWith("Replay kept: " + kept, StringComparison.Ordinal));
     }
 
     sealed class WallClock(DateTime utc, TimeZoneInfo zone) : DeviceClockInterface

@@ -4,7 +4,9 @@ namespace Slingtown.EngineTests;
 
 public sealed class Recorder : Component
 {
-    public static readonly List<string> Calls = new();
+    // Per game: tests run side by side, each with its own.
+    sealed class Record { internal readonly List<string> Calls = new(); }
+    public static List<string> Calls => EngineRuntime.Current.Service<Record>().Calls;
     public string tag = "";
     protected internal override void OnCreate() => Calls.Add($"{tag}:create");
     protected internal override void OnActivate() => Calls.Add($"{tag}:activate");
@@ -29,8 +31,6 @@ public sealed class First : Component
 
 public class FrameLoopTests
 {
-    public FrameLoopTests() => Recorder.Calls.Clear();
-
     [Fact]
     public void Frame_runs_physics_then_start_then_updates_then_sequences_then_after_frame()
     {

@@ -1,11 +1,11 @@
 using System.Numerics;
 
+using static Slingtown.TestSupport.Approx;
+
 namespace Slingtown.EngineTests;
 
 public class GeometryTests
 {
-    static void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-
     public static TheoryData<Vector3, Vector3> FromTo => new()
     {
         { Vector3.UnitZ, Vector3.UnitX },

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using static Slingtown.TestSupport.Approx;
+
 namespace Slingtown.EngineTests;
 
 public class RenderCameraTests
@@ -12,11 +14,6 @@ public class RenderCameraTests
         var c = o.AddComponent<Camera>();
         c.fieldOfView = fov;
         return c;
-    }
-
-    static void Near(Vector3 expected, Vector3 actual, float tol)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
     }
 
     [Theory]

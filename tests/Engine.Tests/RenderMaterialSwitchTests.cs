@@ -1,15 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Slingtown.Engine.Maths.Color;
-using Ray = Slingtown.Engine.Maths.Ray;
-using Transform = Slingtown.Engine.Core.Transform;
-using Material = Slingtown.Engine.Rendering.Material;
-using Mesh = Slingtown.Engine.Rendering.Mesh;
-using Camera = Slingtown.Engine.Rendering.Camera;
-using Font = Slingtown.Engine.UI.Font;
-using Image = Slingtown.Engine.UI.Image;
 using RlImage = Raylib_cs.Image;
-
 using static Slingtown.EngineTests.WindowPictures;
 
 namespace Slingtown.EngineTests;

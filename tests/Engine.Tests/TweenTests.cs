@@ -1,12 +1,11 @@
 using System.Numerics;
 
+using static Slingtown.TestSupport.Approx;
+
 namespace Slingtown.EngineTests;
 
 public class TweenTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
-
     [Theory]
     [InlineData(Ease.Linear, 0.25f)]
     [InlineData(Ease.InOut, 0.0625f)]

@@ -1,13 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Slingtown.Engine.Maths.Color;
-using Ray = Slingtown.Engine.Maths.Ray;
-using Transform = Slingtown.Engine.Core.Transform;
-using Material = Slingtown.Engine.Rendering.Material;
-using Mesh = Slingtown.Engine.Rendering.Mesh;
-using Camera = Slingtown.Engine.Rendering.Camera;
-using Font = Slingtown.Engine.UI.Font;
-using Image = Slingtown.Engine.UI.Image;
 
 namespace Slingtown.EngineTests;
 
@@ -122,15 +114,8 @@ public class UiWindowTests
     public void An_image_with_a_sprite_shows_the_picture_the_right_way_up_tinted_by_its_colour()
     {
         // A picture of four coloured quarters: red top left, blue top right, green bottom left, yellow bottom right.
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-ui-sprite");
-        Directory.CreateDirectory(dir);
-        var png = Path.Combine(dir, "quarters.png");
-        var pic = Raylib.GenImageColor(64, 64, Raylib_cs.Color.Yellow);
-        Raylib.ImageDrawRectangle(ref pic, 0, 0, 32, 32, Raylib_cs.Color.Red);
-        Raylib.ImageDrawRectangle(ref pic, 32, 0, 32, 32, Raylib_cs.Color.Blue);
-        Raylib.ImageDrawRectangle(ref pic, 0, 32, 32, 32, Raylib_cs.Color.Green);
-        Assert.True(Raylib.ExportImage(pic, png));
-        Raylib.UnloadImage(pic);
+        var (dir, png) = Picture("quarters.png", 64, Raylib_cs.Color.Yellow,
+            (0, 0, 32, 32, Raylib_cs.Color.Red), (32, 0, 32, 32, Raylib_cs.Color.Blue), (0, 32, 32, 32, Raylib_cs.Color.Green));
         var shot = Shoot(dir, canvas =>
         {
             var plain = ScreenInterface.CreateElement<Image>(canvas.Transform, "plain");
@@ -165,13 +150,7 @@ public class UiWindowTests
     {
         // A red picture, then a plain blue panel over the whole screen: the panel must not take the
         // picture's texture (it once showed the last picture drawn, stretched over it).
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-ui-plain-after-sprite");
-        Directory.CreateDirectory(dir);
-        var png = Path.Combine(dir, "red.png");
-        var pic = Raylib.GenImageColor(16, 16, Raylib_cs.Color.Red);
-        Raylib.ImageDrawRectangle(ref pic, 0, 0, 8, 16, Raylib_cs.Color.Black);
-        Assert.True(Raylib.ExportImage(pic, png));
-        Raylib.UnloadImage(pic);
+        var (dir, png) = Picture("red.png", 16, Raylib_cs.Color.Red, (0, 0, 8, 16, Raylib_cs.Color.Black));
         var shot = Shoot(dir, canvas =>
         {
             var picture = ScreenInterface.CreateElement<Image>(canvas.Transform, "picture");
@@ -194,6 +173,18 @@ public class UiWindowTests
         finally { Raylib.UnloadImage(img); }
     }
     /// <summary>Builds a screen on a fresh canvas in a 1280x720 window and returns the shot of its fifth frame.</summary>
+    /// <summary>A square picture of one colour with rectangles painted on it, saved as a PNG in a scratch folder.</summary>
+    static (string dir, string png) Picture(string name, int size, Raylib_cs.Color fill, params (int x, int y, int w, int h, Raylib_cs.Color colour)[] rects)
+    {
+        var dir = Scratch.NewDir();
+        var png = Path.Combine(dir, name);
+        var pic = Raylib.GenImageColor(size, size, fill);
+        foreach (var (x, y, w, h, colour) in rects) Raylib.ImageDrawRectangle(ref pic, x, y, w, h, colour);
+        Assert.True(Raylib.ExportImage(pic, png));
+        Raylib.UnloadImage(pic);
+        return (dir, png);
+    }
+
     static string Shoot(string dir, Action<Canvas> build)
     {
         var shot = Path.Combine(dir, "shot.png");

@@ -79,4 +79,19 @@ public class WindowSettingsTests
         h.Step();
         Assert.False(Keyboard.Pressed(Key.Escape));
     }
+
+    [Fact]
+    public void Links_planted_as_the_file_or_its_temporary_file_are_replaced_and_their_targets_untouched()
+    {
+        var dir = Scratch();
+        var outside = Path.Combine(Scratch(), "passwd");
+        File.WriteAllText(outside, "root:x:0:0\n");
+        var path = Path.Combine(dir, WindowSettings.FileName);
+        File.CreateSymbolicLink(path, outside);
+        File.CreateSymbolicLink(path + ".tmp", outside);
+        new WindowSettings { Width = 1600, Height = 900 }.Save(path);
+        Assert.Equal("root:x:0:0\n", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(1600, WindowSettings.Load(path)!.Width);
+    }
 }

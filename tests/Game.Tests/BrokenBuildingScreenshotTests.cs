@@ -1,8 +1,6 @@
 using System.Numerics;
 using OrvaneToolkit.Tamberlin;
-using Raylib = Raylib_cs.Raylib;
 using Slingtown.Engine;
-
 using static Slingtown.TestSupport.Screenshots;
 
 namespace Slingtown.Game.Tests;

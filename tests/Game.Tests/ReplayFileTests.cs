@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using CsCheck;
+using static Slingtown.TestSupport.Approx;
 
 namespace Slingtown.Game.Tests;
 
@@ -36,8 +37,6 @@ public class ReplayFileTests
         f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.Coin, Time = 2f, Position = new Vector3(4.5f, 7.25f, 22f), Value = 10 });
         return f;
     }
-
-    static float Degrees(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;
 
     [Fact]
     public void A_written_replay_reads_back_with_its_header_exact_and_every_pose_within_a_millimetre_and_a_tenth_of_a_degree()
@@ -179,5 +178,33 @@ public class ReplayFileTests
             Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_replays_folder_planted_as_a_link_gets_nothing_and_the_save_says_why()
+    {
+        var data = Scratch.NewDir();
+        var elsewhere = Scratch.NewDir();
+        var folder = ReplayLibrary.Folder(data);
+        Directory.CreateSymbolicLink(folder, elsewhere);
+        Assert.Null(ReplayLibrary.Save(folder, Sample(), out _, out var error));
+        Assert.Contains("is a link, not a folder", error);
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+        Assert.Equal(0, ReplayLibrary.RemoveTemporaryFiles(folder)); // nothing is removed through it either
+    }
+
+    [Fact]
+    public void Unfinished_replays_are_removed_and_nothing_else()
+    {
+        var folder = ReplayLibrary.Folder(Scratch.NewDir());
+        Directory.CreateDirectory(folder);
+        var kept = ReplayLibrary.Save(folder, Sample(), out _)!;
+        File.WriteAllBytes(kept + ReplayLibrary.TempSuffix, new byte[1000]);
+        File.WriteAllBytes(Path.Combine(folder, "Level02_2026-01-01_00-00-00" + ReplayFormat.Extension + ReplayLibrary.TempSuffix), new byte[10]);
+        File.WriteAllText(Path.Combine(folder, "mine.tmp"), "not a replay");
+        using var log = Log.Capture();
+        Assert.Equal(2, ReplayLibrary.RemoveTemporaryFiles(folder));
+        Assert.Equal(new[] { Path.GetFileName(kept), "mine.tmp" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Contains("Removed 2 unfinished replay files left by an earlier run.", log.Infos);
     }
 }

@@ -143,9 +143,8 @@ public class ReplayFormatPinTests
         var sling = new ReplayTrack { Kind = eReplayObjectKind.Slingshot, Path = "0", Times = [0f], Positions = [new Vector3(0f, 15f, -26f)], Rotations = [Quaternion.Identity], Scales = [Vector3.One] };
         f.Tracks.AddRange([piece, prop, car0, car1, sling]);
         f.FracturedBuildings.Add("Town02/4#House 2");
-        f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.BoostOn, Time = 0.5f, Track = 2 });
-        f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.BoostOff, Time = 1f, Track = 2 });
-        f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.Explosion, Time = 1.25f, Track = 3 });
+        foreach (var (kind, time, track) in new[] { (eReplayMarkKind.BoostOn, 0.5f, 2), (eReplayMarkKind.BoostOff, 1f, 2), (eReplayMarkKind.Explosion, 1.25f, 3) })
+            f.Marks.Add(new ReplayMark { Kind = kind, Time = time, Track = track });
         f.Marks.Add(new ReplayMark { Kind = eReplayMarkKind.Coin, Time = 1.25f, Position = new Vector3(4.5f, 7.25f, 22f), Value = 10 });
         return f;
     }

@@ -1,14 +1,12 @@
 using System.Numerics;
 using Slingtown.Engine;
+using static Slingtown.TestSupport.Approx;
 
 namespace Slingtown.Game.Tests;
 
 public class SpringToyTests
 {
     const float D = 0.25f;
-
-    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
     static SpringCell CellTemplate()
     {

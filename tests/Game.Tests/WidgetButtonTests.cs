@@ -51,12 +51,12 @@ public class WidgetButtonTests
         h.Bus.AddAction(EventsIds.StartNextLevel, () => raised++);
 
         Tap(h, First);
-        Assert.Equal((1, 1), (raised, CountingHapticPlugin.Selections));
+        Assert.Equal((1, 1), (raised, h.HapticSelections));
         // A press that ends off the button is no click.
         Pointer.Play(new PointerScript().Down(First).MoveTo(new Vector2(100, 100), 3).Up());
         h.Step(8);
         Tap(h, Second);
-        Assert.Equal((1, 1), (raised, CountingHapticPlugin.Selections));
+        Assert.Equal((1, 1), (raised, h.HapticSelections));
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public class WidgetButtonTests
         var raised = 0;
         h.Bus.AddAction(EventsIds.Explosion, () => raised++);
         Tap(h, First, First);
-        Assert.Equal((2, ticks), (raised, CountingHapticPlugin.Selections));
+        Assert.Equal((2, ticks), (raised, h.HapticSelections));
         Assert.Empty(h.Log.Errors);
     }
 
@@ -110,7 +110,7 @@ public class WidgetButtonTests
             Look();
         }
         Assert.Equal(new[] { "Low", "Medium", "High", "Low", "High", "Medium" }, seen);
-        Assert.Equal(5, CountingHapticPlugin.Selections);
+        Assert.Equal(5, h.HapticSelections);
         Assert.Equal(new[] { "Medium" }, values.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name));
     }
 
@@ -175,6 +175,6 @@ public class WidgetButtonTests
         Tap(h, First);
         Assert.Equal(("sound_on", "sound_on"), (icon.sprite!.Name, h.Storage.GetValue(StorageIds.Settings_, "")));
         Tap(h, First);
-        Assert.Equal(("sound_off", 2), (icon.sprite!.Name, CountingHapticPlugin.Selections));
+        Assert.Equal(("sound_off", 2), (icon.sprite!.Name, h.HapticSelections));
     }
 }

@@ -2,8 +2,8 @@ using OrvaneToolkit.Tamberlin;
 
 namespace Slingtown.TestSupport;
 
-/// <summary>Counts the pulses instead of shaking the view.</summary>
-public sealed class HapticCounter : HapticInterface
+/// <summary>Counts the selection pulses, in place of the haptic service or of the device under the real one.</summary>
+public sealed class HapticCounter : HapticInterface, HapticPlugin
 {
     public int Selections;
     public void Warning() { }

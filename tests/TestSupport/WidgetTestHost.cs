@@ -13,7 +13,10 @@ public sealed class WidgetTestHost : GameTestHost
     /// <summary>Whether the start scene sets up the haptic service.</summary>
     public bool WithHaptics { get; init; } = true;
 
-    public WidgetTestHost() : base(frameStep: 1f / 60f) => CountingHapticPlugin.Selections = 0;
+    public WidgetTestHost() : base(frameStep: 1f / 60f) { }
+
+    /// <summary>Selection pulses that reached the counting device of the start scene's haptics set-up (0 without one).</summary>
+    public int HapticSelections => Runtime.Scenes.ActiveScene.FindComponents<CountingHapticSetup>().SingleOrDefault()?.device.Selections ?? 0;
 
     /// <summary>Writes saved values before the game starts, as an earlier session would have.</summary>
     public void Seed(Action<StorageInterface> write) => write(new Storage(DataDir));

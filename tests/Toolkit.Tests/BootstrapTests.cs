@@ -31,7 +31,9 @@ public sealed class AutoReg : Component, AutoRegisterModule { }
 
 public sealed class AutoInit : Component, AutoInitializableInterface
 {
-    public static readonly List<string> Order = new();
+    // Per game: tests run side by side, each with its own.
+    sealed class Record { internal readonly List<string> Order = new(); }
+    public static List<string> Order => EngineRuntime.Current.Service<Record>().Order;
     public void Initialize() => Order.Add("auto:" + Name);
 }
 

@@ -1,17 +1,12 @@
 using System.Numerics;
 using Quillon;
 using Slingtown.Engine;
+using static Slingtown.TestSupport.Approx;
 
 namespace Slingtown.Toolkit.Tests;
 
 public class GeometryTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
-
-    static void Near(Vector2 expected, Vector2 actual, float tol = 1e-4f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
-
     static Vector3 V(float x, float y, float z) => new(x, y, z);
 
     // ---------- cubic roots ----------

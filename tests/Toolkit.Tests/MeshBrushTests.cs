@@ -1,15 +1,13 @@
 using System.Numerics;
 using Quillon.MeshTools;
 using Slingtown.Engine;
+using static Slingtown.TestSupport.Approx;
 
 namespace Slingtown.Toolkit.Tests;
 
 public class MeshBrushTests
 {
     static Vector3 V(float x, float y, float z) => new(x, y, z);
-
-    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
     static MeshGeneratorBrush Brush(bool closed, Vector3 direction, params Vector3[] points)
     {

@@ -1,15 +1,13 @@
 using System.Numerics;
 using Quillon.MeshTools;
 using Slingtown.Engine;
+using static Slingtown.TestSupport.Approx;
 
 namespace Slingtown.Toolkit.Tests;
 
 public class MeshGeneratorTests
 {
     static Vector3 V(float x, float y, float z) => new(x, y, z);
-
-    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
     /// <summary>Signed area of every triangle in the x-y plane, summed (negative: clockwise, our front side towards −z).</summary>
     static float SignedAreaXY()

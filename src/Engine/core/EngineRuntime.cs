@@ -88,7 +88,27 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>When set, each frame's phases are timed into it (the host opens and closes the frame).</summary>
     public FrameProfiler? Profiler { get; set; }
 
-    public void RequestQuit(int exitCode = 0) { QuitRequested = true; ExitCode = exitCode; }
+    /// <summary>
+    /// Raised once, on the main thread, when a quit is first asked for, while every object is still alive: the
+    /// last chance to finish work that needs them (a won level's replay being copied out).
+    /// </summary>
+    public event Action? Quitting;
+
+    public void RequestQuit(int exitCode = 0)
+    {
+        var first = !QuitRequested;
+        QuitRequested = true;
+        ExitCode = exitCode;
+        if (first) Quitting?.Invoke();
+    }
+
+    int _quitAsked = -1;
+
+    /// <summary>A quit asked for from another thread (a signal handler): it is made at the start of the next frame, on the main thread.</summary>
+    public void RequestQuitFromAnyThread(int exitCode = 0) => Interlocked.CompareExchange(ref _quitAsked, exitCode, -1);
+
+    /// <summary>Whether a quit was asked for, here or from another thread.</summary>
+    public bool QuitAsked => QuitRequested || Volatile.Read(ref _quitAsked) >= 0;
 
     public T AddSubsystem<T>(T s) where T : EngineSubsystem
     {
@@ -116,6 +136,7 @@ public sealed class EngineRuntime : IDisposable
         c.DeltaTime = scaled;
         c.GameTime += scaled;
 
+        if (!QuitRequested && Volatile.Read(ref _quitAsked) is >= 0 and var asked) RequestQuit(asked);
         var prof = Profiler;
         long mark = prof != null ? FrameProfiler.Now : 0;
         foreach (var s in _subsystems) s.OnFrameBegin();
@@ -408,6 +429,8 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Shuts down: destroys every object (so nothing outlives its runtime), then the subsystems.</summary>
     public void Dispose()
     {
+        // However the run ended (a closed window, the frame limit), the quit's last chance comes first.
+        if (_current.Value == this && !QuitRequested) RequestQuit(ExitCode);
         if (_current.Value == this)
         {
             foreach (var scene in Scenes.LoadedScenes.Append(Scenes.Persistent).ToArray())

@@ -56,6 +56,18 @@ public static partial class SafeFiles
         catch { h.Dispose(); throw; }
     }
 
+    /// <summary>Writes <paramref name="path"/> afresh with the bytes; a write that fails removes the part written and throws.</summary>
+    public static void WriteAll(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var h = OpenWrite(path);
+        try { RandomAccess.Write(h, bytes, 0); }
+        catch
+        {
+            try { RemoveEntry(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
     /// <summary>
     /// Replaces <paramref name="path"/> whole: the bytes go to a fresh temporary file beside it (any entry of that
     /// name, a link included, is removed first, never followed), which is flushed to the disk and renamed over the

@@ -13,6 +13,7 @@ public static class ScreenCapture
         internal readonly List<string> Requests = new();
         internal Action<string, bool>? Saved;
         internal Action<string>? Failed;
+        internal string? LastFailure;
     }
 
     static State Current => EngineRuntime.Current.Service<State>();
@@ -36,7 +37,14 @@ public static class ScreenCapture
     }
 
     internal static void RaiseSaved(string path, bool byPlayer) => Current.Saved?.Invoke(path, byPlayer);
-    internal static void RaiseFailed(string path) => Current.Failed?.Invoke(path);
+    internal static void RaiseFailed(string path, string reason)
+    {
+        Current.LastFailure = reason;
+        Current.Failed?.Invoke(path);
+    }
+
+    /// <summary>Why the last shot could not be written (a full disk, a link where the picture goes…).</summary>
+    public static string? LastFailure => Current.LastFailure;
 
     /// <summary>$XDG_PICTURES_DIR when set, else the Pictures folder in the home folder.</summary>
     public static string PicturesFolder()

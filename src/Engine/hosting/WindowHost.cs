@@ -1,12 +1,4 @@
 using Raylib_cs;
-using Color = Slingtown.Engine.Maths.Color;
-using Ray = Slingtown.Engine.Maths.Ray;
-using Transform = Slingtown.Engine.Core.Transform;
-using Material = Slingtown.Engine.Rendering.Material;
-using Mesh = Slingtown.Engine.Rendering.Mesh;
-using Camera = Slingtown.Engine.Rendering.Camera;
-using Font = Slingtown.Engine.UI.Font;
-using Image = Slingtown.Engine.UI.Image;
 
 namespace Slingtown.Engine.Hosting;
 
@@ -214,25 +206,41 @@ public sealed class WindowHost : IDisposable
         new WindowSettings { Width = _windowed.w, Height = _windowed.h, Fullscreen = IsFullscreen }.Save(_options.SettingsPath);
     }
 
-    static bool SaveScreenshot(string path, bool byPlayer = false)
+    // The picture is made in memory and written by the game, not by raylib: the write follows the data
+    // folder's rules (no link followed to the file) and a failure, a full disk among them, is seen and reported.
+    static unsafe bool SaveScreenshot(string path, bool byPlayer = false)
     {
         var full = Path.GetFullPath(path);
-        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not write the screenshot {full}: {e.Message}");
-            ScreenCapture.RaiseFailed(full);
-            return false;
-        }
         var img = Raylib.LoadImageFromScreen();
+        byte* png = null;
         try
         {
-            if (!Raylib.ExportImage(img, full)) { Log.Error($"Could not write the screenshot {full}"); ScreenCapture.RaiseFailed(full); return false; }
+            int size = 0;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (png == null || size <= 0) return Failed(full, "the picture could not be made");
+            // The folder is the player's choice (their pictures folder may well be a link): taken as it is.
+            var target = Path.Combine(SafeFiles.RealFolder(Path.GetDirectoryName(full)!), Path.GetFileName(full));
+            SafeFiles.WriteAll(target, new ReadOnlySpan<byte>(png, size));
             Log.Info($"Screenshot written to {full}");
             ScreenCapture.RaiseSaved(full, byPlayer);
             return true;
         }
-        finally { Raylib.UnloadImage(img); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Failed(full, e.Message);
+        }
+        finally
+        {
+            if (png != null) Raylib.MemFree(png);
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    static bool Failed(string full, string reason)
+    {
+        Log.Error($"Could not write the screenshot {full}: {reason}");
+        ScreenCapture.RaiseFailed(full, reason);
+        return false;
     }
 
     static void Reuse(string title, int width, int height)

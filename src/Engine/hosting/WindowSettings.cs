@@ -37,16 +37,10 @@ public sealed class WindowSettings
         }
     }
 
-    /// <summary>Writes the file through a temporary one, so a crash mid-write never leaves half a file.</summary>
+    /// <summary>Writes the file through a temporary one, so a crash mid-write never leaves half a file, and never through a planted link.</summary>
     public void Save(string path)
     {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
-            File.Move(tmp, path, overwrite: true);
-        }
+        try { SafeFiles.ReplaceWhole(path, JsonSerializer.SerializeToUtf8Bytes(this, Json)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Window settings {path} could not be written: {e.Message}");

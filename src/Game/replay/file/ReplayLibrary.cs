@@ -29,15 +29,52 @@ public static class ReplayLibrary
         return path;
     }
 
-    /// <summary>Writes the file durably and drops the oldest beyond <see cref="Keep"/>. Safe on any thread; returns the path, or null.</summary>
-    public static string? Save(string folder, ReplayFile f, out byte[] bytes, TimeZoneInfo? zone = null)
+    /// <summary>
+    /// Writes the file durably (through a temporary file, never through a link planted in the folder) and drops
+    /// the oldest beyond <see cref="Keep"/>. Safe on any thread; returns the path, or null with the reason.
+    /// </summary>
+    public static string? Save(string folder, ReplayFile f, out byte[] bytes, TimeZoneInfo? zone = null) => Save(folder, f, out bytes, out _, zone);
+
+    /// <inheritdoc cref="Save(string, ReplayFile, out byte[], TimeZoneInfo?)"/>
+    public static string? Save(string folder, ReplayFile f, out byte[] bytes, out string? error, TimeZoneInfo? zone = null)
     {
         bytes = ReplayFormat.Write(f);
-        Directory.CreateDirectory(folder);
-        var path = NewPath(folder, f, zone);
-        if (!DurableFile.Write(path, bytes)) return null;
+        error = null;
+        string path;
+        try
+        {
+            SafeFiles.CheckFolder(folder);
+            path = NewPath(folder, f, zone);
+            SafeFiles.ReplaceWhole(path, bytes, TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "cannot write it in " + folder + ": " + e.Message;
+            return null;
+        }
         Prune(folder, path);
         return path;
+    }
+
+    /// <summary>What a replay being written is called until it is whole: "NAME.slingreplay.tmp".</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>Removes what writes cut short left behind (a kill between the write and the rename); returns how many.</summary>
+    public static int RemoveTemporaryFiles(string folder)
+    {
+        int n = 0;
+        try
+        {
+            if (!Directory.Exists(folder) || new DirectoryInfo(folder).LinkTarget != null) return 0;
+            foreach (var tmp in Directory.EnumerateFiles(folder, "*" + ReplayFormat.Extension + TempSuffix))
+            {
+                try { SafeFiles.RemoveEntry(tmp); n++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Cannot remove the unfinished replay " + tmp + ": " + e.Message); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Cannot look for unfinished replays in " + folder + ": " + e.Message); }
+        if (n > 0) Log.Info($"Removed {n} unfinished replay file{(n == 1 ? "" : "s")} left by an earlier run.");
+        return n;
     }
 
     /// <summary>The replay files, newest first.</summary>
@@ -54,7 +91,12 @@ public static class ReplayLibrary
     {
         var files = Files(folder);
         files.Remove(justWritten);
-        for (int i = Keep - 1; i < files.Count; i++) DurableFile.Delete(files[i]);
+        for (int i = Keep - 1; i < files.Count; i++)
+        {
+            try { SafeFiles.RemoveEntry(files[i]); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Cannot remove the old replay " + files[i] + ": " + e.Message); }
+        }
+        SafeFiles.SyncFolder(folder);
     }
 
     /// <summary>Reads a replay file; the message says why it cannot be played (named after the file).</summary>

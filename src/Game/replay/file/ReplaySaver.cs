@@ -13,6 +13,9 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
     [RuntimeState] readonly List<ReplayMark> _coins = new();
     Action? _onStarted, _onLoaded;
     Action<Vector3, int>? _onCoin;
+    Action? _onQuitting;
+    EngineRuntime? _runtime;
+    Capture? _pending;
     Task<SaveResult>? _writing;
 
     /// <summary>What the last save did: the file, its size, how long the copy on the frames took (in all, and in its longest frame) and the write.</summary>
@@ -41,25 +44,34 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
             Log.Error("ReplaySaver: no event bus; won levels are not kept as replays.");
             return;
         }
+        // A write cut short by a kill or a power cut leaves its temporary file: nothing else ever finishes it.
+        ReplayLibrary.RemoveTemporaryFiles(ReplayLibrary.Folder(EngineRuntime.Current.DataDirectory));
         _onStarted = Save;
         _onLoaded = _coins.Clear;
         _onCoin = (p, v) =>
         {
             if (ReplayManager.Recording) _coins.Add(new ReplayMark { Kind = eReplayMarkKind.Coin, Time = ReplayManager.Timer, Position = p, Value = v });
         };
+        _onQuitting = FinishCaptureNow;
+        _runtime = EngineRuntime.Current;
+        _runtime.Quitting += _onQuitting;
         events.AddAction(EventsIds.FinalReplayStarted, _onStarted);
         events.AddAction(EventsIds.LoadingStarted, _onLoaded);
         CollectedCoinAnimation.CoinSpilled += _onCoin;
     }
+
+    /// <summary>How long a quit waits for a replay being written.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(5);
 
     protected override void OnDestroy()
     {
         // Quitting right after a win must not lose the file being written.
         if (_writing != null)
         {
-            if (_writing.Wait(TimeSpan.FromSeconds(10))) Report();
+            if (_writing.Wait(QuitWait)) Report();
             else Log.Error("Replay not kept: the game ended while it was being written.");
         }
+        if (_runtime != null && _onQuitting != null) _runtime.Quitting -= _onQuitting;
         if (_onCoin != null) CollectedCoinAnimation.CoinSpilled -= _onCoin;
         var events = Modules.EventsSystem;
         if (events == null) return;
@@ -69,49 +81,86 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
 
     /// <summary>Objects taken per frame: a big town's lists are copied over the replay's first second, about 1 ms a frame (250 made 15-20 ms frames in Town12).</summary>
     public const int ObjectsPerFrame = 25;
+    /// <summary>The slice this saver takes a frame (tests take one object a frame, to quit in the middle of a copy).</summary>
+    internal int objectsPerFrame = ObjectsPerFrame;
+
+    /// <summary>Whether a won level's timeline is being copied out now.</summary>
+    public bool Copying => _pending != null;
 
     void Save()
     {
         if (!SaveEnabled || Suspended) return;
         var gc = Modules.Get<GameController>();
         if (gc == null) return;
-        StartSequence(SaveSequence(gc));
+        var rt = EngineRuntime.Current;
+        _pending = new Capture(
+            ReplayCapture.Capture(gc, _coins, objectsPerFrame).GetEnumerator(),
+            ReplayLibrary.Folder(rt.DataDirectory),
+            rt.Content.Root,
+            Modules.Get<LevelsManager>()?.GetLevel(gc.currentLevelIndex)?.scenes.Select(s => s.sceneName).ToArray() ?? Array.Empty<string>(),
+            DeviceClock.Current.Zone); // read here: the registry belongs to the main thread
+        StartSequence(SaveSequence(_pending));
     }
 
-    System.Collections.IEnumerator SaveSequence(GameController gc)
+    /// <summary>A copy of the timeline under way: taken a slice a frame, or all at once when the game is quitting.</summary>
+    sealed class Capture(IEnumerator<ReplayFile?> steps, string folder, string contentRoot, string[] scenes, TimeZoneInfo zone)
     {
-        var rt = EngineRuntime.Current;
-        var folder = ReplayLibrary.Folder(rt.DataDirectory);
-        var contentRoot = rt.Content.Root;
-        var zone = DeviceClock.Current.Zone; // read here: the registry belongs to the main thread
-        var scenes = Modules.Get<LevelsManager>()?.GetLevel(gc.currentLevelIndex)?.scenes.Select(s => s.sceneName).ToArray() ?? Array.Empty<string>();
-        ReplayFile? file = null;
-        double copyMs = 0, longestMs = 0;
-        var clock = new Stopwatch();
-        using (var steps = ReplayCapture.Capture(gc, _coins, ObjectsPerFrame).GetEnumerator())
+        public readonly IEnumerator<ReplayFile?> Steps = steps;
+        public readonly string Folder = folder, ContentRoot = contentRoot;
+        public readonly string[] Scenes = scenes;
+        public readonly TimeZoneInfo Zone = zone;
+        public double CopyMs, LongestMs;
+        readonly Stopwatch _clock = new();
+
+        /// <summary>One slice; true when there is more to take. The file, once taken, is in <paramref name="file"/>.</summary>
+        public bool Step(out ReplayFile? file)
         {
-            while (true)
-            {
-                clock.Restart();
-                var more = steps.MoveNext();
-                var ms = clock.Elapsed.TotalMilliseconds;
-                copyMs += ms;
-                longestMs = Math.Max(longestMs, ms);
-                if (!more) break;
-                if ((file = steps.Current) != null) break;
-                yield return null;
-            }
+            _clock.Restart();
+            var more = Steps.MoveNext();
+            var ms = _clock.Elapsed.TotalMilliseconds;
+            CopyMs += ms;
+            LongestMs = Math.Max(LongestMs, ms);
+            file = more ? Steps.Current : null;
+            return more && file == null;
         }
-        if (file == null) yield break;
+    }
+
+    System.Collections.IEnumerator SaveSequence(Capture c)
+    {
+        while (_pending == c)
+        {
+            var more = c.Step(out var file);
+            if (!more) { Finish(c, file); yield break; }
+            yield return null;
+        }
+    }
+
+    // A quit (the pause menu, a signal, the frame limit) while the timeline is being copied: take the rest
+    // now, while every object is still there, so the write starts and the quit waits for it like any other.
+    void FinishCaptureNow()
+    {
+        if (_pending is not { } c) return;
+        ReplayFile? file;
+        while (c.Step(out file)) { }
+        Finish(c, file);
+    }
+
+    void Finish(Capture c, ReplayFile? file)
+    {
+        if (_pending != c) return;
+        _pending = null;
+        c.Steps.Dispose();
+        if (file == null) return;
+        double copyMs = c.CopyMs, longestMs = c.LongestMs;
         _writing = Task.Run(() =>
         {
             var w = Stopwatch.StartNew();
             try
             {
                 ReplayCapture.Complete(file);
-                file.ContentVersion = ReplayCapture.ContentVersion(contentRoot, file.LevelName, scenes);
-                var path = ReplayLibrary.Save(folder, file, out var bytes, zone);
-                return new SaveResult(path, bytes.Length, copyMs, longestMs, w.Elapsed.TotalMilliseconds, path == null ? "the file could not be written" : null);
+                file.ContentVersion = ReplayCapture.ContentVersion(c.ContentRoot, file.LevelName, c.Scenes);
+                var path = ReplayLibrary.Save(c.Folder, file, out var bytes, out var error, c.Zone);
+                return new SaveResult(path, bytes.Length, copyMs, longestMs, w.Elapsed.TotalMilliseconds, error);
             }
             catch (Exception e)
             {

@@ -66,11 +66,34 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
     {
         _onLoaded = LevelLoaded;
         Modules.EventsSystem?.AddAction(EventsIds.LoadingFinished, _onLoaded);
+        _onShotSaved = (path, _) => { if (IsExportFrame(path)) _framesWritten++; };
+        _onShotFailed = FrameNotWritten;
+        ScreenCapture.Saved += _onShotSaved;
+        ScreenCapture.Failed += _onShotFailed;
         BuildHud();
+    }
+
+    Action<string, bool>? _onShotSaved;
+    Action<string>? _onShotFailed;
+    int _framesWritten;
+    bool _exportStopped;
+
+    bool IsExportFrame(string path) => ExportFolder != null && string.Equals(Path.GetDirectoryName(path), Path.GetFullPath(ExportFolder), StringComparison.Ordinal);
+
+    // A frame that could not be written (a full disk) ends the export as a failure: frames missing from the
+    // middle of a video are worse than no video.
+    void FrameNotWritten(string path)
+    {
+        if (!IsExportFrame(path) || _exportStopped) return;
+        _exportStopped = true;
+        Log.Error($"Frame export stopped: {Path.GetFileName(path)} could not be written ({ScreenCapture.LastFailure}); {_framesWritten} frames written to {ExportFolder}.");
+        EngineRuntime.Current.RequestQuit(1);
     }
 
     protected override void OnDestroy()
     {
+        if (_onShotSaved != null) ScreenCapture.Saved -= _onShotSaved;
+        if (_onShotFailed != null) ScreenCapture.Failed -= _onShotFailed;
         if (_onLoaded != null) Modules.EventsSystem?.RemoveAction(EventsIds.LoadingFinished, _onLoaded);
         if (Active) { Active = false; ReplaySaver.Suspended = false; }
     }
@@ -289,6 +312,7 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
         UpdateScrub();
 
         var before = time;
+        if (_exportStopped) return;
         if (ExportFolder != null)
         {
             // Every picture is the next 1/60 s of the replay, however long the frame took to draw.
@@ -306,6 +330,7 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
             if (QuitAtEnd || ExportFolder != null)
             {
                 Log.Info($"The replay is over ({file.Duration:0.00} s{(ExportFolder != null ? ", " + exportedFrames + " frames written to " + ExportFolder : "")}).");
+                // The last frame is shot after this one is drawn; its failure, if any, still makes the exit 1.
                 QuitAtEnd = false;
                 EngineRuntime.Current.RequestQuit(0);
             }

@@ -1,0 +1,30 @@
+using System.Text.RegularExpressions;
+using Slingtown.TestSupport;
+
+namespace Slingtown.EndToEnd.Tests;
+
+public class ReadmeTests
+{
+    [Fact]
+    public void The_readme_options_table_lists_exactly_the_options_that_help_prints()
+    {
+        var (code, help, _) = GameProcess.Run("--help");
+        Assert.Equal(0, code);
+        var helped = help.Split('\n').SkipWhile(l => !l.StartsWith("Options:", StringComparison.Ordinal)).Skip(1)
+            .Select(l => Regex.Match(l, @"^\s+(?:-\S+,\s+)*(--[a-z][a-z-]*)"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.Contains("--help", helped);
+        Assert.Contains("--version", helped);
+
+        var readme = File.ReadAllLines(Repo.File("README.md"));
+        var rows = readme.SkipWhile(l => l.Trim() != "### Options").Skip(1).TakeWhile(l => !l.StartsWith('#'))
+            .Where(l => l.StartsWith("| `", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(rows);
+        static IEnumerable<string> Options(string text) => Regex.Matches(text, @"--[a-z][a-z-]*").Select(m => m.Value);
+        var named = rows.SelectMany(r => Options(r.Split('|')[1])).ToHashSet();
+        var mentioned = rows.SelectMany(Options).ToHashSet();
+
+        Assert.Empty(helped.Where(o => !mentioned.Contains(o)).Order()); // printed by --help, missing from the README
+        Assert.Empty(named.Where(o => !helped.Contains(o)).Order());     // in the README, unknown to the game
+    }
+}
