@@ -23,6 +23,8 @@ public sealed partial class CarController
     /// <summary>Force on each building piece inside the blast.</summary>
     public float explosionForce = 600f;
     [RuntimeState] public bool exploded;
+    /// <summary>Where the car first touched something, the point its explosion starts from (where the path's landing ring was).</summary>
+    [RuntimeState] public Vector3? firstContact;
     [RuntimeState] public readonly List<SceneObject> interactions = new();
     [RuntimeState] public readonly List<FracturedParent> fracturedParents = new();
 
@@ -33,6 +35,7 @@ public sealed partial class CarController
         var other = contact.Other;
         if (other == null) return;
         var point = contact.Points.Count > 0 ? contact.Points[0].Point : Transform.Position;
+        if (!exploded) firstContact = point;
         if (other.Layer == GameLayers.Buildings)
         {
             manualRotation = false;

@@ -167,8 +167,22 @@ public sealed class SlingShot : Component
     void RebuildPreviewLine(float strength)
     {
         maxV = Integrate(nodes, Transform.Position, GetBackVector(), SpringFactor(), Physics.Gravity, Physics.TimeStep, this, strength);
-        landing = PathLanding.Find(nodes);
+        var (boxCenter, boxHalf) = CarBox();
+        landing = PathLanding.Find(nodes, boxCenter, boxHalf);
         ShowLanding(strength);
+    }
+
+    BoxCollider? _carBox;
+    CarController? _carBoxOf;
+
+    /// <summary>The loaded car's box (centre and half size in its own frame), or none without a car.</summary>
+    (Vector3 center, Vector3 half) CarBox()
+    {
+        if (!car.Alive()) return (Vector3.Zero, Vector3.Zero);
+        if (_carBoxOf != car) { _carBoxOf = car; _carBox = car.GetComponent<BoxCollider>(); }
+        if (_carBox == null) return (Vector3.Zero, Vector3.Zero);
+        // At its full size, as it flies (it may still be growing in on the slingshot).
+        return (_carBox.Center, _carBox.Size * 0.5f);
     }
 
     LandingMarker? _landingMarker;
