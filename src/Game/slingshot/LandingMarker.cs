@@ -29,7 +29,8 @@ public sealed class LandingMarker : Component
 
     protected override void OnCreate() => Build();
 
-    void Build()
+    /// <summary>Makes the rings' points now (a marker made hidden is created only when first shown).</summary>
+    public void Build()
     {
         if (_built) return;
         _built = true;

@@ -190,7 +190,6 @@ public sealed class SlingShot : Component
     Renderer? _buildingTintRenderer;
     LineRenderer? _pullHint;
     readonly List<Renderer?> _markerRenderers = new();
-    Color _markersColor;
 
     /// <summary>Ring, building box, marker colours and the weak-pull line for the path just built.</summary>
     void ShowLanding(float strength)
@@ -208,15 +207,10 @@ public sealed class SlingShot : Component
             if (!o.Alive()) continue;
             var step = m * n + n - 1;
             if (landing.Found && step > landing.NodeIndex && o.ActiveSelf) o.SetActive(false);
-            else if (o.ActiveSelf && (color != _markersColor || m >= _markerRenderers.Count || _markerRenderers[m] == null)) Recolor(m, o, color);
+            else if (o.ActiveSelf) Recolor(m, o, color);
         }
-        _markersColor = color;
 
-        if (landingMarkerPrefab != null && _landingMarker == null && shown)
-        {
-            var o = SceneObject.Instantiate(landingMarkerPrefab);
-            _landingMarker = o.GetComponent<LandingMarker>();
-        }
+        MakeLandingObjects();
         if (_landingMarker != null)
         {
             var o = _landingMarker.SceneObject;
@@ -229,12 +223,6 @@ public sealed class SlingShot : Component
         }
 
         bool tint = shown && hit && landing.Collider != null;
-        if (buildingTintPrefab != null && _buildingTint == null && tint)
-        {
-            _buildingTint = SceneObject.Instantiate(buildingTintPrefab);
-            _buildingTintRenderer = _buildingTint.GetComponent<Renderer>();
-            _buildingTintRenderer?.SetColor("_BaseColor", hitColor with { A = buildingTintAlpha });
-        }
         if (_buildingTint.Alive())
         {
             if (_buildingTint.ActiveSelf != tint) _buildingTint.SetActive(tint);
@@ -250,11 +238,43 @@ public sealed class SlingShot : Component
         ShowPullHint(strength);
     }
 
+    bool _landingObjectsMade;
+
+    /// <summary>Ring, box and weak-pull line are made hidden with the slingshot's first pose (as a shot is set up),
+    /// so that no aiming frame makes them.</summary>
+    void MakeLandingObjects()
+    {
+        if (_landingObjectsMade) return;
+        _landingObjectsMade = true;
+        if (landingMarkerPrefab != null)
+        {
+            var o = SceneObject.Instantiate(landingMarkerPrefab);
+            o.SetActive(false);
+            _landingMarker = o.GetComponent<LandingMarker>();
+            _landingMarker?.Build();
+        }
+        if (buildingTintPrefab != null)
+        {
+            _buildingTint = SceneObject.Instantiate(buildingTintPrefab);
+            _buildingTint.SetActive(false);
+            _buildingTintRenderer = _buildingTint.GetComponent<Renderer>();
+            _buildingTintRenderer?.SetColor("_BaseColor", hitColor with { A = buildingTintAlpha });
+        }
+        if (pullHintPrefab != null)
+        {
+            var o = SceneObject.Instantiate(pullHintPrefab);
+            o.SetActive(false);
+            _pullHint = o.GetComponent<LineRenderer>();
+            // Its point list at full length once, so no aiming frame grows it.
+            if (_pullHint != null) { _pullHint.PositionCount = PullHintPoints + 2; _pullHint.PositionCount = 0; }
+        }
+    }
+
     void Recolor(int m, SceneObject o, Color color)
     {
-        while (_markerRenderers.Count <= m) _markerRenderers.Add(null);
-        var r = _markerRenderers[m] ??= o.GetComponent<Renderer>();
-        r?.SetColor("_BaseColor", color);
+        var r = m < _markerRenderers.Count ? _markerRenderers[m] : o.GetComponent<Renderer>();
+        // Only a change: a renderer's new colour makes the batches look at it again.
+        if (r != null && (!r.HasColorOverride || r.GetColor("_BaseColor") != color)) r.SetColor("_BaseColor", color);
     }
 
     const int PullHintPoints = 48;
@@ -263,8 +283,6 @@ public sealed class SlingShot : Component
     void ShowPullHint(float strength)
     {
         bool shown = strength > 0 && strength < ShowPathStrength && nodes.Count > 1 && car.Alive() && car.state == eCarState.Slingshot;
-        if (pullHintPrefab != null && _pullHint == null && shown)
-            _pullHint = SceneObject.Instantiate(pullHintPrefab).GetComponent<LineRenderer>();
         if (_pullHint == null) return;
         var o = _pullHint.SceneObject;
         if (o.ActiveSelf != shown) o.SetActive(shown);
@@ -371,6 +389,8 @@ public sealed class SlingShot : Component
             foreach (var c in marker.GetComponents<Collider>()) SceneObject.DestroyNow(c);
             marker.Transform.LocalScale = new Vector3(MathX.LerpUnclamped(startScale, endScale, i / (float)maxPointsCount));
             previewPoints.Add(marker);
+            while (_markerRenderers.Count < previewPoints.Count - 1) _markerRenderers.Add(null);
+            _markerRenderers.Add(marker.GetComponent<Renderer>());
         }
         var o = previewPoints[m];
         if (!o.Alive()) return;
