@@ -7,9 +7,24 @@ public static class GameProcess
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Slingtown.dll");
 
-    public static (int code, string stdout, string stderr) Run(params string[] args)
+    public static (int code, string stdout, string stderr) Run(params string[] args) => RunIn(null, args);
+
+    /// <summary>Runs the game with <paramref name="workingFolder"/> as its working folder (null: this process's).</summary>
+    public static (int code, string stdout, string stderr) RunIn(string? workingFolder, params string[] args) => Start(workingFolder, ownDisplay: false, args);
+
+    /// <summary>
+    /// Runs the game in a window on a virtual display of its own: a window opening on the tests' display would
+    /// take the keyboard focus from the window of this process, and the game there pauses when it loses it.
+    /// </summary>
+    public static (int code, string stdout, string stderr) RunWindowedIn(string workingFolder, params string[] args) => Start(workingFolder, ownDisplay: true, args);
+
+    public static bool CanRunWindowed => File.Exists("/usr/bin/xvfb-run");
+
+    static (int code, string stdout, string stderr) Start(string? workingFolder, bool ownDisplay, string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(ownDisplay ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingFolder != null) psi.WorkingDirectory = workingFolder;
+        if (ownDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
