@@ -5,7 +5,6 @@ using static Slingtown.TestSupport.Approx;
 
 namespace Slingtown.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Every replayed object of the level by the name the file gives it, with its pose now.</summary>
@@ -204,7 +203,7 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         File.WriteAllBytes(path, Kept.Value);
         Assert.True(ReplayFormat.TryRead(Kept.Value, out var f, out _));
         var frames = Path.Combine(dir, "frames");
-        var (code, _, stderr) = GameProcess.Run("--replay", path, "--export-frames", frames, "--window", "320x180", "--data-dir", dir);
+        var (code, _, stderr) = GameProcess.RunWindowed("--replay", path, "--export-frames", frames, "--window", "320x180", "--data-dir", dir);
         Assert.True(code == 0, stderr);
         var pngs = Directory.GetFiles(frames, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         var expected = (int)MathF.Ceiling(f!.Duration * 60);

@@ -206,7 +206,7 @@ public class ReplayFileTests
         var zone = TimeZoneInfo.CreateCustomTimeZone("test", new TimeSpan(hours, minutes, 0), "test", "test");
         var f = Sample();
         f.SavedAtUtc = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        var folder = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var folder = Scratch.NewPath();
         Assert.Equal(Path.Combine(folder, stem + ReplayFormat.Extension), ReplayLibrary.NewPath(folder, f, zone));
         Assert.Equal(new DateTime(2026, 1, 1, 0, 0, 0).AddHours(hours).AddMinutes(hours < 0 ? -minutes : minutes), ReplayLibrary.LocalTime(f.SavedAtUtc, zone));
     }
@@ -214,7 +214,7 @@ public class ReplayFileTests
     [Fact]
     public void The_library_keeps_the_newest_fifty_named_by_level_and_date()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var dir = Scratch.NewPath();
         try
         {
             var f = Sample();

@@ -104,6 +104,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         _resumeLevel = currentLevelIndex < 0 ? Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0
             : _levelDone ? currentLevelIndex + 1 : currentLevelIndex;
         StopAllSequences();
+        Modules.Get<HitFeel>()?.Stop();
         blockRelease = false;
         gameInProgress = false;
         _levelDone = false;
@@ -130,6 +131,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         cars.Clear();
         postSlingTimeMarks.Add(0f);
         replayManager?.ResetRecorder(true);
+        Modules.Get<HitFeel>()?.Stop();
         Clear();
         _levelDone = false;
         var levels = Modules.Get<LevelsManager>();
