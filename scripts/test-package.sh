@@ -159,7 +159,7 @@ player env DISPLAY="$display" "$pkg/slingtown" --frames 310 --screenshot "$tmp/s
 game_pid=$!
 # While it runs: the icon the desktop shows for the window (the game sets it from its content).
 icon=
-for _ in $(seq 100); do
+for _ in $(seq 600); do  # until the game quits, at most a minute
   wid=$(DISPLAY="$display" xdotool search --name '^Slingtown$' 2>/dev/null | head -n 1 || true)
   [ -n "$wid" ] && icon=$(DISPLAY="$display" xprop -id "$wid" _NET_WM_ICON 2>/dev/null | grep -o 'Icon ([0-9]* x [0-9]*)' | head -n 1 || true)
   [ -n "$icon" ] && break

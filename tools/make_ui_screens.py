@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Writes the screens of the player experience as object templates under content/templates/:
   PauseMenu.json   the pause button, and the pause menu (resume, restart, towns, settings with the switches, quit)
-  FirstRun.json    the title card over the first town and the first-flight hint
+  FirstRun.json    the title card over the first town, the first-flight hint and the overlay's colour
+  GoalHud.json     the goal line (buildings standing, shots taken); HitPips.json the hits left over a building
   ClearedTown.json the cleared-town window: the stars with their rule and the town's best, and the upgrade shop
   AdPanel.json     the stand-in for a rewarded ad: a short countdown, then the claim button
 One palette and type scale for all of them (below). Pictures come from tools/make_ui_art.py (content/ui/menu)
@@ -114,17 +115,45 @@ def ui_root(o):
 
 pause = ui_root(pause)
 
-first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCard": {"ref": "titleCard"}, "flightHint": {"ref": "flightHint"}}], [
-    obj("TitleCard", [rt((668, 284), (0, -96), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
-        obj("Name", [rt((600, 90), (0, 62)), text("Slingtown", 80, GOLD)]),
-        obj("Tagline", [rt((600, 36), (0, 4)), text("Bring the whole town down, one car at a time", SMALL, MUTED)]),
-        obj("Rule", [rt((420, 3), (0, -28)), image("#FFFFFF22", hit=False)]),
-        obj("Hint", [rt((600, 44), (0, -66)), text("Drag down to pull, release to launch", 34, INK)]),
+first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCard": {"ref": "titleCard"}, "flightHint": {"ref": "flightHint"},
+                                                "overlayHint": {"ref": "overlayHint"}}], [
+    # Low and wide, between the top badges and the town: the houses of the first town stay in sight.
+    obj("TitleCard", [rt((720, 150), (0, -90), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
+        obj("Name", [rt((600, 66), (0, 36)), text("Slingtown", 60, GOLD)]),
+        obj("Tagline", [rt((640, 26), (0, -6)), text("Bring the whole town down, one car at a time", 20, MUTED)]),
+        obj("Hint", [rt((660, 40), (0, -44)), text("Drag down to pull, release to launch", 30, INK)]),
     ], oid="titleCard", active=False),
     obj("FlightHint", [rt((620, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
         obj("Icon", [rt((34, 34), (-270, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),
         obj("Label", [rt((540, 64), (16, 0)), text("Hold to boost, drag to steer", BODY, INK)]),
     ], oid="flightHint", active=False),
+    # While a later shot is aimed with the overlay on: what the orange walls mean.
+    obj("OverlayHint", [rt((720, 56), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
+        obj("Swatch", [rt((26, 26), (-322, 0)), image("#FF8A1E", "ui/menu/SwitchKnob", hit=False)]),
+        obj("Label", [rt((640, 56), (18, 0)), text("Orange: already hit by an earlier shot. Aim at the rest", SMALL, INK)]),
+    ], oid="overlayHint", active=False),
+]))
+
+# The goal line: buildings still standing of the town's total and the shots taken, left of the pause button.
+BADGE = "#141C2BCC"
+def stat(name, value_id, caption, x):
+    return obj(name, [rt((150, 64), (x, 0))], [
+        obj("Value", [rt((150, 36), (0, 9)), text("", 30, INK)], oid=value_id),
+        obj("Caption", [rt((150, 22), (0, -19)), text(caption, 17, MUTED)]),
+    ])
+
+goal = ui_root(obj("GoalHud", canvas(12) + [{"type": "GoalHud", "panel": {"ref": "goalPanel"}, "buildingsLabel": {"ref": "standing"},
+                                             "shotsLabel": {"ref": "shots"}, "pipsTemplate": "templates/HitPips"}], [
+    obj("Goal", [rt((300, 64), (-96, -18), amin=(1, 1), pivot=(1, 1)), image(BADGE, "ui/hud/Badge", hit=False)], [
+        stat("Standing", "standing", "standing", -72),
+        obj("Divider", [rt((2, 40), (0, 0)), image("#FFFFFF30", hit=False)]),
+        stat("Shots", "shots", "shots", 72),
+    ], oid="goalPanel", active=False),
+]))
+
+# Over a building that takes more than one hit: one pip per hit, lit for the hits still needed.
+pips = ui_root(obj("HitPips", [rt((96, 30), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
+    obj("Pip" + str(i), [rt((18, 18)), image(GOLD, "ui/menu/SwitchKnob", hit=False)]) for i in range(4)
 ]))
 
 
@@ -242,6 +271,8 @@ def write(name, header, o):
         f.write(json.dumps(o, indent=2, ensure_ascii=False) + "\n")
 
 write("FirstRun", "The first-run help: a title card with the launch hint over the first town, and the boost hint in the\nfirst flight; each stops once the player has done it. Made by tools/make_ui_screens.py.", first)
-write("PauseMenu", "The pause button and the pause menu (Esc): resume, settings, quit.\nMade by tools/make_ui_screens.py.", pause)
+write("GoalHud", "The goal line: the buildings still standing of the town's total and the shots taken.\nMade by tools/make_ui_screens.py.", goal)
+write("HitPips", "The hits a building still needs, shown over it while it takes more than one. Made by tools/make_ui_screens.py.", pips)
+write("PauseMenu", "The pause button and the pause menu (Esc): resume, restart the town, the town map, settings, quit.\nMade by tools/make_ui_screens.py.", pause)
 write("ClearedTown", "The cleared-town window: the town's stars (with the rule that gives them and the town's best so far), the\nTowns button, and the upgrade shop with its one free upgrade per town. Shown when the final replay ends.\nMade by tools/make_ui_screens.py.", cleared)
 write("AdPanel", "The stand-in for a rewarded ad: a short countdown, then the button that claims the reward.\nMade by tools/make_ui_screens.py.", ad)

@@ -7,6 +7,7 @@ public static class GameApp
 {
     public static int Run(LaunchOptions o)
     {
+        MakePathsWhole(o);
         if (o.Frames < 0) return Fail("--frames must be 0 or more");
         if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs a window; leave out --headless");
         if (o.Scene != null && o.Demo) return Fail("--scene and --demo each choose the scene to open; give one of them");
@@ -88,35 +89,6 @@ public static class GameApp
     {
         if (!WindowHost.DisplayAvailable)
             return Fail("no display found. Run under a display server, or use xvfb-run -a dotnet run --project src/Slingtown, or --headless");
-        // raylib saves a screenshotNNN.png of its own into the working folder on F12 (the game's F12 picture
-        // goes to the player's Pictures): run the window from a scratch folder of the game's, so nothing lands
-        // wherever the player started it from. Paths the player gave are made whole first.
-        o.Screenshot = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null;
-        o.Tour = o.Tour != null ? Path.GetFullPath(o.Tour) : null;
-        o.AutoplayShots = o.AutoplayShots != null ? Path.GetFullPath(o.AutoplayShots) : null;
-        var scratch = Path.Combine(settings.DataDirectory, "window");
-        var startedIn = Directory.GetCurrentDirectory();
-        try { Directory.CreateDirectory(scratch); Directory.SetCurrentDirectory(scratch); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot use {scratch} as the window's working folder: {e.Message}");
-        }
-        try { return RunWindow(settings, o); }
-        finally
-        {
-            // Back where we were (a test host runs on after this), without raylib's pictures.
-            try { Directory.SetCurrentDirectory(startedIn); } catch (IOException) { }
-            if (Directory.Exists(scratch))
-            {
-                foreach (var f in Directory.EnumerateFiles(scratch, "screenshot*.png")) { try { File.Delete(f); } catch (IOException) { } }
-                // Only a scratch folder: an empty one is not left in the player's data folder.
-                try { if (!Directory.EnumerateFileSystemEntries(scratch).Any()) Directory.Delete(scratch); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
-    }
-
-    static int RunWindow(EngineSettings settings, LaunchOptions o)
-    {
         WindowHost host;
         try
         {
@@ -141,6 +113,27 @@ public static class GameApp
             PrintProfile(host.Runtime);
             return code;
         }
+    }
+
+    /// <summary>
+    /// Every path the player gave means the folder they typed it in, whatever the run does later: each is made
+    /// whole at once. One that cannot be (an empty or malformed path) is left as given for its check to name.
+    /// </summary>
+    static void MakePathsWhole(LaunchOptions o)
+    {
+        static string? Whole(string? p)
+        {
+            if (string.IsNullOrWhiteSpace(p)) return p;
+            try { return Path.GetFullPath(p); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return p; }
+        }
+        o.DataDir = Whole(o.DataDir);
+        o.ContentDir = Whole(o.ContentDir);
+        o.Screenshot = Whole(o.Screenshot);
+        o.Tour = Whole(o.Tour);
+        o.AutoplayShots = Whole(o.AutoplayShots);
+        o.Replay = Whole(o.Replay);
+        o.ExportFrames = Whole(o.ExportFrames);
     }
 
     static string SceneToOpen(LaunchOptions o) => o.Scene ?? (o.Demo ? GameLauncher.DemoScene : GameLauncher.StartScene);

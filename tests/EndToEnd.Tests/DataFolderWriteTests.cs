@@ -144,7 +144,7 @@ public class DataFolderWriteTests
         var shot = Path.Combine(data, "shot.png");
         File.CreateSymbolicLink(shot, outside);
 
-        var (code, stdout, stderr) = GameProcess.Run("--frames", "20", "--screenshot", shot, "--screenshot-frame", "10", "--window", "320x200", "--data-dir", data);
+        var (code, stdout, stderr) = GameProcess.RunWindowed("--frames", "20", "--screenshot", shot, "--screenshot-frame", "10", "--window", "320x200", "--data-dir", data);
 
         Assert.Equal(1, code);
         Assert.Contains($"Could not write the screenshot {shot}: {shot} is a link", stdout + stderr);

@@ -7,9 +7,47 @@ public static class GameProcess
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Slingtown.dll");
 
-    public static (int code, string stdout, string stderr) Run(params string[] args)
+    public static (int code, string stdout, string stderr) Run(params string[] args) => RunIn(null, args);
+
+    /// <summary>Runs the game with <paramref name="workingFolder"/> as its working folder (null: this process's).</summary>
+    public static (int code, string stdout, string stderr) RunIn(string? workingFolder, params string[] args) => Start(workingFolder, null, args);
+
+    /// <summary>
+    /// Runs the game in a window on a virtual display of its own: a window opening on the tests' display would
+    /// take the keyboard focus from the window of this process (and of tests beside it), and the game there
+    /// pauses when it loses it. Without Xvfb the window opens on this process's display, one such window at a time.
+    /// </summary>
+    public static (int code, string stdout, string stderr) RunWindowedIn(string? workingFolder, params string[] args)
+    {
+        using var display = VirtualDisplay.TryStart();
+        if (display != null) return Start(workingFolder, display.Name, args);
+        using (OnSharedDisplay()) return Start(workingFolder, null, args);
+    }
+
+    public static (int code, string stdout, string stderr) RunWindowed(params string[] args) => RunWindowedIn(null, args);
+
+    public static bool CanRunWindowed => File.Exists("/usr/bin/xvfb-run");
+
+    static readonly SemaphoreSlim SharedDisplay = new(1, 1);
+
+    /// <summary>Holds this process's display for one window (a window test in this process, or a game without a display of its own).</summary>
+    public static IDisposable OnSharedDisplay()
+    {
+        SharedDisplay.Wait();
+        return new Release();
+    }
+
+    sealed class Release : IDisposable
+    {
+        int _done;
+        public void Dispose() { if (Interlocked.Exchange(ref _done, 1) == 0) SharedDisplay.Release(); }
+    }
+
+    static (int code, string stdout, string stderr) Start(string? workingFolder, string? display, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingFolder != null) psi.WorkingDirectory = workingFolder;
+        if (display != null) psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -54,4 +92,36 @@ public static class GameProcess
 
     /// <summary>A fresh folder for a game's saved data, left behind for the next session to carry on from.</summary>
     public static string TempDir() => Scratch.NewDir("slingtown-e2e");
+}
+
+/// <summary>An Xvfb server on a display number it picks itself (no race between tests starting servers at once).</summary>
+sealed class VirtualDisplay : IDisposable
+{
+    readonly Process _server;
+    public string Name { get; }
+
+    VirtualDisplay(Process server, string name) { _server = server; Name = name; }
+
+    public static VirtualDisplay? TryStart()
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process server;
+        try { server = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception) { return null; } // not installed
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        // The server writes its display number once it accepts clients.
+        var line = server.StandardOutput.ReadLine();
+        if (int.TryParse(line, out var n)) return new VirtualDisplay(server, ":" + n);
+        try { server.Kill(); } catch (InvalidOperationException) { }
+        server.Dispose();
+        return null;
+    }
+
+    public void Dispose()
+    {
+        try { _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        _server.Dispose();
+    }
 }

@@ -5,7 +5,6 @@ using static Slingtown.TestSupport.Approx;
 
 namespace Slingtown.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Every replayed object of the level by the name the file gives it, with its pose now.</summary>
@@ -204,7 +203,7 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         File.WriteAllBytes(path, Kept.Value);
         Assert.True(ReplayFormat.TryRead(Kept.Value, out var f, out _));
         var frames = Path.Combine(dir, "frames");
-        var (code, _, stderr) = GameProcess.Run("--replay", path, "--export-frames", frames, "--window", "320x180", "--data-dir", dir);
+        var (code, _, stderr) = GameProcess.RunWindowed("--replay", path, "--export-frames", frames, "--window", "320x180", "--data-dir", dir);
         Assert.True(code == 0, stderr);
         var pngs = Directory.GetFiles(frames, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         var expected = (int)MathF.Ceiling(f!.Duration * 60);
@@ -215,7 +214,7 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     /// <summary>A kept replay of level 1 made by the game itself, once for the tests below.</summary>
-    static readonly Lazy<byte[]> Kept = new(() =>
+    internal static readonly Lazy<byte[]> Kept = new(() =>
     {
         var dir = GameProcess.TempDir();
         var (code, _, err) = GameProcess.Run("--headless", "--autoplay", "--levels", "1", "--data-dir", dir);
@@ -254,6 +253,31 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Contains(message, stdout + stderr);
         Assert.Equal(f, File.ReadAllBytes(path));
         Assert.Equal(before, Saved(dir));
+    }
+
+    [SkippableTheory]
+    [InlineData("fifo", "is a named pipe (FIFO), not a regular file")]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("/dev/zero", "is a character device, not a regular file")]
+    [InlineData("/dev/urandom", "is a character device, not a regular file")]
+    [InlineData("link to /dev/zero", "is a character device, not a regular file")]
+    [InlineData("sparse 2 GB", "is 2 GB, more than such a file may hold (at most 64 MB)")]
+    public void A_pipe_folder_device_or_huge_file_given_as_the_replay_is_refused_at_once_naming_it(string kind, string problem)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes and devices as Linux has them");
+        var dir = GameProcess.TempDir();
+        var path = Path.Combine(dir, "bad" + ReplayFormat.Extension);
+        switch (kind)
+        {
+            case "fifo": using (var p = System.Diagnostics.Process.Start("mkfifo", new[] { path })) p.WaitForExit(); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "sparse 2 GB": using (var f = File.Create(path)) f.SetLength(2L << 30); break;
+            default: path = kind; break;
+        }
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--replay", path, "--data-dir", dir, "--frames", "600");
+        Assert.Equal(2, code);
+        Assert.Contains($"Cannot open the replay {Path.GetFileName(path)}: {path} {problem}", stdout + stderr);
     }
 
     /// <summary>The saved game's files and their contents (the log aside).</summary>

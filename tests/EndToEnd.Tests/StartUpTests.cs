@@ -138,6 +138,7 @@ public class StartUpTests
     public void The_game_window_carries_the_game_icon()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (scripts/test.sh provides Xvfb)");
+        using var display = GameProcess.OnSharedDisplay(); // its window and the tools that look at it use this process's display
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { GameProcess.Dll, "--window", "320x180", "--frames", "0", "--data-dir", GameProcess.TempDir() }) psi.ArgumentList.Add(a);
         using var game = System.Diagnostics.Process.Start(psi)!;

@@ -37,6 +37,7 @@ public class WindowResizeTests
     public void Resizing_minimising_and_restoring_the_window_keep_the_game_running_and_the_interface_in_its_corner()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (run under xvfb-run)");
+        using var display = GameProcess.OnSharedDisplay();
         using var log = Log.Capture();
         var data = GameProcess.TempDir();
         var settings = new EngineSettings { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), DataDirectory = data, Types = GameLauncher.Catalogue() };

@@ -2,7 +2,6 @@ using Raylib_cs;
 
 namespace Slingtown.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     [SkippableTheory]
@@ -17,7 +16,7 @@ public class WindowSmokeTests
         // first town has loaded and the hole has opened on it.
         var args = new List<string> { "--frames", "310", "--screenshot", shot, "--screenshot-frame", "300", "--data-dir", dir };
         if (which == "demo") args.Add("--demo");
-        var (code, _, stderr) = GameProcess.Run(args.ToArray());
+        var (code, _, stderr) = GameProcess.RunWindowed(args.ToArray());
         Assert.True(code == 0, stderr);
         Assert.True(File.Exists(shot));
         Assert.False(Directory.Exists(Path.Combine(dir, "window")), "the window's empty scratch folder is left in the data folder");

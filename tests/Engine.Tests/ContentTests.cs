@@ -147,6 +147,9 @@ public class ContentTests
         { """{ "objects": [ { "components": [ { "type": "Holder", "runtimeOnly": 1 } ] } ] }""", "$.objects[0].components[0].runtimeOnly", "unknown field 'runtimeOnly'" },
         { """{ "objects": [ { "nam": "A" } ] }""", "$.objects[0].nam", "unknown object key 'nam'" },
         { """{ "objects": [ { "components": [ { "type": "Holder", "offset": [1, 2] } ] } ] }""", "$.objects[0].components[0].offset", "expected an array of 3 numbers" },
+        { """{ "objects": [ { "components": [ { "type": "Holder", "count": 1, "count": 2 } ] } ] }""", "$.objects[0].components[0].count", "the key 'count' is given twice" },
+        { """{ "objects": [ { "name": "A", "children": [ { "name": "B", "name": "C" } ] } ] }""", "$.objects[0].children[0].name", "the key 'name' is given twice" },
+        { """{ "objects": [], "objects": [ { "name": "A" } ] }""", "$.objects", "the key 'objects' is given twice" },
     };
 
     [Theory]
@@ -159,6 +162,24 @@ public class ContentTests
         Assert.Contains("S.json", e.Message);
         Assert.Contains(location, e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [SkippableFact]
+    public void A_pipe_or_a_folder_in_place_of_a_content_file_is_reported_naming_it_and_never_waited_on()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes as Linux has them");
+        using var h = new TestHost();
+        h.Write("scenes/Start.json", """{ "objects": [] }""");
+        SafeFilesReadTests.MakeFifo(Path.Combine(h.ContentDir, "scenes", "Pipe.json"));
+        Directory.CreateDirectory(Path.Combine(h.ContentDir, "scenes", "Folder.json"));
+        foreach (var (scene, problem) in new[] { ("Pipe", "is a named pipe (FIFO), not a regular file"), ("Folder", "is a folder, not a file") })
+        {
+            var load = Task.Run(() => h.Runtime.Content.BuildSceneObjects(scene));
+            try { Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "still reading after 10 s"); } catch (AggregateException) { }
+            var e = Assert.IsType<ContentException>(load.Exception?.InnerException);
+            Assert.Contains(scene + ".json", e.Message);
+            Assert.Contains("the file " + problem, e.Message);
+        }
     }
 
     [Fact]

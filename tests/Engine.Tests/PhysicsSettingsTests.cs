@@ -48,7 +48,7 @@ public class PhysicsSettingsTests
     [Theory, MemberData(nameof(BrokenFiles))]
     public void A_broken_settings_file_names_the_file_and_the_place(string? json, string at, string problem)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var dir = Scratch.NewPath();
         Directory.CreateDirectory(Path.Combine(dir, "settings"));
         try
         {

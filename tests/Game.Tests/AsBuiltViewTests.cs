@@ -37,7 +37,7 @@ public sealed class AsBuiltViewTests
     public void A_broken_building_with_every_piece_in_place_draws_as_built_until_one_moves()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var dir = Scratch.NewPath();
         Directory.CreateDirectory(dir);
         string Shot(string name) => Path.Combine(dir, name + ".png");
         using var host = new WindowHost(RealContent.Settings(Path.Combine(dir, "data")), new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 9 });

@@ -17,15 +17,9 @@ public class BrokenBuildingScreenshotTests
     static string Shoot(string name, bool tactical)
     {
         var shot = Scratch.ShotPath(name);
-        var data = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        var settings = new EngineSettings
-        {
-            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = data,
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-                .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
-            // Both pictures must show the same heap, or the overlay's orange is compared across different collapses.
-            DeterministicPhysics = true,
-        };
+        var data = Scratch.NewPath();
+        // Both pictures must show the same heap, or the overlay's orange is compared across different collapses.
+        var settings = RealContent.Settings(data, deterministicPhysics: true);
         using var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 3, ScreenshotPath = shot, ScreenshotFrame = 3 });
         var rt = host.Runtime;
         var level = rt.Content.LoadAsset<LevelDescription>("data/levels/Level01");
@@ -95,13 +89,8 @@ public class BrokenBuildingScreenshotTests
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
         var shot = Scratch.ShotPath("transition-hole.png");
-        var data = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        var settings = new EngineSettings
-        {
-            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = data,
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-                .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
-        };
+        var data = Scratch.NewPath();
+        var settings = RealContent.Settings(data);
         using var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 1, ScreenshotPath = shot, ScreenshotFrame = 1 });
         var rt = host.Runtime;
         rt.Scenes.RegisterBuilder("Shot", scene =>

@@ -133,13 +133,8 @@ public class TownBuildingPhysicsTests
     [InlineData("Town06")]
     public void A_generated_building_brought_down_settles_on_the_ground_and_sleeps(string town)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new EngineSettings
-        {
-            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = dir, DeterministicPhysics = true,
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
-                .RegisterAssembly(typeof(FracturedParent).Assembly),
-        });
+        var dir = Scratch.NewPath();
+        using var host = new HeadlessHost(RealContent.Settings(dir, deterministicPhysics: true));
         var scene = host.Runtime.Scenes.LoadScene(town, makeActive: false);
         host.Step(30);
         var fp = scene.FindComponents<FracturedParent>(false).OrderBy(b => b.Transform.Position.Length()).First();

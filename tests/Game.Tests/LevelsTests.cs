@@ -166,14 +166,9 @@ public class LevelLoadingTemplateTests
     [Fact]
     public void The_loading_template_fills_its_bar_shows_it_only_while_loading_and_opens_the_hole()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var dir = Scratch.NewPath();
         using var log = Log.Capture();
-        using var host = new HeadlessHost(new EngineSettings
-        {
-            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = dir,
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-                .RegisterAssembly(typeof(LevelsManager).Assembly),
-        }, 1f / 64f);
+        using var host = new HeadlessHost(RealContent.Settings(dir), 1f / 64f);
         var events = new EventsSystem();
         Modules.Register<EventsSystemInterface>(events);
         var root = SceneObject.Instantiate(host.Runtime.Content.LoadTemplate("templates/LevelLoading"));

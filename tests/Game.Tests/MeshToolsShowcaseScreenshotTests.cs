@@ -14,13 +14,7 @@ public class MeshToolsShowcaseScreenshotTests
     /// </summary>
     static string Shoot(string name, Action<SpringToy, Camera>? look, Action<Scene, Camera, SpringToy>? check = null)
     {
-        var settings = new EngineSettings
-        {
-            Seed = 1, ContentRoot = Repo.File("content"),
-            DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N")),
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly)
-                .RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly).RegisterAssembly(typeof(SpringToy).Assembly),
-        };
+        var settings = RealContent.Settings();
         var shot = Scratch.ShotPath(name);
         using var log = Log.Capture();
         using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = 3, ScreenshotPath = shot, ScreenshotFrame = 3 }))

@@ -113,6 +113,65 @@ public class ReplayFileTests
         return c;
     }
 
+    /// <summary>A file framed around <paramref name="body"/> (packed as given) with the sample's header and a good checksum.</summary>
+    static byte[] Framed(byte[] packed, uint claimedBody)
+    {
+        var good = ReplayFormat.Write(Sample());
+        var headerLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(good.AsSpan(10));
+        var o = new MemoryStream();
+        o.Write(good, 0, 14 + headerLength);
+        Span<byte> n = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(n, claimedBody); o.Write(n);
+        BinaryPrimitives.WriteUInt32LittleEndian(n, (uint)packed.Length); o.Write(n);
+        o.Write(packed);
+        BinaryPrimitives.WriteUInt32LittleEndian(n, Crc32.Of(o.ToArray())); o.Write(n);
+        return o.ToArray();
+    }
+
+    static byte[] Brotli(byte[] raw, int quality = 11)
+    {
+        var packed = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(raw.Length)];
+        Assert.True(System.IO.Compression.BrotliEncoder.TryCompress(raw, packed, out var n, quality, 22));
+        return packed[..n];
+    }
+
+    static byte[] WithTracks(int cars, float duration)
+    {
+        var f = Sample();
+        f.Duration = duration;
+        for (int i = 0; i < cars; i++)
+            f.Tracks.Add(new ReplayTrack { Kind = eReplayObjectKind.Car, Path = i.ToString(), Times = new[] { 0f }, Positions = new[] { Vector3.Zero }, Rotations = new[] { Quaternion.Identity }, Scales = new[] { Vector3.One } });
+        return ReplayFormat.Write(f);
+    }
+
+    public static TheoryData<string, Func<byte[]>> HostileFiles() => new()
+    {
+        // A few hundred bytes that claim a body of 512 MB.
+        { "claims a huge timeline", () => Framed(Brotli(new byte[1000]), 512u << 20) },
+        // An honest stream of 30 MB of zeros packs into a few dozen bytes.
+        { "packs a thousand to one", () => Framed(Brotli(new byte[30 << 20]), 30u << 20) },
+        // 400 KB of noise stored as it is claims 20 MB and delivers 400 KB.
+        { "claims more than it holds", () => { var b = new byte[400 << 10]; new Random(5).NextBytes(b); return Framed(Brotli(b, 0), 20u << 20); } },
+        // Written by the game's own writer: a day-long timeline (the viewer's camera path is made per 1/60 s of it).
+        { "a day long", () => WithTracks(0, 86400f) },
+        { "longer than its timeline", () => WithTracks(0, 100f) },
+        // Each car is a whole car made for the viewer.
+        { "five thousand cars", () => WithTracks(5000, 6f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void A_hostile_file_is_called_damaged_before_it_costs_more_memory_than_its_size_warrants(string what, Func<byte[]> make)
+    {
+        var bytes = make();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(ReplayFormat.TryRead(bytes, out var f, out var error), what);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Null(f);
+        Assert.Equal(ReplayFormat.Corrupt, error);
+        Assert.True(allocated < 4 << 20, $"{what}: {allocated / 1024} KB taken to refuse a file of {bytes.Length / 1024} KB");
+    }
+
     [Fact]
     public void Fuzzed_and_truncated_files_never_crash_the_loader()
     {
@@ -147,7 +206,7 @@ public class ReplayFileTests
         var zone = TimeZoneInfo.CreateCustomTimeZone("test", new TimeSpan(hours, minutes, 0), "test", "test");
         var f = Sample();
         f.SavedAtUtc = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        var folder = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var folder = Scratch.NewPath();
         Assert.Equal(Path.Combine(folder, stem + ReplayFormat.Extension), ReplayLibrary.NewPath(folder, f, zone));
         Assert.Equal(new DateTime(2026, 1, 1, 0, 0, 0).AddHours(hours).AddMinutes(hours < 0 ? -minutes : minutes), ReplayLibrary.LocalTime(f.SavedAtUtc, zone));
     }
@@ -155,7 +214,7 @@ public class ReplayFileTests
     [Fact]
     public void The_library_keeps_the_newest_fifty_named_by_level_and_date()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var dir = Scratch.NewPath();
         try
         {
             var f = Sample();

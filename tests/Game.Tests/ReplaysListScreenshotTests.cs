@@ -40,12 +40,7 @@ public class ReplaysListScreenshotTests
         File.WriteAllBytes(damaged, "SLTNRPLY"u8.ToArray());
         File.SetLastWriteTimeUtc(damaged, new DateTime(2026, 12, 24, 6, 0, 0, DateTimeKind.Utc));
 
-        var settings = new EngineSettings
-        {
-            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = data,
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-                .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
-        };
+        var settings = RealContent.Settings(data);
         ReplaysScreen list;
         using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 215, ScreenshotPath = shot, ScreenshotFrame = 210 }))
         {

@@ -30,12 +30,7 @@ public class SlingshotRangeWindowTests
         var pullShot = Scratch.ShotPath("range-full-pull.png");
         var boostShot = Scratch.ShotPath("range-boost.png");
         var landingShot = Scratch.ShotPath("range-landing.png");
-        var settings = new EngineSettings
-        {
-            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = Scratch.NewPath(),
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-                .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
-        };
+        var settings = RealContent.Settings(Scratch.NewPath());
         var options = new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 3000 };
         int flameParticles = 0, markersShown = 0, blastParticles = 0;
         CarController? car = null;

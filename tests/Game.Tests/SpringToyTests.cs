@@ -251,12 +251,7 @@ public class SpringToyTests
         Assert.True(toy.IsSwinging);
     }
 
-    static HeadlessHost RepoContentHost() => new(new EngineSettings
-    {
-        Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N")),
-        Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(OrvaneToolkit.Tamberlin.Modules).Assembly)
-            .RegisterAssembly(typeof(SpringToy).Assembly),
-    }, 1f / 64f);
+    static HeadlessHost RepoContentHost() => new(RealContent.Settings(), 1f / 64f);
 
     static List<Vector3> Hops(HeadlessHost host, SpringToy toy, float seconds)
     {

@@ -20,12 +20,7 @@ public class WidgetScreenshotTests
         seed.SetValue(StorageIds.Cash, cash);
         seed.SetValue(StorageIds.SlingUpgradePrice, price);
 
-        var settings = new EngineSettings
-        {
-            Seed = 1, ContentRoot = Repo.File("content"), DataDirectory = data,
-            Types = new TypeCatalogue().RegisterAssembly(typeof(EngineRuntime).Assembly).RegisterAssembly(typeof(Modules).Assembly)
-                .RegisterAssembly(typeof(GameAssemblyMarker).Assembly),
-        };
+        var settings = RealContent.Settings(data);
         using (var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 60, ScreenshotPath = shot, ScreenshotFrame = 55 }))
         {
             var rt = host.Runtime;

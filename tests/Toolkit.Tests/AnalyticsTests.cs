@@ -9,7 +9,7 @@ public class AnalyticsTests
     [Fact]
     public void Progression_events_append_one_json_line_each_with_a_log_line()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var dir = Scratch.NewPath();
         using var log = Log.Capture();
         var analytics = new Analytics(dir);
         analytics.ProgressionEvent(ProgressionStatus.Start, "Level000", 0);
@@ -28,7 +28,7 @@ public class AnalyticsTests
     [Fact]
     public void An_unwritable_file_loses_the_event_with_an_error_line_and_never_throws()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slingtown-tests", Guid.NewGuid().ToString("N"));
+        var dir = Scratch.NewPath();
         Directory.CreateDirectory(Path.Combine(dir, Analytics.FileName)); // a folder where the file should be
         using var log = Log.Capture();
         new Analytics(dir).ProgressionEvent(ProgressionStatus.Start, "Level001", 0);

@@ -36,6 +36,42 @@ public class StorageRecoveryTests
         Assert.Equal("""["default","Settings"]""", File.ReadAllText(h.DataFile("bucketsList")));
     }
 
+    [SkippableTheory]
+    [InlineData("default", "fifo", "is a named pipe (FIFO), not a regular file")]
+    [InlineData("default", "folder", "is a folder, not a file")]
+    [InlineData("default", "link to zero", "is a character device, not a regular file")]
+    [InlineData("default", "too big", "is 17 MB, more than such a file may hold (at most 16 MB)")]
+    [InlineData("bucketsList", "fifo", "is a named pipe (FIFO), not a regular file")]
+    [InlineData("bucketsList", "link to zero", "is a character device, not a regular file")]
+    public void A_pipe_folder_device_or_huge_file_in_place_of_a_saved_file_is_named_kept_aside_at_once_and_the_rest_is_kept(string name, string kind, string problem)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes and devices as Linux has them");
+        using var h = new ToolkitTestHost();
+        Files(h, ("bucketsList", """["default","Settings"]"""), ("default", """{"Cash":"250"}"""), ("Settings", """{"SfxEnabled":"false"}"""));
+        var path = h.DataFile(name);
+        File.Delete(path);
+        switch (kind)
+        {
+            case "fifo":
+                using (var p = Process.Start(new ProcessStartInfo("mkfifo", new[] { path }) { UseShellExecute = false })!) p.WaitForExit();
+                break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "link to zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "too big": using (var f = File.Create(path)) f.SetLength(17L << 20); break;
+        }
+
+        var made = Task.Run(() => new Storage(h.DataDir));
+        Assert.True(made.Wait(TimeSpan.FromSeconds(10)), "still reading after 10 s");
+        var s = made.Result;
+
+        Assert.Contains(h.Log.Errors, e => e.Contains(path + " (" + problem + ")") && e.Contains("it is kept as " + name + ".unreadable"));
+        Assert.True(File.Exists(path + ".unreadable") || Directory.Exists(path + ".unreadable"));
+        Assert.False(s.GetValue(StorageIds.Settings_, "SfxEnabled", true));
+        Assert.Equal(name == "default" ? 0 : 250, s.GetValue(StorageIds.Cash, 0));
+        s.SetValue(StorageIds.Cash, 3);
+        Assert.Equal("""{"Cash":"3"}""", File.ReadAllText(h.DataFile("default")));
+    }
+
     [Fact]
     public void Saved_files_that_an_editor_began_with_a_byte_order_mark_are_read()
     {

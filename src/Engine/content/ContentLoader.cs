@@ -59,22 +59,55 @@ public sealed class ContentLoader
     {
         var file = FullPathFrom(contentPath, ".json", requestedBy, at);
         var shown = DisplayName(file);
-        if (!File.Exists(file))
+        if (!File.Exists(file) && !Directory.Exists(file))
         {
             if (requestedBy != "") throw new ContentException(requestedBy, at, $"missing file {shown}");
             throw new ContentException(shown, "$", "file not found");
         }
-        var bytes = File.ReadAllBytes(file);
+        byte[] bytes;
+        try { bytes = SafeFiles.ReadAllBytes(file, MaxFileBytes); }
+        catch (UnreadableFileException e) { throw new ContentException(shown, "$", "the file " + e.Problem); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(shown, "$", "cannot be read: " + e.Message); }
         // The reader checks the encoding of a text only when it is read, as an exception of another kind.
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
             var (line, col) = FirstBadByte(bytes);
             throw new ContentException(shown, $"line {line}, byte {col}", "the file is not UTF-8 text");
         }
-        try { return JsonDocument.Parse(bytes, JsonOptions); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, JsonOptions); }
         catch (JsonException e)
         {
             throw new ContentException(shown, $"line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}", $"malformed JSON ({e.Message.Split(" Path:")[0].Split(" LineNumber:")[0]})");
+        }
+        try { RefuseRepeatedKeys(doc.RootElement, shown, "$"); }
+        catch { doc.Dispose(); throw; }
+        return doc;
+    }
+
+    /// <summary>Far more than any content file holds (the biggest scene is about 50 KB).</summary>
+    public const long MaxFileBytes = 16L << 20;
+
+    /// <summary>
+    /// The reader keeps the last of two values given for one key and the binder would never know the first was
+    /// there: a key given twice is as much a mistake as an unknown one, and is reported where it is written.
+    /// </summary>
+    static void RefuseRepeatedKeys(JsonElement e, string file, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            HashSet<string>? seen = null;
+            foreach (var p in e.EnumerateObject())
+            {
+                seen ??= new HashSet<string>(StringComparer.Ordinal);
+                if (!seen.Add(p.Name)) throw new ContentException(file, $"{path}.{p.Name}", $"the key '{p.Name}' is given twice");
+                RefuseRepeatedKeys(p.Value, file, $"{path}.{p.Name}");
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray()) RefuseRepeatedKeys(item, file, $"{path}[{i++}]");
         }
     }
 

@@ -63,7 +63,7 @@ public sealed class WindowHost : IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Multisampling = options.Multisampling ?? !SoftwareRendering();
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Multisampling ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(w, h, options.Title);
+            OpenWindow(w, h, options.Title);
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run, or use --headless)");
             _windowOpen = true;
             Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
@@ -82,6 +82,37 @@ public sealed class WindowHost : IDisposable
     }
 
     public EngineRuntime Runtime { get; }
+
+    /// <summary>
+    /// raylib saves a screenshotNNN.png of its own on F12 (the game's F12 picture goes to the player's
+    /// pictures) into the folder that was the working one when the window opened. The window is opened from
+    /// a scratch folder of its own, removed when the process ends, and the process goes straight back: nothing
+    /// lands where the player started the game, and every relative path keeps meaning what it meant.
+    /// </summary>
+    static void OpenWindow(int w, int h, string title)
+    {
+        string? scratch = null, startedIn = null;
+        try
+        {
+            startedIn = Directory.GetCurrentDirectory();
+            scratch = Directory.CreateTempSubdirectory("slingtown-window-").FullName;
+            Directory.SetCurrentDirectory(scratch);
+            var made = scratch;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(made, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"No scratch folder for the window ({e.Message}): raylib's own F12 pictures land in the working folder.");
+            scratch = null;
+        }
+        try { Raylib.InitWindow(w, h, title); }
+        finally
+        {
+            if (scratch != null && startedIn != null)
+                try { Directory.SetCurrentDirectory(startedIn); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Cannot go back to the working folder {startedIn}: {e.Message}"); }
+        }
+    }
 
     static void SetIcon(string? path)
     {

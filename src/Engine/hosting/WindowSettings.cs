@@ -17,14 +17,16 @@ public sealed class WindowSettings
     [JsonPropertyName("fullscreen")] public bool Fullscreen { get; set; }
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    /// <summary>The file is a few dozen bytes; anything much bigger is not ours.</summary>
+    const long MaxFileBytes = 64 << 10;
 
     /// <summary>The saved settings, or null when there are none (or they cannot be read).</summary>
     public static WindowSettings? Load(string path)
     {
-        if (!File.Exists(path)) return null;
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
         try
         {
-            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path));
+            var s = JsonSerializer.Deserialize<WindowSettings>(SafeFiles.ReadAllText(path, MaxFileBytes));
             if (s == null) throw new JsonException("empty");
             s.Width = Math.Clamp(s.Width, MinWidth, MaxSide);
             s.Height = Math.Clamp(s.Height, MinHeight, MaxSide);

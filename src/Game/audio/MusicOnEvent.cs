@@ -11,26 +11,13 @@ public sealed class MusicOnEvent : Component, AutoInitializableInterface
     public float volume = 0.5f;
     public bool loop = true;
     public float fadeOut = 1f;
-    bool initialized;
+    readonly EventSubscriptions _subscriptions = new();
 
     protected override void OnCreate() => Initialize();
 
-    public void Initialize()
-    {
-        if (initialized) return;
-        var bus = Modules.EventsSystem;
-        if (bus == null) { Log.Error(this + " cannot listen for events: no events system is registered."); return; }
-        initialized = true;
-        foreach (var id in playAt) bus.AddAction(id, Play);
-        foreach (var id in stopAt) bus.AddAction(id, Stop);
-    }
+    public void Initialize() => _subscriptions.ListenOnce(this, (playAt, Play), (stopAt, Stop));
 
-    protected override void OnDestroy()
-    {
-        if (!initialized || Modules.EventsSystem is not { } bus) return;
-        foreach (var id in playAt) bus.RemoveAction(id, Play);
-        foreach (var id in stopAt) bus.RemoveAction(id, Stop);
-    }
+    protected override void OnDestroy() => _subscriptions.RemoveAll();
 
     /// <summary>A track already playing goes on undisturbed.</summary>
     public void Play() { if (!IsDestroyed) Modules.Audio?.PlayMusic(music, volume, loop, false); }

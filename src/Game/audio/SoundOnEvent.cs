@@ -10,24 +10,13 @@ public sealed class SoundOnEvent : Component, AutoInitializableInterface
     public float volume = 1f;
     public float minPitch = 1f;
     public float maxPitch = 1f;
-    bool initialized;
+    readonly EventSubscriptions _subscriptions = new();
 
     protected override void OnCreate() => Initialize();
 
-    public void Initialize()
-    {
-        if (initialized) return;
-        var bus = Modules.EventsSystem;
-        if (bus == null) { Log.Error(this + " cannot listen for events: no events system is registered."); return; }
-        initialized = true;
-        foreach (var id in events) bus.AddAction(id, Play);
-    }
+    public void Initialize() => _subscriptions.ListenOnce(this, (events, Play));
 
-    protected override void OnDestroy()
-    {
-        if (!initialized || Modules.EventsSystem is not { } bus) return;
-        foreach (var id in events) bus.RemoveAction(id, Play);
-    }
+    protected override void OnDestroy() => _subscriptions.RemoveAll();
 
     public void Play()
     {

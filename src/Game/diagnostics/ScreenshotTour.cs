@@ -68,6 +68,12 @@ public sealed class ScreenshotTour : Component
         }
 
         yield return new WaitUntil(() => !flying.Alive() || flying.exploded);
+        // Inside the hit's slow motion: the blast just opening, the "+N" of its coins rising.
+        if (Modules.Get<HitFeel>() is { SlowMotionActive: true } feel)
+        {
+            yield return new WaitSeconds(0.1f);
+            if (feel.SlowMotionActive) yield return Shot("4a-slow-motion");
+        }
         yield return new WaitSeconds(0.3f);
         yield return Shot("4-explosion");
 

@@ -136,6 +136,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         // A won level's replay still being copied out is finished first: its objects are about to go.
         Modules.Get<ReplaySaver>()?.FinishCapture();
         StopAllSequences();
+        Modules.Get<HitFeel>()?.Stop();
         blockRelease = false;
         gameInProgress = false;
         _levelDone = false;
@@ -168,6 +169,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         cars.Clear();
         postSlingTimeMarks.Add(0f);
         replayManager?.ResetRecorder(true);
+        Modules.Get<HitFeel>()?.Stop();
         Clear();
         _levelDone = false;
         _won = false;

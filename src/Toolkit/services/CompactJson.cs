@@ -81,14 +81,7 @@ internal static class CompactJson
     {
         var sb = new StringBuilder("{");
         bool first = true;
-        foreach (var (k, v) in members)
-        {
-            if (!first) sb.Append(',');
-            first = false;
-            WriteString(sb, k);
-            sb.Append(':');
-            WriteString(sb, v);
-        }
+        foreach (var (k, v) in members) Member(sb, ref first, k, v);
         return sb.Append('}').ToString();
     }
 
@@ -97,15 +90,17 @@ internal static class CompactJson
     {
         sb.Append('{');
         bool first = true;
-        foreach (var (k, v) in members)
-        {
-            if (!first) sb.Append(',');
-            first = false;
-            WriteString(sb, k);
-            sb.Append(':');
-            WriteString(sb, v);
-        }
+        foreach (var (k, v) in members) Member(sb, ref first, k, v);
         sb.Append('}');
+    }
+
+    static void Member(StringBuilder sb, ref bool first, string key, string value)
+    {
+        if (!first) sb.Append(',');
+        first = false;
+        WriteString(sb, key);
+        sb.Append(':');
+        WriteString(sb, value);
     }
 
     public static string List(IEnumerable<string> items)

@@ -506,7 +506,7 @@ public sealed class Storage : StorageInterface
     static OrderedDictionary<string, string> ReadBucket(string file)
     {
         var map = new OrderedDictionary<string, string>();
-        if (!File.Exists(file))
+        if (!File.Exists(file) && !Directory.Exists(file))
         {
             Log.Error("Storage: the bucket file " + file + " is missing; the bucket starts empty.");
             return map;
@@ -572,10 +572,11 @@ public sealed class Storage : StorageInterface
     /// <summary>A saved file's bytes without a leading UTF-8 byte-order mark, which editors may add and the JSON reader refuses.</summary>
     static ReadOnlyMemory<byte> ReadJson(string file)
     {
-        var size = new FileInfo(file).Length;
-        // Checked before reading: a runaway file must not take the memory (or the start-up time) with it.
-        if (size > MaxFileBytes) throw new JsonException("the file is " + size + " bytes, more than any save holds (at most " + MaxFileBytes + ")");
-        var bytes = File.ReadAllBytes(file);
+        // Checked before reading: a runaway file, a pipe or a device must not take the memory (or the start-up) with it.
+        // Such a file is unreadable like broken JSON: kept aside, and the save goes on without it.
+        byte[] bytes;
+        try { bytes = SafeFiles.ReadAllBytes(file, MaxFileBytes); }
+        catch (UnreadableFileException e) { throw new JsonException(e.Problem); }
         return bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
     }
 
@@ -588,7 +589,9 @@ public sealed class Storage : StorageInterface
         {
             var aside = file + ".unreadable";
             for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = file + ".unreadable" + n;
-            File.Move(file, aside);
+            // A folder in the file's place goes aside too: the next save could never replace it.
+            if (Directory.Exists(file) && !File.Exists(file)) Directory.Move(file, aside);
+            else File.Move(file, aside);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

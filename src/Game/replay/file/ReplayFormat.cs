@@ -10,7 +10,7 @@ using System.Text;
 /// 1/4096), stored per track and per part as the change from the motion so far, which is near 0 for
 /// anything flying or resting; the compressor then makes little of them.
 /// </summary>
-public static class ReplayFormat
+public static partial class ReplayFormat
 {
     public const int Version = 1;
     public const string Extension = ".slingreplay";
@@ -21,8 +21,19 @@ public static class ReplayFormat
     public const float ScaleStep = 1f / 4096f;
     /// <summary>Farther than this from the origin a position is kept at this distance (nothing of a town lies there).</summary>
     const float MaxCoordinate = 500_000f;
-    /// <summary>More than any town's timeline unpacks to; a file that claims more is not believed.</summary>
-    const int MaxBodyBytes = 512 << 20;
+    /// <summary>
+    /// A kept replay is under 2 MB; a file bigger than this is not read at all. Its timeline unpacks to about
+    /// 3.5 times its packed size (the largest town's to about 5 MB): a file that claims more than
+    /// <see cref="MaxPackRatio"/> times, or more than <see cref="MaxBodyBytes"/> in all, is not believed, so a
+    /// small crafted file cannot make the reader take more memory than a real one of its size.
+    /// </summary>
+    public const long MaxFileBytes = 64L << 20;
+    const int MaxBodyBytes = 32 << 20;
+    const int MaxPackRatio = 64;
+    /// <summary>Longer than any level's timeline (the longest town takes under three minutes); the viewer's camera path is made per 1/60 s of it.</summary>
+    public const float MaxDuration = 3600f;
+    /// <summary>More cars (or slingshots) than any level is played with: each is a whole car made for the viewer.</summary>
+    public const int MaxShotTracks = 1000;
 
     public const string NotAReplay = "This is not a Slingtown replay file.";
     public const string Truncated = "This replay file is cut short (truncated).";
@@ -46,9 +57,7 @@ public static class ReplayFormat
             w.Write(f.Duration);
         }
         var raw = WriteBody(f);
-        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
-        if (!BrotliEncoder.TryCompress(raw, packed, out var packedLength, quality: 5, window: 22))
-            throw new InvalidOperationException("the replay did not compress");
+        var (packed, packedLength) = Compressor.Pack(raw);
 
         var o = new MemoryStream();
         o.Write(Magic);
@@ -63,6 +72,59 @@ public static class ReplayFormat
         o.Write(packed, 0, packedLength);
         WriteU32(o, Crc32.Of(o.GetBuffer().AsSpan(0, (int)o.Length)));
         return o.ToArray();
+    }
+
+    /// <summary>
+    /// The compressor's working memory (its 4 MB window, hash tables and buffers in step with the timeline:
+    /// tens of MB for a big town) is native. glibc keeps what a thread frees in that thread's own pool, so
+    /// with saves running on whichever worker thread was free, every such thread came to keep a copy and the
+    /// game's memory grew round after round of towns. All compressing happens on one long-lived thread: one
+    /// pool, reused by every save.
+    /// </summary>
+    static partial class Compressor
+    {
+        static readonly System.Collections.Concurrent.BlockingCollection<(byte[] raw, TaskCompletionSource<(byte[], int)> done)> Work = Start();
+
+        static System.Collections.Concurrent.BlockingCollection<(byte[], TaskCompletionSource<(byte[], int)>)> Start()
+        {
+            var work = new System.Collections.Concurrent.BlockingCollection<(byte[], TaskCompletionSource<(byte[], int)>)>();
+            new Thread(() =>
+            {
+                foreach (var (raw, done) in work.GetConsumingEnumerable())
+                {
+                    try
+                    {
+                        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
+                        if (!BrotliEncoder.TryCompress(raw, packed, out var n, quality: 5, window: 22))
+                            throw new InvalidOperationException("the replay did not compress");
+                        done.SetResult((packed, n));
+                    }
+                    catch (Exception e) { done.SetException(e); }
+                    GiveBack();
+                }
+            }) { IsBackground = true, Name = "Replay compressor" }.Start();
+            return work;
+        }
+
+        static bool _noTrim = !OperatingSystem.IsLinux();
+
+        /// <summary>Hands the pages the compressor just freed back to the system (glibc keeps them otherwise).</summary>
+        static void GiveBack()
+        {
+            if (_noTrim) return;
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noTrim = true; } // not glibc
+        }
+
+        [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
+        private static partial int MallocTrim(nuint pad);
+
+        public static (byte[] packed, int length) Pack(byte[] raw)
+        {
+            var done = new TaskCompletionSource<(byte[], int)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Work.Add((raw, done));
+            return done.Task.GetAwaiter().GetResult();
+        }
     }
 
     static void WriteU32(Stream s, uint v)
@@ -220,8 +282,8 @@ public static class ReplayFormat
             return false;
         }
         if (!ReadHeader(header, out file, out error)) return false;
-        var raw = new byte[rawLength];
-        if (!BrotliDecoder.TryDecompress(packed, raw, out var written) || written != rawLength)
+        var raw = Unpack(packed, rawLength);
+        if (raw == null)
         {
             file = null;
             error = Corrupt;
@@ -237,6 +299,35 @@ public static class ReplayFormat
             file = null;
             error = Corrupt;
             return false;
+        }
+    }
+
+    /// <summary>
+    /// The timeline unpacked as it streams out of the decoder, into a buffer that grows only as far as bytes
+    /// really come out: a length claimed and never delivered costs nothing, and one byte more than claimed
+    /// stops the decoder. Null when the packed bytes do not unpack to exactly the claimed length.
+    /// </summary>
+    static byte[]? Unpack(ReadOnlySpan<byte> packed, int rawLength)
+    {
+        using var decoder = new BrotliDecoder();
+        var raw = new byte[Math.Min(rawLength, Math.Max(64 << 10, packed.Length * 4))];
+        int consumed = 0, written = 0;
+        while (true)
+        {
+            var status = decoder.Decompress(packed[consumed..], raw.AsSpan(written), out var c, out var w);
+            consumed += c;
+            written += w;
+            switch (status)
+            {
+                case System.Buffers.OperationStatus.Done:
+                    return written == rawLength && consumed == packed.Length ? raw : null;
+                case System.Buffers.OperationStatus.DestinationTooSmall:
+                    if (raw.Length >= rawLength) return null; // more than the file said
+                    Array.Resize(ref raw, (int)Math.Min((long)raw.Length * 2, rawLength));
+                    break;
+                default:
+                    return null; // cut short or not Brotli
+            }
         }
     }
 
@@ -265,7 +356,7 @@ public static class ReplayFormat
         at += (int)headerLength;
         if (headerOnly) return true;
         if (!U32(bytes, ref at, out var raw, out error) || !U32(bytes, ref at, out var packedLength, out error)) return false;
-        if (raw > MaxBodyBytes || packedLength > MaxBodyBytes) { error = Corrupt; return false; }
+        if (raw > MaxBodyBytes || raw > (long)packedLength * MaxPackRatio + (64 << 10) || packedLength > MaxFileBytes) { error = Corrupt; return false; }
         if (bytes.Length - at < (long)packedLength + 4) { error = Truncated; return false; }
         if (bytes.Length - at > (long)packedLength + 4) { error = Corrupt; return false; }
         packed = bytes.Slice(at, (int)packedLength);
@@ -302,7 +393,7 @@ public static class ReplayFormat
             f.Shots = r.ReadInt32();
             f.Coins = r.ReadInt32();
             f.Duration = r.ReadSingle();
-            if (f.Shots < 0 || f.Coins < 0 || !(f.Duration >= 0) || float.IsInfinity(f.Duration)) throw new InvalidDataException("figures");
+            if (f.Shots < 0 || f.Coins < 0 || !(f.Duration >= 0) || f.Duration > MaxDuration) throw new InvalidDataException("figures");
             file = f;
             return true;
         }
@@ -337,12 +428,18 @@ public static class ReplayFormat
             if (i > 0 && !(times[i] > times[i - 1])) throw new InvalidDataException("times");
         }
 
+        // The timeline is as long as its last recorded moment, give or take the last frames.
+        if (f.Duration > (times.Length > 0 ? times[^1] : 0f) + 1f) throw new InvalidDataException("duration");
+
         var trackCount = Count(4);
         var q = new long[0];
+        int cars = 0, slings = 0;
         for (int k = 0; k < trackCount; k++)
         {
             var kind = r.ReadByte();
             if (kind > (byte)eReplayObjectKind.Slingshot) throw new InvalidDataException("kind");
+            if ((kind == (byte)eReplayObjectKind.Car && ++cars > MaxShotTracks) || (kind == (byte)eReplayObjectKind.Slingshot && ++slings > MaxShotTracks))
+                throw new InvalidDataException("shots");
             var t = new ReplayTrack { Kind = (eReplayObjectKind)kind, Path = r.ReadString(), AppearAt = Finite(r.ReadSingle()) };
             var n = Count(11); // each pose takes a byte for its time and one for each of its ten parts
             if (n == 0) throw new InvalidDataException("empty track");

@@ -104,7 +104,7 @@ public static class ReplayLibrary
     {
         file = null;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = SafeFiles.ReadAllBytes(path, ReplayFormat.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"Cannot open the replay {Path.GetFileName(path)}: {e.Message}";

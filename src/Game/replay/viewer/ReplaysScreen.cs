@@ -163,7 +163,7 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         int n = 0;
         try
         {
-            using var fs = File.OpenRead(path);
+            using var fs = SafeFiles.OpenRead(path, ReplayFormat.MaxFileBytes);
             for (int r; n < start.Length && (r = fs.Read(start, n, start.Length - n)) > 0;) n += r;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
