@@ -141,6 +141,9 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
         }
     }
 
+    /// <summary>The town is about to be left (a restart, another town): what is left of the copy is taken now, while its objects are there.</summary>
+    public void FinishCapture() => FinishCaptureNow();
+
     // A quit (the pause menu, a signal, the frame limit) after a win, while the timeline is being copied or
     // before its copy began: take it now, while every object is still there, so the write starts and the quit
     // waits for it like any other.
