@@ -38,6 +38,9 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     public float killHeight = -25f;
     /// <summary>How the player's drag becomes aim and pull.</summary>
     public AimMapping aim = new();
+    /// <summary>Each new slingshot starts turned towards the middle of the buildings still standing (off: straight
+    /// ahead). Every shot stands further to the side, so by the sixth the town would sit off to one side.</summary>
+    public bool aimAtStandingTown = true;
 
     // The clock and the aim when the current car was fired: the mark of a car that never reached the
     // sling point, so the marks and angles keep one entry per car.
@@ -170,6 +173,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             if (slingShot == null) { Log.Error(slingshotPrefab.Name + " carries no SlingShot."); return; }
             var d = Modules.Get<LevelsManager>()?.GetLevel(currentLevelIndex)?.slingshotDistance ?? 0;
             so.Transform.Position = new Vector3(0, 15, -d) + sideOffset;
+            if (aimAtStandingTown && StandingMiddle() is { } middle) so.Transform.Rotation = FacingFrom(so.Transform.Position, middle);
             so.Transform.LocalScale = Vector3.Zero;
             Tween.Scale(so.Transform, Vector3.One, 1f);
         }
@@ -186,7 +190,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             // It sits on the slingshot until launched: a dynamic car would drop to the ground while the
             // player looks at the town, and its contact there would swallow the real one later.
             if (carRigidBody != null) carRigidBody.IsKinematic = true;
-            co.Transform.Position = sling.Transform.Position;
+            co.Transform.SetPositionAndRotation(sling.Transform.Position, sling.Transform.Rotation);
             cameraFollow?.SetupForCar(carController);
             co.Transform.LocalScale = Vector3.Zero;
             Tween.Scale(co.Transform, Vector3.One, 1f);
@@ -205,6 +209,30 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         Raise(EventsIds.NextShot);
         if (useTactical) Modules.Get<TacticalPreview>()?.SetTactical(true);
         passedTheSlingPoint = false;
+    }
+
+    /// <summary>The middle of the buildings that still stand (the centres of their boxes), or none.</summary>
+    static Vector3? StandingMiddle()
+    {
+        var manager = Modules.Get<FracturedDestructiblesManager>();
+        if (manager == null) return null;
+        var sum = Vector3.Zero;
+        int n = 0;
+        foreach (var fp in manager.fracturedParents)
+        {
+            if (!fp.Alive() || fp.hitsToDestroy <= 0) continue;
+            sum += fp.GetComponent<Collider>() is { } c && c.Enabled ? c.Bounds.Center : fp.Transform.Position;
+            n++;
+        }
+        return n == 0 ? null : sum / n;
+    }
+
+    /// <summary>A turn about the vertical that points the forward axis from <paramref name="from"/> at <paramref name="at"/>.</summary>
+    public static Quaternion FacingFrom(Vector3 from, Vector3 at)
+    {
+        var d = at - from;
+        if (d.X * d.X + d.Z * d.Z < 1e-6f) return Quaternion.Identity;
+        return MathX.Euler(0, MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg, 0);
     }
 
     /// <summary>The player's overlay switch: takes effect at once while a shot is being aimed.</summary>
