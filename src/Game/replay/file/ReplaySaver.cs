@@ -137,6 +137,9 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
 
     // A quit (the pause menu, a signal, the frame limit) while the timeline is being copied: take the rest
     // now, while every object is still there, so the write starts and the quit waits for it like any other.
+    /// <summary>The town is about to be left (a restart, another town): what is left of the copy is taken now, while its objects are there.</summary>
+    public void FinishCapture() => FinishCaptureNow();
+
     void FinishCaptureNow()
     {
         if (_pending is not { } c) return;
