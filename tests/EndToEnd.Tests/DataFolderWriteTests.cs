@@ -3,8 +3,7 @@ using System.Diagnostics;
 namespace Slingtown.EndToEnd.Tests;
 
 /// <summary>The files the game writes in its data folder when the folder is attacked: planted links, a full disk.</summary>
-// Two of these open a window: beside the window tests it would take their focus and pause their games.
-[Collection(WindowCollection.Name)]
+// Two of these open a window: one on a display of its own, one (in its own mount namespace) holding this process's display.
 public class DataFolderWriteTests
 {
     [Fact]
@@ -117,7 +116,8 @@ public class DataFolderWriteTests
         Assert.True(won.code == 0, won.stderr);
         var replay = Directory.GetFiles(Path.Combine(data, "replays")).Single();
 
-        // 200 KB holds a few small frames, far from the replay's hundreds.
+        // 200 KB holds a few small frames, far from the replay's hundreds. Its window is on this process's display.
+        using var display = GameProcess.OnSharedDisplay();
         var (code, output) = OnTinyDisk(200, $"""
             dotnet "$2" --replay "{replay}" --export-frames "$1/frames" --window 320x200 --data-dir "{data}"
             echo "exit=$?"
