@@ -23,6 +23,12 @@ public sealed partial class CarController
     /// <summary>Force on each building piece inside the blast.</summary>
     public float explosionForce = 600f;
     [RuntimeState] public bool exploded;
+    /// <summary>Where the car first touched something, the point its explosion starts from (where the path's landing ring was).</summary>
+    [RuntimeState] public Vector3? firstContact;
+    /// <summary>Where this car hit a building and the coins it spilled there (the hit's feel plays them again in the final replay).</summary>
+    [RuntimeState] public bool hitBuilding;
+    [RuntimeState] public Vector3 hitPoint;
+    [RuntimeState] public int hitCoins;
     [RuntimeState] public readonly List<SceneObject> interactions = new();
     [RuntimeState] public readonly List<FracturedParent> fracturedParents = new();
 
@@ -33,6 +39,7 @@ public sealed partial class CarController
         var other = contact.Other;
         if (other == null) return;
         var point = contact.Points.Count > 0 ? contact.Points[0].Point : Transform.Position;
+        if (!exploded) firstContact = point;
         if (other.Layer == GameLayers.Buildings)
         {
             manualRotation = false;
@@ -122,6 +129,9 @@ public sealed partial class CarController
             foreach (var col in source.GetComponents<Collider>()) SceneObject.DestroyNow(col);
 
         KeepInteractionsReplays();
+        hitBuilding = true;
+        hitPoint = point;
+        hitCoins = thrown.Count * PieceCoinValue;
         PlayExplosion();
         replayableObject?.AddEventAction(PlayExplosion);
         tactical?.AddExplosion(Transform.Position, explosionRadius);
@@ -172,6 +182,10 @@ public sealed partial class CarController
     {
         Modules.Haptic?.Heavy();
         foreach (var p in explosions) if (p.Alive()) p.Play();
+        // The live hit, and the same hit in the final replay; not an earlier car replaying beside a later shot.
+        if (hitBuilding && (gameController?.carController == this && ReplayManager.Recording ||
+                            Modules.Get<CameraFollow>()?.finalReplayFollow == true))
+            Modules.Get<HitFeel>()?.Hit(hitPoint, hitCoins);
     }
 
     IEnumerator PostExplosion(float delay, bool invokeExplosion)

@@ -8,11 +8,24 @@ public sealed class PointsWorldLabel : Component
 {
     public Curve? scaleCurve;
     public WorldText? label;
+    /// <summary>A dark copy of the text drawn just behind it, so it reads over fire, sky and walls alike (optional).</summary>
+    public WorldText? shadow;
     [RuntimeState] public SceneObject? lookatCam;
 
     public void ShowPoints(int value, Vector3 startPosition, Vector3 endPosition, float duration, SceneObject? cam)
     {
-        if (label.Alive()) label.Text = "+" + value.ToString(CultureInfo.InvariantCulture);
+        var text = "+" + value.ToString(CultureInfo.InvariantCulture);
+        if (label.Alive()) label.Text = text;
+        if (shadow.Alive())
+        {
+            shadow.Text = text;
+            if (label.Alive())
+            {
+                shadow.fontSize = label.fontSize;
+                // Up and to the side of its shadow by a share of the text's height, whatever its size.
+                if (label.Transform.Parent == shadow.Transform) label.Transform.LocalPosition = new Vector3(-0.05f, 0.05f, 0.01f) * label.fontSize;
+            }
+        }
         lookatCam = cam;
         StartSequence(Float(startPosition, endPosition, duration));
     }
@@ -29,6 +42,8 @@ public sealed class PointsWorldLabel : Component
             if (lookatCam.Alive()) Transform.LookAt(lookatCam.Transform.Position);
             yield return WaitFrame.Instance;
         }
-        SceneObject.Destroy(label.Alive() ? label.SceneObject : SceneObject);
+        // The label and its shadow go with this object; a label kept elsewhere goes too.
+        if (label.Alive() && !label.Transform.IsChildOf(Transform)) SceneObject.Destroy(label.SceneObject);
+        SceneObject.Destroy(SceneObject);
     }
 }

@@ -10,17 +10,21 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
 {
     public const string LaunchedSaveId = "HintLaunched";
     public const string BoostedSaveId = "HintBoosted";
+    public const string OverlaySaveId = "HintOverlay";
 
     /// <summary>Shown while the car waits to be launched, until the first launch.</summary>
     public SceneObject? titleCard;
     /// <summary>Shown while the car flies, until the first boost.</summary>
     public SceneObject? flightHint;
+    /// <summary>Shown while a later shot is aimed with the earlier shots' overlay on: what its orange means. Until one such shot is launched.</summary>
+    public SceneObject? overlayHint;
 
     /// <summary>Seconds the car waits on its slingshot before the card comes up (the town opens first).</summary>
     public float titleDelay = 0.9f;
 
     [RuntimeState] public bool launched;
     [RuntimeState] public bool boosted;
+    [RuntimeState] public bool overlayExplained;
     bool initialized;
     float _readySince = -1;
 
@@ -34,8 +38,10 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
         initialized = true;
         launched = storage.GetValue(StorageIds.Settings_, LaunchedSaveId, false);
         boosted = storage.GetValue(StorageIds.Settings_, BoostedSaveId, false);
+        overlayExplained = storage.GetValue(StorageIds.Settings_, OverlaySaveId, false);
         titleCard?.SetActive(false);
         flightHint?.SetActive(false);
+        overlayHint?.SetActive(false);
     }
 
     // After the frame's updates: the car's state for this frame is settled.
@@ -50,6 +56,9 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
 
         if (!launched && hasCar && state is eCarState.SlingshotReleased or eCarState.Flying) Remember(ref launched, LaunchedSaveId);
         if (!boosted && hasCar && car!.boosting) Remember(ref boosted, BoostedSaveId);
+        // Explained once the player has launched a later shot with the orange in view.
+        bool overlayShown = overlayHint != null && overlayHint.ActiveSelf;
+        if (!overlayExplained && overlayShown && state is eCarState.SlingshotReleased or eCarState.Flying) Remember(ref overlayExplained, OverlaySaveId);
 
         bool waiting = !launched && hasCar && state == eCarState.Ready && !Loading();
         if (!waiting) _readySince = -1;
@@ -58,6 +67,9 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
         var paused = GamePause.Paused;
         SetShown(titleCard, waiting && !paused && Time.RealTime - _readySince >= titleDelay);
         SetShown(flightHint, !paused && launched && !boosted && hasCar && state == eCarState.Flying && car!.currentBoostFuel > 0);
+        SetShown(overlayHint, !paused && !overlayExplained && hasCar && gc!.useTactical && gc.shotIndex > 1 &&
+                              Modules.Get<TacticalPreview>() is { TacticalList.Count: > 0 } &&
+                              state is eCarState.Ready or eCarState.Slingshot);
     }
 
     static bool Loading() => Modules.Get<GameController>() is { } gc && gc.LevelDone;

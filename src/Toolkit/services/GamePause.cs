@@ -49,6 +49,12 @@ public static class GamePause
         s.Changed?.Invoke(false);
     }
 
+    /// <summary>The clock's speed the next resume gives back (a slow motion that ends while paused).</summary>
+    public static void SetResumeSpeed(float timeScale)
+    {
+        if (Current is { Paused: true } s) s.SavedTimeScale = MathF.Max(0, timeScale);
+    }
+
     public static void Toggle()
     {
         if (Paused) Resume();

@@ -8,8 +8,8 @@ namespace OrvaneToolkit.Tamberlin;
 /// </summary>
 public sealed class HapticDesktopPlugin : HapticPlugin
 {
-    // Tuned by eye against the level camera, about 20 m from the town.
-    internal const float HeavyAmplitude = 0.22f, HeavyDuration = 0.35f;
+    // Tuned by eye against the level camera, 20 to 50 m from the town: a hit's jolt must be seen there.
+    internal const float HeavyAmplitude = 0.5f, HeavyDuration = 0.45f;
     internal const float MediumAmplitude = 0.1f, MediumDuration = 0.2f;
 
     public HapticDesktopPlugin() => HapticShakeDriver.Attach();

@@ -1,0 +1,153 @@
+using System.Numerics;
+using OrvaneToolkit.Tamberlin;
+using Slingtown.Engine;
+
+namespace Slingtown.EndToEnd.Tests;
+
+/// <summary>The goal line and pips a player reads, and the slow motion of a hit, which must leave the shot as it was.</summary>
+public class GoalAndHitTests
+{
+    static AutoplayBot Bot()
+    {
+        var bot = GameLauncher.StartAutoplay(0);
+        bot.quitWhenDone = false;
+        return bot;
+    }
+
+    static FracturedParent[] Buildings() => EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects)
+        .SelectMany(r => r.GetComponentsInChildren<FracturedParent>(true)).ToArray();
+
+    [Fact]
+    public void The_goal_line_counts_the_buildings_standing_and_the_shots_fired_as_the_town_comes_down()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        var goal = FindGoal();
+        s.Host.Step(2);
+        var total = Buildings().Length;
+        Assert.True(total >= 2, "the first town has its buildings");
+        Assert.Equal((total, total, 0), (goal.Total, goal.Standing, goal.ShotsTaken));
+        Assert.Equal(total + " / " + total, goal.buildingsLabel!.text);
+        Assert.Equal("0", goal.shotsLabel!.text);
+
+        Bot();
+        var first = s.Car;
+        s.RunUntil(() => first.exploded, 20, "the first hit");
+        s.Host.Step(1);
+        var standing = Buildings().Count(b => b.hitsToDestroy > 0);
+        Assert.Equal(total - 1, standing); // the bot brings one down per shot
+        Assert.Equal((total, standing, 1), (goal.Total, goal.Standing, goal.ShotsTaken));
+        Assert.Equal(standing + " / " + total, goal.buildingsLabel.text);
+        Assert.Equal("1", goal.shotsLabel.text);
+
+        // The next car waiting on its slingshot is not a shot yet; the won town still shows its total.
+        s.RunUntil(() => s.Gc.shotIndex == 2 && s.Car.state == eCarState.Ready, 20, "the second car");
+        s.Host.Step(1);
+        Assert.Equal(1, goal.ShotsTaken);
+        s.RunUntil(() => s.Count(EventsIds.FinalReplay) == 1, 40, "the town down");
+        Assert.Equal((total, 0, 2), (goal.Total, goal.Standing, goal.ShotsTaken));
+        Assert.Equal("0 / " + total, goal.buildingsLabel.text);
+    }
+
+    static GoalHud FindGoal() => EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects)
+        .Select(r => r.GetComponentInChildren<GoalHud>(true)).First(g => g != null)!;
+
+    [Fact]
+    public void A_building_that_takes_two_hits_shows_two_lit_pips_then_one_and_none_once_it_is_down()
+    {
+        // Town 4 is the first with a building that takes more than one hit.
+        using var s = new GameSession(_ => Modules.Storage!.SetValue(StorageIds.CurrentLevelIndex, 3));
+        s.UntilAiming();
+        s.Host.Step(2);
+        var goal = FindGoal();
+        var tough = Buildings().Where(b => b.hitsToDestroy > 1).ToArray();
+        Assert.NotEmpty(tough);
+        foreach (var b in tough) Assert.Equal(b.hitsToDestroy, goal.PipsLitOver(b));
+        foreach (var b in Buildings().Where(b => b.hitsToDestroy == 1)) Assert.Equal(0, goal.PipsLitOver(b));
+
+        // The bot plays on until one of them has taken a hit; aiming the next shot, its pips show what is left.
+        Bot();
+        var hits = tough.ToDictionary(b => b, b => b.hitsToDestroy);
+        s.RunUntil(() => tough.Any(b => b.hitsToDestroy < hits[b]), 240, "a hit on a tough building");
+        var shot = s.Gc.shotIndex;
+        s.RunUntil(() => s.Gc.shotIndex > shot && s.Car.state == eCarState.Slingshot || s.Count(EventsIds.FinalReplay) > 0, 30, "the next shot aimed");
+        s.Host.Step(1);
+        Assert.Contains(tough, b => b.hitsToDestroy == hits[b] - 1 && b.hitsToDestroy > 0);
+        foreach (var b in tough) Assert.Equal(Math.Max(0, b.hitsToDestroy), goal.PipsLitOver(b));
+    }
+
+    /// <summary>One shot of the first town, the same drag every time, with or without the slow motion.</summary>
+    static (ulong hash, int bodies, float highest, List<ReplayCell> car, long frames, float slowestScale) ShotWith(bool slowMotion)
+    {
+        using var s = new GameSession();
+        Modules.Get<HitFeel>()!.slowMotion = slowMotion;
+        s.UntilAiming();
+        var start = Time.FrameCount;
+        var car = s.Car;
+        float slowest = 1;
+        Bot();
+        ulong hash = 0; int bodies = 0; float highest = 0;
+        Modules.EventsSystem!.AddAction(EventsIds.StartRewind, () => { (hash, bodies) = PoseHashProbe.Hash(); highest = ReplayManager.HighestTimer; });
+        s.RunUntil(() =>
+        {
+            slowest = MathF.Min(slowest, Time.TimeScale);
+            return s.Count(EventsIds.StartRewind) == 1;
+        }, 40, "the end of the first shot");
+        Assert.True(car.hitBuilding, "the shot hit a house");
+        Assert.Equal(1f, Time.TimeScale);
+        return (hash, bodies, highest, car.replayableObject!.snapshots.ToList(), Time.FrameCount - start, slowest);
+    }
+
+    [Fact]
+    public void The_slow_motion_of_a_hit_leaves_the_shot_its_recording_and_the_replay_clock_as_at_full_speed()
+    {
+        var plain = ShotWith(false);
+        var slow = ShotWith(true);
+        Assert.Equal(1f, plain.slowestScale);
+        Assert.Equal(0.2f, slow.slowestScale);
+        // 0.25 s of game time at a fifth of the speed: about a second more on the wall clock, 60 frames.
+        Assert.InRange(slow.frames - plain.frames, 50, 70);
+
+        Assert.Equal(plain.bodies, slow.bodies);
+        Assert.Equal(plain.hash, slow.hash);
+        Assert.Equal(plain.highest, slow.highest, 1e-4f);
+        // Every snapshot of the car at full speed is in the slow one too, at the same time and pose; the slow
+        // motion only adds snapshots between them.
+        Assert.True(slow.car.Count > plain.car.Count);
+        int j = 0;
+        foreach (var cell in plain.car)
+        {
+            while (j < slow.car.Count && slow.car[j].time < cell.time - 1e-4f) j++;
+            Assert.True(j < slow.car.Count, "the slow recording ends early");
+            var other = slow.car[j];
+            Assert.Equal(cell.time, other.time, 1e-4f);
+            Assert.True(Vector3.Distance(cell.position, other.position) < 1e-3f, $"the car stood elsewhere at {cell.time}: {cell.position} and {other.position}");
+        }
+    }
+
+    [Fact]
+    public void A_pause_inside_the_slow_motion_holds_the_clock_and_gives_the_slow_speed_back_then_full_speed()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        var feel = Modules.Get<HitFeel>()!;
+        feel.PlaySlowMotion();
+        Assert.Equal(0.2f, Time.TimeScale);
+        s.Host.Step(10);
+        GamePause.Pause();
+        Assert.Equal(0f, Time.TimeScale);
+        s.Host.Step(200); // paused: no game time passes, so the slow motion does not run out
+        Assert.True(feel.SlowMotionActive);
+        GamePause.Resume();
+        Assert.Equal(0.2f, Time.TimeScale);
+        s.RunUntil(() => !feel.SlowMotionActive, 3, "the slow motion's end");
+        Assert.Equal(1f, Time.TimeScale);
+
+        // Ended while paused (a level left): the resume gives full speed back.
+        feel.PlaySlowMotion();
+        GamePause.Pause();
+        feel.Stop();
+        GamePause.Resume();
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
