@@ -45,9 +45,9 @@ public sealed class GeneratedTowns
     {
         if (!path.StartsWith(TownPrefix, StringComparison.Ordinal)) return null;
         var digits = path[TownPrefix.Length..];
-        if (digits.Length is 0 or > 9 || !digits.All(char.IsAsciiDigit)) return null;
-        var n = long.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
-        return n >= 1 ? Town(n) : null;
+        // Plain digits only: no sign, no spaces, no leading zero, so one town has one path.
+        if (digits.Length is 0 or > 18 || digits[0] == '0' || !digits.All(char.IsAsciiDigit)) return null;
+        return Town(long.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture));
     }
 
     /// <summary>The scene text of a generated scene, or null when no generated town has that scene name (the content loader's scene source).</summary>
