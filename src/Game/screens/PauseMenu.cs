@@ -55,7 +55,7 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
         if (Keyboard.FocusLost && !GamePause.Paused) { GamePause.Pause(); return; }
         if (!Keyboard.Pressed(Key.Escape)) return;
         // The town map over the menu takes its own Esc.
-        if (Modules.Get<TownMap>() is { IsOpen: true }) return;
+        if (Modules.Get<TownMap>() is { IsOpen: true } || Modules.Get<DailyTownPanel>() is { IsOpen: true }) return;
         if (GamePause.Paused && (settingsPage is { ActiveSelf: true } || confirmPage is { ActiveSelf: true })) ShowMain();
         else GamePause.Toggle();
     }
@@ -85,7 +85,7 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
     {
         var gc = Modules.Get<GameController>();
         if (confirmLabel != null)
-            confirmLabel.text = "Town " + ((gc?.currentLevelIndex ?? 0) + 1) + " starts again from its first shot.\nThe shots so far are lost.";
+            confirmLabel.text = LevelsManager.TitleOf(gc?.currentLevelIndex ?? 0) + " starts again from its first shot.\nThe shots so far are lost.";
         mainPage?.SetActive(false);
         settingsPage?.SetActive(false);
         confirmPage?.SetActive(true);
