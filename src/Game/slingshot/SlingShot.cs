@@ -313,6 +313,14 @@ public sealed class SlingShot : Component
         return Integrate(into, Transform.Position, BackVectorFor(angle, s), SpringFactor(), Physics.Gravity, Physics.TimeStep, null, s);
     }
 
+    /// <summary>Where the path of an aim and pull would land, as its ring would show it (for the tour and the tests).</summary>
+    public PathLanding PredictLanding(float angle, float strength, List<SlingshotPreviewNode> scratch)
+    {
+        PredictPath(angle, strength, scratch);
+        var (boxCenter, boxHalf) = CarBox();
+        return PathLanding.Find(scratch, boxCenter, boxHalf);
+    }
+
     /// <summary>The back vector the pose of <see cref="SetValues"/> would give, computed without touching the transforms.</summary>
     public Vector3 BackVectorFor(float angle, float strength)
     {
