@@ -124,6 +124,10 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
         obj("Hint", [rt((660, 40), (0, -30)), text("Drag down to pull, release to launch", 30, INK)]),
         # Aiming and boosting steer in opposite senses, each true to its picture: say so.
         obj("AimHint", [rt((660, 24), (0, -66)), text("Aim like a slingshot: drag right, the shot goes left", 18, MUTED)]),
+        # The town map: every town reached, its stars and records.
+        obj("Towns", [rt((124, 44), (268, 46)), image(BLUE, "ui/menu/Pill"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}, {"type": "TownMapButton"}], [
+            obj("Icon", [rt((22, 22), (-36, 0)), image(INK, "ui/menu/Map", hit=False)]),
+            obj("Label", [rt((80, 44), (12, 0)), text("Towns", SMALL)])]),
     ], oid="titleCard", active=False),
     obj("FlightHint", [rt((760, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
         obj("Icon", [rt((34, 34), (-340, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),

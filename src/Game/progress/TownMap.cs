@@ -64,6 +64,10 @@ public sealed class TownMap : Component, AutoRegisterModule
 
     public bool IsOpen => _screen?.ActiveSelf == true;
 
+    long _escapeFrame = -1;
+    /// <summary>The map is open, or Esc closed it this frame: the pause menu leaves that Esc alone.</summary>
+    public bool HasEscape => IsOpen || _escapeFrame == Time.FrameCount;
+
     /// <summary>The town map's controls in the order keyboard or pad focus walks them: the towns along the road, then the card's buttons.</summary>
     public IReadOnlyList<Button> FocusOrder
     {
@@ -340,7 +344,7 @@ public sealed class TownMap : Component, AutoRegisterModule
     protected override void OnFrame()
     {
         if (!IsOpen) return;
-        if (Keyboard.Pressed(Key.Escape)) { Close(); return; }
+        if (Keyboard.Pressed(Key.Escape)) { _escapeFrame = Time.FrameCount; Close(); return; }
         if (Keyboard.Pressed(Key.Right) || Keyboard.Pressed(Key.Tab)) Select(selected + 1, centre: false);
         if (Keyboard.Pressed(Key.Left)) Select(selected - 1, centre: false);
         if (Keyboard.Pressed(Key.Enter)) { PlaySelected(); return; }

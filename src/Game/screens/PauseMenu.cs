@@ -55,7 +55,7 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
         if (Keyboard.FocusLost && !GamePause.Paused) { GamePause.Pause(); return; }
         if (!Keyboard.Pressed(Key.Escape)) return;
         // The town map over the menu takes its own Esc.
-        if (Modules.Get<TownMap>() is { IsOpen: true }) return;
+        if (Modules.Get<TownMap>() is { HasEscape: true }) return;
         if (GamePause.Paused && (settingsPage is { ActiveSelf: true } || confirmPage is { ActiveSelf: true })) ShowMain();
         else GamePause.Toggle();
     }
