@@ -41,7 +41,7 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
     {
         // Switching to another window pauses, as a desktop player expects; coming back leaves the menu up.
         if (Keyboard.FocusLost && !GamePause.Paused) { GamePause.Pause(); return; }
-        if (!Keyboard.Pressed(Key.Escape)) return;
+        if (!Keyboard.Pressed(Key.Escape) && !Gamepad.Pressed(PadButton.Start) && !(GamePause.Paused && Gamepad.Pressed(PadButton.B))) return;
         if (GamePause.Paused && settingsPage != null && settingsPage.ActiveSelf) ShowMain();
         else GamePause.Toggle();
     }
