@@ -10,6 +10,7 @@ public enum Key
     F12,
     LeftAlt,
     RightAlt,
+<<<<<<< HEAD
     Up,
     Down,
     Left,
@@ -23,4 +24,11 @@ public enum Key
     Tab,
     LeftShift,
     RightShift,
+=======
+    Left,
+    Right,
+    Up,
+    Down,
+    Tab,
+>>>>>>> main
 }

@@ -69,8 +69,12 @@ public sealed class CameraFollow : Component, AutoRegisterModule
         localPosition = startingOffset;
         prevFollowPosition = car.Transform.Position;
         Tween.Cancel(Transform);
-        Tween.Move(Transform, car.Transform.Position + startingOffset, GlideSeconds, Ease.InOut);
-        Tween.Rotate(Transform, MathX.ToEuler(startingRotation), GlideSeconds, Ease.InOut);
+        // Behind a car that starts turned (its slingshot faces the town), turned with it, as while aiming.
+        var f = car.Transform.Forward;
+        var yaw = f.X * f.X + f.Z * f.Z > 1e-8f ? MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg : 0f;
+        var turn = MathX.Euler(0, yaw, 0);
+        Tween.Move(Transform, car.Transform.Position + Vector3.Transform(startingOffset, turn), GlideSeconds, Ease.InOut);
+        Tween.Rotate(Transform, MathX.ToEuler(turn * startingRotation), GlideSeconds, Ease.InOut);
     }
 
     public void ClearReplayList()
