@@ -130,3 +130,103 @@ public class KeysAndPadTests
 
     static float Signed(float deg) => deg > 180 ? deg - 360 : deg;
 }
+
+public class MenuKeysTests
+{
+    static PauseMenu Menu => EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects)
+        .SelectMany(o => o.GetComponentsInChildren<PauseMenu>(true)).First();
+
+    static void Press(GameSession s, Key key) { Keyboard.Tap(key); s.Host.Step(1); }
+
+    /// <summary>Tab or Down until the focus is on <paramref name="b"/>; fails if it never gets there.</summary>
+    static void WalkTo(GameSession s, Button b, Key key = Key.Down)
+    {
+        for (int i = 0; i < 12 && ScreenInterface.Focused != b; i++) Press(s, key);
+        Assert.Same(b, ScreenInterface.Focused);
+    }
+
+    [Fact]
+    public void The_pause_menu_is_walked_by_keys_settings_restart_and_resume_with_a_focus_ring()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        var m = Menu;
+        Assert.Null(ScreenInterface.FocusRoot); // while playing, the keys aim
+
+        Press(s, Key.Escape);
+        s.Host.Step(1);
+        Assert.True(GamePause.Paused);
+        Assert.Same(m.resumeButton, ScreenInterface.Focused);
+        Assert.True(ScreenInterface.FocusRingShown, "the menu was opened by a key: the ring shows");
+
+        WalkTo(s, m.settingsButton!);
+        Press(s, Key.Enter);
+        Assert.True(m.settingsPage!.ActiveInHierarchy);
+        s.Host.Step(1);
+        Assert.NotNull(ScreenInterface.Focused);
+        Assert.True(ScreenInterface.Focused!.SceneObject.ActiveInHierarchy);
+        Press(s, Key.Escape);
+        Assert.True(m.mainPage!.ActiveInHierarchy);
+        s.Host.Step(1);
+
+        // Shift+Tab walks back; the restart asks first, and Cancel is reached by Tab.
+        WalkTo(s, m.restartButton!, Key.Up);
+        Press(s, Key.Enter);
+        Assert.True(m.confirmPage!.ActiveInHierarchy);
+        s.Host.Step(1);
+        WalkTo(s, m.cancelButton!, Key.Tab);
+        Press(s, Key.Enter);
+        Assert.True(m.mainPage.ActiveInHierarchy);
+        s.Host.Step(1);
+
+        WalkTo(s, m.resumeButton!, Key.Up);
+        Press(s, Key.Enter);
+        Assert.False(GamePause.Paused);
+        s.Host.Step(2);
+        Assert.Null(ScreenInterface.FocusRoot);
+        Assert.Equal(eCarState.Ready, s.Car.state); // the Enter that resumed did not grab the car
+    }
+
+    [Fact]
+    public void R_asks_to_restart_the_town_and_enter_confirms_and_m_opens_the_town_map()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        var m = Menu;
+        Press(s, Key.R);
+        Assert.True(GamePause.Paused && m.confirmPage!.ActiveInHierarchy);
+        s.Host.Step(1);
+        Assert.Same(m.confirmButton, ScreenInterface.Focused);
+        Press(s, Key.Enter);
+        Assert.False(GamePause.Paused);
+        Assert.Contains(s.Log.Infos, l => l.Contains("Town 1 starts again"));
+
+        s.UntilAiming();
+        Press(s, Key.M);
+        Assert.True(GamePause.Paused);
+        Assert.True(Modules.Get<TownMap>()!.IsOpen);
+        Press(s, Key.Escape);
+        Assert.False(Modules.Get<TownMap>()!.IsOpen);
+    }
+
+    [Fact]
+    public void The_pad_opens_the_menu_with_start_walks_it_with_the_d_pad_and_presses_with_a()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        var m = Menu;
+        var pad = Gamepad.Scripted()!;
+        pad.Connected = true;
+        void Tap(PadButton b) { pad.Hold(b); s.Host.Step(1); pad.Let(b); s.Host.Step(1); }
+        Tap(PadButton.Start);
+        Assert.True(GamePause.Paused);
+        for (int i = 0; i < 12 && ScreenInterface.Focused != m.settingsButton; i++) Tap(PadButton.DpadDown);
+        Assert.Same(m.settingsButton, ScreenInterface.Focused);
+        Tap(PadButton.A);
+        Assert.True(m.settingsPage!.ActiveInHierarchy);
+        Tap(PadButton.B);
+        Assert.True(m.mainPage!.ActiveInHierarchy);
+        Tap(PadButton.Start);
+        Assert.False(GamePause.Paused);
+    }
+}

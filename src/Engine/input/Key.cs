@@ -10,7 +10,6 @@ public enum Key
     F12,
     LeftAlt,
     RightAlt,
-<<<<<<< HEAD
     Up,
     Down,
     Left,
@@ -24,11 +23,4 @@ public enum Key
     Tab,
     LeftShift,
     RightShift,
-=======
-    Left,
-    Right,
-    Up,
-    Down,
-    Tab,
->>>>>>> main
 }

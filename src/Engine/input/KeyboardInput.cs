@@ -25,15 +25,12 @@ public sealed class KeyboardInput : EngineSubsystem
     public bool AnyPressed { get; private set; }
 
     internal void Tap(Key key) => _taps.Add(key);
-<<<<<<< HEAD
     internal void SetScripted(Key key, bool down) => _scriptHeld[(int)key] = down;
-=======
     internal void TapWheel(float move) => _wheelTap += move;
 
     /// <summary>The mouse wheel's move this frame: positive away from the player (up), in notches.</summary>
     public float WheelMove { get; private set; }
     float _wheelTap;
->>>>>>> main
     internal void TapFocusLoss() => _focusLostTap = true;
 
     /// <summary>The window has the keyboard focus (always, without a window, after the first frame).</summary>
@@ -95,7 +92,6 @@ public sealed class KeyboardInput : EngineSubsystem
         Key.F12 => KeyboardKey.F12,
         Key.LeftAlt => KeyboardKey.LeftAlt,
         Key.RightAlt => KeyboardKey.RightAlt,
-<<<<<<< HEAD
         Key.Up => KeyboardKey.Up,
         Key.Down => KeyboardKey.Down,
         Key.Left => KeyboardKey.Left,
@@ -109,13 +105,6 @@ public sealed class KeyboardInput : EngineSubsystem
         Key.Tab => KeyboardKey.Tab,
         Key.LeftShift => KeyboardKey.LeftShift,
         Key.RightShift => KeyboardKey.RightShift,
-=======
-        Key.Left => KeyboardKey.Left,
-        Key.Right => KeyboardKey.Right,
-        Key.Up => KeyboardKey.Up,
-        Key.Down => KeyboardKey.Down,
-        Key.Tab => KeyboardKey.Tab,
->>>>>>> main
         _ => KeyboardKey.Null,
     };
 }

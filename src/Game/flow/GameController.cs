@@ -87,11 +87,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         _subscriptions.Add(events, EventsIds.LoadingFinished, PrepareNextShot);
         _subscriptions.Add(events, EventsIds.GameLaunched, StartGame);
         _subscriptions.Add(events, EventsIds.StartNextLevel, NextLevel);
-<<<<<<< HEAD
-        if (Modules.Input is Quillon.EasyInput input) input.Devices = Controls = new KeysAndPad(this);
-=======
         _subscriptions.Add(events, EventsIds.RestartLevel, RestartLevel);
->>>>>>> main
+        if (Modules.Input is Quillon.EasyInput input) input.Devices = Controls = new KeysAndPad(this);
     }
 
     /// <summary>The keys and the pad, read as a second finger by the input service.</summary>
