@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
-# Soak: the bot plays many levels in one headless process. Fails unless every level is won, no error line
-# is logged, and after each level's unload the managed heap and the objects, bodies, sequences and
-# event-bus / storage listeners still alive do not grow.
+# Soak: the bot plays many levels in one headless process, keeping each won level's replay as a player
+# would. Fails unless every level is won, no error line is logged, after each level's unload the managed
+# heap and the objects, bodies, sequences and event-bus / storage listeners still alive do not grow, and
+# (from three rounds of the game's towns on) the process's peak memory (RSS) in each round of towns stays
+# within 10 % of the second round's: what the heap figures cannot see, native memory, must not grow either.
 #   scripts/soak.sh            30 levels over the game's towns (a few minutes)
 #   scripts/soak.sh --quick    4 levels of the first town again and again (CI, ~20 s)
-#   scripts/soak.sh N          N levels
+#   scripts/soak.sh N          N levels (120: ten rounds of the towns)
 # SLINGTOWN_DLL=path/Slingtown.dll runs that build instead of building one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -36,12 +38,30 @@ fi
 
 start=$(date +%s)
 status=0
-dotnet "$dll" --headless --autoplay --levels "$levels" --soak --data-dir "$work/data" "${content_args[@]}" > "$work/log" 2>&1 || status=$?
+# The game's peak RSS over each level: the kernel's high-water mark (VmHWM) is read and reset
+# (clear_refs 5) each time the bot reports a level won, so no short peak between two samples is missed.
+python3 - "$work/log" "$work/rss" dotnet "$dll" --headless --autoplay --levels "$levels" --soak --data-dir "$work/data" "${content_args[@]}" <<'EOF' || status=$?
+import re, subprocess, sys
+log, rss, cmd = sys.argv[1], sys.argv[2], sys.argv[3:]
+p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True, errors="replace")
+def high_water():
+    try:
+        kb = int(re.search(r"VmHWM:\s+(\d+)", open(f"/proc/{p.pid}/status").read())[1])
+        open(f"/proc/{p.pid}/clear_refs", "w").write("5")
+        return kb
+    except (OSError, TypeError): return None
+with open(log, "w") as out, open(rss, "w") as peaks:
+    for line in p.stdout:
+        out.write(line)
+        m = re.search(r"Autoplay: level (\d+) ", line)
+        if m and (kb := high_water()) is not None: peaks.write(f"{m[1]} {kb}\n")
+sys.exit(p.wait())
+EOF
 secs=$(( $(date +%s) - start ))
 
-python3 - "$work/log" "$levels" "$status" "$secs" "$quick" <<'EOF'
+python3 - "$work/log" "$levels" "$status" "$secs" "$quick" "$work/rss" <<'EOF'
 import re, sys
-log, levels, status, secs, quick = sys.argv[1], int(sys.argv[2]), int(sys.argv[3]), sys.argv[4], sys.argv[5] == "1"
+log, levels, status, secs, quick, rss = sys.argv[1], int(sys.argv[2]), int(sys.argv[3]), sys.argv[4], sys.argv[5] == "1", sys.argv[6]
 lines = open(log, errors="replace").read().splitlines()
 fail = []
 won = [l for l in lines if re.search(r"Autoplay: level \d+ ", l)]
@@ -72,6 +92,19 @@ for k in range(first + period, len(soak)):
 if growth: print(f"Heap growth from one round of towns to the next (same town, after round 1): {min(growth):+.2f} to {max(growth):+.2f} MB")
 print("level  heap MB  objects  components  bodies  sequences  event-listeners  storage-listeners")
 for r in soak: print(f"{r[0]:5}  {r[1]:7.2f}  {r[2]:7}  {r[3]:10}  {r[4]:6}  {r[5]:9}  {r[6]:15}  {r[7]:17}")
+# Peak RSS per round of towns (one town per round with --quick). The first round warms everything up;
+# from the third on, a round may not peak more than 10 % above the second.
+towns = 1 if quick else 12
+peaks = {}
+for l in open(rss).read().split("\n"):
+    if l.strip():
+        level, kb = map(int, l.split())
+        peaks.setdefault((level - 1) // towns, []).append(kb / 1024)
+rounds = [max(v) for k, v in sorted(peaks.items()) if len(v) == towns]
+if rounds: print("Peak RSS per round of " + ("the town" if quick else "12 towns") + " (MB): " + " ".join(f"{r:.0f}" for r in rounds))
+if not quick and len(rounds) >= 3:
+    for i, r in enumerate(rounds[2:], start=3):
+        if r > rounds[1] * 1.10: fail.append(f"peak RSS in round {i}: {r:.0f} MB, more than 10 % above round 2's {rounds[1]:.0f} MB")
 for w in won[-1:]: print(w)
 print(f"Soak: {len(won)} of {levels} levels won in {secs} s, {len(errors)} error lines, {len(fail)} failures")
 for f in fail: print("FAIL: " + f)

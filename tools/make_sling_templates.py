@@ -136,17 +136,72 @@ write("Car", "The player's car: a chunky low-poly coupe on a rigid body, with it
              "Made by tools/make_sling_templates.py.", car)
 
 # ---------------------------------------------------------------- path marker
+MESHES = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "meshes")
+
+
+def write_inside_out(name, out):
+    """The same mesh with every face turned inward: drawn with back faces culled, only its far side shows,
+    so a slightly larger copy behind a dot is a dark rim round it from every side."""
+    lines = []
+    for line in open(os.path.join(MESHES, name + ".obj")):
+        if line.startswith("f "):
+            line = "f " + " ".join(reversed(line.split()[1:])) + "\n"
+        elif line.startswith("vn "):
+            line = "vn " + " ".join("%.5f" % -float(c) for c in line.split()[1:]) + "\n"
+        elif line.startswith("#"):
+            line = "# Made by tools/make_sling_templates.py from %s.obj: the same sphere, faces turned inward.\n" % name
+        lines.append(line)
+    with open(os.path.join(MESHES, out + ".obj"), "w") as f:
+        f.write("".join(lines))
+
+
+write_inside_out("sphere16", "sphere16_inside")
+
 marker = {
     "name": "Path Marker",
     # An unlit dot a few pixels wide: the props' 16-sided sphere looks the same with 288 triangles to the
-    # built-in sphere's 768 (30 markers: 23k -> 8.6k drawn in every aiming frame).
+    # built-in sphere's 768 (40 markers: 31k -> 11.5k drawn in every aiming frame). The slingshot colours
+    # it (hit or miss); the inside-out sphere round it is its dark rim against sky, grass and walls.
     "components": [{"type": "MeshFilter", "mesh": "meshes/sphere16"},
                    {"type": "MeshRenderer", "materials": ["materials/PathMarker"]},
                    {"type": "SphereCollider", "radius": 0.5}],
+    "children": [{"name": "Rim", "scale": 1.45,
+                  "components": [{"type": "MeshFilter", "mesh": "meshes/sphere16_inside"},
+                                 {"type": "MeshRenderer", "materials": ["materials/PathMarkerRim"]}]}],
     "scale": 0.55,
 }
-write("PathMarker", "A dot of the flight-path preview. The slingshot removes the collider from every marker it makes.\n"
-                    "Made by tools/make_sling_templates.py.", marker)
+write("PathMarker", "A dot of the flight-path preview with its dark rim. The slingshot removes the collider from every\n"
+                    "marker it makes. Made by tools/make_sling_templates.py.", marker)
+
+# ---------------------------------------------------------------- landing ring, building box, weak-pull line
+landing = {
+    "name": "Landing Marker",
+    "components": [{"type": "LandingMarker", "ring": {"ref": "ring"}, "rim": {"ref": "rim"}, "fill": {"ref": "fill"}}],
+    "children": [
+        {"name": "Rim", "id": "rim", "components": [
+            {"type": "LineRenderer", "materials": ["materials/LandingRing"], "startWidth": 0.75, "endWidth": 0.75, "loop": True, "useWorldSpace": False}]},
+        {"name": "Ring", "id": "ring", "components": [
+            {"type": "LineRenderer", "materials": ["materials/LandingRing"], "startWidth": 0.35, "endWidth": 0.35, "loop": True, "useWorldSpace": False}]},
+        # The built-in cylinder has radius 0.5: twice that is the ring's unit radius.
+        {"name": "Fill", "id": "fill", "scale": [2, 0.02, 2], "components": [
+            {"type": "MeshFilter", "mesh": "builtin/cylinder"},
+            {"type": "MeshRenderer", "materials": ["materials/LandingFill"]}]},
+    ],
+}
+write("LandingMarker", "The ring where the previewed path first meets something, sized to the blast radius; the\n"
+                       "slingshot lays it on the surface and colours it. Made by tools/make_sling_templates.py.", landing)
+
+tint = {"name": "Target Tint", "components": [
+    {"type": "MeshFilter", "mesh": "builtin/cube"},
+    {"type": "MeshRenderer", "materials": ["materials/TargetTint"]}]}
+write("TargetTint", "A see-through box over the building the previewed path would hit.\n"
+                    "Made by tools/make_sling_templates.py.", tint)
+
+hint = {"name": "Pull Hint", "components": [
+    {"type": "LineRenderer", "materials": ["materials/PullHint"], "startWidth": 0.22, "endWidth": 0.22,
+     "startColor": "#FFFFFF", "endColor": "#FFFFFF66", "useWorldSpace": True}]}
+write("PullHint", "The faint line along the path while the pull is too weak to fire.\n"
+                  "Made by tools/make_sling_templates.py.", hint)
 
 # ---------------------------------------------------------------- slingshot (root = launch point)
 # The car rests with its centre on the pouch; at full pull the pouch swings 4.3 back and 2.5 down,
@@ -184,7 +239,12 @@ slingshot = {
                     "rightString": {"ref": "rightBand"}, "r1": {"ref": "r1"}, "r2": {"ref": "r2"},
                     "anchor": {"ref": "anchor"}, "back": {"ref": "back"},
                     "previewNodePrefab": "templates/PathMarker",
-                    "maxPointsCount": 1000, "everyNthPoint": 25, "startScale": 0.06, "endScale": 2.4}],
+                    # Markers grow less than their distance does, so they shrink on screen as the path goes
+                    # away: the eye reads depth from that.
+                    "maxPointsCount": 1000, "everyNthPoint": 25, "startScale": 0.3, "endScale": 1.1,
+                    "landingMarkerPrefab": "templates/LandingMarker", "buildingTintPrefab": "templates/TargetTint",
+                    "pullHintPrefab": "templates/PullHint",
+                    "hitColor": "#FFC61F", "missColor": "#5B94EB", "rimColor": "#15171F"}],
     "children": [
         # The aiming part is the root's first child's first child.
         {"name": "Mount", "children": [{"name": "Anchor", "id": "anchor", "children": [pouch]}]},

@@ -120,6 +120,47 @@ def back_icon(x, y):
 def check_icon(x, y):
     return min(seg(x, y, c - 24, c + 2, c - 6, c + 20, 7), seg(x, y, c - 6, c + 20, c + 26, c - 18, 7))
 
+def star_points(r_out, r_in):
+    pts = []
+    for i in range(10):
+        r = r_out if i % 2 == 0 else r_in
+        a = -math.pi / 2 + i * math.pi / 5
+        pts.append((c + r * math.cos(a), c + 2 + r * math.sin(a)))
+    return pts
+
+STAR = star_points(44, 19)
+
+def star_icon(x, y):
+    return poly(x, y, STAR) - 1
+
+def star_hollow_icon(x, y):
+    # The same star as a ring: what a star not earned looks like.
+    d = poly(x, y, STAR) - 1
+    return max(d, -(d + 9))
+
+def restart_icon(x, y):
+    # Most of a ring, open at the top right, with an arrow head at the open end.
+    dx, dy = x - c, y - c
+    ring = abs(math.hypot(dx, dy) - 27) - 6
+    if dy < 0 and dx > 0:
+        ring = max(ring, 1.0)
+    head = poly(x, y, [(c - 2, c - 46), (c + 22, c - 27), (c - 2, c - 8)]) - 1
+    return min(ring, head)
+
+def map_icon(x, y):
+    # A folded map of three panels with a dotted route.
+    panels = min(poly(x, y, [(c - 40, c - 26), (c - 14, c - 34), (c - 14, c + 30), (c - 40, c + 38)]),
+                 poly(x, y, [(c - 10, c - 34), (c + 12, c - 26), (c + 12, c + 38), (c - 10, c + 30)]),
+                 poly(x, y, [(c + 16, c - 26), (c + 40, c - 34), (c + 40, c + 30), (c + 16, c + 38)]))
+    return panels
+
+def lock_icon(x, y):
+    body = box(x, y, c, c + 12, 28, 24, 6)
+    shackle = max(abs(math.hypot(x - c, y - (c - 12)) - 17) - 6, y - (c - 4))
+    legs = min(seg(x, y, c - 17, c - 12, c - 17, c, 6), seg(x, y, c + 17, c - 12, c + 17, c, 6))
+    hole = box(x, y, c, c + 10, 4, 8, 2)
+    return max(min(body, shackle, legs), -hole)
+
 if __name__ == "__main__":
     shadowed_panel("MenuPanel", 460, 430, 30)
     shadowed_panel("TitleCard", 640, 250, 34)
@@ -140,6 +181,12 @@ if __name__ == "__main__":
     icon("Bolt", N, bolt_icon)
     icon("Check", N, check_icon)
     icon("Back", N, back_icon)
+    icon("Star", N, star_icon)
+    icon("StarHollow", N, star_hollow_icon)
+    icon("Restart", N, restart_icon)
+    icon("Map", N, map_icon)
+    icon("Lock", N, lock_icon)
+    rounded("MapNode", 96, 96, 48, shade=0.22)
     # The boost gauge at the bottom of the screen.
     rounded("GaugePill", 420, 46, 23)
     rounded("GaugeTrack", 286, 24, 12)

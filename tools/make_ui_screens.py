@@ -1,8 +1,10 @@
 #!/usr/bin/env python3
 """Writes the screens of the player experience as object templates under content/templates/:
-  PauseMenu.json  the pause button, and the pause menu (resume, settings with the switches, quit)
-  FirstRun.json   the title card over the first town, the first-flight hint and the overlay's colour
-  GoalHud.json    the goal line (buildings standing, shots taken); HitPips.json the hits left over a building
+  PauseMenu.json   the pause button, and the pause menu (resume, restart, towns, settings with the switches, quit)
+  FirstRun.json    the title card over the first town, the first-flight hint and the overlay's colour
+  GoalHud.json     the goal line (buildings standing, shots taken); HitPips.json the hits left over a building
+  ClearedTown.json the cleared-town window: the stars with their rule and the town's best, and the upgrade shop
+  AdPanel.json     the stand-in for a rewarded ad: a short countdown, then the claim button
 One palette and type scale for all of them (below). Pictures come from tools/make_ui_art.py (content/ui/menu)
 and tools/make_hud_art.py (content/ui/hud). Plain Python: run it again after changing a value here."""
 import json, os
@@ -66,20 +68,31 @@ def canvas(sort):
 
 pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "menu"}, "mainPage": {"ref": "mainPage"},
         "settingsPage": {"ref": "settingsPage"}, "pauseButton": {"ref": "pauseButton"}, "resumeButton": {"ref": "resume"},
-        "settingsButton": {"ref": "settings"}, "quitButton": {"ref": "quit"}, "backButton": {"ref": "back"}}], [
+        "settingsButton": {"ref": "settings"}, "quitButton": {"ref": "quit"}, "backButton": {"ref": "back"},
+        "restartButton": {"ref": "restart"}, "townsButton": {"ref": "towns"}, "confirmPage": {"ref": "confirmPage"},
+        "confirmLabel": {"ref": "confirmLabel"}, "confirmButton": {"ref": "confirmRestart"}, "cancelButton": {"ref": "cancelRestart"}}], [
     obj("PauseButton", [rt((64, 64), (-20, -18), amin=(1, 1), pivot=(1, 1)), image(CHIP + "E6", "ui/menu/RoundButton"),
                         dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice", "hoverScale": 1.08}], [
         obj("Icon", [rt((30, 30)), image(INK, "ui/menu/Pause", hit=False)])], oid="pauseButton"),
     obj("Menu", [rt(stretch=True), image(DIM)], [
-        obj("Panel", [rt((488, 548)), image(PANEL, "ui/menu/MenuPanel")], [
-            # The gap at y -68 is the Replays button's: the replays screen puts it there as it starts.
+        obj("Panel", [rt((488, 640)), image(PANEL, "ui/menu/MenuPanel")], [
             obj("Main", [rt(stretch=True)], [
-                obj("Title", [rt((400, 60), (0, 192)), text("Paused", HEAD, GOLD)]),
-                button("Resume", "resume", "Resume", "Play", GREEN, (0, 100)),
-                button("Settings", "settings", "Settings", "Gear", BLUE, (0, 16)),
-                button("Quit", "quit", "Quit", "Exit", SLATE, (0, -152)),
-                obj("Hint", [rt((400, 30), (0, -220)), text("Esc: back to the game", SMALL, MUTED)]),
+                obj("Title", [rt((400, 60), (0, 250)), text("Paused", HEAD, GOLD)]),
+                button("Resume", "resume", "Resume", "Play", GREEN, (0, 172), size=(360, 62)),
+                button("Restart", "restart", "Restart town", "Restart", BLUE, (0, 100), size=(360, 62)),
+                button("Towns", "towns", "Towns", "Map", BLUE, (0, 28), size=(360, 62)),
+                button("Settings", "settings", "Settings", "Gear", BLUE, (0, -44), size=(360, 62)),
+                # The replays screen puts its Replays button here as it starts.
+                obj("ReplaysSlot", [rt((360, 62), (0, -116))]),
+                button("Quit", "quit", "Quit", "Exit", SLATE, (0, -188), size=(360, 62)),
+                obj("Hint", [rt((400, 30), (0, -250)), text("Esc: back to the game", SMALL, MUTED)]),
             ], oid="mainPage"),
+            obj("ConfirmPage", [rt(stretch=True)], [
+                obj("Title", [rt((400, 60), (0, 150)), text("Restart town?", HEAD, GOLD)]),
+                obj("Question", [rt((420, 100), (0, 58)), text("", BODY, INK)], oid="confirmLabel"),
+                button("Yes", "confirmRestart", "Restart", "Restart", GREEN, (0, -52), size=(300, 64)),
+                button("No", "cancelRestart", "Keep playing", "Back", SLATE, (0, -132), size=(300, 64)),
+            ], oid="confirmPage", active=False),
             obj("SettingsPage", [rt(stretch=True)], [
                 obj("Title", [rt((400, 60), (0, 192)), text("Settings", HEAD, GOLD)]),
                 switch_row("Music", "Music", "Music", 104),
@@ -105,14 +118,16 @@ pause = ui_root(pause)
 first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCard": {"ref": "titleCard"}, "flightHint": {"ref": "flightHint"},
                                                 "overlayHint": {"ref": "overlayHint"}}], [
     # Low and wide, between the top badges and the town: the houses of the first town stay in sight.
-    obj("TitleCard", [rt((720, 150), (0, -90), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
-        obj("Name", [rt((600, 66), (0, 36)), text("Slingtown", 60, GOLD)]),
-        obj("Tagline", [rt((640, 26), (0, -6)), text("Bring the whole town down, one car at a time", 20, MUTED)]),
-        obj("Hint", [rt((660, 40), (0, -44)), text("Drag down to pull, release to launch", 30, INK)]),
+    obj("TitleCard", [rt((720, 176), (0, -90), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
+        obj("Name", [rt((600, 66), (0, 50)), text("Slingtown", 60, GOLD)]),
+        obj("Tagline", [rt((640, 26), (0, 8)), text("Bring the whole town down, one car at a time", 20, MUTED)]),
+        obj("Hint", [rt((660, 40), (0, -30)), text("Drag down to pull, release to launch", 30, INK)]),
+        # Aiming and boosting steer in opposite senses, each true to its picture: say so.
+        obj("AimHint", [rt((660, 24), (0, -66)), text("Aim like a slingshot: drag right, the shot goes left", 18, MUTED)]),
     ], oid="titleCard", active=False),
-    obj("FlightHint", [rt((620, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
-        obj("Icon", [rt((34, 34), (-270, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),
-        obj("Label", [rt((540, 64), (16, 0)), text("Hold to boost, drag to steer", BODY, INK)]),
+    obj("FlightHint", [rt((760, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
+        obj("Icon", [rt((34, 34), (-340, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),
+        obj("Label", [rt((680, 64), (16, 0)), text("Hold to boost; drag to steer, like a wheel", BODY, INK)]),
     ], oid="flightHint", active=False),
     # While a later shot is aimed with the overlay on: what the orange walls mean.
     obj("OverlayHint", [rt((720, 56), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
@@ -143,6 +158,115 @@ pips = ui_root(obj("HitPips", [rt((96, 30), pivot=(0.5, 0)), image(PANEL, "ui/me
     obj("Pip" + str(i), [rt((18, 18)), image(GOLD, "ui/menu/SwitchKnob", hit=False)]) for i in range(4)
 ]))
 
+
+# ---------- the cleared-town window and the ad panel (children of the start scene's Screens) ----------
+
+def at(size, pos=(0, 0), amin=(0.5, 0.5), pivot=None):
+    return rt(size, pos, amin=amin, pivot=pivot)
+
+def label(name, s, size, color=INK, pos=(0, 0), box=(400, 40), align="MiddleCenter", oid=None, amin=(0.5, 0.5), pivot=None, comps=()):
+    return obj(name, [at(box, pos, amin, pivot), text(s, size, color, align)] + list(comps), oid=oid)
+
+def hud_button(name, oid, s, color, pos, size, event=None, extra=(), children=(), amin=(0.5, 0.5), pivot=None, sprite="ui/hud/Button", size_text=30, active=True):
+    comps = [at(size, pos, amin, pivot), image(color, sprite), {"type": "Button"}, {"type": "ButtonJuice"}]
+    if event: comps.append({"type": "ButtonEvent", "eventToInvoke": event})
+    comps += list(extra)
+    kids = list(children) or [obj("Label", [rt(stretch=True), text(s, size_text)])]
+    return obj(name, comps, kids, oid=oid, active=active)
+
+def shown_when(value_id, condition, other=None, value=None):
+    v = {"type": "StorageIntValueBasedVisibility", "valueId": value_id, "condition": condition}
+    if other: v["conditionValueId"] = other
+    if value is not None: v["value"] = value
+    return v
+
+def shop_row(name, y, title, icon, level_id, values, upgrade_label, price_id, buy, free, ad_id):
+    left = lambda size, pos, pivot=(0, 0.5): at(size, pos, amin=(0, 0.5), pivot=pivot)
+    right = lambda size, pos: at(size, pos, amin=(1, 0.5), pivot=(1, 0.5))
+    return obj(name, [at((600, 88), (0, y)), image("#2A3850", "ui/hud/ShopRow")], [
+        obj("Icon", [left((52, 52), (38, 0), pivot=(0.5, 0.5)), image("#3A4C6E", "ui/menu/RoundButton", hit=False)], [
+            obj("Picture", [at((32, 32)), image(GOLD, "ui/menu/" + icon, hit=False)])]),
+        obj("Title", [left((230, 40), (66, 12)), text(title, 24, INK, "MiddleLeft")]),
+        obj("Level", [left((260, 30), (66, -20)), text("", 20, "#9FB3D1", "MiddleLeft"), dict({"type": "UpgradeLabel", "levelId": level_id, "values": values}, **upgrade_label)]),
+        obj("PriceCoin", [left((30, 30), (298, 0), pivot=(0.5, 0.5)), image("#FFFFFF", "ui/hud/Coin", hit=False)]),
+        obj("Price", [left((70, 40), (316, 0)), text("", 26, GOLD, "MiddleLeft"), {"type": "LabelStorageInt", "storageId": price_id, "format": "N0"}]),
+        obj("Buy", [right((120, 60), (-112, 0)), image("#3FAE49", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
+                    {"type": "ButtonEvent", "eventToInvoke": buy}, shown_when("Cash", "EqualOrGreater", price_id)], [
+            obj("Label", [rt(stretch=True), text("Buy", 26)])]),
+        obj("TooFew", [right((120, 60), (-112, 0)), image("#4A556A", "ui/hud/SmallButton", hit=False), shown_when("Cash", "Less", price_id)], [
+            obj("Label", [rt(stretch=True), text("Buy", 26, "#8F9BB0")])]),
+        # One free upgrade per cleared town: the offer greys out once it is used and says when it is back.
+        obj("Free", [right((90, 60), (-14, 0)), image("#E0892B", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
+                     {"type": "WatchAdButton", "adId": ad_id, "eventIdOnCompletion": free}, shown_when("FreeUpgradeReady", "Equal", value=1)], [
+            obj("Label", [rt(stretch=True), text("Free", 22)])]),
+        obj("FreeUsed", [right((90, 60), (-14, 0)), image("#3A4458", "ui/hud/SmallButton", hit=False), shown_when("FreeUpgradeReady", "Less", value=1)], [
+            obj("Label", [rt(stretch=True), text("Free after\nnext town", 14, "#8F9BB0")])]),
+    ])
+
+def star(i, x, y, size):
+    return obj("Star" + str(i), [at((size, size), (x, y)), image("#FFFFFF", "ui/menu/StarHollow", hit=False)], oid="star" + str(i))
+
+def rule_line(i, s, y):
+    # i small stars, then the words.
+    kids = [obj("Star" + str(k), [at((18, 18), (-150 + 20 * k, 0)), image(GOLD, "ui/menu/Star", hit=False)]) for k in range(i)]
+    kids.append(obj("Words", [at((300, 26), (-84, 0), pivot=(0, 0.5)), text(s, 19, "#C9D4E5", "MiddleLeft")], oid="rule" + str(i)))
+    return obj("Rule" + str(i), [at((380, 26), (0, y))], kids)
+
+cleared = ui_root(obj("LevelComplete", [rt(stretch=True), image("#0A0F1899"),
+        {"type": "Window", "showAtEvents": ["FinalReplayFinished"], "hideAtEvents": ["StartNextLevel", "LoadingStarted"]},
+        {"type": "ClearedTownPanel", "title": {"ref": "ctTitle"}, "stars": [{"ref": "star0"}, {"ref": "star1"}, {"ref": "star2"}],
+         "result": {"ref": "ctResult"}, "bonus": {"ref": "ctBonus"}, "best": {"ref": "ctBest"}, "newBest": {"ref": "ctNewBest"},
+         "ruleLines": [{"ref": "rule3"}, {"ref": "rule2"}, {"ref": "rule1"}], "nextLabel": {"ref": "ctNext"}, "townsButton": {"ref": "ctTowns"}}], [
+    obj("Panel", [at((1120, 560), (0, -14)), image("#1B2433F2", "ui/hud/WidePanel")], [
+        # Left: how the town went.
+        obj("Score", [at((440, 520), (-320, 0))], [
+            label("Title", "Town cleared!", 46, GOLD, (0, 222), (440, 60), oid="ctTitle"),
+            star(0, -112, 128, 92), star(1, 0, 146, 108), star(2, 112, 128, 92),
+            label("Result", "", 28, INK, (0, 52), (440, 40), oid="ctResult"),
+            label("Bonus", "", 22, GOLD, (0, 16), (440, 32), oid="ctBonus"),
+            obj("Rules", [at((400, 112), (0, -58)), image("#24314A", "ui/hud/Card", hit=False)], [
+                rule_line(3, "", 32), rule_line(2, "", 0), rule_line(1, "", -32)]),
+            label("Best", "", 22, "#C9D4E5", (0, -136), (440, 32), oid="ctBest"),
+            obj("NewBest", [at((150, 34), (0, -172)), image(GOLD, "ui/menu/Pill", hit=False)], [
+                obj("Label", [rt(stretch=True), text("New best!", 20, "#1B2433")])], oid="ctNewBest", active=False),
+            hud_button("Towns", "ctTowns", "", BLUE, (0, -222), (220, 60), children=[
+                obj("Icon", [at((30, 30), (-66, 0)), image(INK, "ui/menu/Map", hit=False)]),
+                obj("Label", [at((140, 60), (16, 0)), text("Towns", 28)])]),
+        ]),
+        obj("Divider", [at((3, 470), (-92, 0)), image("#FFFFFF18", hit=False)]),
+        # Right: the shop.
+        obj("Shop", [at((620, 520), (230, 0))], [
+            label("Subtitle", "Spend your coins on upgrades", 26, "#C9D4E5", (0, 222), (600, 40)),
+            shop_row("Slingshot", 132, "Stronger slingshot", "Spring", "SlingUpgradeLevel", "SlingshotValue", {"label": "Spring ", "format": "0.#"},
+                     "SlingUpgradePrice", "UpgradeSlingshot", "UpgradeSlingshotFree", "free-slingshot"),
+            shop_row("Fuel", 34, "More boost fuel", "Fuel", "BoostFuelUpgradeLevel", "BoostFuelValue", {"suffix": " s", "format": "0.0#"},
+                     "BoostFuelUpgradePrice", "UpgradeFuel", "UpgradeFuelFree", "free-fuel"),
+            shop_row("Power", -64, "More boost power", "Bolt", "BoostPowerUpgradeLevel", "BoostPowerValue", {"prefix": "×", "format": "0.0#"},
+                     "BoostPowerUpgradePrice", "UpgradePower", "UpgradePowerFree", "free-power"),
+            label("FreeNote", "One free upgrade for every town you clear", 19, MUTED, (0, -128), (600, 28)),
+            hud_button("NextLevel", "nextLevel", "Next town  ▶", "#3FAE49", (0, -212), (300, 72), event="StartNextLevel", children=[
+                obj("Label", [rt(stretch=True), text("Next town  ▶", 32)], oid="ctNext")]),
+        ]),
+    ]),
+], active=True))
+
+ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Window", "showAtEvents": ["ShowAd"], "hideAtEvents": ["AdCompleted"]},
+        {"type": "AdCountdown", "claim": {"ref": "claim"}, "countdown": {"ref": "adCountdown"}, "label": {"ref": "adCountdownLabel"},
+         "bar": {"ref": "adBar"}, "seconds": 3}], [
+    obj("Panel", [at((660, 520)), image("#F4F1E8", "ui/hud/Panel")], [
+        label("Tag", "ADVERTISEMENT", 22, "#8A8170", (0, -24), (600, 30), amin=(0.5, 1), pivot=(0.5, 1)),
+        label("Headline", "Stretchy Bands Co.\nThe rubber every slingshot dreams of", 34, "#2B2620", (0, -70), (600, 110), amin=(0.5, 1), pivot=(0.5, 1)),
+        obj("Picture", [at((120, 120), (0, 0)), image("#FFFFFF", "ui/hud/Coin", hit=False)]),
+        # As a rewarded ad does: the reward can be claimed once the countdown has run out.
+        obj("Countdown", [at((600, 80), (0, 30), amin=(0.5, 0), pivot=(0.5, 0))], [
+            label("Label", "Reward in 3", 28, "#5A5244", (0, 22), (600, 40), oid="adCountdownLabel"),
+            obj("Track", [at((286, 24), (0, -16)), image("#D9D2C2", "ui/menu/GaugeTrack", hit=False)], [
+                obj("Fill", [at((282, 20)), {"type": "Image", "color": "#E0892B", "sprite": "ui/menu/GaugeFill", "raycastTarget": False, "fillAmount": 0}], oid="adBar")]),
+        ], oid="adCountdown"),
+        hud_button("Claim", "claim", "Claim reward", "#E0892B", (0, 30), (260, 72), event="AdCompleted", amin=(0.5, 0), pivot=(0.5, 0), active=False),
+    ]),
+], active=True))
+
 def write(name, header, o):
     with open(os.path.join(OUT, name + ".json"), "w") as f:
         f.write("".join("// " + l + "\n" for l in header.split("\n")))
@@ -151,4 +275,6 @@ def write(name, header, o):
 write("FirstRun", "The first-run help: a title card with the launch hint over the first town, and the boost hint in the\nfirst flight; each stops once the player has done it. Made by tools/make_ui_screens.py.", first)
 write("GoalHud", "The goal line: the buildings still standing of the town's total and the shots taken.\nMade by tools/make_ui_screens.py.", goal)
 write("HitPips", "The hits a building still needs, shown over it while it takes more than one. Made by tools/make_ui_screens.py.", pips)
-write("PauseMenu", "The pause button and the pause menu (Esc): resume, settings, quit.\nMade by tools/make_ui_screens.py.", pause)
+write("PauseMenu", "The pause button and the pause menu (Esc): resume, restart the town, the town map, settings, quit.\nMade by tools/make_ui_screens.py.", pause)
+write("ClearedTown", "The cleared-town window: the town's stars (with the rule that gives them and the town's best so far), the\nTowns button, and the upgrade shop with its one free upgrade per town. Shown when the final replay ends.\nMade by tools/make_ui_screens.py.", cleared)
+write("AdPanel", "The stand-in for a rewarded ad: a short countdown, then the button that claims the reward.\nMade by tools/make_ui_screens.py.", ad)

@@ -3,8 +3,7 @@ using System.Diagnostics;
 namespace Slingtown.EndToEnd.Tests;
 
 /// <summary>The files the game writes in its data folder when the folder is attacked: planted links, a full disk.</summary>
-// Two of these open a window: beside the window tests it would take their focus and pause their games.
-[Collection(WindowCollection.Name)]
+// Two of these open a window: one on a display of its own, one (in its own mount namespace) holding this process's display.
 public class DataFolderWriteTests
 {
     [Fact]
@@ -117,7 +116,8 @@ public class DataFolderWriteTests
         Assert.True(won.code == 0, won.stderr);
         var replay = Directory.GetFiles(Path.Combine(data, "replays")).Single();
 
-        // 200 KB holds a few small frames, far from the replay's hundreds.
+        // 200 KB holds a few small frames, far from the replay's hundreds. Its window is on this process's display.
+        using var display = GameProcess.OnSharedDisplay();
         var (code, output) = OnTinyDisk(200, $"""
             dotnet "$2" --replay "{replay}" --export-frames "$1/frames" --window 320x200 --data-dir "{data}"
             echo "exit=$?"
@@ -149,5 +149,23 @@ public class DataFolderWriteTests
         Assert.Equal(1, code);
         Assert.Contains($"Could not write the screenshot {shot}: {shot} is a link", stdout + stderr);
         Assert.Equal("root:x:0:0\n", File.ReadAllText(outside));
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--tour")]
+    public void The_start_up_write_check_never_writes_through_a_link_planted_under_its_name(string option)
+    {
+        var dir = GameProcess.TempDir();
+        var outside = Path.Combine(GameProcess.TempDir(), "passwd");
+        File.WriteAllText(outside, "root:x:0:0\n");
+        var probe = Path.Combine(dir, $".slingtown-write-check-{Environment.ProcessId}");
+        File.CreateSymbolicLink(probe, outside);
+
+        var problem = option == "--data-dir" ? LaunchChecks.DataDirectoryProblem(dir) : LaunchChecks.FolderProblem(option, dir);
+
+        Assert.Null(problem);
+        Assert.Equal("root:x:0:0\n", File.ReadAllText(outside));
+        Assert.False(File.Exists(probe) || new FileInfo(probe).LinkTarget != null);
     }
 }

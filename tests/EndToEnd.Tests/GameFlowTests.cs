@@ -29,7 +29,10 @@ public class GameFlowTests
         Assert.Empty(camera.snapshots); // discarded when the replay began, and playback never records
         Assert.Equal(0, s.Coins.coinsInFlight);
         Assert.True(s.Coins.valueLanded > 0, "no coin landed");
-        Assert.Equal(s.Coins.valueLanded, s.Cash);
+        // Every coin that landed, and the stars' bonus, paid on the win.
+        var win = Modules.Get<TownProgress>()!.LastWin!;
+        Assert.True(win.Bonus > 0);
+        Assert.Equal(s.Coins.valueLanded + win.Bonus, s.Cash);
         Assert.True(s.Gc.LevelDone);
 
         s.RunUntil(() => s.Count(EventsIds.LoadingFinished) == 2, 30, "the next level's loading");
@@ -296,14 +299,27 @@ public class GameFlowTests
         Assert.Single(buys);
         Assert.Equal(cash >= price, buys[0].SceneObject.ActiveInHierarchy);
 
-        // The free upgrade: the ad panel opens, its claim button grants the level without taking coins.
+        // The free upgrade: the ad panel opens and counts down, then its claim button grants the level without taking coins.
+        Assert.Equal(1, storage.GetValue(StorageIds.FreeUpgradeReady, 0));
         Tap(s, Shown<WatchAdButton>(w => w.eventIdOnCompletion == EventsIds.UpgradeSlingshotFree));
         Assert.Equal(1, s.Count(EventsIds.ShowAd));
+        var countdown = EngineRuntime.Current.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<AdCountdown>()).Single();
+        Assert.False(countdown.claim!.ActiveInHierarchy);
+        s.RunUntil(() => countdown.claim.ActiveInHierarchy, countdown.seconds + 1, "the ad's countdown");
+        Assert.True(countdown.CanClaim);
         Tap(s, Shown<ButtonEvent>(b => b.eventToInvoke == EventsIds.AdCompleted));
         Assert.Equal(1, s.Count(EventsIds.UpgradeSlingshotFree));
         Assert.Equal(1, storage.GetValue(StorageIds.SlingUpgradeLevel, 0));
         Assert.Equal(0, storage.GetValue(StorageIds.SlingUpgradePriceLevel, 0));
         Assert.Equal(cash, s.Cash);
+        // One free upgrade per cleared town: the offer greys out, and a second claim (the same ad completed again,
+        // or another free event) grants nothing.
+        Assert.Equal(0, storage.GetValue(StorageIds.FreeUpgradeReady, 0));
+        Assert.Empty(EngineRuntime.Current.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<WatchAdButton>()).Where(w => w.SceneObject.ActiveInHierarchy));
+        Modules.EventsSystem!.InvokeEvent(EventsIds.AdCompleted);
+        Modules.EventsSystem!.InvokeEvent(EventsIds.UpgradeFuelFree);
+        Assert.Equal(1, storage.GetValue(StorageIds.SlingUpgradeLevel, 0));
+        Assert.Equal(0, storage.GetValue(StorageIds.BoostFuelUpgradeLevel, 0));
 
         // Coins to cover the price: the buy button shows, and a press takes the price.
         storage.SetValue(StorageIds.Cash, price + 5);

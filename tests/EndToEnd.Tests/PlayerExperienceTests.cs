@@ -76,7 +76,7 @@ public class PlayerExperienceTests
         ScreenInterface.UpdateLayout();
         var panel = Menu.mainPage!.Transform.Parent!.SceneObject.GetComponent<Graphic>()!.RectTransform.ScreenRect;
         var buttons = Menu.mainPage.GetComponentsInChildren<Button>().Select(b => (b.SceneObject.Name, r: b.GetComponent<Graphic>()!.RectTransform.ScreenRect)).ToList();
-        Assert.Equal(new[] { "Resume", "Settings", "Replays", "Quit" }, buttons.OrderByDescending(b => b.r.Y).Select(b => b.Name));
+        Assert.Equal(new[] { "Resume", "Restart", "Towns", "Settings", "Replays", "Quit" }, buttons.OrderByDescending(b => b.r.Y).Select(b => b.Name));
         foreach (var (name, r) in buttons)
         {
             Assert.True(panel.Contains(r.Min) && panel.Contains(r.Max), $"{name} {r} is not on the panel {panel}");

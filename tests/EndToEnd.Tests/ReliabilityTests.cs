@@ -67,8 +67,8 @@ public class ReliabilityTests
         // put the lines the game now prints here (run: --headless --autoplay --levels 1 --deterministic).
         Assert.Equal(new[]
         {
-            "[info] Pose hash after shot 1: a6b016a1f2bf35cb (70 bodies, frame 662)",
-            "[info] Pose hash after shot 2: ca3855604714531c (70 bodies, frame 1313)",
+            "[info] Pose hash after shot 1: 88520a5b740684b8 (70 bodies, frame 662)",
+            "[info] Pose hash after shot 2: 9a88e1b8aa3033ff (70 bodies, frame 1316)",
         }, first);
     }
 

@@ -30,7 +30,6 @@ public sealed class WindowDriver : Component
     }
 }
 
-[Collection(WindowCollection.Name)]
 public class WindowResizeTests
 {
     [SkippableFact]

@@ -55,16 +55,20 @@ public class AimMappingTests
     }
 
     [Fact]
-    public void A_sideways_third_of_the_shorter_side_turns_25_degrees_and_a_downward_sixth_pulls_fully()
+    public void A_sideways_fifth_of_the_shorter_side_turns_25_degrees_and_a_downward_quarter_pulls_fully()
     {
         using var h = new GameTestHost();
         var s = MathF.Min(Pointer.ScreenSize.X, Pointer.ScreenSize.Y);
         var aim = new AimMapping();
         var full = aim.DragFor(25f, 5f);
-        Assert.Equal(-s / 3f, full.X, 3);
-        Assert.Equal(-s / 6f, full.Y, 3);
-        Near((-25f, 0.1f), ReadDrag(aim, new Vector2(s / 3f, 0)));
-        Near((12.5f, 2.5f), ReadDrag(aim, new Vector2(-s / 6f, -s / 12f)));
+        Assert.Equal(-s / 5f, full.X, 3);
+        Assert.Equal(-s / 4f, full.Y, 3);
+        Near((-25f, 0.1f), ReadDrag(aim, new Vector2(s / 5f, 0)));
+        Near((12.5f, 2.5f), ReadDrag(aim, new Vector2(-s / 10f, -s / 8f)));
+        // Twice the sensitivity turns as far with half the drag.
+        aim.sidewaysSensitivity = 2f;
+        Near((-25f, 0.1f), ReadDrag(aim, new Vector2(s / 10f, 0)));
+        Near((10f, 0.1f), ReadDrag(aim, aim.DragFor(10f, 0.1f)));
         Assert.False(aim.Fires(2.5f));
         Assert.True(aim.Fires(2.51f));
     }

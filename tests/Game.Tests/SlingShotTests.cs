@@ -145,7 +145,7 @@ public class SlingShotTests
     {
         using var r = new RangeTestHost();
         var haptics = r.CountHaptics();
-        var dy = -strength / 5f * (720f / 6f);
+        var dy = new AimMapping().DragFor(0, strength).Y;
         r.Play(RangeTestHost.Pull(0, dy, 1));
         Assert.Equal(strength, r.Sling.currentStrength, 3);
         haptics.Selections = 0;

@@ -76,8 +76,8 @@ public class SlingshotRangeWindowTests
 
         Assert.True(File.Exists(pullShot) && File.Exists(boostShot), "a screenshot is missing");
         Assert.True(markersShown > 10, $"{markersShown} markers shown at full pull");
-        // The markers are unlit cream dots.
-        var dots = CountPixels(pullShot, 2, c => c.r > 235 && c.g > 225 && c.b is > 170 and < 225);
+        // The markers are unlit dots in the miss colour (the range has no building to hit), bluer than the sky.
+        var dots = CountPixels(pullShot, 2, c => c.r < 110 && c.g is > 130 and < 165 && c.b > 220);
         Assert.True(dots > 40, $"only {dots} marker pixels in {pullShot}");
         Assert.True(car!.boosting || car.currentBoostFuel < car.maxBoostFuel, "the car never boosted");
         Assert.True(flameParticles > 20, $"{flameParticles} flame particles while boosting");

@@ -7,7 +7,7 @@ namespace Slingtown.Game.Tests;
 public class SubscriptionsTests
 {
     [Fact]
-    public void A_destroyed_game_controller_upgrades_manager_and_bot_leave_nothing_on_the_bus()
+    public void A_destroyed_game_controller_upgrades_manager_town_progress_and_bot_leave_nothing_on_the_bus()
     {
         using var h = new GameTestHost();
         var bus = new EventsSystem();
@@ -20,13 +20,14 @@ public class SubscriptionsTests
         gc.Initialize();
         var upgrades = new SceneObject("Upgrades").AddComponent<UpgradesManager>();
         upgrades.Initialize();
+        new SceneObject("Progress").AddComponent<TownProgress>().Initialize();
         new SceneObject("Bot").AddComponent<AutoplayBot>().quitWhenDone = false;
         h.Step(2);
-        Assert.Equal(before + 5 + 6 + 3, bus.ListenerCount);
+        Assert.Equal(before + 6 + 6 + 2 + 3, bus.ListenerCount);
         bus.InvokeEvent(EventsIds.GameLaunched);
         Assert.Contains(h.Log.Errors, l => l.Contains("cannot load level 0"));
 
-        foreach (var name in new[] { "Game", "Upgrades", "Bot" })
+        foreach (var name in new[] { "Game", "Upgrades", "Progress", "Bot" })
             SceneObject.Destroy(h.Runtime.Scenes.ActiveScene.RootObjects.Single(o => o.Name == name));
         h.Step();
         Assert.Equal(before, bus.ListenerCount);

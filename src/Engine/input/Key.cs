@@ -10,4 +10,9 @@ public enum Key
     F12,
     LeftAlt,
     RightAlt,
+    Left,
+    Right,
+    Up,
+    Down,
+    Tab,
 }

@@ -18,6 +18,12 @@ public static class Keyboard
     /// <summary>Reports a loss of focus in the next frame, as if the player switched away (tests).</summary>
     public static void SimulateFocusLoss() => Input?.TapFocusLoss();
 
+    /// <summary>The mouse wheel's move this frame, in notches (positive: rolled up, away from the player).</summary>
+    public static float WheelMove => Input?.WheelMove ?? 0f;
+
+    /// <summary>Rolls the mouse wheel as if a player did, seen in the next frame (tests).</summary>
+    public static void TapWheel(float move) => Input?.TapWheel(move);
+
     /// <summary>Presses a key as if a player did, seen pressed in the next frame (tests, the bot, a headless run).</summary>
     public static void Tap(Key key)
     {

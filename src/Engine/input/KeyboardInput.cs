@@ -18,6 +18,11 @@ public sealed class KeyboardInput : EngineSubsystem
     public bool Held(Key key) => _held[(int)key];
 
     internal void Tap(Key key) => _taps.Add(key);
+    internal void TapWheel(float move) => _wheelTap += move;
+
+    /// <summary>The mouse wheel's move this frame: positive away from the player (up), in notches.</summary>
+    public float WheelMove { get; private set; }
+    float _wheelTap;
     internal void TapFocusLoss() => _focusLostTap = true;
 
     /// <summary>The window has the keyboard focus (always, without a window, after the first frame).</summary>
@@ -35,6 +40,8 @@ public sealed class KeyboardInput : EngineSubsystem
             _held[(int)k] = window && Raylib.IsKeyDown(rl);
         }
         foreach (var k in _taps) _pressed[(int)k] = true;
+        WheelMove = (window ? Raylib.GetMouseWheelMove() : 0f) + _wheelTap;
+        _wheelTap = 0;
         _taps.Clear();
         var focused = !window || Raylib.IsWindowFocused();
         FocusLost = (_focused && !focused) || _focusLostTap;
@@ -51,6 +58,11 @@ public sealed class KeyboardInput : EngineSubsystem
         Key.F12 => KeyboardKey.F12,
         Key.LeftAlt => KeyboardKey.LeftAlt,
         Key.RightAlt => KeyboardKey.RightAlt,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Tab => KeyboardKey.Tab,
         _ => KeyboardKey.Null,
     };
 }

@@ -42,6 +42,11 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         World?.RaycastAll(origin, direction, maxDistance, layerMask) ?? Array.Empty<RaycastHit>();
 
+    /// <summary>Whether the bounding box of any collider on the masked layers overlaps the box from min to max
+    /// (a quick, conservative test before exact queries; no garbage).</summary>
+    public static bool CheckBounds(Vector3 min, Vector3 max, int layerMask = AllLayers) =>
+        World?.CheckBounds(min, max, layerMask) ?? false;
+
     /// <summary>Colliders on the masked layers that touch or lie inside the sphere.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers) =>
         World?.OverlapSphere(center, radius, layerMask) ?? Array.Empty<Collider>();

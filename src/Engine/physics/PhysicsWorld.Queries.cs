@@ -60,6 +60,20 @@ public sealed partial class PhysicsWorld
         return new RaycastHit(origin + dir * lambda, n, lambda, s.Collider);
     }
 
+    /// <summary>Whether the bounding box of any collider on the masked layers overlaps the box from <paramref name="min"/>
+    /// to <paramref name="max"/>: a quick, conservative test before exact queries, with no garbage.</summary>
+    public bool CheckBounds(Vector3 min, Vector3 max, int layerMask)
+    {
+        Sync();
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, new JBoundingBox(min, max));
+        bool any = false;
+        foreach (var p in _candidates)
+            if (p is IColliderShape s && (layerMask & (1 << s.Layer)) != 0) { any = true; break; }
+        _candidates.Clear();
+        return any;
+    }
+
     /// <summary>Colliders on the masked layers that overlap the sphere.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask)
     {

@@ -95,8 +95,12 @@ public sealed class CameraFollow : Component, AutoRegisterModule
         if (finalReplayFollowList.Count == 1 || _town.Count == 0) TakeTown();
         Tween.Cancel(Transform);
         if (_flyOver is { IsRunning: true }) StopSequence(_flyOver);
-        var to = car.Transform.Position + startingOffset;
-        var turn = startingRotation;
+        // Behind a car that starts turned (its slingshot faces the town), turned with it, as while aiming.
+        var f = car.Transform.Forward;
+        var yaw = f.X * f.X + f.Z * f.Z > 1e-8f ? MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg : 0f;
+        var yawTurn = MathX.Euler(0, yaw, 0);
+        var to = car.Transform.Position + Vector3.Transform(startingOffset, yawTurn);
+        var turn = yawTurn * startingRotation;
         if (frameTown) FrameAim(car.Transform.Position, ref to, ref turn, MathX.ToEuler(startingRotation).X);
         if (flyOver && finalReplayFollowList.Count == 1 && _town.Count > 0 && !AutoplayRunning())
         {

@@ -23,6 +23,8 @@ public sealed partial class CarController
     /// <summary>Force on each building piece inside the blast.</summary>
     public float explosionForce = 600f;
     [RuntimeState] public bool exploded;
+    /// <summary>Where the car first touched something, the point its explosion starts from (where the path's landing ring was).</summary>
+    [RuntimeState] public Vector3? firstContact;
     /// <summary>Where this car hit a building and the coins it spilled there (the hit's feel plays them again in the final replay).</summary>
     [RuntimeState] public bool hitBuilding;
     [RuntimeState] public Vector3 hitPoint;
@@ -37,6 +39,7 @@ public sealed partial class CarController
         var other = contact.Other;
         if (other == null) return;
         var point = contact.Points.Count > 0 ? contact.Points[0].Point : Transform.Position;
+        if (!exploded) firstContact = point;
         if (other.Layer == GameLayers.Buildings)
         {
             manualRotation = false;

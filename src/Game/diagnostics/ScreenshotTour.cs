@@ -39,6 +39,10 @@ public sealed class ScreenshotTour : Component
             yield return new WaitRealSeconds(0.5f); // the card has popped in
             yield return Shot("1-title");
         }
+        // The landing ring on a building (hit colour) and beside it on the ground (miss colour), then let go unfired.
+        yield return new WaitUntil(() => gc!.carController.Alive() && gc.carController.state == eCarState.Ready && !gc.blockRelease &&
+                                         gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
+        yield return AimShots.HitAndMiss(gc!, "2a-aim-town01", Shot);
         // The bot joins only now, so it does not grab the car from under the title card.
         var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
         bot.quitWhenDone = false;
@@ -103,6 +107,17 @@ public sealed class ScreenshotTour : Component
         yield return new WaitUntil(() => _replaysDone > 0);
         for (int i = 0; i < 16; i++) yield return null;
         yield return Shot("7-shop");
+
+        // The biggest town: the ring on a tower and on the ground, from the slingshot furthest out.
+        // The bot has not pressed on yet (it shops first): the tour does, as the button would, and then goes to Town 12.
+        SceneObject.Destroy(bot.SceneObject);
+        Modules.EventsSystem?.InvokeEvent(EventsIds.StartNextLevel);
+        yield return new WaitUntil(() => gc!.gameInProgress && gc.currentLevelIndex == 1 && gc.carController.Alive() && gc.carController.state == eCarState.Ready);
+        gc!.StartLevel(11);
+        yield return new WaitUntil(() => gc.gameInProgress && gc.currentLevelIndex == 11 && gc.carController.Alive() && gc.carController.state == eCarState.Ready &&
+                                         !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
+        yield return new WaitSeconds(0.5f);
+        yield return AimShots.HitAndMiss(gc, "8-aim-town12", Shot);
 
         yield return GoalShots.FurtherTowns(gc, bot, Shot);
         Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");

@@ -38,16 +38,40 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     public float killHeight = -25f;
     /// <summary>How the player's drag becomes aim and pull.</summary>
     public AimMapping aim = new();
+    /// <summary>A win saves the next town as the one to start with (and as reached), so quitting after it goes on
+    /// from there; off, only a level start writes the saved town.</summary>
+    public bool saveProgressOnWin = true;
+    /// <summary>Coins that reached the counter since the running level started.</summary>
+    [RuntimeState] public int levelCoins;
+    /// <summary>Each new slingshot starts turned towards the middle of the buildings still standing (off: straight
+    /// ahead). Every shot stands further to the side, so by the sixth the town would sit off to one side.</summary>
+    public bool aimAtStandingTown = true;
 
     // The clock and the aim when the current car was fired: the mark of a car that never reached the
     // sling point, so the marks and angles keep one entry per car.
     float _flightStartMark;
     Quaternion _flightStartAngle = Quaternion.Identity;
     bool _levelDone;
+    // Won (from the winning hit's final replay on): the town to go on to is decided.
+    bool _won;
+    int _nextLevel;
     float _clockAtGrab;
+    // A town is being left for another (a restart, a pick on the town map): its sequences are stopped, and what
+    // it still had under way (a rewind's delayed end) is not for the town that comes.
+    bool _switching;
+    bool _rewindPending;
+    int _rewindsToIgnore;
 
     /// <summary>The final replay of the running level has finished; the next level may be started.</summary>
     public bool LevelDone => _levelDone;
+    /// <summary>The running level has been won (its final replay may still be playing).</summary>
+    public bool LevelWon => _won;
+    /// <summary>A restart or another town is on its way: the running town is being left.</summary>
+    public bool Switching => _switching;
+
+    /// <summary>The town the game goes on to after the running one: the furthest town reached once this one is
+    /// won (a won town played again does not move it), else the one after it.</summary>
+    public int NextLevelIndex => _won ? _nextLevel : currentLevelIndex + 1;
 
     public void Initialize()
     {
@@ -63,6 +87,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         _subscriptions.Add(events, EventsIds.LoadingFinished, PrepareNextShot);
         _subscriptions.Add(events, EventsIds.GameLaunched, StartGame);
         _subscriptions.Add(events, EventsIds.StartNextLevel, NextLevel);
+        _subscriptions.Add(events, EventsIds.RestartLevel, RestartLevel);
     }
 
     readonly EventSubscriptions _subscriptions = new();
@@ -75,6 +100,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         if (storage == null) return;
         // Saturates: a full purse must not wrap round to a debt.
         storage.SetValue(StorageIds.Cash, int.CreateSaturating((long)storage.GetValue(StorageIds.Cash, 0) + coins));
+        levelCoins = int.CreateSaturating((long)levelCoins + coins);
     }
 
     public static string ProgressionName(int levelIndex) => "Level" + levelIndex.ToString("000", CultureInfo.InvariantCulture);
@@ -102,14 +128,29 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         _standingAside = true;
         // A won level whose final replay is over is behind the player: coming back goes on to the next one.
         _resumeLevel = currentLevelIndex < 0 ? Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0
-            : _levelDone ? currentLevelIndex + 1 : currentLevelIndex;
+            : _won ? NextLevelIndex : currentLevelIndex;
+        StopTheLevel();
+    }
+
+    /// <summary>Stops what the running level has under way: its sequences, the release, the recording and
+    /// playback, a rewind in progress, the coming final replay; its cars and slingshots go.</summary>
+    void StopTheLevel()
+    {
+        // A won level's replay still being copied out is finished first: its objects are about to go.
+        Modules.Get<ReplaySaver>()?.FinishCapture();
         StopAllSequences();
         Modules.Get<HitFeel>()?.Stop();
         blockRelease = false;
         gameInProgress = false;
         _levelDone = false;
+        _won = false;
+        _switching = false;
+        // A rewind's end is on its way as a delayed event: it must not prepare a shot in the level that follows.
+        if (_rewindPending) { _rewindsToIgnore++; _rewindPending = false; }
         replayManager?.StopRecording();
         replayManager?.StopPlayBack();
+        replayManager?.StopAllSequences();
+        Modules.Get<FracturedDestructiblesManager>()?.StopAllSequences();
         Clear();
     }
 
@@ -134,12 +175,19 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         Modules.Get<HitFeel>()?.Stop();
         Clear();
         _levelDone = false;
+        _won = false;
+        levelCoins = 0;
         var levels = Modules.Get<LevelsManager>();
         if (levels == null) Log.Error(this + " cannot load level " + index + ": no levels manager is registered.");
         else levels.LoadLevel(index, currentLevelIndex);
         gameInProgress = false;
         currentLevelIndex = index;
-        Modules.Storage?.SetValue(StorageIds.CurrentLevelIndex, index);
+        if (Modules.Storage is { } storage)
+        {
+            // Reached is kept first: a town played again must not lower it (older saves have only this value).
+            TownRecords.Reach(storage, index);
+            storage.SetValue(StorageIds.CurrentLevelIndex, index);
+        }
         shotIndex = 0;
         if (useFreezeReplay) Modules.Get<ReplayManager>()?.FreezeAll();
     }
@@ -170,6 +218,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             if (slingShot == null) { Log.Error(slingshotPrefab.Name + " carries no SlingShot."); return; }
             var d = Modules.Get<LevelsManager>()?.GetLevel(currentLevelIndex)?.slingshotDistance ?? 0;
             so.Transform.Position = new Vector3(0, 15, -d) + sideOffset;
+            if (aimAtStandingTown && StandingMiddle() is { } middle) so.Transform.Rotation = FacingFrom(so.Transform.Position, middle);
             so.Transform.LocalScale = Vector3.Zero;
             Tween.Scale(so.Transform, Vector3.One, 1f);
         }
@@ -186,7 +235,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             // It sits on the slingshot until launched: a dynamic car would drop to the ground while the
             // player looks at the town, and its contact there would swallow the real one later.
             if (carRigidBody != null) carRigidBody.IsKinematic = true;
-            co.Transform.Position = sling.Transform.Position;
+            co.Transform.SetPositionAndRotation(sling.Transform.Position, sling.Transform.Rotation);
             cameraFollow?.SetupForCar(carController);
             co.Transform.LocalScale = Vector3.Zero;
             Tween.Scale(co.Transform, Vector3.One, 1f);
@@ -205,6 +254,30 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         Raise(EventsIds.NextShot);
         if (useTactical) Modules.Get<TacticalPreview>()?.SetTactical(true);
         passedTheSlingPoint = false;
+    }
+
+    /// <summary>The middle of the buildings that still stand (the centres of their boxes), or none.</summary>
+    static Vector3? StandingMiddle()
+    {
+        var manager = Modules.Get<FracturedDestructiblesManager>();
+        if (manager == null) return null;
+        var sum = Vector3.Zero;
+        int n = 0;
+        foreach (var fp in manager.fracturedParents)
+        {
+            if (!fp.Alive() || fp.hitsToDestroy <= 0) continue;
+            sum += fp.GetComponent<Collider>() is { } c && c.Enabled ? c.Bounds.Center : fp.Transform.Position;
+            n++;
+        }
+        return n == 0 ? null : sum / n;
+    }
+
+    /// <summary>A turn about the vertical that points the forward axis from <paramref name="from"/> at <paramref name="at"/>.</summary>
+    public static Quaternion FacingFrom(Vector3 from, Vector3 at)
+    {
+        var d = at - from;
+        if (d.X * d.X + d.Z * d.Z < 1e-6f) return Quaternion.Identity;
+        return MathX.Euler(0, MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg, 0);
     }
 
     /// <summary>The player's overlay switch: takes effect at once while a shot is being aimed.</summary>
@@ -399,6 +472,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         MarkCarWithoutSlingPoint();
         var ro = carController?.GetComponent<ReplayableObject>();
         if (ro != null) ro.KeepReplay = true;
+        _rewindPending = true;
         Raise(EventsIds.StartRewind);
         Log.Detail("Shot " + shotIndex + " over: the timeline rewinds over " + (useFreezeReplay ? "0.1" : "1.5") + " s");
         replayManager?.Rewind(useFreezeReplay ? 0.1f : 1.5f);
@@ -407,6 +481,12 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public void FinishedRewind()
     {
+        if (_rewindsToIgnore > 0)
+        {
+            _rewindsToIgnore--;
+            return;
+        }
+        _rewindPending = false;
         if (_standingAside) return;
         replayManager?.ResetRecorder(false);
         carController = null;
@@ -420,7 +500,10 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public void FinalReplay()
     {
-        if (_standingAside) return;
+        if (_standingAside || _switching || _won) return;
+        _won = true;
+        // Saved on the win: quitting from here on starts the next time at the town after it.
+        _nextLevel = saveProgressOnWin && Modules.Storage is { } storage ? TownRecords.SaveWin(storage, currentLevelIndex) : currentLevelIndex + 1;
         Modules.Get<AnalyticsInterface>()?.ProgressionEvent(ProgressionStatus.Complete, ProgressionName(currentLevelIndex), 0);
         MarkCarWithoutSlingPoint();
         StartSequence(FinalReplaySequence());
@@ -496,14 +579,40 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             return;
         }
         _levelDone = false;
-        StartSequence(NextLevelSequence());
+        _switching = true;
+        StartSequence(NextLevelSequence(NextLevelIndex, 1f));
     }
 
-    IEnumerator NextLevelSequence()
+    IEnumerator NextLevelSequence(int index, float fade)
     {
-        Modules.Get<HoleFadeOut>()?.FadeOut(false, 1f, 0f, new Color32(255, 255, 255, 255));
-        yield return new WaitSeconds(1f);
+        Modules.Get<HoleFadeOut>()?.FadeOut(false, fade, 0f, new Color32(255, 255, 255, 255));
+        yield return new WaitSeconds(fade);
         Modules.Get<TacticalPreview>()?.Reset();
-        StartLevel(currentLevelIndex + 1);
+        _switching = false;
+        StartLevel(index);
+    }
+
+    // ---------- restart, another town ----------
+
+    /// <summary>The running town starts again from its first shot; its earlier shots are gone.</summary>
+    public void RestartLevel()
+    {
+        if (!PlayLevel(currentLevelIndex)) Log.Info("RestartLevel ignored: no town is being played.");
+    }
+
+    /// <summary>
+    /// Leaves the running town (whatever it was doing) and plays town <paramref name="index"/> from its first shot.
+    /// False while there is nothing to leave: before the first town, while a town loads or another is on its way.
+    /// </summary>
+    public bool PlayLevel(int index)
+    {
+        if (_standingAside || _switching || currentLevelIndex < 0 || index < 0) return false;
+        // Loading: the town is not there yet (the next-level fade counts as leaving it too).
+        if (!gameInProgress && !_levelDone) return false;
+        Log.Info("Town " + (index + 1) + (index == currentLevelIndex ? " starts again" : " is played") + " from its first shot.");
+        StopTheLevel();
+        _switching = true;
+        StartSequence(NextLevelSequence(index, 0.5f));
+        return true;
     }
 }

@@ -3,7 +3,8 @@ using Slingtown.Engine;
 
 /// <summary>
 /// Esc (or the pause button, or switching to another window) pauses the game and shows the pause menu: resume,
-/// settings, quit. Esc again, or Resume, goes back to the game; from the settings page Esc goes back to the menu first.
+/// restart the town (after one confirmation), the town map, settings, quit. Esc again, or Resume, goes back to the
+/// game; from the settings page or the confirmation Esc goes back to the menu first.
 /// </summary>
 public sealed class PauseMenu : Component, AutoInitializableInterface
 {
@@ -17,6 +18,13 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
     public Button? settingsButton;
     public Button? quitButton;
     public Button? backButton;
+    public Button? restartButton;
+    public Button? townsButton;
+    /// <summary>"Restart town?": one confirmation before the town's shots are thrown away.</summary>
+    public SceneObject? confirmPage;
+    public Text? confirmLabel;
+    public Button? confirmButton;
+    public Button? cancelButton;
     bool initialized;
 
     protected override void OnCreate() => Initialize();
@@ -30,6 +38,10 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
         settingsButton?.OnClick.AddListener(ShowSettings);
         backButton?.OnClick.AddListener(ShowMain);
         quitButton?.OnClick.AddListener(Quit);
+        restartButton?.OnClick.AddListener(AskRestart);
+        confirmButton?.OnClick.AddListener(Restart);
+        cancelButton?.OnClick.AddListener(ShowMain);
+        townsButton?.OnClick.AddListener(() => Modules.Get<TownMap>()?.Open());
         GamePause.Changed += Show;
         Show(GamePause.Paused);
     }
@@ -42,7 +54,9 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
         // Switching to another window pauses, as a desktop player expects; coming back leaves the menu up.
         if (Keyboard.FocusLost && !GamePause.Paused) { GamePause.Pause(); return; }
         if (!Keyboard.Pressed(Key.Escape)) return;
-        if (GamePause.Paused && settingsPage != null && settingsPage.ActiveSelf) ShowMain();
+        // The town map over the menu takes its own Esc.
+        if (Modules.Get<TownMap>() is { IsOpen: true }) return;
+        if (GamePause.Paused && (settingsPage is { ActiveSelf: true } || confirmPage is { ActiveSelf: true })) ShowMain();
         else GamePause.Toggle();
     }
 
@@ -63,7 +77,26 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
     public void ShowMain()
     {
         settingsPage?.SetActive(false);
+        confirmPage?.SetActive(false);
         mainPage?.SetActive(true);
+    }
+
+    public void AskRestart()
+    {
+        var gc = Modules.Get<GameController>();
+        if (confirmLabel != null)
+            confirmLabel.text = "Town " + ((gc?.currentLevelIndex ?? 0) + 1) + " starts again from its first shot.\nThe shots so far are lost.";
+        mainPage?.SetActive(false);
+        settingsPage?.SetActive(false);
+        confirmPage?.SetActive(true);
+    }
+
+    /// <summary>Confirmed: back to the game, and the town starts again.</summary>
+    public void Restart()
+    {
+        ShowMain();
+        GamePause.Resume();
+        Modules.EventsSystem?.InvokeEvent(EventsIds.RestartLevel);
     }
 
     void Quit()

@@ -3,21 +3,26 @@ using Quillon;
 
 /// <summary>
 /// How a drag from the press point becomes the slingshot's aim and pull, and the drag that gives an aim and
-/// pull (for the bot and the tests). With these values a sideways drag of a third of the shorter screen
-/// side turns the slingshot 25 degrees (to the right is negative) and a downward drag of a sixth of it
-/// pulls fully; the joystick caps each part, so a longer drag changes nothing.
+/// pull (for the bot and the tests). The one place of these factors. With these values a sideways drag of a
+/// fifth of the shorter screen side (144 px of 720) turns the slingshot 25 degrees (to the right is negative:
+/// the shot goes the other way, as with a real slingshot) and a downward drag of a quarter of it (180 px)
+/// pulls fully, so the firing pull (half) sits 90 px down, a comfortable mouse move; the joystick caps each
+/// part, so a longer drag changes nothing. A full part takes a drag of 1 / (2 × multiplier) of the shorter side.
 /// </summary>
 public sealed class AimMapping
 {
     /// <summary>Degrees at a full sideways joystick.</summary>
     public float turnDegrees = 25f;
     /// <summary>Joystick multiplier of the turn: a full turn takes a drag of 1 / (2 × this) of the shorter side.</summary>
-    public float turnMultiplier = 1.5f;
+    public float turnMultiplier = 2.5f;
+    /// <summary>The player's sideways sensitivity, a factor on <see cref="turnMultiplier"/> (1 is the default; 2 turns
+    /// as far with half the drag). The setting for it binds here.</summary>
+    public float sidewaysSensitivity = 1f;
     public float angleLimit = 45f;
     /// <summary>Strength at a full downward joystick.</summary>
     public float pullStrength = 5f;
-    /// <summary>Joystick multiplier of the pull.</summary>
-    public float pullMultiplier = 3f;
+    /// <summary>Joystick multiplier of the pull: a full pull takes a drag of 1 / (2 × this) of the shorter side.</summary>
+    public float pullMultiplier = 2f;
     public float minStrength = 0.1f;
     public float maxStrength = 5f;
     /// <summary>A release fires only above this strength.</summary>
@@ -25,10 +30,13 @@ public sealed class AimMapping
 
     /// <summary>The aim and pull of the drag the input reports now.</summary>
     public (float angle, float strength) Read(InputInterface input) =>
-        (Math.Clamp(-turnDegrees * input.VirtualJoystick(turnMultiplier, true, true).X, -angleLimit, angleLimit),
+        (Math.Clamp(-turnDegrees * input.VirtualJoystick(TurnMultiplier, true, true).X, -angleLimit, angleLimit),
          Math.Clamp(-pullStrength * input.VirtualJoystick(pullMultiplier, true, true).Y, minStrength, maxStrength));
 
     public bool Fires(float strength) => strength > fireThreshold;
+
+    /// <summary>The turn's joystick multiplier with the player's sensitivity (never zero or below).</summary>
+    public float TurnMultiplier => turnMultiplier * MathF.Max(0.05f, sidewaysSensitivity);
 
     /// <summary>The widest angle a drag reaches, either way.</summary>
     public float MaxAngle => MathF.Min(MathF.Abs(turnDegrees), angleLimit);
@@ -41,6 +49,6 @@ public sealed class AimMapping
     /// <paramref name="strength"/> (within <see cref="MaxAngle"/> and from <see cref="minStrength"/> to <see cref="MaxStrength"/>).
     /// </summary>
     public Vector2 DragFor(float angle, float strength) =>
-        new(EasyInput.DragFor(new Vector2(-angle / turnDegrees, 0), turnMultiplier).X,
+        new(EasyInput.DragFor(new Vector2(-angle / turnDegrees, 0), TurnMultiplier).X,
             EasyInput.DragFor(new Vector2(0, -strength / pullStrength), pullMultiplier).Y);
 }

@@ -53,6 +53,27 @@ public sealed class SlingShot : Component
     /// (pulled, as at the release) until the car flies out of it, instead of resting under a car in mid-air.</summary>
     [RuntimeState] public bool holdsReplayedCar;
 
+    /// <summary>The ring where the path first meets something (<see cref="LandingMarker"/>); none shows no ring.</summary>
+    public SceneObject? landingMarkerPrefab;
+    /// <summary>A see-through box laid over the standing building the path would hit.</summary>
+    public SceneObject? buildingTintPrefab;
+    /// <summary>A faint line along the path while the pull is too weak to fire, so the player sees that more pull is wanted.</summary>
+    public SceneObject? pullHintPrefab;
+    /// <summary>Markers, ring and path take this colour when the path meets a standing building...</summary>
+    public Color hitColor = new(1f, 0.78f, 0.12f);
+    /// <summary>...and this one when it meets the ground, a prop or a fallen piece. Hit and miss differ in hue
+    /// (yellow against blue) and in lightness, so they read apart with red-green colour blindness too.</summary>
+    public Color missColor = new(0.36f, 0.58f, 0.92f);
+    /// <summary>The dark ring under the landing ring.</summary>
+    public Color rimColor = new(0.08f, 0.09f, 0.12f);
+    /// <summary>Alpha of the box over the building that would be hit.</summary>
+    public float buildingTintAlpha = 0.22f;
+    /// <summary>Ring radius without a car to ask for its blast radius.</summary>
+    public float landingRadius = 4f;
+
+    /// <summary>Where the current path first meets something, and what.</summary>
+    [RuntimeState] public PathLanding landing;
+
     // Reading the upgrade from storage allocates, so the spring factor is read once and re-read only
     // after the slingshot level changes.
     float springFactor;
@@ -82,6 +103,14 @@ public sealed class SlingShot : Component
     public void HidePreviewPoints()
     {
         foreach (var m in previewPoints) if (m.Alive()) m.SetActive(false);
+        HideLanding();
+    }
+
+    void HideLanding()
+    {
+        if (_landingMarker.Alive() && _landingMarker.SceneObject.ActiveSelf) _landingMarker.SceneObject.SetActive(false);
+        if (_buildingTint.Alive() && _buildingTint.ActiveSelf) _buildingTint.SetActive(false);
+        if (_pullHint.Alive() && _pullHint.SceneObject.ActiveSelf) _pullHint.SceneObject.SetActive(false);
     }
 
     /// <summary>Destroys every marker.</summary>
@@ -89,6 +118,8 @@ public sealed class SlingShot : Component
     {
         foreach (var m in previewPoints) SceneObject.Destroy(m);
         previewPoints.Clear();
+        _markerRenderers.Clear();
+        HideLanding();
     }
 
     /// <summary>From the pouch to the root: the launch direction, with the stretch as its length.</summary>
@@ -123,6 +154,10 @@ public sealed class SlingShot : Component
 
     protected override void OnDestroy()
     {
+        // Not children of the slingshot (its scale-in and its turn would bend them): they go with it.
+        if (_landingMarker.Alive()) SceneObject.Destroy(_landingMarker.SceneObject);
+        if (_buildingTint.Alive()) SceneObject.Destroy(_buildingTint);
+        if (_pullHint.Alive()) SceneObject.Destroy(_pullHint.SceneObject);
         if (springFactorStale == null) return;
         Modules.Storage?.RemoveOnValueChangedAction(StorageIds.SlingUpgradeLevel, springFactorStale);
         Modules.EventsSystem?.RemoveAction(EventsIds.Upgraded, springFactorStale);
@@ -132,6 +167,140 @@ public sealed class SlingShot : Component
     void RebuildPreviewLine(float strength)
     {
         maxV = Integrate(nodes, Transform.Position, GetBackVector(), SpringFactor(), Physics.Gravity, Physics.TimeStep, this, strength);
+        var (boxCenter, boxHalf) = CarBox();
+        landing = PathLanding.Find(nodes, boxCenter, boxHalf);
+        ShowLanding(strength);
+    }
+
+    BoxCollider? _carBox;
+    CarController? _carBoxOf;
+
+    /// <summary>The loaded car's box (centre and half size in its own frame), or none without a car.</summary>
+    (Vector3 center, Vector3 half) CarBox()
+    {
+        if (!car.Alive()) return (Vector3.Zero, Vector3.Zero);
+        if (_carBoxOf != car) { _carBoxOf = car; _carBox = car.GetComponent<BoxCollider>(); }
+        if (_carBox == null) return (Vector3.Zero, Vector3.Zero);
+        // At its full size, as it flies (it may still be growing in on the slingshot).
+        return (_carBox.Center, _carBox.Size * 0.5f);
+    }
+
+    LandingMarker? _landingMarker;
+    SceneObject? _buildingTint;
+    Renderer? _buildingTintRenderer;
+    LineRenderer? _pullHint;
+    readonly List<Renderer?> _markerRenderers = new();
+
+    /// <summary>Ring, building box, marker colours and the weak-pull line for the path just built.</summary>
+    void ShowLanding(float strength)
+    {
+        bool shown = strength >= ShowPathStrength && landing.Found;
+        bool hit = landing.HitsStanding;
+        var color = hit ? hitColor : missColor;
+        var eye = Camera.Main is { } cam ? cam.Transform.Position : Transform.Position;
+
+        // Markers past the landing would run through the wall or the ground: hidden.
+        var n = everyNthPoint;
+        for (int m = 0; m < previewPoints.Count && n >= 1; m++)
+        {
+            var o = previewPoints[m];
+            if (!o.Alive()) continue;
+            var step = m * n + n - 1;
+            if (landing.Found && step > landing.NodeIndex && o.ActiveSelf) o.SetActive(false);
+            else if (o.ActiveSelf) Recolor(m, o, color);
+        }
+
+        MakeLandingObjects();
+        if (_landingMarker != null)
+        {
+            var o = _landingMarker.SceneObject;
+            if (o.ActiveSelf != shown) o.SetActive(shown);
+            if (shown)
+            {
+                var radius = car.Alive() ? car.explosionRadius : landingRadius;
+                _landingMarker.Place(landing.Point, landing.Normal, radius, color, rimColor, eye);
+            }
+        }
+
+        bool tint = shown && hit && landing.Collider != null;
+        if (_buildingTint.Alive())
+        {
+            if (_buildingTint.ActiveSelf != tint) _buildingTint.SetActive(tint);
+            if (tint)
+            {
+                var b = landing.Collider!.Bounds;
+                // A little larger than the building, so its walls do not fight with the box's.
+                _buildingTint.Transform.SetPositionAndRotation(b.Center, Quaternion.Identity);
+                _buildingTint.Transform.LocalScale = b.Size + new Vector3(0.3f);
+            }
+        }
+
+        ShowPullHint(strength);
+    }
+
+    bool _landingObjectsMade;
+
+    /// <summary>Ring, box and weak-pull line are made hidden with the slingshot's first pose (as a shot is set up),
+    /// so that no aiming frame makes them.</summary>
+    void MakeLandingObjects()
+    {
+        if (_landingObjectsMade) return;
+        _landingObjectsMade = true;
+        if (landingMarkerPrefab != null)
+        {
+            var o = SceneObject.Instantiate(landingMarkerPrefab);
+            o.SetActive(false);
+            _landingMarker = o.GetComponent<LandingMarker>();
+            _landingMarker?.Build();
+        }
+        if (buildingTintPrefab != null)
+        {
+            _buildingTint = SceneObject.Instantiate(buildingTintPrefab);
+            _buildingTint.SetActive(false);
+            _buildingTintRenderer = _buildingTint.GetComponent<Renderer>();
+            _buildingTintRenderer?.SetColor("_BaseColor", hitColor with { A = buildingTintAlpha });
+        }
+        if (pullHintPrefab != null)
+        {
+            var o = SceneObject.Instantiate(pullHintPrefab);
+            o.SetActive(false);
+            _pullHint = o.GetComponent<LineRenderer>();
+            // Its point list at full length once, so no aiming frame grows it.
+            if (_pullHint != null) { _pullHint.PositionCount = PullHintPoints + 2; _pullHint.PositionCount = 0; }
+        }
+    }
+
+    void Recolor(int m, SceneObject o, Color color)
+    {
+        var r = m < _markerRenderers.Count ? _markerRenderers[m] : o.GetComponent<Renderer>();
+        // Only a change: a renderer's new colour makes the batches look at it again.
+        if (r != null && (!r.HasColorOverride || r.GetColor("_BaseColor") != color)) r.SetColor("_BaseColor", color);
+    }
+
+    const int PullHintPoints = 48;
+
+    /// <summary>Below the firing pull: a faint line along where the car would go, ending at its landing.</summary>
+    void ShowPullHint(float strength)
+    {
+        bool shown = strength > 0 && strength < ShowPathStrength && nodes.Count > 1 && car.Alive() && car.state == eCarState.Slingshot;
+        if (_pullHint == null) return;
+        var o = _pullHint.SceneObject;
+        if (o.ActiveSelf != shown) o.SetActive(shown);
+        if (!shown) return;
+        var last = landing.Found ? Math.Min(landing.NodeIndex, nodes.Count - 1) : nodes.Count - 1;
+        // The spring's part is a straight line: its two ends are enough; the arc gets the rest of the points.
+        var first = 1;
+        while (first < last && nodes[first].TimeStamp - nodes[first - 1].TimeStamp < SpringStep * 1.5f) first++;
+        var stride = Math.Max(1, (last - first) / (PullHintPoints - 3) + 1);
+        int count = 1;
+        for (int i = first; i < last; i += stride) count++;
+        count++;
+        _pullHint.useWorldSpace = true;
+        _pullHint.PositionCount = count;
+        int k = 0;
+        _pullHint.SetPosition(k++, nodes[0].Position);
+        for (int i = first; i < last; i += stride) _pullHint.SetPosition(k++, nodes[i].Position);
+        _pullHint.SetPosition(k, landing.Found ? landing.Point : nodes[last].Position);
     }
 
     /// <summary>
@@ -142,6 +311,14 @@ public sealed class SlingShot : Component
     {
         var s = MathF.Min(strength, maxForce);
         return Integrate(into, Transform.Position, BackVectorFor(angle, s), SpringFactor(), Physics.Gravity, Physics.TimeStep, null, s);
+    }
+
+    /// <summary>Where the path of an aim and pull would land, as its ring would show it (for the tour and the tests).</summary>
+    public PathLanding PredictLanding(float angle, float strength, List<SlingshotPreviewNode> scratch)
+    {
+        PredictPath(angle, strength, scratch);
+        var (boxCenter, boxHalf) = CarBox();
+        return PathLanding.Find(scratch, boxCenter, boxHalf);
     }
 
     /// <summary>The back vector the pose of <see cref="SetValues"/> would give, computed without touching the transforms.</summary>
@@ -220,6 +397,8 @@ public sealed class SlingShot : Component
             foreach (var c in marker.GetComponents<Collider>()) SceneObject.DestroyNow(c);
             marker.Transform.LocalScale = new Vector3(MathX.LerpUnclamped(startScale, endScale, i / (float)maxPointsCount));
             previewPoints.Add(marker);
+            while (_markerRenderers.Count < previewPoints.Count - 1) _markerRenderers.Add(null);
+            _markerRenderers.Add(marker.GetComponent<Renderer>());
         }
         var o = previewPoints[m];
         if (!o.Alive()) return;

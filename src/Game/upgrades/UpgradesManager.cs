@@ -14,6 +14,9 @@ public sealed class UpgradesManager : Component, AutoRegisterModule, AutoInitial
     public ScriptableFloatArray? boostPowerUpgradeValues;
     public ScriptableFloatArray? boostFuelUpgradeCosts;
     public ScriptableFloatArray? boostFuelUpgradeValues;
+    /// <summary>A free upgrade only while one is due (<see cref="StorageIds.FreeUpgradeReady"/>: a cleared town
+    /// brings one); claiming it uses it up. Off, every free claim is granted.</summary>
+    public bool oneFreePerTown;
 
     readonly EventSubscriptions _subscriptions = new();
 
@@ -54,6 +57,15 @@ public sealed class UpgradesManager : Component, AutoRegisterModule, AutoInitial
         {
             Log.Error("UpgradesManager: no storage; the upgrade " + upgradeLevelId + " was not bought.");
             return;
+        }
+        if (!paid && oneFreePerTown)
+        {
+            if (storage.GetValue(StorageIds.FreeUpgradeReady, 0) != 1)
+            {
+                Log.Info("UpgradesManager: no free upgrade is due; " + upgradeLevelId + " stays as it is until the next cleared town.");
+                return;
+            }
+            storage.SetValue(StorageIds.FreeUpgradeReady, 0);
         }
         var priceLevel = storage.GetValue(upgradePriceLevel, 0);
         // Past the end of the price table the last price holds, as the value tables keep their last value.

@@ -31,4 +31,6 @@ public enum EventsIds
     // The fake ad's show and completed events: the screen's ad panel answers the first and raises the second.
     ShowAd = 26,
     AdCompleted = 27,
+    // The running town starts again from its first shot (the pause menu's restart, once confirmed).
+    RestartLevel = 28,
 }

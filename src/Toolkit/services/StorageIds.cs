@@ -17,4 +17,10 @@ public enum StorageIds
     SlingUpgradePrice = 11,
     BoostFuelUpgradePrice = 12,
     BoostPowerUpgradePrice = 13,
+    /// <summary>A town's best results, sub-identifier "Stars", "Shots" or "Coins" followed by the town's key; bucket "TownRecord".</summary>
+    TownRecord_ = 14,
+    /// <summary>The furthest town the player has reached (the next town to win); read as at least CurrentLevelIndex.</summary>
+    ReachedLevelIndex = 15,
+    /// <summary>1 while the last cleared town's free upgrade is still to claim.</summary>
+    FreeUpgradeReady = 16,
 }

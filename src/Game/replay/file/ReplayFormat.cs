@@ -10,7 +10,7 @@ using System.Text;
 /// 1/4096), stored per track and per part as the change from the motion so far, which is near 0 for
 /// anything flying or resting; the compressor then makes little of them.
 /// </summary>
-public static class ReplayFormat
+public static partial class ReplayFormat
 {
     public const int Version = 1;
     public const string Extension = ".slingreplay";
@@ -57,9 +57,7 @@ public static class ReplayFormat
             w.Write(f.Duration);
         }
         var raw = WriteBody(f);
-        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
-        if (!BrotliEncoder.TryCompress(raw, packed, out var packedLength, quality: 5, window: 22))
-            throw new InvalidOperationException("the replay did not compress");
+        var (packed, packedLength) = Compressor.Pack(raw);
 
         var o = new MemoryStream();
         o.Write(Magic);
@@ -74,6 +72,59 @@ public static class ReplayFormat
         o.Write(packed, 0, packedLength);
         WriteU32(o, Crc32.Of(o.GetBuffer().AsSpan(0, (int)o.Length)));
         return o.ToArray();
+    }
+
+    /// <summary>
+    /// The compressor's working memory (its 4 MB window, hash tables and buffers in step with the timeline:
+    /// tens of MB for a big town) is native. glibc keeps what a thread frees in that thread's own pool, so
+    /// with saves running on whichever worker thread was free, every such thread came to keep a copy and the
+    /// game's memory grew round after round of towns. All compressing happens on one long-lived thread: one
+    /// pool, reused by every save.
+    /// </summary>
+    static partial class Compressor
+    {
+        static readonly System.Collections.Concurrent.BlockingCollection<(byte[] raw, TaskCompletionSource<(byte[], int)> done)> Work = Start();
+
+        static System.Collections.Concurrent.BlockingCollection<(byte[], TaskCompletionSource<(byte[], int)>)> Start()
+        {
+            var work = new System.Collections.Concurrent.BlockingCollection<(byte[], TaskCompletionSource<(byte[], int)>)>();
+            new Thread(() =>
+            {
+                foreach (var (raw, done) in work.GetConsumingEnumerable())
+                {
+                    try
+                    {
+                        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
+                        if (!BrotliEncoder.TryCompress(raw, packed, out var n, quality: 5, window: 22))
+                            throw new InvalidOperationException("the replay did not compress");
+                        done.SetResult((packed, n));
+                    }
+                    catch (Exception e) { done.SetException(e); }
+                    GiveBack();
+                }
+            }) { IsBackground = true, Name = "Replay compressor" }.Start();
+            return work;
+        }
+
+        static bool _noTrim = !OperatingSystem.IsLinux();
+
+        /// <summary>Hands the pages the compressor just freed back to the system (glibc keeps them otherwise).</summary>
+        static void GiveBack()
+        {
+            if (_noTrim) return;
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noTrim = true; } // not glibc
+        }
+
+        [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
+        private static partial int MallocTrim(nuint pad);
+
+        public static (byte[] packed, int length) Pack(byte[] raw)
+        {
+            var done = new TaskCompletionSource<(byte[], int)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Work.Add((raw, done));
+            return done.Task.GetAwaiter().GetResult();
+        }
     }
 
     static void WriteU32(Stream s, uint v)

@@ -84,12 +84,21 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
     {
         var page = SceneObject.Scene?.FindComponents<PauseMenu>().FirstOrDefault()?.mainPage;
         if (page == null) return;
-        var b = Box(page.Transform, "Replays", new Vector2(0.5f, 0.5f), new Vector2(0, -68), new Vector2(360, 68), Hex("#3B7DDD"), "MenuButton");
+        // Where the menu keeps a slot for it (its "ReplaysSlot"), else in the gap between Settings and Quit.
+        var slot = FindChild(page, "ReplaysSlot")?.GetComponent<RectTransform>();
+        var b = Box(page.Transform, "Replays", new Vector2(0.5f, 0.5f), slot?.anchoredPosition ?? new Vector2(0, -68), slot?.sizeDelta ?? new Vector2(360, 68), Hex("#3B7DDD"), "MenuButton");
         Label(b.Transform, "Label", "Replays", 28, Color.White);
         Box(b.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-134, 0), new Vector2(34, 34), Color.White, "Play").raycastTarget = false;
         b.SceneObject.AddComponent<Button>().OnClick.AddListener(Open);
         b.SceneObject.AddComponent<ButtonJuice>();
         _pauseButton = b.SceneObject;
+    }
+
+    static SceneObject? FindChild(SceneObject parent, string name)
+    {
+        for (int i = 0; i < parent.Transform.ChildCount; i++)
+            if (parent.Transform.GetChild(i).SceneObject is { } c && c.Name == name) return c;
+        return null;
     }
 
     public void Open()
