@@ -61,6 +61,7 @@ public sealed class ScreenshotTour : Component
         yield return Shot("2-aim");
 
         var flying = gc!.carController!;
+        var firstCar = flying;
         yield return new WaitUntil(() => !flying.Alive() || flying.state is eCarState.Flying or eCarState.Collision);
         if (flying.Alive() && flying.state == eCarState.Flying && !flying.boosting)
             Pointer.Play(new PointerScript().Down(AutoplayBot.PressPoint).Wait(26).Up());
@@ -89,6 +90,15 @@ public sealed class ScreenshotTour : Component
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("5-pause");
         GamePause.Resume();
+
+        // The second shot aimed, with the first car back on its slingshot beside it.
+        yield return new WaitUntil(() => _replays > 0 || gc.shotIndex >= 2 && gc.carController.Alive() && gc.carController != firstCar &&
+                                         gc.carController.state == eCarState.Slingshot && gc.slingshotStrength > SlingShot.ShowPathStrength);
+        if (_replays == 0)
+        {
+            yield return new WaitSeconds(0.2f);
+            yield return Shot("2b-earlier-car");
+        }
 
         yield return new WaitUntil(() => _replays > 0);
         yield return new WaitSeconds(2.5f);
@@ -129,6 +139,8 @@ public sealed class ScreenshotTour : Component
                                          !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
         yield return new WaitSeconds(0.5f);
         yield return AimShots.HitAndMiss(gc, "8-aim-town12", Shot);
+
+        yield return GoalShots.FurtherTowns(gc, bot, Shot);
         Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");
         EngineRuntime.Current.RequestQuit(0);
     }

@@ -145,10 +145,13 @@ public sealed class TownMap : Component, AutoRegisterModule
         var at = gc == null || gc.currentLevelIndex < 0 ? reached : Math.Min(gc.currentLevelIndex, reached);
         Select(at, centre: true);
         _screen.SetActive(true);
+        _openedFrame = Time.FrameCount;
         Log.Info("Town map: " + (reached + 1) + " town" + (reached == 0 ? "" : "s") + " reached.");
     }
 
     public void Close() => _screen?.SetActive(false);
+
+    long _openedFrame = -1;
 
     /// <summary>Back to the game where it was (the pause menu, if it was paused, stays).</summary>
     public void Continue()
@@ -343,7 +346,8 @@ public sealed class TownMap : Component, AutoRegisterModule
 
     protected override void OnFrame()
     {
-        if (!IsOpen) return;
+        // The key that opened the map (Tab, M) is not also a step along it.
+        if (!IsOpen || _openedFrame == Time.FrameCount) return;
         if (Keyboard.Pressed(Key.Escape)) { _escapeFrame = Time.FrameCount; Close(); return; }
         if (Keyboard.Pressed(Key.Right) || Keyboard.Pressed(Key.Tab)) Select(selected + 1, centre: false);
         if (Keyboard.Pressed(Key.Left)) Select(selected - 1, centre: false);
