@@ -105,7 +105,8 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "me
     ], oid="menu", active=False),
     # Last, so it shows over the pause menu too.
     obj("ShotNotice", [rt(stretch=True), {"type": "ScreenshotNotice", "panel": {"ref": "shotPanel"}, "label": {"ref": "shotLabel"}}], [
-        obj("Panel", [rt((900, 48), (0, 24), amin=(0.5, 0), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
+        # Above the boost gauge (26 + 46 from the bottom), which it must not hide.
+        obj("Panel", [rt((900, 48), (0, 84), amin=(0.5, 0), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
             obj("Label", [rt((860, 48)), text("", SMALL, INK)], oid="shotLabel")], oid="shotPanel", active=False)])
 ])
 
@@ -146,7 +147,7 @@ def stat(name, value_id, caption, x):
 
 goal = ui_root(obj("GoalHud", canvas(12) + [{"type": "GoalHud", "panel": {"ref": "goalPanel"}, "buildingsLabel": {"ref": "standing"},
                                              "shotsLabel": {"ref": "shots"}, "pipsTemplate": "templates/HitPips"}], [
-    obj("Goal", [rt((300, 64), (-96, -18), amin=(1, 1), pivot=(1, 1)), image(BADGE, "ui/hud/Badge", hit=False)], [
+    obj("Goal", [rt((300, 64), (-96, -18), amin=(1, 1), pivot=(1, 1)), image(BADGE, "ui/hud/Badge")], [
         stat("Standing", "standing", "standing", -72),
         obj("Divider", [rt((2, 40), (0, 0)), image("#FFFFFF30", hit=False)]),
         stat("Shots", "shots", "shots", 72),
