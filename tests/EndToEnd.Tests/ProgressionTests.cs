@@ -78,8 +78,11 @@ public class ProgressionTests
             dataDir = s.DataDir;
             Bot(2);
             s.RunUntil(() => s.Count(EventsIds.FinalReplay) == 2, 240, "the second town won");
-            // Quit during the second town's final replay: its win is kept already.
+            // Quit during the second town's final replay: its win is kept already, while the HUD still names the town on screen.
             Assert.Equal(2, Stored(StorageIds.CurrentLevelIndex));
+            s.Host.Step(2);
+            Assert.Contains(EngineRuntime.Current.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<TownNameLabel>()),
+                            l => l.GetComponent<Text>()!.text == "Town 2");
             Assert.Equal(2, Stored(StorageIds.ReachedLevelIndex));
         }
         using (var s = new GameSession(dataDir: dataDir))
