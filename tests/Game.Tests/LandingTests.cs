@@ -68,7 +68,7 @@ public class LandingTests
     [InlineData(1.5f, true)]
     [InlineData(2.4f, true)]
     [InlineData(3f, false)]
-    public void Below_the_firing_pull_a_faint_line_shows_the_path_instead_of_markers_and_ring(float strength, bool weak)
+    public void Below_the_firing_pull_a_faint_line_and_a_pale_ring_show_the_weakest_firing_path_instead_of_markers(float strength, bool weak)
     {
         using var r = new RangeTestHost();
         var s = r.Sling;
@@ -77,13 +77,17 @@ public class LandingTests
         var line = All<LineRenderer>(r).Single(l => l.SceneObject.Name.StartsWith("Pull Hint", StringComparison.Ordinal));
         var ring = All<LandingMarker>(r).Single();
         Assert.Equal(weak, line.SceneObject.ActiveSelf);
-        Assert.Equal(!weak, ring.SceneObject.ActiveSelf);
+        Assert.True(ring.SceneObject.ActiveSelf);
+        Assert.Equal(weak ? s.pullHintColor : s.missColor, ring.ring!.GetColor("_BaseColor"));
         Assert.Equal(!weak, s.previewPoints.Any(m => m.ActiveSelf));
         if (weak)
         {
-            // From the launch point to the landing, along the path.
+            // From the launch point to where the weakest pull that fires would land: further than this pull's.
+            var firing = s.PredictLanding(0, SlingShot.ShowPathStrength, new List<SlingshotPreviewNode>());
             Assert.Equal(s.nodes[0].Position, line.GetPosition(0));
-            Assert.True(Vector3.Distance(line.GetPosition(line.PositionCount - 1), s.landing.Point) < 1e-3f);
+            Assert.True(Vector3.Distance(line.GetPosition(line.PositionCount - 1), firing.Point) < 1e-3f);
+            Assert.True(firing.Point.Z > s.landing.Point.Z + 1f, "the line reaches past this pull's landing");
+            Assert.True(Vector3.Distance(ring.Transform.Position, firing.Point) < 1.5f, "the ring lies at the line's end");
         }
     }
 }
