@@ -28,10 +28,7 @@ public static class LaunchChecks
             return $"cannot create {what}: {OneLine(e.Message)}";
         }
         var probe = Path.Combine(full, $".slingtown-write-check-{Environment.ProcessId}");
-        try
-        {
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
-        }
+        try { Probe(probe); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"cannot write in {what}: {OneLine(e.Message)}";
@@ -57,7 +54,7 @@ public static class LaunchChecks
             return $"cannot create the folder {full} ({option}): {OneLine(e.Message)}";
         }
         var probe = Path.Combine(full, $".slingtown-write-check-{Environment.ProcessId}");
-        try { using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { } }
+        try { Probe(probe); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"cannot write in the folder {full} ({option}): {OneLine(e.Message)}";
@@ -89,6 +86,14 @@ public static class LaunchChecks
             return $"cannot write the screenshot {full}: {OneLine(e.Message)}";
         }
         return null;
+    }
+
+    // A new file of our own: whatever has the probe's name (a planted link among them) goes first, and the
+    // file is made with O_EXCL, which never follows a link.
+    static void Probe(string probe)
+    {
+        SafeFiles.RemoveEntry(probe);
+        using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
     }
 
     static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();

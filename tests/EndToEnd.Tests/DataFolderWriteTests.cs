@@ -150,4 +150,22 @@ public class DataFolderWriteTests
         Assert.Contains($"Could not write the screenshot {shot}: {shot} is a link", stdout + stderr);
         Assert.Equal("root:x:0:0\n", File.ReadAllText(outside));
     }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--tour")]
+    public void The_start_up_write_check_never_writes_through_a_link_planted_under_its_name(string option)
+    {
+        var dir = GameProcess.TempDir();
+        var outside = Path.Combine(GameProcess.TempDir(), "passwd");
+        File.WriteAllText(outside, "root:x:0:0\n");
+        var probe = Path.Combine(dir, $".slingtown-write-check-{Environment.ProcessId}");
+        File.CreateSymbolicLink(probe, outside);
+
+        var problem = option == "--data-dir" ? LaunchChecks.DataDirectoryProblem(dir) : LaunchChecks.FolderProblem(option, dir);
+
+        Assert.Null(problem);
+        Assert.Equal("root:x:0:0\n", File.ReadAllText(outside));
+        Assert.False(File.Exists(probe) || new FileInfo(probe).LinkTarget != null);
+    }
 }

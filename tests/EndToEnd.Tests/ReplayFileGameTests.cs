@@ -36,6 +36,7 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData("won")] // the town is down, its final replay not begun yet
     [InlineData("copying")]
     [InlineData("writing")]
     public void A_quit_while_the_won_level_is_being_kept_finishes_the_file(string when)
@@ -48,9 +49,17 @@ public class ReplayFileGameTests(Xunit.Abstractions.ITestOutputHelper output)
             bot.quitWhenDone = false;
             var saver = Modules.Get<ReplaySaver>()!;
             saver.objectsPerFrame = 1; // a frame for each object: the quit comes in the middle of the copy
-            s.RunUntil(() => s.Count(EventsIds.FinalReplayStarted) == 1, 150, "the final replay of level 1");
-            if (when == "writing") s.RunUntil(() => !saver.Copying, 60, "the timeline copied");
-            else Assert.True(saver.Copying, "the timeline is still being copied");
+            if (when == "won")
+            {
+                s.RunUntil(() => s.Count(EventsIds.FinalReplay) == 1, 150, "the win of level 1");
+                Assert.False(saver.Copying || saver.Writing != null, "the replay's copy has not begun");
+            }
+            else
+            {
+                s.RunUntil(() => s.Count(EventsIds.FinalReplayStarted) == 1, 150, "the final replay of level 1");
+                if (when == "writing") s.RunUntil(() => !saver.Copying, 60, "the timeline copied");
+                else Assert.True(saver.Copying, "the timeline is still being copied");
+            }
             EngineRuntime.Current.RequestQuit(0);
             s.Host.Step();
             replays = Path.Combine(s.DataDir, "replays");

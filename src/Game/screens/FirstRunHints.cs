@@ -60,7 +60,8 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
         bool overlayShown = overlayHint != null && overlayHint.ActiveSelf;
         if (!overlayExplained && overlayShown && state is eCarState.SlingshotReleased or eCarState.Flying) Remember(ref overlayExplained, OverlaySaveId);
 
-        bool waiting = !launched && hasCar && state == eCarState.Ready && !Loading();
+        // The town's fly-over has the screen first.
+        bool waiting = !launched && hasCar && state == eCarState.Ready && !Loading() && gc!.cameraFollow?.FlyingOver != true;
         if (!waiting) _readySince = -1;
         else if (_readySince < 0) _readySince = Time.RealTime;
         // The pause menu has the screen to itself.

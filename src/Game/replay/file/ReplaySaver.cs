@@ -11,7 +11,9 @@ using Slingtown.Engine;
 public sealed class ReplaySaver : Component, AutoRegisterModule
 {
     [RuntimeState] readonly List<ReplayMark> _coins = new();
-    Action? _onStarted, _onLoaded;
+    Action? _onStarted, _onLoaded, _onWon;
+    // The town is won and its final replay not begun yet (the rewind takes three seconds): a quit now keeps it too.
+    bool _won;
     Action<Vector3, int>? _onCoin;
     Action? _onQuitting;
     EngineRuntime? _runtime;
@@ -47,7 +49,8 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
         // A write cut short by a kill or a power cut leaves its temporary file: nothing else ever finishes it.
         ReplayLibrary.RemoveTemporaryFiles(ReplayLibrary.Folder(EngineRuntime.Current.DataDirectory));
         _onStarted = Save;
-        _onLoaded = _coins.Clear;
+        _onLoaded = () => { _coins.Clear(); _won = false; };
+        _onWon = () => _won = true;
         _onCoin = (p, v) =>
         {
             if (ReplayManager.Recording) _coins.Add(new ReplayMark { Kind = eReplayMarkKind.Coin, Time = ReplayManager.Timer, Position = p, Value = v });
@@ -57,6 +60,7 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
         _runtime.Quitting += _onQuitting;
         events.AddAction(EventsIds.FinalReplayStarted, _onStarted);
         events.AddAction(EventsIds.LoadingStarted, _onLoaded);
+        events.AddAction(EventsIds.FinalReplay, _onWon);
         CollectedCoinAnimation.CoinSpilled += _onCoin;
     }
 
@@ -77,6 +81,7 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
         if (events == null) return;
         if (_onStarted != null) events.RemoveAction(EventsIds.FinalReplayStarted, _onStarted);
         if (_onLoaded != null) events.RemoveAction(EventsIds.LoadingStarted, _onLoaded);
+        if (_onWon != null) events.RemoveAction(EventsIds.FinalReplay, _onWon);
     }
 
     /// <summary>Objects taken per frame: a big town's lists are copied over the replay's first second, about 1 ms a frame (250 made 15-20 ms frames in Town12).</summary>
@@ -89,6 +94,7 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
 
     void Save()
     {
+        _won = false;
         if (!SaveEnabled || Suspended) return;
         var gc = Modules.Get<GameController>();
         if (gc == null) return;
@@ -135,13 +141,15 @@ public sealed class ReplaySaver : Component, AutoRegisterModule
         }
     }
 
-    // A quit (the pause menu, a signal, the frame limit) while the timeline is being copied: take the rest
-    // now, while every object is still there, so the write starts and the quit waits for it like any other.
     /// <summary>The town is about to be left (a restart, another town): what is left of the copy is taken now, while its objects are there.</summary>
     public void FinishCapture() => FinishCaptureNow();
 
+    // A quit (the pause menu, a signal, the frame limit) after a win, while the timeline is being copied or
+    // before its copy began: take it now, while every object is still there, so the write starts and the quit
+    // waits for it like any other.
     void FinishCaptureNow()
     {
+        if (_won && _pending == null && _writing == null) Save();
         if (_pending is not { } c) return;
         ReplayFile? file;
         while (c.Step(out file)) { }
