@@ -85,15 +85,15 @@ def flame(name, oid, x):
 explosions = [
     {"name": "Explosion Fire", "id": "explosionFire",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
-                     "startLifetime": 0.9, "startSpeed": 11, "startSize": 2.6, "randomizeStart": 0.6, "emissionRate": 0,
-                     "burstCount": 80, "shape": "Sphere", "shapeRadius": 0.6, "simulationSpace": "World", "additive": True,
-                     "drag": 2.5, "startColor": "#FFC040", "maxParticles": 200,
+                     "startLifetime": 1.1, "startSpeed": 12, "startSize": 3.4, "randomizeStart": 0.6, "emissionRate": 0,
+                     "burstCount": 110, "shape": "Sphere", "shapeRadius": 0.9, "simulationSpace": "World", "additive": True,
+                     "drag": 2.5, "startColor": "#FFC040", "maxParticles": 240,
                      "sizeOverLifetime": {"keys": [[0, 0.6], [0.3, 1.2], [1, 0.2]]},
                      "colorOverLifetime": {"colors": [[0, "#FFFFE0"], [0.25, "#FFB030"], [0.6, "#E04010"], [1, "#401008"]],
                                            "alphas": [[0, 1], [0.6, 0.9], [1, 0]]}}]},
     {"name": "Explosion Smoke", "id": "explosionSmoke",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.3,
-                     "startLifetime": 2.4, "startSpeed": 5, "startSize": 3.2, "randomizeStart": 0.5, "emissionRate": 0,
+                     "startLifetime": 3.4, "startSpeed": 5, "startSize": 3.2, "randomizeStart": 0.5, "emissionRate": 0,
                      "burstCount": 46, "shape": "Hemisphere", "shapeRadius": 1.0, "simulationSpace": "World",
                      "drag": 1.2, "gravityModifier": -0.12, "startColor": "#5A5652", "maxParticles": 120,
                      "sizeOverLifetime": {"keys": [[0, 0.5], [1, 1.6]]},
@@ -108,11 +108,11 @@ explosions = [
                      "colorOverLifetime": {"colors": [[0, "#5A4A3C"], [1, "#2E2822"]], "alphas": [[0, 1], [0.85, 1], [1, 0]]}}]},
     {"name": "Explosion Dust", "id": "explosionDust",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
-                     "startLifetime": 1.8, "startSpeed": 6, "startSize": 1.4, "randomizeStart": 0.5, "emissionRate": 0,
-                     "burstCount": 26, "shape": "Cone", "shapeAngle": 80, "shapeRadius": 1.2, "simulationSpace": "World",
-                     "drag": 2.2, "gravityModifier": 0.05, "startColor": "#C8B89A", "maxParticles": 60,
-                     "sizeOverLifetime": {"keys": [[0, 0.6], [1, 2.2]]},
-                     "colorOverLifetime": {"colors": [[0, "#D8C8A8"], [1, "#B0A48C"]], "alphas": [[0, 0.6], [1, 0]]}}]},
+                     "startLifetime": 4.5, "startSpeed": 6, "startSize": 1.6, "randomizeStart": 0.5, "emissionRate": 0,
+                     "burstCount": 30, "shape": "Cone", "shapeAngle": 80, "shapeRadius": 1.2, "simulationSpace": "World",
+                     "drag": 2.4, "gravityModifier": 0.02, "startColor": "#C8B89A", "maxParticles": 60,
+                     "sizeOverLifetime": {"keys": [[0, 0.6], [1, 3.2]]},
+                     "colorOverLifetime": {"colors": [[0, "#D8C8A8"], [1, "#B0A48C"]], "alphas": [[0, 0.6], [0.5, 0.45], [1, 0]]}}]},
 ]
 # The blast's sound rides on its fire, the boost roar on one flame (it loops while the flame burns).
 explosions[0]["components"].append({"type": "SoundWithEffect", "sfx": "explosion", "volume": 1, "minPitch": 0.9, "maxPitch": 1.1})
@@ -198,9 +198,9 @@ write("TargetTint", "A see-through box over the building the previewed path woul
                     "Made by tools/make_sling_templates.py.", tint)
 
 hint = {"name": "Pull Hint", "components": [
-    {"type": "LineRenderer", "materials": ["materials/PullHint"], "startWidth": 0.22, "endWidth": 0.22,
-     "startColor": "#FFFFFF", "endColor": "#FFFFFF66", "useWorldSpace": True}]}
-write("PullHint", "The faint line along the path while the pull is too weak to fire.\n"
+    {"type": "LineRenderer", "materials": ["materials/PullHint"], "startWidth": 0.4, "endWidth": 0.4,
+     "startColor": "#FFFFFF", "endColor": "#FFFFFFAA", "useWorldSpace": True}]}
+write("PullHint", "The faint line, while the pull is too weak to fire, along the path of the weakest pull that fires.\n"
                   "Made by tools/make_sling_templates.py.", hint)
 
 # ---------------------------------------------------------------- slingshot (root = launch point)
@@ -244,7 +244,7 @@ slingshot = {
                     "maxPointsCount": 1000, "everyNthPoint": 25, "startScale": 0.3, "endScale": 1.1,
                     "landingMarkerPrefab": "templates/LandingMarker", "buildingTintPrefab": "templates/TargetTint",
                     "pullHintPrefab": "templates/PullHint",
-                    "hitColor": "#FFC61F", "missColor": "#5B94EB", "rimColor": "#15171F"}],
+                    "hitColor": "#FFC61F", "missColor": "#5B94EB", "pullHintColor": "#DBE0EB", "rimColor": "#15171F"}],
     "children": [
         # The aiming part is the root's first child's first child.
         {"name": "Mount", "children": [{"name": "Anchor", "id": "anchor", "children": [pouch]}]},

@@ -58,6 +58,8 @@ public class GoalAndHitTests
         // Town 4 is the first with a building that takes more than one hit.
         using var s = new GameSession(_ => Modules.Storage!.SetValue(StorageIds.CurrentLevelIndex, 3));
         s.UntilAiming();
+        Assert.True(s.Gc.cameraFollow!.FlyingOver, "a level met without the bot opens with the fly-over");
+        s.RunUntil(() => !s.Gc.cameraFollow.FlyingOver, 10, "the fly-over's end"); // no pips while it sweeps past
         s.Host.Step(2);
         var goal = FindGoal();
         var tough = Buildings().Where(b => b.hitsToDestroy > 1).ToArray();
@@ -149,5 +151,97 @@ public class GoalAndHitTests
         feel.Stop();
         GamePause.Resume();
         Assert.Equal(1f, Time.TimeScale);
+    }
+}
+
+public class EarlierCarTests
+{
+    [Fact]
+    public void An_earlier_car_waits_for_its_replay_on_its_slingshot_as_the_live_car_does_then_flies_its_recording()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        var first = s.Car;
+        var firstSling = s.Gc.slingShot!;
+        var rest = (first.Transform.Position, first.Transform.Rotation); // the live car at rest on its slingshot
+        Assert.Equal(firstSling.Transform.Position, rest.Position);
+        s.Drag(0, 4f);
+        s.RunUntil(() => first.exploded, 20, "the first hit");
+        s.RunUntil(() => s.Gc.shotIndex == 2 && s.Car.state == eCarState.Ready && !s.Gc.blockRelease, 20, "the second car");
+        s.Host.Step(2);
+
+        var recorded = first.replayableObject!.snapshots[0];
+        Assert.True(Vector3.Distance(recorded.position, rest.Position) > 0.5f, "the recording starts in the pulled pouch");
+        Assert.Equal(0f, ReplayManager.Timer);
+        Assert.True(Vector3.Distance(first.Transform.Position, firstSling.Transform.Position) < 1e-3f, $"the earlier car sits at {first.Transform.Position}, its slingshot at {firstSling.Transform.Position}");
+        Assert.True(MathX.Angle(first.Transform.Rotation, rest.Rotation) < 0.5f, "the earlier car sits level, as the live one");
+
+        // Still so while the next car is pulled; once it is let go, the earlier car flies its recording again.
+        var p0 = AutoplayBot.PressPoint;
+        Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + s.Gc.aim.DragFor(10, 4f), 12).Wait(10).Up());
+        s.Host.Step(20);
+        Assert.Equal(eCarState.Slingshot, s.Car.state);
+        Assert.True(Vector3.Distance(first.Transform.Position, firstSling.Transform.Position) < 1e-3f, "the earlier car left its rest while the next was pulled");
+        Assert.True(MathX.Angle(first.Transform.Rotation, rest.Rotation) < 0.5f, "the earlier car tipped while the next was pulled");
+        var flight = first.replayableObject.snapshots[40];
+        s.RunUntil(() => ReplayManager.Timer > flight.time, 5, "the clock running");
+        s.Host.Step(1);
+        Assert.True(Vector3.Distance(first.Transform.Position, firstSling.Transform.Position) > 2f, "the earlier car did not leave its slingshot");
+    }
+}
+
+public class TownFramingTests
+{
+    /// <summary>The highest and lowest screen heights (shares of the screen, from the bottom) of the standing buildings' boxes.</summary>
+    static (float top, float bottom) Span(Camera cam)
+    {
+        float top = float.NegativeInfinity, bottom = float.PositiveInfinity;
+        var h = Camera.ScreenSize.Y;
+        foreach (var fp in EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects).SelectMany(r => r.GetComponentsInChildren<FracturedParent>(true)))
+        {
+            if (fp.hitsToDestroy <= 0) continue;
+            foreach (var c in fp.GetComponents<Collider>())
+            {
+                var b = c.Bounds;
+                for (int i = 0; i < 8; i++)
+                {
+                    var p = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    var y = cam.WorldToScreenPoint(p).Y / h;
+                    top = MathF.Max(top, y);
+                    bottom = MathF.Min(bottom, y);
+                }
+            }
+        }
+        return (top, bottom);
+    }
+
+    [Fact]
+    public void Town_twelves_towers_stay_under_the_top_band_while_the_car_waits_and_while_it_is_aimed_and_run_into_it_without_the_framing()
+    {
+        using var s = new GameSession(_ => Modules.Storage!.SetValue(StorageIds.CurrentLevelIndex, 11));
+        s.UntilAiming();
+        var follow = s.Gc.cameraFollow!;
+        s.RunUntil(() => !follow.FlyingOver, 10, "the fly-over's end");
+        s.Host.Step(2);
+        var cam = follow.cam!;
+        var waiting = Span(cam);
+        Assert.InRange(waiting.top, 0.5f, 1 - follow.hudTop + 1e-3f);
+        Assert.True(waiting.bottom > follow.hudBottom, $"the town's feet at {waiting.bottom} sink under the bottom band");
+
+        var p0 = AutoplayBot.PressPoint;
+        Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + s.Gc.aim.DragFor(12, 2f), 10));
+        s.Host.Step(16);
+        Assert.Equal(eCarState.Slingshot, s.Car.state);
+        var aimed = Span(cam);
+        Assert.InRange(aimed.top, 0.5f, 1 - follow.hudTop + 1e-3f);
+        var car = cam.WorldToScreenPoint(s.Car.Transform.Position).Y / Camera.ScreenSize.Y;
+        Assert.True(car > follow.hudBottom - 1e-3f, $"the car at {car} sinks under the bottom band");
+
+        // The fault the framing mends: the plain aiming pose runs the towers into the top band.
+        follow.frameTown = false;
+        s.Host.Step(1);
+        Assert.True(Span(cam).top > 1 - follow.hudTop, "without the framing the towers would have fitted anyway: the test shows nothing");
+        Pointer.Play(new PointerScript().MoveTo(p0, 4).Up());
+        s.Host.Step(8);
     }
 }

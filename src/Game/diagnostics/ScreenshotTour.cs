@@ -5,7 +5,8 @@ using Slingtown.Engine;
 /// <summary>
 /// Rides along with the autoplay bot through the first level of a fresh game and shoots the moments a new
 /// player sees: the title card, aiming with the path, a boost, an explosion with its coins, the pause menu,
-/// the final replay and the upgrade shop, the biggest shipped town, a generated one and the daily town's panel. The pictures go to <see cref="folder"/>; then the game quits.
+/// the final replay, the cleared-town window with its stars and the upgrade shop, the town map and the free upgrade's ad,
+/// a generated town and the daily town's panel. The pictures go to <see cref="folder"/>; then the game quits.
 /// It starts the bot once the title card is shot, and presses only once itself: a boost during the first
 /// flight when the bot did not boost.
 /// </summary>
@@ -42,10 +43,11 @@ public sealed class ScreenshotTour : Component
         // The landing ring on a building (hit colour) and beside it on the ground (miss colour), then let go unfired.
         yield return new WaitUntil(() => gc!.carController.Alive() && gc.carController.state == eCarState.Ready && !gc.blockRelease &&
                                          gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
-        yield return AimShots.HitAndMiss(gc!, "2a-aim-town01", Shot);
+        yield return AimShots.HitAndMiss(gc!, "2a-aim-town01", Shot, weakPull: true);
         // The bot joins only now, so it does not grab the car from under the title card.
         var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
         bot.quitWhenDone = false;
+        bot.lookAtWindow = 3f;
 
         // Aiming: the bot's drag, once the pull shows the path and has settled.
         float last = -1; int still = 0;
@@ -60,6 +62,7 @@ public sealed class ScreenshotTour : Component
         yield return Shot("2-aim");
 
         var flying = gc!.carController!;
+        var firstCar = flying;
         yield return new WaitUntil(() => !flying.Alive() || flying.state is eCarState.Flying or eCarState.Collision);
         if (flying.Alive() && flying.state == eCarState.Flying && !flying.boosting)
             Pointer.Play(new PointerScript().Down(AutoplayBot.PressPoint).Wait(26).Up());
@@ -89,14 +92,43 @@ public sealed class ScreenshotTour : Component
         yield return Shot("5-pause");
         GamePause.Resume();
 
+        // The second shot aimed, with the first car back on its slingshot beside it.
+        yield return new WaitUntil(() => _replays > 0 || gc.shotIndex >= 2 && gc.carController.Alive() && gc.carController != firstCar &&
+                                         gc.carController.state == eCarState.Slingshot && gc.slingshotStrength > SlingShot.ShowPathStrength);
+        if (_replays == 0)
+        {
+            yield return new WaitSeconds(0.2f);
+            yield return Shot("2b-earlier-car");
+        }
+
         yield return new WaitUntil(() => _replays > 0);
         yield return new WaitSeconds(2.5f);
         yield return Shot("6-replay");
 
-        // The bot presses "next level" about half a second after the shop opens.
+        // The cleared-town window once its stars have popped in; the bot looks at it a while before it goes on.
         yield return new WaitUntil(() => _replaysDone > 0);
-        for (int i = 0; i < 16; i++) yield return null;
+        yield return new WaitRealSeconds(1.6f);
         yield return Shot("7-shop");
+
+        // The town map from the window's Towns button: the town won with its stars, the next one, the locked ones.
+        if (Modules.Get<TownMap>() is { } map)
+        {
+            map.Open();
+            yield return new WaitRealSeconds(0.4f);
+            yield return Shot("8-towns");
+            map.Close();
+        }
+
+        // The free upgrade's ad, counting down.
+        var ad = FindInScene<AdCountdown>();
+        yield return new WaitUntil(() => ad == null || ad.SceneObject.ActiveInHierarchy);
+        if (ad != null)
+        {
+            yield return new WaitRealSeconds(1.1f);
+            yield return Shot("9-ad");
+            // The bot claims it once the countdown is over.
+            yield return new WaitUntil(() => !ad.SceneObject.ActiveInHierarchy);
+        }
 
         // The biggest town: the ring on a tower and on the ground, from the slingshot furthest out.
         // The bot has not pressed on yet (it shops first): the tour does, as the button would, and then goes to Town 12.
@@ -109,11 +141,13 @@ public sealed class ScreenshotTour : Component
         yield return new WaitSeconds(0.5f);
         yield return AimShots.HitAndMiss(gc, "8-aim-town12", Shot);
 
+        yield return GoalShots.FurtherTowns(gc, bot, Shot);
         // A generated town past the shipped ones, from behind its first slingshot; then the daily town's panel.
-        gc.StartLevel(19);
+        gc!.StartLevel(19);
         yield return new WaitUntil(() => gc.gameInProgress && gc.currentLevelIndex == 19 && gc.carController.Alive() && gc.carController.state == eCarState.Ready &&
                                          !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
-        yield return new WaitSeconds(0.8f);
+        yield return new WaitUntil(() => gc.cameraFollow?.FlyingOver != true);
+        yield return new WaitSeconds(0.6f);
         yield return Shot("9-town20");
         if (Modules.Get<DailyTownPanel>() is { } daily)
         {
@@ -124,6 +158,14 @@ public sealed class ScreenshotTour : Component
         }
         Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");
         EngineRuntime.Current.RequestQuit(0);
+    }
+
+    static T? FindInScene<T>() where T : Component
+    {
+        foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                if (root.GetComponentInChildren<T>(true) is { } c) return c;
+        return null;
     }
 
     static FirstRunHints? FindHints()

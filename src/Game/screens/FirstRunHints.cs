@@ -18,6 +18,10 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
     public SceneObject? flightHint;
     /// <summary>Shown while a later shot is aimed with the earlier shots' overlay on: what its orange means. Until one such shot is launched.</summary>
     public SceneObject? overlayHint;
+    /// <summary>Shown whenever the car is held a moment at a pull too weak to fire (a release would put it back).</summary>
+    public SceneObject? pullHint;
+    /// <summary>Seconds at a weak pull before the pull hint comes up: every pull passes through weak on its way.</summary>
+    public float pullHintDelay = 0.4f;
 
     /// <summary>Seconds the car waits on its slingshot before the card comes up (the town opens first).</summary>
     public float titleDelay = 0.9f;
@@ -25,8 +29,16 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
     [RuntimeState] public bool launched;
     [RuntimeState] public bool boosted;
     [RuntimeState] public bool overlayExplained;
+    /// <summary>The hints' labels, worded for what the player plays with (mouse, keys, pad).</summary>
+    public Text? launchLabel;
+    public Text? aimLabel;
+    public Text? boostLabel;
+    public string[] launchTexts = { "Drag down to pull, release to launch", "Hold Space to pull, let go to launch", "Left stick down to pull, A to launch" };
+    public string[] aimTexts = { "Aim like a slingshot: drag right, the shot goes left", "Left and Right aim while you pull", "Push the stick sideways to aim" };
+    public string[] boostTexts = { "Hold to boost; drag to steer, like a wheel", "Hold Space to boost; the arrows steer", "Hold A to boost; a stick steers" };
+
     bool initialized;
-    float _readySince = -1;
+    float _readySince = -1, _weakSince = -1;
 
     protected override void OnCreate() => Initialize();
 
@@ -42,6 +54,7 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
         titleCard?.SetActive(false);
         flightHint?.SetActive(false);
         overlayHint?.SetActive(false);
+        pullHint?.SetActive(false);
     }
 
     // After the frame's updates: the car's state for this frame is settled.
@@ -49,6 +62,7 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
     {
         if (!initialized) return;
         SaveRemembered();
+        Word(Gamepad.LastDevice);
         var gc = Modules.Get<GameController>();
         var car = gc?.carController;
         bool hasCar = gc != null && gc.gameInProgress && car.Alive();
@@ -60,16 +74,36 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
         bool overlayShown = overlayHint != null && overlayHint.ActiveSelf;
         if (!overlayExplained && overlayShown && state is eCarState.SlingshotReleased or eCarState.Flying) Remember(ref overlayExplained, OverlaySaveId);
 
-        bool waiting = !launched && hasCar && state == eCarState.Ready && !Loading();
+        // The town's fly-over has the screen first.
+        bool waiting = !launched && hasCar && state == eCarState.Ready && !Loading() && gc!.cameraFollow?.FlyingOver != true;
         if (!waiting) _readySince = -1;
         else if (_readySince < 0) _readySince = Time.RealTime;
         // The pause menu has the screen to itself.
         var paused = GamePause.Paused;
         SetShown(titleCard, waiting && !paused && Time.RealTime - _readySince >= titleDelay);
         SetShown(flightHint, !paused && launched && !boosted && hasCar && state == eCarState.Flying && car!.currentBoostFuel > 0);
+        bool weak = hasCar && state == eCarState.Slingshot && !gc!.blockRelease && !gc.aim.Fires(gc.slingshotStrength);
+        if (!weak) _weakSince = -1;
+        else if (_weakSince < 0) _weakSince = Time.RealTime;
+        SetShown(pullHint, weak && !paused && Time.RealTime - _weakSince >= pullHintDelay);
         SetShown(overlayHint, !paused && !overlayExplained && hasCar && gc!.useTactical && gc.shotIndex > 1 &&
                               Modules.Get<TacticalPreview>() is { TacticalList.Count: > 0 } &&
                               state is eCarState.Ready or eCarState.Slingshot);
+    }
+
+    void Word(InputDevice device)
+    {
+        var i = (int)device;
+        Set(launchLabel, launchTexts, i);
+        Set(aimLabel, aimTexts, i);
+        Set(boostLabel, boostTexts, i);
+    }
+
+    static void Set(Text? label, string[] texts, int i)
+    {
+        if (label == null || texts.Length == 0) return;
+        var t = texts[Math.Min(i, texts.Length - 1)];
+        if (!ReferenceEquals(label.text, t)) label.text = t;
     }
 
     static bool Loading() => Modules.Get<GameController>() is { } gc && gc.LevelDone;

@@ -33,6 +33,10 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
 
     public bool IsOpen => _screen?.ActiveSelf == true;
 
+    long _escapeFrame = -1;
+    /// <summary>The panel is open, or Esc closed it this frame: the pause menu leaves that Esc alone.</summary>
+    public bool HasEscape => IsOpen || _escapeFrame == Time.FrameCount;
+
     /// <summary>Play, then Back, as keyboard or pad focus walks them.</summary>
     public IReadOnlyList<Button> FocusOrder => new[] { _play, _back }.Where(b => b != null && b.IsActiveAndEnabled).Select(b => b!).ToList();
 
@@ -170,7 +174,7 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
     protected override void OnFrame()
     {
         if (!IsOpen) return;
-        if (Keyboard.Pressed(Key.Escape)) { Close(); return; }
+        if (Keyboard.Pressed(Key.Escape)) { _escapeFrame = Time.FrameCount; Close(); return; }
         if (Keyboard.Pressed(Key.Enter)) { PlayToday(); return; }
         // A new day while the panel is open: its town and records are another day's.
         if (GeneratedTowns.DayOf(DeviceClock.Current.UtcNow) != shownDay) Refresh();

@@ -39,10 +39,10 @@ public sealed class GeneratedTowns
         return Math.Max(1, (long)Math.Ceiling((next - now).TotalSeconds));
     }
 
-    /// <summary>A kept replay's town as the replays list names it: "Daily town 3 Jan 2027", else "Level N".</summary>
+    /// <summary>A kept replay's town as the replays list names it: "Daily town 3 Jan 2027", else "Town N".</summary>
     public static string ReplayTitle(string levelName, int levelIndex) =>
         DailyDate(levelName) is { } day ? "Daily town " + day.ToString("d MMM yyyy", CultureInfo.InvariantCulture)
-            : "Level " + ((long)levelIndex + 1).ToString(CultureInfo.InvariantCulture);
+            : "Town " + ((long)levelIndex + 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The start of a kept replay's file name for a generated town ("Town13", "Daily2027-01-03"); null for any other.</summary>
     public static string? FileStem(string levelName) =>
