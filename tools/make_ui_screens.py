@@ -124,6 +124,10 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
         obj("Hint", [rt((660, 40), (0, -30)), text("Drag down to pull, release to launch", 30, INK)]),
         # Aiming and boosting steer in opposite senses, each true to its picture: say so.
         obj("AimHint", [rt((660, 24), (0, -66)), text("Aim like a slingshot: drag right, the shot goes left", 18, MUTED)]),
+        # The town map: every town reached, its stars and records.
+        obj("Towns", [rt((124, 44), (268, 46)), image(BLUE, "ui/menu/Pill"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}, {"type": "TownMapButton"}], [
+            obj("Icon", [rt((22, 22), (-36, 0)), image(INK, "ui/menu/Map", hit=False)]),
+            obj("Label", [rt((80, 44), (12, 0)), text("Towns", SMALL)])]),
     ], oid="titleCard", active=False),
     obj("FlightHint", [rt((760, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
         obj("Icon", [rt((34, 34), (-340, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),
@@ -183,24 +187,30 @@ def shown_when(value_id, condition, other=None, value=None):
 def shop_row(name, y, title, icon, level_id, values, upgrade_label, price_id, buy, free, ad_id):
     left = lambda size, pos, pivot=(0, 0.5): at(size, pos, amin=(0, 0.5), pivot=pivot)
     right = lambda size, pos: at(size, pos, amin=(1, 0.5), pivot=(1, 0.5))
-    return obj(name, [at((600, 88), (0, y)), image("#2A3850", "ui/hud/ShopRow")], [
+    return obj(name, [at((600, 88), (0, y)), image("#2A3850", "ui/hud/ShopRow"),
+                      {"type": "UpgradeMaxedSwitch", "levelId": level_id, "values": values, "buttons": {"ref": name + "Buttons"}, "maxed": {"ref": name + "Max"}}], [
         obj("Icon", [left((52, 52), (38, 0), pivot=(0.5, 0.5)), image("#3A4C6E", "ui/menu/RoundButton", hit=False)], [
             obj("Picture", [at((32, 32)), image(GOLD, "ui/menu/" + icon, hit=False)])]),
         obj("Title", [left((230, 40), (66, 12)), text(title, 24, INK, "MiddleLeft")]),
         obj("Level", [left((260, 30), (66, -20)), text("", 20, "#9FB3D1", "MiddleLeft"), dict({"type": "UpgradeLabel", "levelId": level_id, "values": values}, **upgrade_label)]),
-        obj("PriceCoin", [left((30, 30), (298, 0), pivot=(0.5, 0.5)), image("#FFFFFF", "ui/hud/Coin", hit=False)]),
-        obj("Price", [left((70, 40), (316, 0)), text("", 26, GOLD, "MiddleLeft"), {"type": "LabelStorageInt", "storageId": price_id, "format": "N0"}]),
-        obj("Buy", [right((120, 60), (-112, 0)), image("#3FAE49", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
-                    {"type": "ButtonEvent", "eventToInvoke": buy}, shown_when("Cash", "EqualOrGreater", price_id)], [
-            obj("Label", [rt(stretch=True), text("Buy", 26)])]),
-        obj("TooFew", [right((120, 60), (-112, 0)), image("#4A556A", "ui/hud/SmallButton", hit=False), shown_when("Cash", "Less", price_id)], [
-            obj("Label", [rt(stretch=True), text("Buy", 26, "#8F9BB0")])]),
-        # One free upgrade per cleared town: the offer greys out once it is used and says when it is back.
-        obj("Free", [right((90, 60), (-14, 0)), image("#E0892B", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
-                     {"type": "WatchAdButton", "adId": ad_id, "eventIdOnCompletion": free}, shown_when("FreeUpgradeReady", "Equal", value=1)], [
-            obj("Label", [rt(stretch=True), text("Free", 22)])]),
-        obj("FreeUsed", [right((90, 60), (-14, 0)), image("#3A4458", "ui/hud/SmallButton", hit=False), shown_when("FreeUpgradeReady", "Less", value=1)], [
-            obj("Label", [rt(stretch=True), text("Free after\nnext town", 14, "#8F9BB0")])]),
+        # The price and buttons while the upgrade can go up; "Max" once its table has nothing better.
+        obj("Buttons", [rt(stretch=True)], [
+            obj("PriceCoin", [left((30, 30), (298, 0), pivot=(0.5, 0.5)), image("#FFFFFF", "ui/hud/Coin", hit=False)]),
+            obj("Price", [left((70, 40), (316, 0)), text("", 26, GOLD, "MiddleLeft"), {"type": "LabelStorageInt", "storageId": price_id, "format": "N0"}]),
+            obj("Buy", [right((120, 60), (-112, 0)), image("#3FAE49", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
+                        {"type": "ButtonEvent", "eventToInvoke": buy}, shown_when("Cash", "EqualOrGreater", price_id)], [
+                obj("Label", [rt(stretch=True), text("Buy", 26)])]),
+            obj("TooFew", [right((120, 60), (-112, 0)), image("#4A556A", "ui/hud/SmallButton", hit=False), shown_when("Cash", "Less", price_id)], [
+                obj("Label", [rt(stretch=True), text("Buy", 26, "#8F9BB0")])]),
+            # One free upgrade per cleared town: the offer greys out once it is used and says when it is back.
+            obj("Free", [right((90, 60), (-14, 0)), image("#E0892B", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
+                         {"type": "WatchAdButton", "adId": ad_id, "eventIdOnCompletion": free}, shown_when("FreeUpgradeReady", "Equal", value=1)], [
+                obj("Label", [rt(stretch=True), text("Free", 22)])]),
+            obj("FreeUsed", [right((90, 60), (-14, 0)), image("#3A4458", "ui/hud/SmallButton", hit=False), shown_when("FreeUpgradeReady", "Less", value=1)], [
+                obj("Label", [rt(stretch=True), text("Free after\nnext town", 14, "#8F9BB0")])]),
+        ], oid=name + "Buttons"),
+        obj("Max", [right((200, 60), (-14, 0)), image("#2E3C55", "ui/hud/SmallButton", hit=False)], [
+            obj("Label", [rt(stretch=True), text("Max", 26, GOLD)])], oid=name + "Max", active=False),
     ])
 
 def star(i, x, y, size):

@@ -25,6 +25,8 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
     SceneObject? _pauseButton;
 
     public bool IsOpen => _screen?.ActiveSelf == true;
+    /// <summary>The list's screen, for the keys and pad to walk.</summary>
+    public SceneObject? ScreenObject => _screen;
 
     protected override void OnCreate()
     {
