@@ -78,7 +78,10 @@ void main()
         float diffuse = max(dot(n, -lightDir), 0.0);
         if (diffuse > 0.0 && shadowParams.x > 0.5) diffuse *= sunVisible(fragPosition, n);
         vec3 ambient = mix(groundColor, ambientColor, 0.5 + 0.5 * n.y);
-        vec3 light = ambient + lightColor * diffuse;
+        // Walls and sides darken towards the ground they stand on, where the sky reaches less; what faces up
+        // (the ground, roofs, the tops of rubble) keeps its light.
+        float ao = mix(0.66 + 0.34 * smoothstep(0.0, 1.8, fragPosition.y), 1.0, max(n.y, 0.0));
+        vec3 light = ambient * ao + lightColor * (diffuse * (0.8 + 0.2 * ao));
         if (flashPos.w > 0.0)
         {
             vec3 toFlash = flashPos.xyz - fragPosition;

@@ -278,8 +278,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        // The far sides only (GL's front faces here): the map's depth lies behind every lit face, so no acne on them.
-        Rlgl.SetCullFace(CullBack);
+        // The sides facing the sun, as the camera's pass culls: the pieces of a building in place then give the
+        // same map as the building whole (their broken faces inside stay behind its outside).
+        Rlgl.SetCullFace(CullFront);
         _shadowPass = true;
         int calls = _drawCalls, renderers = _renderers, batched = _batched, instanced = _instanced;
         long triangles = _triangles;
@@ -303,16 +304,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         region = default;
         bool any = false;
-        // Drawing every renderer on its own (a debugging switch): their boxes, as the merged chunks would give.
-        if (!batching)
-            for (int i = 0; i < _entries.Count; i++)
+        // What is drawn on its own (a building as built, the cars, props, slingshots): its box; the merged chunks
+        // below give theirs.
+        var renderers = _system.MeshRenderers;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var r = renderers[i];
+            if (!e.InScene || e.Mesh == null || !r.IsVisible) continue;
+            bool own = !batching;
+            for (int k = 0; k < e.Slots.Length && !own; k++) own = !MeshBatcher.IsMerged(e.Slots[k]);
+            if (!own) continue;
             {
-                var r = _system.MeshRenderers[i];
-                if (!_entries[i].InScene || !r.IsVisible || r.Mesh == null) continue;
-                var wb = r.WorldBounds;
+                var wb = MeshRenderer.TransformBounds(e.Mesh.Bounds, r.Transform.LocalToWorld);
                 if (wb.Extents.X > 200 || wb.Extents.Z > 200) continue;
                 if (!any) { region = wb; any = true; } else region.Encapsulate(wb);
             }
+        }
         foreach (var g in _batcher.Groups)
         {
             if (g.Members.Count < 2 || g.TextureId == 0 || g.State.Transparent) continue;
