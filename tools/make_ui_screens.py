@@ -105,7 +105,8 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "me
     ], oid="menu", active=False),
     # Last, so it shows over the pause menu too.
     obj("ShotNotice", [rt(stretch=True), {"type": "ScreenshotNotice", "panel": {"ref": "shotPanel"}, "label": {"ref": "shotLabel"}}], [
-        obj("Panel", [rt((900, 48), (0, 24), amin=(0.5, 0), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
+        # Above the boost gauge (26 + 46 from the bottom), which it must not hide.
+        obj("Panel", [rt((900, 48), (0, 84), amin=(0.5, 0), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
             obj("Label", [rt((860, 48)), text("", SMALL, INK)], oid="shotLabel")], oid="shotPanel", active=False)])
 ])
 
@@ -116,14 +117,15 @@ def ui_root(o):
 pause = ui_root(pause)
 
 first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCard": {"ref": "titleCard"}, "flightHint": {"ref": "flightHint"},
-                                                "overlayHint": {"ref": "overlayHint"}}], [
+                                                "overlayHint": {"ref": "overlayHint"}, "launchLabel": {"ref": "launchHint"},
+                                                "aimLabel": {"ref": "aimHint"}, "boostLabel": {"ref": "boostHint"}}], [
     # Low and wide, between the top badges and the town: the houses of the first town stay in sight.
     obj("TitleCard", [rt((720, 176), (0, -90), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
         obj("Name", [rt((600, 66), (0, 50)), text("Slingtown", 60, GOLD)]),
         obj("Tagline", [rt((640, 26), (0, 8)), text("Bring the whole town down, one car at a time", 20, MUTED)]),
-        obj("Hint", [rt((660, 40), (0, -30)), text("Drag down to pull, release to launch", 30, INK)]),
+        obj("Hint", [rt((660, 40), (0, -30)), text("Drag down to pull, release to launch", 30, INK)], oid="launchHint"),
         # Aiming and boosting steer in opposite senses, each true to its picture: say so.
-        obj("AimHint", [rt((660, 24), (0, -66)), text("Aim like a slingshot: drag right, the shot goes left", 18, MUTED)]),
+        obj("AimHint", [rt((660, 24), (0, -66)), text("Aim like a slingshot: drag right, the shot goes left", 18, MUTED)], oid="aimHint"),
         # The town map: every town reached, its stars and records.
         obj("Towns", [rt((124, 44), (268, 46)), image(BLUE, "ui/menu/Pill"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}, {"type": "TownMapButton"}], [
             obj("Icon", [rt((22, 22), (-36, 0)), image(INK, "ui/menu/Map", hit=False)]),
@@ -131,7 +133,7 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
     ], oid="titleCard", active=False),
     obj("FlightHint", [rt((760, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
         obj("Icon", [rt((34, 34), (-340, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),
-        obj("Label", [rt((680, 64), (16, 0)), text("Hold to boost; drag to steer, like a wheel", BODY, INK)]),
+        obj("Label", [rt((680, 64), (16, 0)), text("Hold to boost; drag to steer, like a wheel", BODY, INK)], oid="boostHint"),
     ], oid="flightHint", active=False),
     # While a later shot is aimed with the overlay on: what the orange walls mean.
     obj("OverlayHint", [rt((720, 56), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
@@ -150,7 +152,7 @@ def stat(name, value_id, caption, x):
 
 goal = ui_root(obj("GoalHud", canvas(12) + [{"type": "GoalHud", "panel": {"ref": "goalPanel"}, "buildingsLabel": {"ref": "standing"},
                                              "shotsLabel": {"ref": "shots"}, "pipsTemplate": "templates/HitPips"}], [
-    obj("Goal", [rt((300, 64), (-96, -18), amin=(1, 1), pivot=(1, 1)), image(BADGE, "ui/hud/Badge", hit=False)], [
+    obj("Goal", [rt((300, 64), (-96, -18), amin=(1, 1), pivot=(1, 1)), image(BADGE, "ui/hud/Badge")], [
         stat("Standing", "standing", "standing", -72),
         obj("Divider", [rt((2, 40), (0, 0)), image("#FFFFFF30", hit=False)]),
         stat("Shots", "shots", "shots", 72),
@@ -260,7 +262,7 @@ cleared = ui_root(obj("LevelComplete", [rt(stretch=True), image("#0A0F1899"),
     ]),
 ], active=True))
 
-ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Window", "showAtEvents": ["ShowAd"], "hideAtEvents": ["AdCompleted"]},
+ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Window", "showAtEvents": ["ShowAd"], "hideAtEvents": ["AdCompleted", "LoadingStarted"]},
         {"type": "AdCountdown", "claim": {"ref": "claim"}, "countdown": {"ref": "adCountdown"}, "label": {"ref": "adCountdownLabel"},
          "bar": {"ref": "adBar"}, "seconds": 3}], [
     obj("Panel", [at((660, 520)), image("#F4F1E8", "ui/hud/Panel")], [
