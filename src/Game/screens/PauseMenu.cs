@@ -110,8 +110,7 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
     {
         var gc = Modules.Get<GameController>();
         if (confirmLabel != null)
-            confirmLabel.text = LevelsManager.TitleOf(gc?.currentLevelIndex ?? 0) + " starts again from its first shot:
-the shots taken so far are lost.";
+            confirmLabel.text = LevelsManager.TitleOf(gc?.currentLevelIndex ?? 0) + " starts again from its first shot:\nthe shots taken so far are lost.";
         mainPage?.SetActive(false);
         settingsPage?.SetActive(false);
         confirmPage?.SetActive(true);
