@@ -87,6 +87,14 @@ public sealed class ScreenshotTour : Component
         GamePause.Pause();
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("5-pause");
+        // The settings page, as the pause menu's Settings button opens it.
+        if (FindRoot<PauseMenu>() is { } menu)
+        {
+            menu.ShowSettings();
+            yield return new WaitRealSeconds(0.2f);
+            yield return Shot("5b-settings");
+            menu.ShowMain();
+        }
         GamePause.Resume();
 
         yield return new WaitUntil(() => _replays > 0);
@@ -112,11 +120,13 @@ public sealed class ScreenshotTour : Component
         EngineRuntime.Current.RequestQuit(0);
     }
 
-    static FirstRunHints? FindHints()
+    static FirstRunHints? FindHints() => FindRoot<FirstRunHints>();
+
+    static T? FindRoot<T>() where T : Component
     {
         foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
             foreach (var root in scene.RootObjects)
-                if (root.GetComponent<FirstRunHints>() is { } h) return h;
+                if (root.GetComponent<T>() is { } h) return h;
         return null;
     }
 
