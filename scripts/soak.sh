@@ -22,14 +22,14 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 content_args=()
 if [ $quick = 1 ]; then
-  # One town only: every level after the first unloads the same town, so the figures must match exactly
-  # or nearly, without a first round of towns to fill the caches.
+  # One town only (no generated towns after it): every level after the first unloads the same town, so the
+  # figures must match exactly or nearly, without a first round of towns to fill the caches.
   cp -r "$(dirname "$dll")/content" "$work/content" 2>/dev/null || cp -r content "$work/content"
   python3 - "$work/content/templates/LevelLoading.json" <<'EOF'
 import re, sys
 p = sys.argv[1]
 s = open(p).read()
-s, n = re.subn(r'"levels": \[[^\]]*\]', '"levels": [ "data/levels/Level01" ]', s)
+s, n = re.subn(r'"levels": \[[^\]]*\]', '"generateTownsAfterList": false, "levels": [ "data/levels/Level01" ]', s)
 assert n == 1, "no levels list in " + p
 open(p, "w").write(s)
 EOF

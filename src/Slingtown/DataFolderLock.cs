@@ -20,6 +20,9 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             problem = null;
+            // The lock file is ours: a link planted at its name is removed rather than followed (opening it would make
+            // or lock whatever it points at).
+            if (new FileInfo(path).LinkTarget != null) File.Delete(path);
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1));
         }
         catch (UnauthorizedAccessException e)

@@ -76,11 +76,12 @@ public class GameFlowTests
         Assert.NotSame(first, s.Car);
         Assert.True(first.Alive() && first.rb == null, "the first car stays, moved by its recording only");
         Assert.Empty(first.GetComponentsInChildren<Collider>(true));
-        // Rewound to its release, the first car is back on its own slingshot, and the pouch is pulled with it.
+        // Rewound to its release, the first car waits for its replay back on its own slingshot, at rest there
+        // as the live car sits on its own, the pouch slack under it.
         s.Host.Step();
         Assert.NotSame(firstSling, s.Gc.slingShot);
-        Assert.True(firstSling.IsStretched(), "the earlier slingshot's pouch rests under its pulled-back car");
-        Assert.True(Vector3.Distance(firstSling.back!.Transform.Position, first.Transform.Position) < 0.01f);
+        Assert.False(firstSling.IsStretched(), "the earlier slingshot's pouch is pulled under a car at rest");
+        Assert.True(Vector3.Distance(firstSling.Transform.Position, first.Transform.Position) < 0.01f);
 
         // The next shot: while it flies, the first car runs through its recorded flight again.
         s.UntilAiming();

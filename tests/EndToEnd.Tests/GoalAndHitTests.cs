@@ -58,6 +58,8 @@ public class GoalAndHitTests
         // Town 4 is the first with a building that takes more than one hit.
         using var s = new GameSession(_ => Modules.Storage!.SetValue(StorageIds.CurrentLevelIndex, 3));
         s.UntilAiming();
+        Assert.True(s.Gc.cameraFollow!.FlyingOver, "a level met without the bot opens with the fly-over");
+        s.RunUntil(() => !s.Gc.cameraFollow.FlyingOver, 10, "the fly-over's end"); // no pips while it sweeps past
         s.Host.Step(2);
         var goal = FindGoal();
         var tough = Buildings().Where(b => b.hitsToDestroy > 1).ToArray();
@@ -149,5 +151,41 @@ public class GoalAndHitTests
         feel.Stop();
         GamePause.Resume();
         Assert.Equal(1f, Time.TimeScale);
+    }
+}
+
+public class EarlierCarTests
+{
+    [Fact]
+    public void An_earlier_car_waits_for_its_replay_on_its_slingshot_as_the_live_car_does_then_flies_its_recording()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        var first = s.Car;
+        var firstSling = s.Gc.slingShot!;
+        var rest = (first.Transform.Position, first.Transform.Rotation); // the live car at rest on its slingshot
+        Assert.Equal(firstSling.Transform.Position, rest.Position);
+        s.Drag(0, 4f);
+        s.RunUntil(() => first.exploded, 20, "the first hit");
+        s.RunUntil(() => s.Gc.shotIndex == 2 && s.Car.state == eCarState.Ready && !s.Gc.blockRelease, 20, "the second car");
+        s.Host.Step(2);
+
+        var recorded = first.replayableObject!.snapshots[0];
+        Assert.True(Vector3.Distance(recorded.position, rest.Position) > 0.5f, "the recording starts in the pulled pouch");
+        Assert.Equal(0f, ReplayManager.Timer);
+        Assert.True(Vector3.Distance(first.Transform.Position, firstSling.Transform.Position) < 1e-3f, $"the earlier car sits at {first.Transform.Position}, its slingshot at {firstSling.Transform.Position}");
+        Assert.True(MathX.Angle(first.Transform.Rotation, rest.Rotation) < 0.5f, "the earlier car sits level, as the live one");
+
+        // Still so while the next car is pulled; once it is let go, the earlier car flies its recording again.
+        var p0 = AutoplayBot.PressPoint;
+        Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + s.Gc.aim.DragFor(10, 4f), 12).Wait(10).Up());
+        s.Host.Step(20);
+        Assert.Equal(eCarState.Slingshot, s.Car.state);
+        Assert.True(Vector3.Distance(first.Transform.Position, firstSling.Transform.Position) < 1e-3f, "the earlier car left its rest while the next was pulled");
+        Assert.True(MathX.Angle(first.Transform.Rotation, rest.Rotation) < 0.5f, "the earlier car tipped while the next was pulled");
+        var flight = first.replayableObject.snapshots[40];
+        s.RunUntil(() => ReplayManager.Timer > flight.time, 5, "the clock running");
+        s.Host.Step(1);
+        Assert.True(Vector3.Distance(first.Transform.Position, firstSling.Transform.Position) > 2f, "the earlier car did not leave its slingshot");
     }
 }

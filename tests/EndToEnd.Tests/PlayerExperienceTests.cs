@@ -134,6 +134,9 @@ public class PlayerExperienceTests
             dataDir = s.DataDir;
             s.UntilAiming();
             var hints = Hints;
+            // The town's fly-over has the screen first; the card comes up once it is over.
+            Assert.False(hints.titleCard!.ActiveInHierarchy);
+            s.RunUntil(() => !s.Gc.cameraFollow!.FlyingOver, 10, "the fly-over's end");
             s.Host.RunSeconds(hints.titleDelay + 0.05f);
             Assert.True(hints.titleCard!.ActiveInHierarchy, "the title card shows over the first town");
             Assert.False(hints.flightHint!.ActiveInHierarchy);

@@ -164,3 +164,39 @@ public class CameraTests
         Assert.Equal(r.CameraFollow.maxFOV, overlay.fieldOfView);
     }
 }
+
+/// <summary>The follow camera's distance from walls, with the switch the shipped game turns on.</summary>
+public class CameraWallTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_flying_car_pulls_the_camera_along_a_wall_no_nearer_than_the_wall_distance_when_kept_clear(bool keepClear)
+    {
+        using var r = new RangeTestHost();
+        var cam = r.CameraFollow;
+        cam.keepClearOfWalls = keepClear;
+        r.Fire();
+        var car = r.Car;
+        car.useFlightPath = false;
+        car.rb!.IsKinematic = true;
+        r.Step();
+        car.followStrength = 1;
+        // A long wall beside the camera's way, 3 units off it; the car flies parallel, on the far side from the wall.
+        var start = cam.Transform.Position;
+        var wall = new SceneObject("Wall") { Layer = GameLayers.Buildings };
+        wall.Transform.Position = start + new Vector3(3.5f, 0, 60);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 40, 100);
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < 20; i++)
+        {
+            car.Transform.Position += new Vector3(0, 0, 4);
+            r.Step();
+            var p = cam.Transform.Position;
+            if (p.Z > start.Z + 20) nearest = MathF.Min(nearest, 3f - (p.X - start.X)); // from the wall's face
+        }
+        Assert.True(cam.Transform.Position.Z > start.Z + 60, "the camera kept following");
+        if (keepClear) Assert.InRange(nearest, cam.wallDistance - 0.05f, cam.wallDistance + 0.05f);
+        else Assert.Equal(3f, nearest, 2);
+    }
+}

@@ -57,7 +57,28 @@ public class LevelsTests
     {
         var levels = new[] { Level(20, "TA"), Level(30, "TB"), Level(40, "TC") };
         using var f = new Fixture(levels);
+        f.Manager.generateTownsAfterList = false;
         Assert.Same(levels[expected], f.Manager.GetLevel(index));
+    }
+
+    [Theory]
+    [InlineData(3, "generated/town/4", "Town4")]
+    [InlineData(12, "generated/town/13", "Town13")]
+    [InlineData(int.MaxValue, "generated/town/2147483648", "Town2147483648")]
+    public void Past_the_list_an_index_names_the_town_generated_from_its_number(int index, string path, string scene)
+    {
+        var levels = new[] { Level(20, "TA"), Level(30, "TB"), Level(40, "TC") };
+        using var f = new Fixture(levels);
+        var level = f.Manager.GetLevel(index)!;
+        Assert.Equal(path, level.AssetPath);
+        Assert.Equal(scene, Assert.Single(level.scenes).sceneName);
+        Assert.Same(level, f.Manager.GetLevel(index));
+        Assert.Same(level, f.Manager.Generated.FromPath(path));
+        Assert.InRange(level.slingshotDistance, 40, 60);
+        // Its scene is there for the loader, and negative indices still wrap round the list.
+        Assert.True(f.Host.Runtime.Content.SceneExists(scene));
+        Assert.Same(levels[2], f.Manager.GetLevel(-2));
+        Assert.Same(levels[0], f.Manager.GetLevel(0));
     }
 
     [Fact]
@@ -124,6 +145,7 @@ public class LevelsTests
     public void The_same_level_again_is_unloaded_and_loaded_afresh()
     {
         using var f = new Fixture(Level(30, "TS"));
+        f.Manager.generateTownsAfterList = false;
         f.Manager.LoadLevel(0, -1);
         Assert.True(f.Host.Host.RunUntil(() => f.Heard.Count(h => h.id == EventsIds.LoadingFinished) == 1, 200));
         var first = f.Host.Runtime.Scenes.GetScene("TS")!.RootObjects.Single();

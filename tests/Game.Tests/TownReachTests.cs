@@ -99,6 +99,45 @@ public class TownReachTests(Xunit.Abstractions.ITestOutputHelper output)
         return true;
     }
 
+    /// <summary>For each building, from which of the shots 1 … <paramref name="shots"/> some aim and pull hits it.</summary>
+    static List<(int, bool[])> Reach(List<(string name, int hits, List<(Vector3 min, Vector3 max)> boxes)> buildings, int shots, int distance, float k) =>
+        buildings.Select(b =>
+        {
+            var all = (b.boxes.Aggregate(new Vector3(float.MaxValue), (m, x) => Vector3.Min(m, x.min)),
+                       b.boxes.Aggregate(new Vector3(float.MinValue), (m, x) => Vector3.Max(m, x.max)));
+            var from = new bool[shots];
+            for (int shot = 0; shot < shots; shot++)
+            {
+                var root = new Vector3(Offset(shot + 1), 15, -distance);
+                for (float s = 2.6f; s <= 5.01f && !from[shot]; s += 0.2f)
+                    for (float yaw = -25; yaw <= 25 && !from[shot]; yaw += 2.5f)
+                        from[shot] = Hits(Path(root, k, s, yaw), all, b.boxes);
+            }
+            return (b.hits, from);
+        }).ToList();
+
+    [Fact]
+    public void Every_generated_town_up_to_100_can_be_won_one_hit_per_shot_with_the_strongest_slingshot()
+    {
+        var factors = SpringFactors();
+        using var host = new HeadlessHost(RealContent.Settings());
+        var rt = host.Runtime;
+        var towns = new GeneratedTowns();
+        rt.Content.SceneSource = towns.SceneText;
+        var failed = new List<string>();
+        for (int n = 13; n <= 100; n++)
+        {
+            var level = towns.Town(n);
+            var scene = level.scenes[0].sceneName;
+            var buildings = Buildings(rt, scene);
+            var hits = buildings.Sum(b => b.hits);
+            Assert.InRange(hits, buildings.Count, 12);
+            if (!EveryHitHasAShot(Reach(buildings, hits, level.slingshotDistance, factors[^1]), hits))
+                failed.Add($"Town {n} ({buildings.Count} buildings, {hits} hits, slingshots at {level.slingshotDistance})");
+        }
+        Assert.True(failed.Count == 0, "cannot be won one hit per shot: " + string.Join("; ", failed));
+    }
+
     [Fact]
     public void Every_town_can_be_won_one_hit_per_shot_and_the_first_ones_with_the_plain_slingshot()
     {

@@ -127,8 +127,26 @@ public sealed class ContentLoader
     public string DisplayName(string fullPath) =>
         fullPath.StartsWith(Root, StringComparison.Ordinal) ? Path.Combine(Path.GetFileName(Root), Path.GetRelativePath(Root, fullPath)) : fullPath;
 
+    /// <summary>
+    /// Scenes made in code as scene text (the generated towns), asked first by scene name: the text, or null
+    /// when it makes no scene of that name. Such a scene then loads exactly as a scene file does.
+    /// </summary>
+    public Func<string, byte[]?>? SceneSource { get; set; }
+
+    /// <summary>Whether a scene of this name can be loaded: made by <see cref="SceneSource"/> or a file under scenes/.</summary>
+    public bool SceneExists(string sceneName) =>
+        SceneSource?.Invoke(sceneName) != null || Exists("scenes/" + sceneName, ".json");
+
     internal (JsonDocument doc, string display) ParseSceneFile(string sceneName)
     {
+        if (SceneSource?.Invoke(sceneName) is { } text)
+        {
+            var shown = "generated scene " + sceneName;
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(text, JsonOptions); }
+            catch (JsonException e) { throw new ContentException(shown, $"line {(e.LineNumber ?? 0) + 1}", "malformed JSON (" + e.Message.Split(" Path:")[0] + ")"); }
+            return (doc, shown);
+        }
         var rel = "scenes/" + sceneName;
         return (ParseFile(rel), DisplayName(FullPath(rel, ".json")));
     }

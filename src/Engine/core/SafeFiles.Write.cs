@@ -147,6 +147,10 @@ public static partial class SafeFiles
         Native.close(fd);
     }
 
+    /// <summary>Opens a file that is already there for writing, never through a link or into a FIFO; a missing one throws <see cref="FileNotFoundException"/>.</summary>
+    public static SafeFileHandle OpenExistingWrite(string path) =>
+        OpenExisting(path, FileAccess.Write, out var missing) ?? throw new FileNotFoundException($"{path} is missing", path);
+
     // An entry that is already there: opened without following a final link and without waiting on a FIFO.
     static SafeFileHandle? OpenExisting(string path, FileAccess access, out bool missing)
     {

@@ -9,6 +9,7 @@ public static class Platform
         // The pointer is sampled first so everything later in the frame sees the same values.
         runtime.AddSubsystem(new PointerInput(windowed));
         runtime.AddSubsystem(new KeyboardInput(windowed));
+        runtime.AddSubsystem(new GamepadInput(windowed));
         PhysicsWorld.Attach(runtime);
         AudioSystem.AttachTo(runtime, tryDevice: windowed);
         runtime.AddSubsystem(new TweenSystem());

@@ -2,7 +2,9 @@ namespace Slingtown.Engine.Input;
 
 /// <summary>
 /// Keys for this frame, sampled once at its start like the pointer: <see cref="Pressed"/> is true in exactly
-/// one frame per press, <see cref="Held"/> while the key is down. Without a keyboard subsystem nothing is pressed.
+/// one frame per press (also for a press released again before the frame was sampled), <see cref="Held"/>
+/// while the key is down, <see cref="Released"/> in the frame it came up. Without a keyboard subsystem nothing
+/// is pressed.
 /// </summary>
 public static class Keyboard
 {
@@ -10,7 +12,12 @@ public static class Keyboard
 
     public static bool Pressed(Key key) => Input?.Pressed(key) ?? false;
     public static bool Held(Key key) => Input?.Held(key) ?? false;
+    public static bool Released(Key key) => Input?.Released(key) ?? false;
     public static bool AltHeld => Held(Key.LeftAlt) || Held(Key.RightAlt);
+    public static bool ShiftHeld => Held(Key.LeftShift) || Held(Key.RightShift);
+
+    /// <summary>Any key was pressed this frame.</summary>
+    public static bool AnyPressed => Input?.AnyPressed ?? false;
 
     /// <summary>True in the frame after the window lost the keyboard focus (the player switched to another window).</summary>
     public static bool FocusLost => Input?.FocusLost ?? false;
@@ -30,4 +37,14 @@ public static class Keyboard
         if (Input is { } k) k.Tap(key);
         else Log.Error($"No keyboard input is attached; the key {key} is ignored.");
     }
+
+    /// <summary>Holds a key down from the next frame until <see cref="Release"/> (tests, a headless run).</summary>
+    public static void Press(Key key)
+    {
+        if (Input is { } k) k.SetScripted(key, true);
+        else Log.Error($"No keyboard input is attached; the key {key} is ignored.");
+    }
+
+    /// <summary>Lets go of a key held by <see cref="Press"/>; seen released in the next frame.</summary>
+    public static void Release(Key key) => Input?.SetScripted(key, false);
 }

@@ -28,6 +28,17 @@ public static class ScreenInterface
         System?.HitTest(screenPoint, results);
     }
 
+    /// <summary>The panel whose buttons the keys and the pad walk; none: the keys and pad belong to the game.</summary>
+    public static SceneObject? FocusRoot
+    {
+        get => System?.FocusRoot;
+        set { if (System is { } s) s.FocusRoot = value; }
+    }
+
+    /// <summary>The button the keys and pad are on, and whether its ring shows.</summary>
+    public static Button? Focused => System?.Focused;
+    public static bool FocusRingShown => System?.FocusRingShown ?? false;
+
     /// <summary>Lays every canvas out now (it also happens at the start and end of every frame).</summary>
     public static void UpdateLayout() => System?.Layout();
 

@@ -55,6 +55,18 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>A rounded outline just outside <paramref name="r"/> (screen pixels from the bottom-left), sized by the canvas scale.</summary>
+    public void DrawFocusRing(UiRect r, float scale, Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var pad = 5f * scale;
+        var thick = MathF.Max(2f, 4f * scale);
+        var rect = new Rectangle(r.X - pad, _screenH - (r.Y + r.Height) - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var roundness = MathF.Min(1f, rect.Height > 0 ? 1f : 0f);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick, Rl(color));
+        Rlgl.DrawRenderBatchActive();
+    }
+
     // Screen pixels from the bottom-left to Raylib's top-left.
     Vector2 Flip(Vector2 p) => new(p.X, _screenH - p.Y);
 

@@ -40,12 +40,14 @@ public sealed class UiSystem : EngineSubsystem
     {
         if (c is Canvas canvas) _canvases.Remove(canvas);
         if (c == _pressed) _pressed = null;
+        if (c == _focused) _focused = null;
     }
 
     protected internal override void OnFrameBegin()
     {
         Layout();
         HandlePointer();
+        HandleFocus();
     }
 
     /// <summary>
@@ -66,6 +68,8 @@ public sealed class UiSystem : EngineSubsystem
         _renderer.Begin(Screen.Size);
         foreach (var g in _drawList)
             if (!g.IsDestroyed && g.IsActiveAndEnabled) _renderer.Draw(g, Runtime.Content);
+        if (FocusRingShown && _focused!.Target is { } target)
+            _renderer.DrawFocusRing(target.RectTransform.ScreenRect, target.GetComponentInParent<Canvas>() is { } c ? c.ScaleFor(Screen.Size) : 1f, focusRingColor);
         _renderer.End();
     }
 
@@ -197,6 +201,77 @@ public sealed class UiSystem : EngineSubsystem
             b.SetState(s);
         }
         clicked?.OnClick.Invoke();
+    }
+
+    // ---------- keys and pad: focus ----------
+
+    /// <summary>
+    /// The panel whose buttons the keys and the pad walk (Tab, arrows or D-pad to move, Enter or A to press);
+    /// none: the keys and pad are the game's. The game sets it to the menu or window in front.
+    /// </summary>
+    public SceneObject? FocusRoot
+    {
+        get => _focusRoot.Alive() ? _focusRoot : null;
+        set
+        {
+            if (value == _focusRoot) return;
+            _focusRoot = value;
+            _focused = null;
+        }
+    }
+
+    public Color focusRingColor = new(1f, 0.83f, 0.25f);
+
+    /// <summary>The button the keys and pad are on (none without a focus root).</summary>
+    public Button? Focused => FocusRoot != null && _focused.Alive() && _focused.IsInteractable ? _focused : null;
+
+    /// <summary>The ring shows once the keys or a pad moved in the menu, and goes when the mouse is used.</summary>
+    public bool FocusRingShown => _ringShown && Focused != null;
+
+    SceneObject? _focusRoot;
+    Button? _focused;
+    bool _ringShown;
+    readonly List<Button> _candidates = new();
+
+    /// <summary>Puts the focus on a button (under the focus root) and shows the ring.</summary>
+    public void Focus(Button? b)
+    {
+        _focused = b;
+        _ringShown = b != null;
+    }
+
+    void HandleFocus()
+    {
+        var root = FocusRoot;
+        if (Pointer.Down || Pointer.Delta != Vector2.Zero) _ringShown = false;
+        if (Keyboard.AnyPressed || Gamepad.Pressed(PadButton.A) || Gamepad.Pressed(PadButton.Start) || Gamepad.Pressed(PadButton.B)) _ringShown = true;
+        if (root == null) return;
+        _candidates.Clear();
+        foreach (var b in _buttons)
+            if (b.IsInteractable && IsUnder(b.SceneObject, root)) _candidates.Add(b);
+        if (_candidates.Count == 0) return;
+        int at = _focused.Alive() ? _candidates.IndexOf(_focused) : -1;
+        if (at < 0) { at = 0; _focused = _candidates[0]; }
+
+        bool back = (Keyboard.Pressed(Key.Tab) && Keyboard.ShiftHeld) || Keyboard.Pressed(Key.Up) || Keyboard.Pressed(Key.Left)
+            || Gamepad.Pressed(PadButton.DpadUp) || Gamepad.Pressed(PadButton.DpadLeft);
+        bool next = (Keyboard.Pressed(Key.Tab) && !Keyboard.ShiftHeld) || Keyboard.Pressed(Key.Down) || Keyboard.Pressed(Key.Right)
+            || Gamepad.Pressed(PadButton.DpadDown) || Gamepad.Pressed(PadButton.DpadRight);
+        bool press = (Keyboard.Pressed(Key.Enter) && !Keyboard.AltHeld) || Gamepad.Pressed(PadButton.A);
+        if (back || next)
+        {
+            _ringShown = true;
+            at = (at + (next ? 1 : -1) + _candidates.Count) % _candidates.Count;
+            _focused = _candidates[at];
+            return;
+        }
+        if (press && _ringShown) _candidates[at].OnClick.Invoke();
+    }
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var x = o; x != null; x = x.Parent) if (x == root) return true;
+        return false;
     }
 
     public override void Dispose() => _renderer?.Dispose();

@@ -13,7 +13,7 @@ public static class BuildingPreloader
         var descriptions = new List<BuildingDescription>();
         foreach (var name in sceneNames)
         {
-            if (!content.Exists("scenes/" + name, ".json")) continue;
+            if (!content.SceneExists(name)) continue;
             List<SceneObject> roots;
             try { roots = content.BuildSceneObjects(name); }
             catch (ContentException) { continue; } // the scene load reports it

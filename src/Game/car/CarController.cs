@@ -57,6 +57,38 @@ public sealed partial class CarController : Component
 
     public void SetSlingshot(SlingShot? s) => slingShot = s;
 
+    /// <summary>Designer switch: an earlier car waiting for its replay to start sits on its slingshot as the
+    /// live car does, not tipped back in the pulled pouch of its release.</summary>
+    public bool restOnSlingshot = true;
+
+    // After the recording has placed the car (its replayable object comes first on the car): only the
+    // picture changes, the recording and the clock do not. The slingshot rests with it, and takes its aim
+    // back as the replay starts, so the pull and the launch replay as they were.
+    protected override void OnAfterFrame()
+    {
+        if (!restOnSlingshot || !exploded || !slingShot.Alive() || !slingShot.holdsReplayedCar) return;
+        var ro = replayableObject;
+        bool resting = ro != null && !ro.IsFrozen && ro.snapshots.Count > 0 && ReplayManager.Timer <= ro.FirstSnapshotTime;
+        var anchor = slingShot.anchor.Alive() ? slingShot.anchor.Transform : null;
+        if (!resting)
+        {
+            if (_aimKept && anchor != null) anchor.LocalRotation = _aim;
+            _aimKept = false;
+            return;
+        }
+        if (anchor != null)
+        {
+            if (!_aimKept) { _aim = anchor.LocalRotation; _aimKept = true; }
+            anchor.LocalRotation = Quaternion.Identity;
+        }
+        if (slingShot.back.Alive()) slingShot.back.Transform.LocalPosition = Vector3.Zero;
+        var root = slingShot.Transform;
+        Transform.SetPositionAndRotation(root.Position, root.Rotation);
+    }
+
+    Quaternion _aim;
+    bool _aimKept;
+
     /// <summary>Takes the path at release; the car follows it once it is released by the game.</summary>
     public void SetNodes(List<SlingshotPreviewNode> nodes, float maxV)
     {

@@ -5,7 +5,7 @@ using Slingtown.Engine;
 /// <summary>
 /// Rides along with the autoplay bot through the first level of a fresh game and shoots the moments a new
 /// player sees: the title card, aiming with the path, a boost, an explosion with its coins, the pause menu,
-/// the final replay and the upgrade shop. The pictures go to <see cref="folder"/>; then the game quits.
+/// the final replay, the cleared-town window with its stars and the upgrade shop, the town map and the free upgrade's ad. The pictures go to <see cref="folder"/>; then the game quits.
 /// It starts the bot once the title card is shot, and presses only once itself: a boost during the first
 /// flight when the bot did not boost.
 /// </summary>
@@ -46,6 +46,7 @@ public sealed class ScreenshotTour : Component
         // The bot joins only now, so it does not grab the car from under the title card.
         var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
         bot.quitWhenDone = false;
+        bot.lookAtWindow = 3f;
 
         // Aiming: the bot's drag, once the pull shows the path and has settled.
         float last = -1; int still = 0;
@@ -60,6 +61,7 @@ public sealed class ScreenshotTour : Component
         yield return Shot("2-aim");
 
         var flying = gc!.carController!;
+        var firstCar = flying;
         yield return new WaitUntil(() => !flying.Alive() || flying.state is eCarState.Flying or eCarState.Collision);
         if (flying.Alive() && flying.state == eCarState.Flying && !flying.boosting)
             Pointer.Play(new PointerScript().Down(AutoplayBot.PressPoint).Wait(26).Up());
@@ -88,7 +90,7 @@ public sealed class ScreenshotTour : Component
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("5-pause");
         // The settings page, as the pause menu's Settings button opens it.
-        if (FindRoot<PauseMenu>() is { } menu)
+        if (FindInScene<PauseMenu>() is { } menu)
         {
             menu.ShowSettings();
             yield return new WaitRealSeconds(0.2f);
@@ -97,14 +99,43 @@ public sealed class ScreenshotTour : Component
         }
         GamePause.Resume();
 
+        // The second shot aimed, with the first car back on its slingshot beside it.
+        yield return new WaitUntil(() => _replays > 0 || gc.shotIndex >= 2 && gc.carController.Alive() && gc.carController != firstCar &&
+                                         gc.carController.state == eCarState.Slingshot && gc.slingshotStrength > SlingShot.ShowPathStrength);
+        if (_replays == 0)
+        {
+            yield return new WaitSeconds(0.2f);
+            yield return Shot("2b-earlier-car");
+        }
+
         yield return new WaitUntil(() => _replays > 0);
         yield return new WaitSeconds(2.5f);
         yield return Shot("6-replay");
 
-        // The bot presses "next level" about half a second after the shop opens.
+        // The cleared-town window once its stars have popped in; the bot looks at it a while before it goes on.
         yield return new WaitUntil(() => _replaysDone > 0);
-        for (int i = 0; i < 16; i++) yield return null;
+        yield return new WaitRealSeconds(1.6f);
         yield return Shot("7-shop");
+
+        // The town map from the window's Towns button: the town won with its stars, the next one, the locked ones.
+        if (Modules.Get<TownMap>() is { } map)
+        {
+            map.Open();
+            yield return new WaitRealSeconds(0.4f);
+            yield return Shot("8-towns");
+            map.Close();
+        }
+
+        // The free upgrade's ad, counting down.
+        var ad = FindInScene<AdCountdown>();
+        yield return new WaitUntil(() => ad == null || ad.SceneObject.ActiveInHierarchy);
+        if (ad != null)
+        {
+            yield return new WaitRealSeconds(1.1f);
+            yield return Shot("9-ad");
+            // The bot claims it once the countdown is over.
+            yield return new WaitUntil(() => !ad.SceneObject.ActiveInHierarchy);
+        }
 
         // The biggest town: the ring on a tower and on the ground, from the slingshot furthest out.
         // The bot has not pressed on yet (it shops first): the tour does, as the button would, and then goes to Town 12.
@@ -116,13 +147,21 @@ public sealed class ScreenshotTour : Component
                                          !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
         yield return new WaitSeconds(0.5f);
         yield return AimShots.HitAndMiss(gc, "8-aim-town12", Shot);
+
+        yield return GoalShots.FurtherTowns(gc, bot, Shot);
         Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");
         EngineRuntime.Current.RequestQuit(0);
     }
 
-    static FirstRunHints? FindHints() => FindRoot<FirstRunHints>();
+    static T? FindInScene<T>() where T : Component
+    {
+        foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                if (root.GetComponentInChildren<T>(true) is { } c) return c;
+        return null;
+    }
 
-    static T? FindRoot<T>() where T : Component
+    static FirstRunHints? FindHints()
     {
         foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
             foreach (var root in scene.RootObjects)

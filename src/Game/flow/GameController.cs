@@ -90,7 +90,11 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         _subscriptions.Add(events, EventsIds.GameLaunched, StartGame);
         _subscriptions.Add(events, EventsIds.StartNextLevel, NextLevel);
         _subscriptions.Add(events, EventsIds.RestartLevel, RestartLevel);
+        if (Modules.Input is Quillon.EasyInput input) input.Devices = Controls = new KeysAndPad(this);
     }
+
+    /// <summary>The keys and the pad, read as a second finger by the input service.</summary>
+    public KeysAndPad? Controls { get; private set; }
 
     readonly EventSubscriptions _subscriptions = new();
 

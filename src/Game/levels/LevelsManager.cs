@@ -3,18 +3,37 @@ using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
 
 /// <summary>
-/// Finds levels by index (wrapping round the list, so the game never runs out of towns) and loads them:
-/// unloads the previous town's scenes, loads the next town's additively while the loading bar fills, opens
+/// Finds levels by index and loads them. Past the end of the list the towns are generated, one per index
+/// (<see cref="generateTownsAfterList"/>; off, the index wraps round the list as before), so the game never
+/// runs out of towns. Loading unloads the previous town's scenes, loads the next town's additively while the loading bar fills, opens
 /// the hole transition and then announces that the level is ready.
 /// </summary>
 public sealed class LevelsManager : Component, AutoRegisterModule
 {
     public LevelDescription[] levels = [];
     public SceneObject? loadingProgressDisplay;
+    /// <summary>Indices past the end of <see cref="levels"/> are towns made from their number; off, they wrap round the list.</summary>
+    public bool generateTownsAfterList = true;
 
     [RuntimeState] ProgressDisplayInterface? _progressDisplayInterface;
+    [RuntimeState] readonly GeneratedTowns _generated = new();
 
-    /// <summary>The level at |index| mod the number of levels; any index, int.MinValue included, names one.</summary>
+    /// <summary>The towns this manager makes; their scenes load through the content loader like scene files.</summary>
+    public GeneratedTowns Generated => _generated;
+
+    protected override void OnCreate() => EngineRuntime.Current.Content.SceneSource = _generated.SceneText;
+
+    protected override void OnDestroy()
+    {
+        var content = EngineRuntime.Current.Content;
+        if (content.SceneSource == _generated.SceneText) content.SceneSource = null;
+    }
+
+    /// <summary>
+    /// The level at <paramref name="index"/>: from the list, or past its end a generated town (town number
+    /// index + 1); a negative index, or any index when generation is off, names the entry at |index| mod the
+    /// number of levels. Any index, int.MinValue included, names one.
+    /// </summary>
     public LevelDescription? GetLevel(int index)
     {
         if (levels.Length == 0)
@@ -22,6 +41,7 @@ public sealed class LevelsManager : Component, AutoRegisterModule
             Log.Error("LevelsManager has no levels to load.");
             return null;
         }
+        if (generateTownsAfterList && index >= levels.Length) return _generated.Town((long)index + 1);
         // Through long: the absolute value of int.MinValue does not fit an int.
         return levels[(int)(Math.Abs((long)index) % levels.Length)];
     }

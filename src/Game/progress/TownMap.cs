@@ -64,6 +64,10 @@ public sealed class TownMap : Component, AutoRegisterModule
 
     public bool IsOpen => _screen?.ActiveSelf == true;
 
+    long _escapeFrame = -1;
+    /// <summary>The map is open, or Esc closed it this frame: the pause menu leaves that Esc alone.</summary>
+    public bool HasEscape => IsOpen || _escapeFrame == Time.FrameCount;
+
     /// <summary>The town map's controls in the order keyboard or pad focus walks them: the towns along the road, then the card's buttons.</summary>
     public IReadOnlyList<Button> FocusOrder
     {
@@ -100,24 +104,25 @@ public sealed class TownMap : Component, AutoRegisterModule
 
         var card = Box(s, "Card", new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(1120, 148), Hex("#1B2433F2"), "HintPill");
         var c = card.Transform;
-        _cardTitle = Label(c, "Town", "", 36, Gold, new Vector2(-380, 30), new Vector2(300, 50), TextAnchor.MiddleLeft);
+        // The left block starts 50 px in from the card's rounded end.
+        _cardTitle = Label(c, "Town", "", 36, Gold, new Vector2(-510 + 90, 30), new Vector2(180, 50), TextAnchor.MiddleLeft);
         _cardStars = new Image[3];
         for (int i = 0; i < 3; i++)
         {
-            _cardStars[i] = Box(c, "Star" + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(-200 + 36 * i, 30), new Vector2(32, 32), Star, "Star");
+            _cardStars[i] = Box(c, "Star" + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(-300 + 36 * i, 30), new Vector2(32, 32), Star, "Star");
             _cardStars[i].raycastTarget = false;
         }
-        _cardLine = Label(c, "Records", "", 22, Ink, new Vector2(-380, -12), new Vector2(420, 32), TextAnchor.MiddleLeft);
-        _cardNote = Label(c, "Note", "", 18, Soft, new Vector2(-380, -42), new Vector2(440, 28), TextAnchor.MiddleLeft);
-        _play = MakeButton(c, "Play", "Play", new Vector2(130, 0), new Vector2(190, 64), Green, "Play", out _playLabel);
+        _cardLine = Label(c, "Records", "", 22, Ink, new Vector2(-510 + 240, -12), new Vector2(480, 32), TextAnchor.MiddleLeft);
+        _cardNote = Label(c, "Note", "", 18, Soft, new Vector2(-510 + 240, -42), new Vector2(480, 28), TextAnchor.MiddleLeft);
+        _play = MakeButton(c, "Play", "Play", new Vector2(96, 0), new Vector2(190, 64), Green, "Play", out _playLabel);
         _play.OnClick.AddListener(PlaySelected);
-        _watch = MakeButton(c, "Watch", "Best replay", new Vector2(340, 0), new Vector2(210, 64), Blue, "Play", out _);
+        _watch = MakeButton(c, "Watch", "Best replay", new Vector2(306, 0), new Vector2(210, 64), Blue, "Play", out _);
         _watch.OnClick.AddListener(WatchSelected);
-        var off = Box(c, "NoReplay", new Vector2(0.5f, 0.5f), new Vector2(340, 0), new Vector2(210, 64), Hex("#2E3C55"), "MenuButton");
+        var off = Box(c, "NoReplay", new Vector2(0.5f, 0.5f), new Vector2(306, 0), new Vector2(210, 64), Hex("#2E3C55"), "MenuButton");
         off.raycastTarget = false;
         Label(off.Transform, "Label", "No replay kept", 20, Soft);
         _watchOff = off.SceneObject;
-        _back = MakeButton(c, "Back", "Back", new Vector2(494, 0), new Vector2(90, 64), Grey, null, out _);
+        _back = MakeButton(c, "Back", "Back", new Vector2(478, 0), new Vector2(110, 64), Grey, null, out _);
         _back.OnClick.AddListener(Close);
         _screen.SetActive(false);
     }
@@ -140,10 +145,13 @@ public sealed class TownMap : Component, AutoRegisterModule
         var at = gc == null || gc.currentLevelIndex < 0 ? reached : Math.Min(gc.currentLevelIndex, reached);
         Select(at, centre: true);
         _screen.SetActive(true);
+        _openedFrame = Time.FrameCount;
         Log.Info("Town map: " + (reached + 1) + " town" + (reached == 0 ? "" : "s") + " reached.");
     }
 
     public void Close() => _screen?.SetActive(false);
+
+    long _openedFrame = -1;
 
     /// <summary>Back to the game where it was (the pause menu, if it was paused, stays).</summary>
     public void Continue()
@@ -338,8 +346,9 @@ public sealed class TownMap : Component, AutoRegisterModule
 
     protected override void OnFrame()
     {
-        if (!IsOpen) return;
-        if (Keyboard.Pressed(Key.Escape)) { Close(); return; }
+        // The key that opened the map (Tab, M) is not also a step along it.
+        if (!IsOpen || _openedFrame == Time.FrameCount) return;
+        if (Keyboard.Pressed(Key.Escape)) { _escapeFrame = Time.FrameCount; Close(); return; }
         if (Keyboard.Pressed(Key.Right) || Keyboard.Pressed(Key.Tab)) Select(selected + 1, centre: false);
         if (Keyboard.Pressed(Key.Left)) Select(selected - 1, centre: false);
         if (Keyboard.Pressed(Key.Enter)) { PlaySelected(); return; }

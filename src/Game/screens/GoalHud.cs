@@ -24,6 +24,8 @@ public sealed class GoalHud : Component
     public Color spentPip = new(1f, 1f, 1f, 0.28f);
     /// <summary>Screen units from one pip's centre to the next, and the row's width beyond its pips.</summary>
     public float pipSpacing = 26f, pipPadding = 18f;
+    /// <summary>Share of the screen's height the top badges take: no pips there.</summary>
+    public float hudTop = 0.15f;
 
     /// <summary>The town's buildings as first seen this level: the manager forgets them once the town is won.</summary>
     readonly List<Tracked> _buildings = new();
@@ -123,7 +125,9 @@ public sealed class GoalHud : Component
     void PlacePips(GameController? gc, bool shown)
     {
         var cam = gc?.cameraFollow?.cam ?? Camera.Main;
-        bool replaying = gc?.cameraFollow?.finalReplayFollow == true;
+        // Not in the final replay, nor while the town's fly-over sweeps past.
+        bool replaying = gc?.cameraFollow is { } cf && (cf.finalReplayFollow || cf.FlyingOver);
+        var screenHeight = Camera.ScreenSize.Y;
         foreach (var b in _buildings)
         {
             int left = b.building.hitsToDestroy;
@@ -132,7 +136,8 @@ public sealed class GoalHud : Component
             if (want)
             {
                 screen = cam!.WorldToScreenPoint(b.top + Vector3.UnitY * pipsLift);
-                want = screen.Z > 0.5f;
+                // Kept out of the HUD's top band, where it would sit over the badges.
+                want = screen.Z > 0.5f && screen.Y < screenHeight * (1 - hudTop);
             }
             if (!want)
             {

@@ -48,14 +48,39 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
 
     protected override void OnDestroy() => GamePause.Changed -= Show;
 
+    /// <summary>
+    /// The keys and pad walk the screen in front: the replays list, the pause menu's page, a window (the town
+    /// cleared); none while the game is played (the keys aim then) or the town map is open (it reads its own keys).
+    /// </summary>
+    void ChooseFocus()
+    {
+        SceneObject? root = null;
+        if (Modules.Get<TownMap>() is { IsOpen: true }) root = null;
+        else if (Modules.Get<ReplaysScreen>() is { IsOpen: true } replays) root = replays.ScreenObject;
+        else if (GamePause.Paused)
+            root = confirmPage is { ActiveInHierarchy: true } ? confirmPage : settingsPage is { ActiveInHierarchy: true } ? settingsPage : mainPage;
+        else if (Window.InFront() is { } w) root = w.SceneObject;
+        ScreenInterface.FocusRoot = root;
+    }
+
+    // The focus is chosen after every other update, so a page opened this frame is walked from the next.
+    protected override void OnAfterFrame() => ChooseFocus();
+
     // Keys are read whatever the game clock does: the frame update runs while paused.
     protected override void OnFrame()
     {
         // Switching to another window pauses, as a desktop player expects; coming back leaves the menu up.
         if (Keyboard.FocusLost && !GamePause.Paused) { GamePause.Pause(); return; }
-        if (!Keyboard.Pressed(Key.Escape)) return;
+        if (!GamePause.Paused && Modules.Get<TownMap>() is not { IsOpen: true })
+        {
+            // R asks to start the town again (Enter confirms); Tab or M opens the town map over the paused game.
+            if (Keyboard.Pressed(Key.R)) { GamePause.Pause(); AskRestart(); return; }
+            if ((Keyboard.Pressed(Key.Tab) || Keyboard.Pressed(Key.M)) && Modules.Get<TownMap>() is { } map) { GamePause.Pause(); map.Open(); return; }
+        }
+        bool back = Keyboard.Pressed(Key.Escape) || Gamepad.Pressed(PadButton.Start) || (GamePause.Paused && Gamepad.Pressed(PadButton.B));
+        if (!back) return;
         // The town map over the menu takes its own Esc.
-        if (Modules.Get<TownMap>() is { IsOpen: true }) return;
+        if (Modules.Get<TownMap>() is { HasEscape: true }) return;
         if (GamePause.Paused && (settingsPage is { ActiveSelf: true } || confirmPage is { ActiveSelf: true })) ShowMain();
         else GamePause.Toggle();
     }

@@ -17,9 +17,23 @@ public sealed class Window : Component, AutoInitializableInterface
             Log.Error(this + " cannot listen for events: no events system is registered.");
             return;
         }
+        EngineRuntime.Current.Service<Shown>().All.Add(this);
         foreach (var id in showAtEvents) bus.AddAction(id, Show);
         foreach (var id in hideAtEvents) bus.AddAction(id, Hide);
         initialized = true;
+    }
+
+    /// <summary>Every initialized window of the running game, for the keys and pad to find the one in front.</summary>
+    public sealed class Shown { public readonly List<Window> All = new(); }
+
+    /// <summary>The last initialized window that is showing now (none if none is).</summary>
+    public static Window? InFront()
+    {
+        var all = EngineRuntime.CurrentOrNull?.Service<Shown>().All;
+        if (all == null) return null;
+        for (int i = all.Count - 1; i >= 0; i--)
+            if (all[i].Alive() && all[i].SceneObject.ActiveInHierarchy) return all[i];
+        return null;
     }
 
     public void Show()

@@ -51,7 +51,8 @@ public static unsafe class DurableFile
                 // ext4, for the cash of every coin): the temporary file is kept and the two names swap places,
                 // so the previous content waits beside the file for the next write to overwrite it.
                 if (!slot.Ours) File.Delete(slot.Tmp); // not one of ours to write into: a new file takes its place
-                using (var h = File.OpenHandle(slot.Tmp, slot.Ours ? FileMode.Open : FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite))
+                // Ours or not, the name is never followed: a link planted there since is refused, not written through.
+                using (var h = slot.Ours ? SafeFiles.OpenExistingWrite(slot.Tmp) : File.OpenHandle(slot.Tmp, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite))
                 {
                     RandomAccess.Write(h, bytes, 0);
                     // Cut only when shorter (a truncation waits for the disk to finish with the page first).
@@ -120,7 +121,9 @@ public static unsafe class DurableFile
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Whatever has the temporary name (a link included) goes first; a new file is made, never one followed.
+            SafeFiles.RemoveEntry(tmp);
+            using (var fs = new FileStream(File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None), FileAccess.Write))
             {
                 fs.Write(bytes);
                 if (flushData) fs.Flush(flushToDisk: true);

@@ -19,6 +19,9 @@ public sealed class EasyInput : InputInterface
     /// <summary>The pointer in the latest frame of the current press; zero after a release.</summary>
     public Vector2 CurrentTouchPosition => currentTouchPosition;
 
+    /// <summary>The keys and the pad as a second finger (none: the pointer only).</summary>
+    public VirtualPressInterface? Devices { get; set; }
+
     public bool Touched() => touched;
     public bool Touching() => touching;
     public bool Released() => released;

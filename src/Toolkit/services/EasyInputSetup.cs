@@ -11,6 +11,8 @@ public sealed class EasyInputSetup : ModuleSetupBase
     bool prevPositionAvailable;
     Vector3 prevPosition;
     bool wasPressed;
+    // The press in progress comes from the keys or the pad, not the pointer.
+    bool virtualPress;
 
     public EasyInput? Input => input;
 
@@ -34,9 +36,27 @@ public sealed class EasyInputSetup : ModuleSetupBase
         }
         // Only a press that starts on the interface is kept from the game, so the interface is hit-tested
         // only on the frame a press starts (a hit test lays the whole interface out again).
-        var down = Pointer.Down;
-        var overUI = down && PointerOverUI.IsPointerOverUIElement();
-        Refresh(down, Pointer.Held, Pointer.Up, Pointer.Position, overUI);
+        if (!virtualPress)
+        {
+            var down = Pointer.Down;
+            bool pointerActive = down || wasPressed || Pointer.Up;
+            if (pointerActive || input.Devices == null)
+            {
+                var overUI = down && PointerOverUI.IsPointerOverUIElement();
+                Refresh(down, Pointer.Held, Pointer.Up, Pointer.Position, overUI);
+                return;
+            }
+        }
+        // No pointer press: the keys or the pad may press instead, from the middle of the screen.
+        if (input.Devices == null) return;
+        bool held = input.Devices.Sample(Time.UnscaledDeltaTime, out var drag);
+        var centre = Pointer.ScreenSize / 2f;
+        bool vDown = held && !virtualPress, vUp = !held && virtualPress;
+        if (!held && !virtualPress) { Refresh(false, false, false, Pointer.Position, false); return; }
+        virtualPress = held;
+        Refresh(vDown, held, vUp, centre + drag, false);
+        // The drag is measured from the middle, also when it already moved in the press's first frame.
+        if (vDown) input.SetFirstTouch(centre);
     }
 
     /// <summary>One refresh from a pointer sample (held is also true in the frame it went down).</summary>
