@@ -10,7 +10,14 @@ public enum GraphicsQuality { Low = 0, Medium = 1, High = 2 }
 /// </summary>
 public static class GraphicsSettings
 {
-    sealed class State { internal GraphicsQuality Quality = GraphicsQuality.High; internal bool Chosen; }
+    sealed class State { internal GraphicsQuality Quality = GraphicsQuality.High; internal bool Chosen, SoftFlashes; }
+
+    /// <summary>Flashes (additive effects) drawn at half their brightness: the player asked for less motion.</summary>
+    public static bool SoftFlashes
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<State>().SoftFlashes ?? false;
+        set => EngineRuntime.Current.Service<State>().SoftFlashes = value;
+    }
 
     public static GraphicsQuality Quality
     {

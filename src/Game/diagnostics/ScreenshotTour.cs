@@ -165,7 +165,7 @@ public sealed class ScreenshotTour : Component
     {
         foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
             foreach (var root in scene.RootObjects)
-                if (root.GetComponent<T>() is { } h) return h;
+                if (root.GetComponent<FirstRunHints>() is { } h) return h;
         return null;
     }
 

@@ -1,5 +1,6 @@
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
+using Slingtown.Engine.Rendering;
 using Slingtown.Engine.UI;
 
 /// <summary>
@@ -164,6 +165,7 @@ public sealed class PlayerSettings : Component, AutoInitializableInterface, Auto
         _reducedMotion = ReducedMotion;
         _colourVision = ColourVision;
         HapticShakeDriver.Suppressed = _reducedMotion;
+        GraphicsSettings.SoftFlashes = _reducedMotion;
         if (_reducedMotion) Modules.Get<HitFeel>()?.Stop();
     }
 
