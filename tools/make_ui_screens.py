@@ -206,7 +206,8 @@ pause = ui_root(pause)
 
 first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCard": {"ref": "titleCard"}, "flightHint": {"ref": "flightHint"},
                                                 "overlayHint": {"ref": "overlayHint"}, "launchLabel": {"ref": "launchHint"},
-                                                "aimLabel": {"ref": "aimHint"}, "boostLabel": {"ref": "boostHint"}}], [
+                                                "aimLabel": {"ref": "aimHint"}, "boostLabel": {"ref": "boostHint"},
+                                                "pullHint": {"ref": "pullHint"}}], [
     # Low and wide, between the top badges and the town: the houses of the first town stay in sight.
     obj("TitleCard", [rt((720, 176), (0, -90), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
         obj("Name", [rt((600, 66), (0, 50)), text("Slingtown", 60, GOLD)]),
@@ -228,6 +229,10 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
         obj("Swatch", [rt((26, 26), (-322, 0)), image("#FF8A1E", "ui/menu/SwitchKnob", hit=False)]),
         obj("Label", [rt((640, 56), (18, 0)), text("Orange: already hit by an earlier shot. Aim at the rest", SMALL, INK)]),
     ], oid="overlayHint", active=False),
+    # Held a while at a pull too weak to fire: a release would put the car back, so say what is wanted.
+    obj("PullHint", [rt((560, 48), (0, 190), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False)], [
+        obj("Label", [rt((520, 48), (0, 0)), text("Pull further down to shoot", BODY, INK)]),
+    ], oid="pullHint", active=False),
 ]))
 
 # The goal line: buildings still standing of the town's total and the shots taken, left of the pause button.
@@ -350,7 +355,7 @@ cleared = ui_root(obj("LevelComplete", [rt(stretch=True), image("#0A0F1899"),
     ]),
 ], active=True))
 
-ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Window", "showAtEvents": ["ShowAd"], "hideAtEvents": ["AdCompleted"]},
+ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Window", "showAtEvents": ["ShowAd"], "hideAtEvents": ["AdCompleted", "LoadingStarted"]},
         {"type": "AdCountdown", "claim": {"ref": "claim"}, "countdown": {"ref": "adCountdown"}, "label": {"ref": "adCountdownLabel"},
          "bar": {"ref": "adBar"}, "seconds": 3}], [
     obj("Panel", [at((660, 520)), image("#F4F1E8", "ui/hud/Panel")], [

@@ -194,6 +194,20 @@ public class TownMapTests
         Assert.InRange(map.scroll, 1f, wheeled - 50f); // dragged back towards the start, by the drag's length
         Assert.Equal(0, map.selected);
 
+        // Down to the card's buttons, along them to Continue, Enter: the map closes and the game goes on.
+        Keyboard.Tap(Key.Down); s.Host.Step(2);
+        Assert.Equal(0, map.cardFocus);
+        Keyboard.Tap(Key.Right); s.Host.Step(2);
+        Keyboard.Tap(Key.Right); s.Host.Step(2);
+        Keyboard.Tap(Key.Right); s.Host.Step(2);
+        Assert.Equal(map.bestReplay != null ? 2 : 1, map.cardFocus); // Continue, the last of Play, Best replay (when one is kept), Continue
+        Keyboard.Tap(Key.Enter); s.Host.Step(2);
+        Assert.False(map.IsOpen);
+        Assert.Equal(1, s.Count(EventsIds.LoadingFinished));
+        map.Open();
+        s.Host.Step(2);
+        Assert.Equal(-1, map.cardFocus);
+
         // Right goes no further than the furthest town reached; Left and Enter play Town 1 again.
         Keyboard.Tap(Key.Right); s.Host.Step(2);
         Keyboard.Tap(Key.Right); s.Host.Step(2);
