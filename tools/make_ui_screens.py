@@ -105,7 +105,8 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "me
     ], oid="menu", active=False),
     # Last, so it shows over the pause menu too.
     obj("ShotNotice", [rt(stretch=True), {"type": "ScreenshotNotice", "panel": {"ref": "shotPanel"}, "label": {"ref": "shotLabel"}}], [
-        obj("Panel", [rt((900, 48), (0, 24), amin=(0.5, 0), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
+        # Above the boost gauge (26 + 46 from the bottom), which it must not hide.
+        obj("Panel", [rt((900, 48), (0, 84), amin=(0.5, 0), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
             obj("Label", [rt((860, 48)), text("", SMALL, INK)], oid="shotLabel")], oid="shotPanel", active=False)])
 ])
 
@@ -116,18 +117,23 @@ def ui_root(o):
 pause = ui_root(pause)
 
 first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCard": {"ref": "titleCard"}, "flightHint": {"ref": "flightHint"},
-                                                "overlayHint": {"ref": "overlayHint"}}], [
+                                                "overlayHint": {"ref": "overlayHint"}, "launchLabel": {"ref": "launchHint"},
+                                                "aimLabel": {"ref": "aimHint"}, "boostLabel": {"ref": "boostHint"}}], [
     # Low and wide, between the top badges and the town: the houses of the first town stay in sight.
     obj("TitleCard", [rt((720, 176), (0, -90), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
         obj("Name", [rt((600, 66), (0, 50)), text("Slingtown", 60, GOLD)]),
         obj("Tagline", [rt((640, 26), (0, 8)), text("Bring the whole town down, one car at a time", 20, MUTED)]),
-        obj("Hint", [rt((660, 40), (0, -30)), text("Drag down to pull, release to launch", 30, INK)]),
+        obj("Hint", [rt((660, 40), (0, -30)), text("Drag down to pull, release to launch", 30, INK)], oid="launchHint"),
         # Aiming and boosting steer in opposite senses, each true to its picture: say so.
-        obj("AimHint", [rt((660, 24), (0, -66)), text("Aim like a slingshot: drag right, the shot goes left", 18, MUTED)]),
+        obj("AimHint", [rt((660, 24), (0, -66)), text("Aim like a slingshot: drag right, the shot goes left", 18, MUTED)], oid="aimHint"),
+        # The town map: every town reached, its stars and records.
+        obj("Towns", [rt((124, 44), (268, 46)), image(BLUE, "ui/menu/Pill"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}, {"type": "TownMapButton"}], [
+            obj("Icon", [rt((22, 22), (-36, 0)), image(INK, "ui/menu/Map", hit=False)]),
+            obj("Label", [rt((80, 44), (12, 0)), text("Towns", SMALL)])]),
     ], oid="titleCard", active=False),
     obj("FlightHint", [rt((760, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
         obj("Icon", [rt((34, 34), (-340, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),
-        obj("Label", [rt((680, 64), (16, 0)), text("Hold to boost; drag to steer, like a wheel", BODY, INK)]),
+        obj("Label", [rt((680, 64), (16, 0)), text("Hold to boost; drag to steer, like a wheel", BODY, INK)], oid="boostHint"),
     ], oid="flightHint", active=False),
     # While a later shot is aimed with the overlay on: what the orange walls mean.
     obj("OverlayHint", [rt((720, 56), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
@@ -146,7 +152,7 @@ def stat(name, value_id, caption, x):
 
 goal = ui_root(obj("GoalHud", canvas(12) + [{"type": "GoalHud", "panel": {"ref": "goalPanel"}, "buildingsLabel": {"ref": "standing"},
                                              "shotsLabel": {"ref": "shots"}, "pipsTemplate": "templates/HitPips"}], [
-    obj("Goal", [rt((300, 64), (-96, -18), amin=(1, 1), pivot=(1, 1)), image(BADGE, "ui/hud/Badge", hit=False)], [
+    obj("Goal", [rt((300, 64), (-96, -18), amin=(1, 1), pivot=(1, 1)), image(BADGE, "ui/hud/Badge")], [
         stat("Standing", "standing", "standing", -72),
         obj("Divider", [rt((2, 40), (0, 0)), image("#FFFFFF30", hit=False)]),
         stat("Shots", "shots", "shots", 72),
@@ -183,24 +189,30 @@ def shown_when(value_id, condition, other=None, value=None):
 def shop_row(name, y, title, icon, level_id, values, upgrade_label, price_id, buy, free, ad_id):
     left = lambda size, pos, pivot=(0, 0.5): at(size, pos, amin=(0, 0.5), pivot=pivot)
     right = lambda size, pos: at(size, pos, amin=(1, 0.5), pivot=(1, 0.5))
-    return obj(name, [at((600, 88), (0, y)), image("#2A3850", "ui/hud/ShopRow")], [
+    return obj(name, [at((600, 88), (0, y)), image("#2A3850", "ui/hud/ShopRow"),
+                      {"type": "UpgradeMaxedSwitch", "levelId": level_id, "values": values, "buttons": {"ref": name + "Buttons"}, "maxed": {"ref": name + "Max"}}], [
         obj("Icon", [left((52, 52), (38, 0), pivot=(0.5, 0.5)), image("#3A4C6E", "ui/menu/RoundButton", hit=False)], [
             obj("Picture", [at((32, 32)), image(GOLD, "ui/menu/" + icon, hit=False)])]),
         obj("Title", [left((230, 40), (66, 12)), text(title, 24, INK, "MiddleLeft")]),
         obj("Level", [left((260, 30), (66, -20)), text("", 20, "#9FB3D1", "MiddleLeft"), dict({"type": "UpgradeLabel", "levelId": level_id, "values": values}, **upgrade_label)]),
-        obj("PriceCoin", [left((30, 30), (298, 0), pivot=(0.5, 0.5)), image("#FFFFFF", "ui/hud/Coin", hit=False)]),
-        obj("Price", [left((70, 40), (316, 0)), text("", 26, GOLD, "MiddleLeft"), {"type": "LabelStorageInt", "storageId": price_id, "format": "N0"}]),
-        obj("Buy", [right((120, 60), (-112, 0)), image("#3FAE49", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
-                    {"type": "ButtonEvent", "eventToInvoke": buy}, shown_when("Cash", "EqualOrGreater", price_id)], [
-            obj("Label", [rt(stretch=True), text("Buy", 26)])]),
-        obj("TooFew", [right((120, 60), (-112, 0)), image("#4A556A", "ui/hud/SmallButton", hit=False), shown_when("Cash", "Less", price_id)], [
-            obj("Label", [rt(stretch=True), text("Buy", 26, "#8F9BB0")])]),
-        # One free upgrade per cleared town: the offer greys out once it is used and says when it is back.
-        obj("Free", [right((90, 60), (-14, 0)), image("#E0892B", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
-                     {"type": "WatchAdButton", "adId": ad_id, "eventIdOnCompletion": free}, shown_when("FreeUpgradeReady", "Equal", value=1)], [
-            obj("Label", [rt(stretch=True), text("Free", 22)])]),
-        obj("FreeUsed", [right((90, 60), (-14, 0)), image("#3A4458", "ui/hud/SmallButton", hit=False), shown_when("FreeUpgradeReady", "Less", value=1)], [
-            obj("Label", [rt(stretch=True), text("Free after\nnext town", 14, "#8F9BB0")])]),
+        # The price and buttons while the upgrade can go up; "Max" once its table has nothing better.
+        obj("Buttons", [rt(stretch=True)], [
+            obj("PriceCoin", [left((30, 30), (298, 0), pivot=(0.5, 0.5)), image("#FFFFFF", "ui/hud/Coin", hit=False)]),
+            obj("Price", [left((70, 40), (316, 0)), text("", 26, GOLD, "MiddleLeft"), {"type": "LabelStorageInt", "storageId": price_id, "format": "N0"}]),
+            obj("Buy", [right((120, 60), (-112, 0)), image("#3FAE49", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
+                        {"type": "ButtonEvent", "eventToInvoke": buy}, shown_when("Cash", "EqualOrGreater", price_id)], [
+                obj("Label", [rt(stretch=True), text("Buy", 26)])]),
+            obj("TooFew", [right((120, 60), (-112, 0)), image("#4A556A", "ui/hud/SmallButton", hit=False), shown_when("Cash", "Less", price_id)], [
+                obj("Label", [rt(stretch=True), text("Buy", 26, "#8F9BB0")])]),
+            # One free upgrade per cleared town: the offer greys out once it is used and says when it is back.
+            obj("Free", [right((90, 60), (-14, 0)), image("#E0892B", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
+                         {"type": "WatchAdButton", "adId": ad_id, "eventIdOnCompletion": free}, shown_when("FreeUpgradeReady", "Equal", value=1)], [
+                obj("Label", [rt(stretch=True), text("Free", 22)])]),
+            obj("FreeUsed", [right((90, 60), (-14, 0)), image("#3A4458", "ui/hud/SmallButton", hit=False), shown_when("FreeUpgradeReady", "Less", value=1)], [
+                obj("Label", [rt(stretch=True), text("Free after\nnext town", 14, "#8F9BB0")])]),
+        ], oid=name + "Buttons"),
+        obj("Max", [right((200, 60), (-14, 0)), image("#2E3C55", "ui/hud/SmallButton", hit=False)], [
+            obj("Label", [rt(stretch=True), text("Max", 26, GOLD)])], oid=name + "Max", active=False),
     ])
 
 def star(i, x, y, size):
@@ -250,7 +262,7 @@ cleared = ui_root(obj("LevelComplete", [rt(stretch=True), image("#0A0F1899"),
     ]),
 ], active=True))
 
-ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Window", "showAtEvents": ["ShowAd"], "hideAtEvents": ["AdCompleted"]},
+ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Window", "showAtEvents": ["ShowAd"], "hideAtEvents": ["AdCompleted", "LoadingStarted"]},
         {"type": "AdCountdown", "claim": {"ref": "claim"}, "countdown": {"ref": "adCountdown"}, "label": {"ref": "adCountdownLabel"},
          "bar": {"ref": "adBar"}, "seconds": 3}], [
     obj("Panel", [at((660, 520)), image("#F4F1E8", "ui/hud/Panel")], [

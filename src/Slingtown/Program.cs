@@ -6,7 +6,8 @@ using Slingtown.Engine;
 var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 60 Hz frame step)" };
 var frames = new Option<long>("--frames") { Description = "Quit after N frames; 0 means no limit (close the window, or Ctrl+C when headless)", DefaultValueFactory = _ => 0 };
 var seed = new Option<int>("--seed") { Description = "Seed of the random numbers", DefaultValueFactory = _ => 1 };
-var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved game and the log (default $XDG_DATA_HOME/slingtown or ~/.local/share/slingtown)" };
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved game and the log (default here: " + DefaultDataDirForHelp() +
+    "; on Linux $XDG_DATA_HOME/slingtown or ~/.local/share/slingtown, on Windows %LOCALAPPDATA%\\Slingtown, on macOS ~/Library/Application Support/Slingtown)" };
 var content = new Option<string?>("--content") { Description = "Folder of the game's content (default: content/ beside the program)" };
 var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE" };
 var screenshotFrame = new Option<long>("--screenshot-frame") { Description = "Frame at which --screenshot is taken (at most --frames)", DefaultValueFactory = _ => 60 };
@@ -96,3 +97,10 @@ switch (parse.GetValue(msaa)?.ToLowerInvariant())
 }
 opts.SizeChosen = opts.Fullscreen || parse.GetValue(window) != null;
 return GameApp.Run(opts);
+
+// The folder a run without --data-dir would use on this machine, or why there is none.
+static string DefaultDataDirForHelp()
+{
+    try { return DataDirectories.Default(); }
+    catch (InvalidOperationException) { return "none, give --data-dir"; }
+}

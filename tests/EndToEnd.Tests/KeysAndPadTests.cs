@@ -128,6 +128,28 @@ public class KeysAndPadTests
         Assert.False(ReplayManager.Recording);
     }
 
+    [Fact]
+    public void The_launch_hint_names_the_buttons_of_whatever_the_player_used_last()
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        var hints = EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<FirstRunHints>(true)).First();
+        s.Host.Step(1);
+        Assert.Equal("Drag down to pull, release to launch", hints.launchLabel!.text);
+        Keyboard.Tap(Key.Left);
+        s.Host.Step(1);
+        Assert.Equal("Hold Space to pull, let go to launch", hints.launchLabel.text);
+        var pad = Gamepad.Scripted()!;
+        pad.Hold(PadButton.Y);
+        s.Host.Step(1);
+        Assert.Equal("Left stick down to pull, A to launch", hints.launchLabel.text);
+        Assert.Equal("Hold A to boost; a stick steers", hints.boostLabel!.text);
+        pad.Connected = false; // pulled out: back to the mouse's words
+        s.Host.Step(1);
+        Assert.Equal("Drag down to pull, release to launch", hints.launchLabel.text);
+    }
+
     static float Signed(float deg) => deg > 180 ? deg - 360 : deg;
 }
 

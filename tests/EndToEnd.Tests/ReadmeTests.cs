@@ -27,4 +27,18 @@ public class ReadmeTests
         Assert.Empty(helped.Where(o => !mentioned.Contains(o)).Order()); // printed by --help, missing from the README
         Assert.Empty(named.Where(o => !helped.Contains(o)).Order());     // in the README, unknown to the game
     }
+
+    [Fact]
+    public void Help_and_the_readme_name_the_data_folder_of_every_system_and_help_the_one_in_force()
+    {
+        var (_, help, _) = GameProcess.Run("--help");
+        var line = string.Join(" ", help.Split('\n').SkipWhile(l => !l.Contains("--data-dir", StringComparison.Ordinal)).Take(3));
+        var readme = File.ReadAllText(Repo.File("README.md"));
+        foreach (var folder in new[] { "~/.local/share/slingtown", "%LOCALAPPDATA%\\Slingtown", "~/Library/Application Support/Slingtown" })
+        {
+            Assert.Contains(folder, line);
+            Assert.Contains(folder, readme);
+        }
+        Assert.Contains("default here: " + DataDirectories.Default(), line);
+    }
 }

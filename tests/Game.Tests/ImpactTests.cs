@@ -148,7 +148,7 @@ public class ImpactTests
 
         f.Seconds(3.5f);
         Assert.Equal(0, f.Coins.coinsInFlight);
-        Assert.Equal(4 * LooseObject.CoinValue, f.Cash);
+        Assert.Equal(4 * LooseObject.DefaultCoinValue, f.Cash);
 
         // Five seconds on, the props lose their physics and the car its body and colliders.
         f.Seconds(1f);
@@ -160,13 +160,14 @@ public class ImpactTests
     }
 
     [Fact]
-    public void A_two_hit_building_opens_at_the_blast_first_and_falls_at_the_second_hit()
+    public void A_two_hit_building_opens_at_the_blast_first_and_falls_at_the_second_hit_paying_its_worth_over_both()
     {
         using var f = new ImpactFixture();
         var at = new Vector3(0, 3, 10);
         var fp = f.Building(at, 2, new Vector3(0, 0, -2.5f), new Vector3(1, 0, -2.5f), new Vector3(0, 2.5f, 2.5f));
         var point = at + new Vector3(0, 0, -3);
         var first = f.Car(point - new Vector3(0, 0, 2));
+        first.coinsPerPiece = 7; // three pieces (the sign is no piece): worth 21, 10 for the first hit and 11 for the last
         first.rb!.Velocity = new Vector3(0, 0, 10);
 
         first.Explode(fp.SceneObject, point);
@@ -179,25 +180,47 @@ public class ImpactTests
         Assert.Equal(new[] { pieces[0], pieces[1] }, first.interactions);
         Assert.NotNull(fp.GetComponent<Collider>());
         Assert.True(pieces.Take(2).All(p => p.GetComponent<ReplayableObject>()!.KeepReplay));
-        Assert.Equal(2, f.Coins.coinsInFlight);
+        Assert.Equal(2, f.Coins.coinsInFlight); // from the two pieces it threw
 
         f.Seconds(4.2f);
-        Assert.Equal(2 * CarController.PieceCoinValue, f.Cash);
+        Assert.Equal(10, f.Cash);
         Assert.Null(pieces[0].GetComponent<Rigidbody>());
         Assert.Single(fp.ColliderChildren, c => c != null && c.Alive() && c.AttachedRigidbody != null);
 
         var second = f.Car(point - new Vector3(0, 0, 2));
+        second.coinsPerPiece = 7;
         second.rb!.Velocity = new Vector3(0, 0, 10);
         second.Explode(fp.SceneObject, point);
         Assert.Equal(0, fp.hitsToDestroy);
         Assert.Equal(1, f.MultiHpHits);
-        Assert.False(pieces[2].GetComponent<Rigidbody>()!.IsKinematic); // falls, no coin: it lies outside the blast
-        Assert.Equal(0, f.Coins.coinsInFlight);
+        Assert.False(pieces[2].GetComponent<Rigidbody>()!.IsKinematic); // falls, and the rest of the worth flies from it
+        Assert.Equal(1, f.Coins.coinsInFlight);
         Assert.Empty(fp.GetComponents<Collider>());
         Assert.Empty(f.Manager.fracturedParents); // the level is won: the manager took over
         f.Seconds(4.2f);
-        Assert.Equal(2 * CarController.PieceCoinValue, f.Cash);
+        Assert.Equal(21, f.Cash);
         Assert.NotNull(second.GetComponent<Rigidbody>()); // the winning car keeps its body for the final replay
+    }
+
+    [Theory]
+    // pieces, coins per piece, most coins a hit sends: the building pays pieces × coins per piece, in that many coins
+    [InlineData(15, 3, 4, 4)]
+    [InlineData(5, 1, 12, 5)]
+    [InlineData(3, 0, 12, 0)]
+    public void A_building_brought_down_pays_by_its_size_in_a_few_coins(int pieces, int perPiece, int most, int coins)
+    {
+        using var f = new ImpactFixture();
+        var at = new Vector3(0, 3, 10);
+        var fp = f.Building(at, 1, Enumerable.Range(0, pieces).Select(i => new Vector3(0.3f * (i % 5), 0.3f * (i / 5), -2.5f)).ToArray());
+        var point = at + new Vector3(0, 0, -3);
+        var car = f.Car(point - new Vector3(0, 0, 2));
+        (car.coinsPerPiece, car.maxCoinsPerHit) = (perPiece, most);
+        car.rb!.Velocity = new Vector3(0, 0, 10);
+        car.Explode(fp.SceneObject, point);
+        Assert.Equal(coins, f.Coins.coinsInFlight);
+        f.Seconds(4.2f);
+        Assert.Equal(pieces * perPiece, f.Cash);
+        Assert.Equal(0, fp.coinsLeft);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public class ReplaysListScreenshotTests
             Assert.EndsWith("Level03_" + local.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ReplayFormat.Extension, list.files[0]);
             Assert.Equal(damaged, list.files[^1]);
             Assert.True(ReplaysScreen.Describe(list.files[0], out var title, out _));
-            Assert.Equal("Level 3  ·  7 shots  ·  280 coins", title);
+            Assert.Equal("Town 3  ·  7 shots  ·  280 coins", title);
             Assert.False(ReplaysScreen.Describe(damaged, out _, out var why));
             Assert.Equal(ReplayFormat.Truncated, why);
         }

@@ -142,4 +142,43 @@ public class UpgradesTests
             for (int i = 1; i < values.Length; i++) Assert.True(values[i] > values[i - 1] && costs[i] > costs[i - 1], name + " tables must rise");
         }
     }
+
+    [Fact]
+    public void With_one_free_upgrade_per_town_a_claim_uses_up_the_one_due_and_the_next_cleared_town_brings_another()
+    {
+        using var f = new Fixture();
+        f.Manager.oneFreePerTown = true;
+        f.Manager.Initialize();
+        f.Events.InvokeEvent(EventsIds.UpgradeFuelFree); // nothing due yet
+        Assert.Equal(0, f.Get(StorageIds.BoostFuelUpgradeLevel));
+        f.Storage.SetValue(StorageIds.FreeUpgradeReady, 1); // a town cleared
+        f.Events.InvokeEvent(EventsIds.UpgradeFuelFree);
+        f.Events.InvokeEvent(EventsIds.UpgradePowerFree);
+        f.Events.InvokeEvent(EventsIds.UpgradeFuelFree);
+        Assert.Equal((1, 0, 0), (f.Get(StorageIds.BoostFuelUpgradeLevel), f.Get(StorageIds.BoostPowerUpgradeLevel), f.Get(StorageIds.FreeUpgradeReady)));
+        f.Storage.SetValue(StorageIds.FreeUpgradeReady, 1); // the next town
+        f.Events.InvokeEvent(EventsIds.UpgradePowerFree);
+        Assert.Equal((1, 1, 0), (f.Get(StorageIds.BoostFuelUpgradeLevel), f.Get(StorageIds.BoostPowerUpgradeLevel), f.Get(StorageIds.FreeUpgradeReady)));
+        // Paid purchases are not counted against it.
+        f.Storage.SetValue(StorageIds.Cash, 1000);
+        f.Events.InvokeEvent(EventsIds.UpgradeSlingshot);
+        Assert.Equal(1, f.Get(StorageIds.SlingUpgradeLevel));
+    }
+
+    [Fact]
+    public void An_upgrade_at_its_best_value_is_not_bought_again_paid_or_free()
+    {
+        using var f = new Fixture();
+        f.Manager.refuseWhenMaxed = true;
+        f.Manager.Initialize();
+        f.Storage.SetValue(StorageIds.Cash, 10_000);
+        f.Events.InvokeEvent(EventsIds.UpgradeSlingshot);
+        f.Events.InvokeEvent(EventsIds.UpgradeSlingshotFree);
+        Assert.True(f.Manager.IsMaxed(Upgrades.SlingshotValue)); // three values: level 2 is the best
+        var cash = f.Get(StorageIds.Cash);
+        f.Events.InvokeEvent(EventsIds.UpgradeSlingshot);
+        f.Events.InvokeEvent(EventsIds.UpgradeSlingshotFree);
+        Assert.Equal((2, cash), (f.Get(StorageIds.SlingUpgradeLevel), f.Get(StorageIds.Cash)));
+        Assert.False(f.Manager.IsMaxed(Upgrades.BoostFuelValue));
+    }
 }

@@ -13,6 +13,8 @@ public static class Gamepad
     public static bool Connected => Input?.Connected ?? false;
     /// <summary>The pad is connected and was the last thing the player touched.</summary>
     public static bool InUse => Input?.InUse ?? false;
+    /// <summary>What the player used last: the pointer, the keys or the pad.</summary>
+    public static InputDevice LastDevice => Input?.LastDevice ?? InputDevice.Pointer;
     public static Vector2 LeftStick => Input?.Current.LeftStick ?? Vector2.Zero;
     public static Vector2 RightStick => Input?.Current.RightStick ?? Vector2.Zero;
     public static bool Pressed(PadButton b) => Input?.Pressed(b) ?? false;

@@ -38,11 +38,16 @@ public sealed class GamepadInput : EngineSubsystem
         _before = _now;
         var r = Source.Read();
         _now = r with { LeftStick = Dead(r.LeftStick), RightStick = Dead(r.RightStick) };
-        if (!_now.Connected) { InUse = false; return; }
+        if (Pointer.Down) LastDevice = InputDevice.Pointer;
+        else if (Keyboard.AnyPressed) LastDevice = InputDevice.Keys;
+        if (!_now.Connected) { InUse = false; if (LastDevice == InputDevice.Pad) LastDevice = InputDevice.Pointer; return; }
         bool padActive = (_now.Buttons & ~_before.Buttons) != 0 || _now.LeftStick != Vector2.Zero || _now.RightStick != Vector2.Zero;
-        if (padActive) InUse = true;
+        if (padActive) { InUse = true; LastDevice = InputDevice.Pad; }
         else if (Pointer.Down || Keyboard.AnyPressed) InUse = false;
     }
+
+    /// <summary>The mouse (or touch), the keys or the pad: whichever was used last.</summary>
+    public InputDevice LastDevice { get; private set; }
 
     static Vector2 Dead(Vector2 v)
     {

@@ -22,6 +22,10 @@ public sealed class AutoplayBot : Component
     /// <summary>When set (a window run), the bot shoots the screen at the moments worth seeing: aiming with the
     /// path shown, the first blast with its coins in the air, and the final replay.</summary>
     public string? shotsFolder;
+    /// <summary>Claim the cleared town's free upgrade (watching its ad through) before shopping.</summary>
+    public bool useFreeUpgrade = true;
+    /// <summary>Seconds the bot looks at the cleared-town window before it goes on (the tour waits longer, for its pictures).</summary>
+    public float lookAtWindow = 0.6f;
 
     public sealed record LevelResult(int LevelIndex, int Shots, int Coins, float GameSeconds, int Boosts);
 
@@ -394,6 +398,8 @@ public sealed class AutoplayBot : Component
         Button? button = null;
         yield return new WaitUntil(() => (button = ShownButton(EventsIds.StartNextLevel)) != null);
         yield return new WaitFrame(); // laid out
+        yield return new WaitSeconds(lookAtWindow); // a look at the stars first (and room for the window's screenshot)
+        if (useFreeUpgrade) yield return ClaimFreeUpgrade();
         // Spend the coins first, like a player between towns: each buy button shows only while affordable.
         for (int round = 0; round < 8; round++)
         {
@@ -406,8 +412,44 @@ public sealed class AutoplayBot : Component
             }
             if (!bought) break;
         }
-        yield return new WaitSeconds(0.6f); // a look at the window first (and room for its screenshot)
         yield return Tap(ShownButton(EventsIds.StartNextLevel) ?? button!);
+    }
+
+    /// <summary>The free upgrade goes on the dearest of the three (it saves the most coins), through its ad: the
+    /// claim button shows once the ad's countdown is over.</summary>
+    IEnumerator ClaimFreeUpgrade()
+    {
+        var storage = Modules.Storage;
+        if (storage == null) yield break;
+        var offers = new[]
+        {
+            (EventsIds.UpgradeSlingshotFree, storage.GetValue(StorageIds.SlingUpgradePrice, 0)),
+            (EventsIds.UpgradeFuelFree, storage.GetValue(StorageIds.BoostFuelUpgradePrice, 0)),
+            (EventsIds.UpgradePowerFree, storage.GetValue(StorageIds.BoostPowerUpgradePrice, 0)),
+        };
+        foreach (var (reward, _) in offers.OrderByDescending(o => o.Item2))
+        {
+            if (ShownAdButton(reward) is not { } free) continue;
+            yield return Tap(free);
+            var until = Time.GameTime + 10f;
+            Button? claim = null;
+            yield return new WaitUntil(() => (claim = ShownButton(EventsIds.AdCompleted)) != null || Time.GameTime > until);
+            if (claim == null) { Log.Info("Autoplay: the ad's claim button never showed."); yield break; }
+            yield return new WaitFrame(); // laid out
+            yield return Tap(claim);
+            Log.Info("Autoplay: free upgrade " + reward);
+            yield break;
+        }
+    }
+
+    static Button? ShownAdButton(EventsIds reward)
+    {
+        var scene = EngineRuntime.Current.Scenes.ActiveScene;
+        foreach (var root in scene.RootObjects)
+            foreach (var e in root.GetComponentsInChildren<WatchAdButton>())
+                if (e.eventIdOnCompletion == reward && e.SceneObject.ActiveInHierarchy && e.GetComponent<Button>() is { } b)
+                    return b;
+        return null;
     }
 
     static IEnumerator Tap(Button button)

@@ -5,12 +5,18 @@ using Slingtown.Engine;
 
 /// <summary>
 /// The car's impact half: its first contact explodes it, once. A building breaks open, loses a hit point
-/// and throws the pieces in the blast, each spilling a coin; anything else counts as ground and blows away
-/// the props around it. A few seconds later the touched objects lose their physics and the shot ends.
+/// and throws the pieces in the blast; anything else counts as ground and blows away the props around it.
+/// A few seconds later the touched objects lose their physics and the shot ends.
+/// Coins: a building is worth <see cref="coinsPerPiece"/> for each of its pieces, paid in equal parts over the
+/// hits it takes (the rest with the hit that brings it down), in at most <see cref="maxCoinsPerHit"/> coins
+/// that fly from the pieces; each thrown prop pays its own fixed amount.
 /// </summary>
 public sealed partial class CarController
 {
-    public const int PieceCoinValue = 10;
+    /// <summary>Coins a building is worth for each of its pieces.</summary>
+    public int coinsPerPiece = 1;
+    /// <summary>Most coins one hit sends flying; a hit worth more sends bigger coins.</summary>
+    public int maxCoinsPerHit = 12;
     /// <summary>Strongest push a ground blast gives a prop, at its centre.</summary>
     public const float GroundBlastForce = 7500f;
 
@@ -116,14 +122,13 @@ public sealed partial class CarController
         }
         tactical?.AddLine(previewPoints);
 
-        if (thrown.Count > 0)
-        {
-            var m = Vector3.Zero;
-            foreach (var q in thrown) m += q;
-            m /= thrown.Count;
-            var coins = Modules.Get<CollectedCoinAnimation>();
-            foreach (var q in thrown) coins?.AnimateCoin(q, m, PieceCoinValue);
-        }
+        var pay = fp == null ? 0 : Pay(fp, h);
+        // The coins fly from the pieces the hit threw (a building brought down frees all of its pieces).
+        if (pay > 0 && fp != null && thrown.Count == 0)
+            for (int i = 0; i < Math.Min(fp.ColliderChildren.Length, fp.RigidChildren.Length); i++)
+                if (fp.ColliderChildren[i] is { } col && col.Alive() && fp.RigidChildren[i].Alive()) thrown.Add(col.Transform.Position);
+        if (pay > 0 && thrown.Count == 0 && fp != null) thrown.Add(fp.Transform.Position);
+        if (pay > 0) SpillCoins(thrown, pay);
 
         if (fp != null && h <= 0)
             foreach (var col in source.GetComponents<Collider>()) SceneObject.DestroyNow(col);
@@ -131,12 +136,47 @@ public sealed partial class CarController
         KeepInteractionsReplays();
         hitBuilding = true;
         hitPoint = point;
-        hitCoins = thrown.Count * PieceCoinValue;
+        hitCoins = pay;
         PlayExplosion();
         replayableObject?.AddEventAction(PlayExplosion);
         tactical?.AddExplosion(Transform.Position, explosionRadius);
         var won = Modules.Get<FracturedDestructiblesManager>()?.AllDestroyed() ?? false;
         StartSequence(PostExplosion(4f, !won));
+    }
+
+    /// <summary>What this hit pays: the building's share per hit, or all that is left of its worth when it comes down.</summary>
+    int Pay(FracturedParent fp, int hitsLeft)
+    {
+        if (fp.coinsLeft < 0)
+        {
+            // First hit: the building's worth, counted from the pieces it was made of.
+            int pieces = 0;
+            var (cols, bodies) = (fp.ColliderChildren, fp.RigidChildren);
+            for (int i = 0; i < Math.Min(cols.Length, bodies.Length); i++) if (cols[i].Alive() && bodies[i].Alive()) pieces++;
+            var worth = (int)Math.Min(int.MaxValue, (long)pieces * Math.Max(0, coinsPerPiece));
+            fp.coinsLeft = worth;
+            fp.coinsPerHit = worth / Math.Max(1, hitsLeft + 1);
+        }
+        var pay = hitsLeft <= 0 ? fp.coinsLeft : Math.Min(fp.coinsPerHit, fp.coinsLeft);
+        fp.coinsLeft -= pay;
+        return pay;
+    }
+
+    /// <summary>Sends <paramref name="pay"/> coins flying in at most <see cref="maxCoinsPerHit"/> coins, from the given points, bowed out from their middle.</summary>
+    void SpillCoins(List<Vector3> from, int pay)
+    {
+        var coins = Modules.Get<CollectedCoinAnimation>();
+        if (coins == null || from.Count == 0) return;
+        var m = Vector3.Zero;
+        foreach (var q in from) m += q;
+        m /= from.Count;
+        var n = Math.Clamp(Math.Min(from.Count, pay), 1, Math.Max(1, maxCoinsPerHit));
+        for (int i = 0; i < n; i++)
+        {
+            // Evenly over the points, the remainder on the first coins.
+            var value = pay / n + (i < pay % n ? 1 : 0);
+            coins.AnimateCoin(from[i * from.Count / n], m, value);
+        }
     }
 
     public void GroundExplosion(Vector3 point)

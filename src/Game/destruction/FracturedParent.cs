@@ -13,6 +13,9 @@ public sealed class FracturedParent : Component
     public const float ColliderShrink = 1.75f;
 
     public int hitsToDestroy = 1;
+    /// <summary>Coins the building still pays (its worth, set at its first hit; -1 before), and what each hit but the last pays.</summary>
+    [RuntimeState] public int coinsLeft = -1;
+    [RuntimeState] public int coinsPerHit;
 
     [RuntimeState] Rigidbody?[] rigidChildren = [];
     [RuntimeState] Collider?[] colliderChildren = [];

@@ -5,7 +5,7 @@ using Slingtown.Engine;
 /// <summary>
 /// Rides along with the autoplay bot through the first level of a fresh game and shoots the moments a new
 /// player sees: the title card, aiming with the path, a boost, an explosion with its coins, the pause menu,
-/// the final replay and the upgrade shop. The pictures go to <see cref="folder"/>; then the game quits.
+/// the final replay, the cleared-town window with its stars and the upgrade shop, the town map and the free upgrade's ad. The pictures go to <see cref="folder"/>; then the game quits.
 /// It starts the bot once the title card is shot, and presses only once itself: a boost during the first
 /// flight when the bot did not boost.
 /// </summary>
@@ -46,6 +46,7 @@ public sealed class ScreenshotTour : Component
         // The bot joins only now, so it does not grab the car from under the title card.
         var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
         bot.quitWhenDone = false;
+        bot.lookAtWindow = 3f;
 
         // Aiming: the bot's drag, once the pull shows the path and has settled.
         float last = -1; int still = 0;
@@ -103,10 +104,30 @@ public sealed class ScreenshotTour : Component
         yield return new WaitSeconds(2.5f);
         yield return Shot("6-replay");
 
-        // The bot presses "next level" about half a second after the shop opens.
+        // The cleared-town window once its stars have popped in; the bot looks at it a while before it goes on.
         yield return new WaitUntil(() => _replaysDone > 0);
-        for (int i = 0; i < 16; i++) yield return null;
+        yield return new WaitRealSeconds(1.6f);
         yield return Shot("7-shop");
+
+        // The town map from the window's Towns button: the town won with its stars, the next one, the locked ones.
+        if (Modules.Get<TownMap>() is { } map)
+        {
+            map.Open();
+            yield return new WaitRealSeconds(0.4f);
+            yield return Shot("8-towns");
+            map.Close();
+        }
+
+        // The free upgrade's ad, counting down.
+        var ad = FindInScene<AdCountdown>();
+        yield return new WaitUntil(() => ad == null || ad.SceneObject.ActiveInHierarchy);
+        if (ad != null)
+        {
+            yield return new WaitRealSeconds(1.1f);
+            yield return Shot("9-ad");
+            // The bot claims it once the countdown is over.
+            yield return new WaitUntil(() => !ad.SceneObject.ActiveInHierarchy);
+        }
 
         // The biggest town: the ring on a tower and on the ground, from the slingshot furthest out.
         // The bot has not pressed on yet (it shops first): the tour does, as the button would, and then goes to Town 12.
@@ -122,6 +143,14 @@ public sealed class ScreenshotTour : Component
         yield return GoalShots.FurtherTowns(gc, bot, Shot);
         Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");
         EngineRuntime.Current.RequestQuit(0);
+    }
+
+    static T? FindInScene<T>() where T : Component
+    {
+        foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                if (root.GetComponentInChildren<T>(true) is { } c) return c;
+        return null;
     }
 
     static FirstRunHints? FindHints()

@@ -9,7 +9,9 @@ using Slingtown.Engine;
 /// </summary>
 public sealed class LooseObject : Component
 {
-    public const int CoinValue = 25;
+    public const int DefaultCoinValue = 2;
+    /// <summary>Coins the prop pays when a blast throws it: a little for a miss, well under what a building pays.</summary>
+    public int coinValue = DefaultCoinValue;
     const float UpwardModifier = 10f;
 
     /// <summary>Throws the prop from <paramref name="source"/> after <paramref name="delay"/> seconds; its coin starts at once.</summary>
@@ -17,7 +19,7 @@ public sealed class LooseObject : Component
     {
         StartSequence(Throw(source, force, delay));
         var p = Transform.Position;
-        Modules.Get<CollectedCoinAnimation>()?.AnimateCoin(p, p, CoinValue);
+        Modules.Get<CollectedCoinAnimation>()?.AnimateCoin(p, p, coinValue);
     }
 
     IEnumerator Throw(Vector3 source, float force, float delay)

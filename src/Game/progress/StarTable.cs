@@ -13,7 +13,7 @@ public sealed class StarTable : DataAsset
     /// <summary>Shots over par that still earn 2 stars.</summary>
     public int twoStarsWithin = 2;
     /// <summary>Coins a win pays on top of its buildings and props, by stars earned (index 0..3).</summary>
-    public int[] starBonus = [0, 50, 100, 200];
+    public int[] starBonus = [0, 0, 100, 250];
 
     /// <summary>The par of town <paramref name="townIndex"/>, or <paramref name="hitsNeeded"/> when the table has none.</summary>
     public int Par(int townIndex, int hitsNeeded) =>

@@ -48,10 +48,10 @@ public sealed class CountingLabel : Component, AutoInitializableInterface
         _rate = MathF.Max(1f, MathF.Abs(target - shown) / MathF.Max(0.05f, countTime));
     }
 
-    // Real time: the counter keeps up even while the game clock is slowed.
+    // Real time: the counter keeps up even while the game clock is slowed; a paused game holds it too.
     protected override void OnFrame()
     {
-        if (!initialized) return;
+        if (!initialized || GamePause.Paused) return;
         var dt = Time.UnscaledDeltaTime;
         if (shown != target)
         {

@@ -25,6 +25,14 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
     [RuntimeState] public bool launched;
     [RuntimeState] public bool boosted;
     [RuntimeState] public bool overlayExplained;
+    /// <summary>The hints' labels, worded for what the player plays with (mouse, keys, pad).</summary>
+    public Text? launchLabel;
+    public Text? aimLabel;
+    public Text? boostLabel;
+    public string[] launchTexts = { "Drag down to pull, release to launch", "Hold Space to pull, let go to launch", "Left stick down to pull, A to launch" };
+    public string[] aimTexts = { "Aim like a slingshot: drag right, the shot goes left", "Left and Right aim while you pull", "Push the stick sideways to aim" };
+    public string[] boostTexts = { "Hold to boost; drag to steer, like a wheel", "Hold Space to boost; the arrows steer", "Hold A to boost; a stick steers" };
+
     bool initialized;
     float _readySince = -1;
 
@@ -49,6 +57,7 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
     {
         if (!initialized) return;
         SaveRemembered();
+        Word(Gamepad.LastDevice);
         var gc = Modules.Get<GameController>();
         var car = gc?.carController;
         bool hasCar = gc != null && gc.gameInProgress && car.Alive();
@@ -71,6 +80,21 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
         SetShown(overlayHint, !paused && !overlayExplained && hasCar && gc!.useTactical && gc.shotIndex > 1 &&
                               Modules.Get<TacticalPreview>() is { TacticalList.Count: > 0 } &&
                               state is eCarState.Ready or eCarState.Slingshot);
+    }
+
+    void Word(InputDevice device)
+    {
+        var i = (int)device;
+        Set(launchLabel, launchTexts, i);
+        Set(aimLabel, aimTexts, i);
+        Set(boostLabel, boostTexts, i);
+    }
+
+    static void Set(Text? label, string[] texts, int i)
+    {
+        if (label == null || texts.Length == 0) return;
+        var t = texts[Math.Min(i, texts.Length - 1)];
+        if (!ReferenceEquals(label.text, t)) label.text = t;
     }
 
     static bool Loading() => Modules.Get<GameController>() is { } gc && gc.LevelDone;

@@ -80,7 +80,7 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
         bool back = Keyboard.Pressed(Key.Escape) || Gamepad.Pressed(PadButton.Start) || (GamePause.Paused && Gamepad.Pressed(PadButton.B));
         if (!back) return;
         // The town map over the menu takes its own Esc.
-        if (Modules.Get<TownMap>() is { IsOpen: true }) return;
+        if (Modules.Get<TownMap>() is { HasEscape: true }) return;
         if (GamePause.Paused && (settingsPage is { ActiveSelf: true } || confirmPage is { ActiveSelf: true })) ShowMain();
         else GamePause.Toggle();
     }

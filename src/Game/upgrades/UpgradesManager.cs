@@ -17,6 +17,8 @@ public sealed class UpgradesManager : Component, AutoRegisterModule, AutoInitial
     /// <summary>A free upgrade only while one is due (<see cref="StorageIds.FreeUpgradeReady"/>: a cleared town
     /// brings one); claiming it uses it up. Off, every free claim is granted.</summary>
     public bool oneFreePerTown;
+    /// <summary>No purchase, paid or free, once the value table has nothing better (off: the level still counts up).</summary>
+    public bool refuseWhenMaxed;
 
     readonly EventSubscriptions _subscriptions = new();
 
@@ -46,6 +48,13 @@ public sealed class UpgradesManager : Component, AutoRegisterModule, AutoInitial
         return Entry(table, Stored(counter));
     }
 
+    /// <summary>The upgrade's value table has nothing better past its stored level: another purchase would give nothing.</summary>
+    public bool IsMaxed(Upgrades value)
+    {
+        if (!TryTable(value, out var table, out var counter) || table == null || table.values.Length == 0) return false;
+        return Stored(counter) >= table.values.Length - 1;
+    }
+
     /// <summary>The table entry at <paramref name="level"/>, clamped to the table.</summary>
     public float GetValue(Upgrades upgrade, int level) => TryTable(upgrade, out var table, out _) ? Entry(table, level) : 0f;
 
@@ -56,6 +65,12 @@ public sealed class UpgradesManager : Component, AutoRegisterModule, AutoInitial
         if (storage == null)
         {
             Log.Error("UpgradesManager: no storage; the upgrade " + upgradeLevelId + " was not bought.");
+            return;
+        }
+        var valueOf = ValueTableOf(upgradeLevelId);
+        if (refuseWhenMaxed && valueOf is { } v && IsMaxed(v))
+        {
+            Log.Info("UpgradesManager: " + upgradeLevelId + " is at its best already; nothing bought.");
             return;
         }
         if (!paid && oneFreePerTown)
@@ -92,6 +107,14 @@ public sealed class UpgradesManager : Component, AutoRegisterModule, AutoInitial
         storage.SetValue(StorageIds.BoostFuelUpgradePrice, (int)Entry(boostFuelUpgradeCosts, storage.GetValue(StorageIds.BoostFuelUpgradePriceLevel, 0)));
         storage.SetValue(StorageIds.BoostPowerUpgradePrice, (int)Entry(boostPowerUpgradeCosts, storage.GetValue(StorageIds.BoostPowerUpgradePriceLevel, 0)));
     }
+
+    static Upgrades? ValueTableOf(StorageIds levelId) => levelId switch
+    {
+        StorageIds.SlingUpgradeLevel => Upgrades.SlingshotValue,
+        StorageIds.BoostFuelUpgradeLevel => Upgrades.BoostFuelValue,
+        StorageIds.BoostPowerUpgradeLevel => Upgrades.BoostPowerValue,
+        _ => null,
+    };
 
     bool TryTable(Upgrades upgrade, out ScriptableFloatArray? table, out StorageIds counter)
     {

@@ -53,7 +53,7 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
             button.OnClick.AddListener(() => Play(index));
             _rows.Add((row.SceneObject, label, detail, button));
         }
-        _empty = Label(p, "Empty", "No replays yet: win a level and it is kept here.", 24, Soft, new Vector2(0, 60), new Vector2(700, 40));
+        _empty = Label(p, "Empty", "No replays yet: win a town and it is kept here.", 24, Soft, new Vector2(0, 60), new Vector2(700, 40));
 
         var prev = Box(p, "Newer", new Vector2(0.5f, 0.5f), new Vector2(-300, -232), new Vector2(110, 48), Grey, "MenuButton");
         Label(prev.Transform, "Label", "Newer", 20, Color.White);
@@ -181,7 +181,7 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
             return false;
         }
         var h = f!;
-        title = $"Level {h.LevelIndex + 1}  ·  {h.Shots} shot{(h.Shots == 1 ? "" : "s")}  ·  {h.Coins} coins";
+        title = $"Town {h.LevelIndex + 1}  ·  {h.Shots} shot{(h.Shots == 1 ? "" : "s")}  ·  {h.Coins} coins";
         detail = ReplayLibrary.LocalTime(h.SavedAtUtc).ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture) + "  ·  " +
                  ((int)(h.Duration / 60)).ToString(CultureInfo.InvariantCulture) + ":" + ((int)(h.Duration % 60)).ToString("00", CultureInfo.InvariantCulture) + " long";
         return true;
