@@ -17,6 +17,9 @@ public sealed class Audio : AudioInterface
     public const string AudioSfxSettingsSaveId = "SfxEnabled";
     /// <summary>Log a line for every sound effect and music play asked for (a diagnostic: matching a recording).</summary>
     public static bool LogPlays { get; set; }
+    /// <summary>Storage sub-identifiers of the two volume levels under <c>Settings_</c>: whole percent, 0 to 100, default 100.</summary>
+    public const string MusicVolumeSaveId = "MusicVolume";
+    public const string SfxVolumeSaveId = "SfxVolume";
 
     readonly List<AudioAndVolume> _sfx = new();
     readonly List<AudioAndVolume> _music = new();
@@ -26,6 +29,8 @@ public sealed class Audio : AudioInterface
     bool _musicEnabled = true;
     readonly SceneObject _sfxParent;
     readonly SceneObject _musicParent;
+    float _musicLevel = 1f;
+    float _sfxLevel = 1f;
 
     public Audio(SceneObject gameObject)
     {
@@ -36,7 +41,12 @@ public sealed class Audio : AudioInterface
         // Read and written back, so the settings bucket exists after the first start.
         SetMusicEnabled(_storage.GetValue(StorageIds.Settings_, AudioMusicSettingSaveId, true));
         SetSfxEnabled(_storage.GetValue(StorageIds.Settings_, AudioSfxSettingsSaveId, true));
+        // Only read: a save from before the volume levels keeps its bucket as it was until the player moves one.
+        _musicLevel = Percent(_storage.GetValue(StorageIds.Settings_, MusicVolumeSaveId, 100));
+        _sfxLevel = Percent(_storage.GetValue(StorageIds.Settings_, SfxVolumeSaveId, 100));
     }
+
+    static float Percent(int p) => Math.Clamp(p, 0, 100) / 100f;
 
     SceneObject Holder(string name)
     {
@@ -47,6 +57,19 @@ public sealed class Audio : AudioInterface
 
     public bool SfxEnabled { get => _sfxEnabled; set => SetSfxEnabled(value); }
     public bool MusicEnabled { get => _musicEnabled; set => SetMusicEnabled(value); }
+
+    /// <summary>The music's level, 0 to 1, on every volume asked for; kept in whole percent.</summary>
+    public float MusicVolume { get => _musicLevel; set => SetLevel(ref _musicLevel, value, MusicVolumeSaveId, _music, _musicEnabled); }
+    /// <summary>The sound effects' level, 0 to 1.</summary>
+    public float SfxVolume { get => _sfxLevel; set => SetLevel(ref _sfxLevel, value, SfxVolumeSaveId, _sfx, _sfxEnabled); }
+
+    void SetLevel(ref float level, float value, string saveId, List<AudioAndVolume> sources, bool enabled)
+    {
+        var percent = (int)MathF.Round(Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f) * 100f);
+        level = percent / 100f;
+        _storage.SetValue(StorageIds.Settings_, saveId, percent);
+        ApplySetting(sources, enabled, level);
+    }
 
     internal IReadOnlyList<AudioAndVolume> Sfx => _sfx;
     internal IReadOnlyList<AudioAndVolume> Music => _music;
@@ -69,7 +92,7 @@ public sealed class Audio : AudioInterface
         _sfxEnabled = val;
         _storage.SetValue(StorageIds.Settings_, AudioSfxSettingsSaveId, val);
         OnSfxEnabledChanged?.Invoke(val);
-        ApplySetting(_sfx, val);
+        ApplySetting(_sfx, val, _sfxLevel);
     }
 
     public void SetMusicEnabled(bool val)
@@ -77,13 +100,13 @@ public sealed class Audio : AudioInterface
         _musicEnabled = val;
         _storage.SetValue(StorageIds.Settings_, AudioMusicSettingSaveId, val);
         OnMusicEnabledChanged?.Invoke(val);
-        ApplySetting(_music, val);
+        ApplySetting(_music, val, _musicLevel);
     }
 
-    static void ApplySetting(List<AudioAndVolume> sources, bool enabled)
+    static void ApplySetting(List<AudioAndVolume> sources, bool enabled, float level)
     {
         foreach (var s in sources)
-            if (s.Audio.IsPlaying) s.Audio.volume = enabled ? s.Volume : 0f;
+            if (s.Audio.IsPlaying) s.Audio.volume = enabled ? s.Volume * level : 0f;
     }
 
     public void PlaySfx(string sfxName, float volume = 1, float minPitch = 1, float maxPitch = 1)
@@ -106,7 +129,7 @@ public sealed class Audio : AudioInterface
         pick ??= pool > 1 ? oldest : null;
         if (pick == null) return;
         pick.Volume = volume;
-        pick.Audio.volume = _sfxEnabled ? volume : 0f;
+        pick.Audio.volume = _sfxEnabled ? volume * _sfxLevel : 0f;
         pick.Audio.pitch = pitch;
         pick.Audio.Play();
     }
@@ -122,7 +145,7 @@ public sealed class Audio : AudioInterface
                 s.Audio.Stop();
             }
             s.Volume = volume;
-            s.Audio.volume = _musicEnabled ? volume : 0f;
+            s.Audio.volume = _musicEnabled ? volume * _musicLevel : 0f;
             s.Audio.loop = loop;
             s.Audio.Play();
             if (LogPlays) Log.Detail(string.Create(CultureInfo.InvariantCulture, $"Music {musicName}: volume {volume:0.00}, loop {loop}"));
