@@ -210,7 +210,7 @@ def shop_row(name, y, title, icon, level_id, values, upgrade_label, price_id, bu
                 obj("Label", [rt(stretch=True), text("Buy", 26)])]),
             obj("TooFew", [right((120, 60), (-112, 0)), image("#4A556A", "ui/hud/SmallButton", hit=False), shown_when("Cash", "Less", price_id)], [
                 obj("Label", [rt(stretch=True), text("Buy", 26, "#8F9BB0")])]),
-            # One free upgrade per cleared town: the offer greys out once it is used and says when it is back.
+            # One free upgrade per town cleared for the first time: the offer greys out once used and says when it is back.
             obj("Free", [right((90, 60), (-14, 0)), image("#E0892B", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
                          {"type": "WatchAdButton", "adId": ad_id, "eventIdOnCompletion": free}, shown_when("FreeUpgradeReady", "Equal", value=1)], [
                 obj("Label", [rt(stretch=True), text("Free", 22)])]),
@@ -261,7 +261,7 @@ cleared = ui_root(obj("LevelComplete", [rt(stretch=True), image("#0A0F1899"),
                      "BoostFuelUpgradePrice", "UpgradeFuel", "UpgradeFuelFree", "free-fuel"),
             shop_row("Power", -64, "More boost power", "Bolt", "BoostPowerUpgradeLevel", "BoostPowerValue", {"prefix": "×", "format": "0.0#"},
                      "BoostPowerUpgradePrice", "UpgradePower", "UpgradePowerFree", "free-power"),
-            label("FreeNote", "One free upgrade for every town you clear", 19, MUTED, (0, -128), (600, 28)),
+            label("FreeNote", "One free upgrade for every new town you clear", 19, MUTED, (0, -128), (600, 28)),
             hud_button("NextLevel", "nextLevel", "Next town  ▶", "#3FAE49", (0, -212), (300, 72), event="StartNextLevel", children=[
                 obj("Label", [rt(stretch=True), text("Next town  ▶", 32)], oid="ctNext")]),
         ]),

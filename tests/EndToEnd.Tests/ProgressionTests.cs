@@ -89,13 +89,15 @@ public class ProgressionTests
         {
             s.UntilAiming();
             Assert.Equal(2, s.Gc.currentLevelIndex);
-            // Town 1 from the map, won again: the game goes on to Town 3, not Town 2.
+            // Town 1 from the map, won again: the game goes on to Town 3, not Town 2, and no free upgrade comes with it.
+            Modules.Storage!.SetValue(StorageIds.FreeUpgradeReady, 0);
             Assert.True(s.Gc.PlayLevel(0));
             s.RunUntil(() => s.Gc.currentLevelIndex == 0 && s.Count(EventsIds.LoadingFinished) == 2, 20, "town 1 again");
             var bot = Bot(1);
             s.RunUntil(() => s.Count(EventsIds.FinalReplay) == 1, 120, "town 1 won again");
             Assert.Equal(2, s.Gc.NextLevelIndex);
             Assert.Equal(2, Stored(StorageIds.CurrentLevelIndex));
+            Assert.Equal(0, Stored(StorageIds.FreeUpgradeReady));
             s.RunUntil(() => bot.finished, 60, "the bot's report");
             Modules.EventsSystem!.InvokeEvent(EventsIds.StartNextLevel);
             s.RunUntil(() => s.Count(EventsIds.LoadingFinished) == 3, 20, "the next town");

@@ -235,6 +235,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             carController = co.GetComponent<CarController>();
             if (carController == null) { Log.Error(carPrefab.Name + " carries no CarController."); return; }
             carController.gameController = this;
+            CarLivery.Apply(co, n);
             carRigidBody = co.GetComponent<Rigidbody>();
             // It sits on the slingshot until launched: a dynamic car would drop to the ground while the
             // player looks at the town, and its contact there would swallow the real one later.

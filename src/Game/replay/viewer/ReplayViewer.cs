@@ -210,6 +210,7 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
         var gc = Modules.Get<GameController>();
         int missing = 0;
         var slings = new Dictionary<string, SlingShot>();
+        int cars = 0;
         for (int k = 0; k < f.Tracks.Count; k++)
         {
             var track = f.Tracks[k];
@@ -224,6 +225,7 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
                 case eReplayObjectKind.Car when gc?.carPrefab != null:
                     o = SceneObject.Instantiate(gc.carPrefab);
                     o.Name = "Replay car " + track.Path;
+                    CarLivery.Apply(o, ++cars); // the shots' cars in their order, as they were painted
                     StripPhysics(o);
                     if (o.GetComponent<CarController>() is { } car) { car.Enabled = false; _carOfTrack[k] = car; }
                     _made.Add(o);
