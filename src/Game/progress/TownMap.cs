@@ -216,7 +216,8 @@ public sealed class TownMap : Component, AutoRegisterModule
             MakeNode(road, n);
             nodes.Add(n);
         }
-        _totalStars!.text = starsTotal.ToString(CultureInfo.InvariantCulture) + " / " + (3 * Math.Max(won, 1)).ToString(CultureInfo.InvariantCulture);
+        // The stars earned of the most the towns won could have.
+        _totalStars!.text = starsTotal.ToString(CultureInfo.InvariantCulture) + " / " + (3 * won).ToString(CultureInfo.InvariantCulture);
         scroll = Math.Clamp(scroll, 0, MaxScroll());
         Place();
     }

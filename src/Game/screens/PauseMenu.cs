@@ -110,7 +110,7 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
     {
         var gc = Modules.Get<GameController>();
         if (confirmLabel != null)
-            confirmLabel.text = "Town " + ((gc?.currentLevelIndex ?? 0) + 1) + " starts again from its first shot.\nThe shots so far are lost.";
+            confirmLabel.text = "Town " + ((gc?.currentLevelIndex ?? 0) + 1) + " starts again from its first shot:\nthe shots taken so far are lost.";
         mainPage?.SetActive(false);
         settingsPage?.SetActive(false);
         confirmPage?.SetActive(true);
