@@ -28,7 +28,9 @@ public static class ReplayCapture
         var sceneNames = level?.scenes.Select(s => s.sceneName).ToHashSet() ?? new HashSet<string>();
         var f = new ReplayFile
         {
-            LevelIndex = levels != null && levels.levels.Length > 0 ? (int)(Math.Abs((long)gc.currentLevelIndex) % levels.levels.Length) : gc.currentLevelIndex,
+            // A listed town by its place in the list; a generated one by its own index (its name holds its seed).
+            LevelIndex = levels != null && level?.AssetPath is { } levelPath && levels.IndexOfLevel(levelPath) is { } at ? at
+                : levels != null && levels.levels.Length > 0 ? (int)(Math.Abs((long)gc.currentLevelIndex) % levels.levels.Length) : gc.currentLevelIndex,
             LevelName = level?.AssetPath ?? "",
             SavedAtUtc = DeviceClock.Current.UtcNow,
             Shots = gc.shotIndex,
@@ -183,6 +185,12 @@ public static class ReplayCapture
     public static string ContentVersion(string contentRoot, string levelName, IEnumerable<string> sceneNames)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // A generated town has no files: it is its seed (in its name) and the generator's version.
+        if (GeneratedTowns.IsGenerated(levelName))
+        {
+            sha.AppendData(System.Text.Encoding.UTF8.GetBytes("town generator " + TownGenerator.Version + " " + levelName));
+            return Convert.ToHexString(sha.GetHashAndReset(), 0, 6).ToLowerInvariant();
+        }
         foreach (var rel in new[] { levelName }.Concat(sceneNames.Select(s => "scenes/" + s)))
         {
             var file = Path.Combine(contentRoot, rel + ".json");
