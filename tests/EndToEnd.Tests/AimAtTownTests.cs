@@ -57,7 +57,10 @@ public class AimAtTownTests
         Pointer.Play(new PointerScript().MoveTo(p0 + s.Gc.aim.DragFor(0, 3.5f), 4));
         s.Host.Step(6);
         Assert.False(hint.ActiveInHierarchy, "a firing pull needs no hint");
-        // Weak again: the hint comes back, and aiming with it makes no garbage.
+        // Weak again: the hint comes back, and aiming with it makes no garbage. (The hints write what the player
+        // has done half a second of real time later: that save is over before the frames are counted.)
+        Thread.Sleep(700);
+        s.Host.Step(2);
         Pointer.Play(new PointerScript().MoveTo(p0 + s.Gc.aim.DragFor(0, 2f), 4));
         long bytes = 0;
         for (int i = 0; i < 40; i++)
