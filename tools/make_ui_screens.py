@@ -291,21 +291,21 @@ def shop_row(name, y, title, icon, level_id, values, upgrade_label, price_id, bu
                       {"type": "UpgradeMaxedSwitch", "levelId": level_id, "values": values, "buttons": {"ref": name + "Buttons"}, "maxed": {"ref": name + "Max"}}], [
         obj("Icon", [left((52, 52), (38, 0), pivot=(0.5, 0.5)), image("#3A4C6E", "ui/menu/RoundButton", hit=False)], [
             obj("Picture", [at((32, 32)), image(GOLD, "ui/menu/" + icon, hit=False)])]),
-        obj("Title", [left((230, 40), (66, 12)), text(title, 24, INK, "MiddleLeft", key="shop." + name.lower())]),
+        obj("Title", [left((214, 40), (66, 12)), text(title, 24, INK, "MiddleLeft", key="shop." + name.lower(), group=3)]),
         obj("Level", [left((260, 30), (66, -20)), text("", 20, "#9FB3D1", "MiddleLeft"), dict({"type": "UpgradeLabel", "levelId": level_id, "values": values}, **upgrade_label)]),
         # The price and buttons while the upgrade can go up; "Max" once its table has nothing better.
         obj("Buttons", [rt(stretch=True)], [
             obj("PriceCoin", [left((30, 30), (298, 0), pivot=(0.5, 0.5)), image("#FFFFFF", "ui/hud/Coin", hit=False)]),
-            obj("Price", [left((70, 40), (316, 0)), text("", 26, GOLD, "MiddleLeft"), {"type": "LabelStorageInt", "storageId": price_id, "format": "N0"}]),
+            obj("Price", [left((52, 40), (316, 0)), text("", 26, GOLD, "MiddleLeft", wrap=False), {"type": "LabelStorageInt", "storageId": price_id, "format": "N0"}]),
             obj("Buy", [right((120, 60), (-112, 0)), image("#3FAE49", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
                         {"type": "ButtonEvent", "eventToInvoke": buy}, shown_when("Cash", "EqualOrGreater", price_id)], [
-                obj("Label", [rt(stretch=True), text("Buy", 26, key="shop.buy")])]),
+                obj("Label", [rt((104, 60)), text("Buy", 26, key="shop.buy", wrap=False, group=4)])]),
             obj("TooFew", [right((120, 60), (-112, 0)), image("#4A556A", "ui/hud/SmallButton", hit=False), shown_when("Cash", "Less", price_id)], [
-                obj("Label", [rt(stretch=True), text("Buy", 26, "#8F9BB0", key="shop.buy")])]),
+                obj("Label", [rt((104, 60)), text("Buy", 26, "#8F9BB0", key="shop.buy", wrap=False, group=4)])]),
             # One free upgrade per town cleared for the first time: the offer greys out once used and says when it is back.
             obj("Free", [right((90, 60), (-14, 0)), image("#E0892B", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
                          {"type": "WatchAdButton", "adId": ad_id, "eventIdOnCompletion": free}, shown_when("FreeUpgradeReady", "Equal", value=1)], [
-                obj("Label", [rt(stretch=True), text("Free", 22, key="shop.free")])]),
+                obj("Label", [rt((78, 60)), text("Free", 22, key="shop.free", wrap=False, group=5)])]),
             obj("FreeUsed", [right((90, 60), (-14, 0)), image("#3A4458", "ui/hud/SmallButton", hit=False), shown_when("FreeUpgradeReady", "Less", value=1)], [
                 obj("Label", [rt(stretch=True), text("Free after\nnext town", 14, "#8F9BB0", key="shop.freeUsed")])]),
         ], oid=name + "Buttons"),
@@ -347,7 +347,7 @@ cleared = ui_root(obj("LevelComplete", [rt(stretch=True), image("#0A0F1899"),
         # Right: the shop.
         obj("Shop", [at((620, 520), (230, 0))], [
             label("Subtitle", "Spend your coins on upgrades", 26, "#C9D4E5", (0, 222), (600, 40), key="shop.subtitle"),
-            shop_row("Slingshot", 132, "Stronger slingshot", "Spring", "SlingUpgradeLevel", "SlingshotValue", {"label": "Spring ", "format": "0.#"},
+            shop_row("Slingshot", 132, "Stronger slingshot", "Spring", "SlingUpgradeLevel", "SlingshotValue", {"label": "shop.spring", "format": "0.#"},
                      "SlingUpgradePrice", "UpgradeSlingshot", "UpgradeSlingshotFree", "free-slingshot"),
             shop_row("Fuel", 34, "More boost fuel", "Fuel", "BoostFuelUpgradeLevel", "BoostFuelValue", {"suffix": " s", "format": "0.0#"},
                      "BoostFuelUpgradePrice", "UpgradeFuel", "UpgradeFuelFree", "free-fuel"),
