@@ -25,6 +25,8 @@ public sealed class ScreenshotTour : Component
     {
         GameController? gc = null;
         FirstRunHints? hints = null;
+        // The pictures show the game at its best look, whatever the machine's own quality would be.
+        RenderSettings.Shadows = ShadowQuality.High;
         yield return new WaitUntil(() => (gc = Modules.Get<GameController>()) != null && Modules.EventsSystem != null);
         var bus = Modules.EventsSystem;
         _subscriptions.Add(bus, EventsIds.StartRewind, () => _rewinds++);
@@ -141,6 +143,7 @@ public sealed class ScreenshotTour : Component
         yield return AimShots.HitAndMiss(gc, "8-aim-town12", Shot);
 
         yield return GoalShots.FurtherTowns(gc, bot, Shot);
+        yield return LookShots.Town12(gc, Shot);
         Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");
         EngineRuntime.Current.RequestQuit(0);
     }
