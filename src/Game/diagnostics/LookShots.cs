@@ -18,10 +18,10 @@ public static class LookShots
         var car = gc.carController!;
         yield return new WaitUntil(() => !car.Alive() || car.exploded || gc.LevelDone);
         yield return new WaitSeconds(0.7f);
-        yield return shot("9-town12-collapse");
+        yield return shot("10-town12-collapse");
         yield return new WaitUntil(() => gc.cameraFollow?.finalReplayFollow == true || gc.LevelDone);
-        yield return new WaitSeconds(5f);
-        yield return shot("9-town12-final-replay");
+        yield return new WaitSeconds(2.5f); // the shots' cars in flight, each in its livery
+        yield return shot("11-town12-final-replay");
         if (bot.Alive()) SceneObject.Destroy(bot.SceneObject);
     }
 }
