@@ -89,7 +89,7 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "me
             ], oid="mainPage"),
             obj("ConfirmPage", [rt(stretch=True)], [
                 obj("Title", [rt((400, 60), (0, 150)), text("Restart town?", HEAD, GOLD)]),
-                obj("Question", [rt((420, 100), (0, 58)), text("", BODY, INK)], oid="confirmLabel"),
+                obj("Question", [rt((440, 100), (0, 58)), text("", 24, INK)], oid="confirmLabel"),
                 button("Yes", "confirmRestart", "Restart", "Restart", GREEN, (0, -52), size=(300, 64)),
                 button("No", "cancelRestart", "Keep playing", "Back", SLATE, (0, -132), size=(300, 64)),
             ], oid="confirmPage", active=False),

@@ -67,7 +67,7 @@ public sealed class AutoplayBot : Component
         yield return new WaitUntil(() => (gc = Modules.Get<GameController>()) != null);
         var bus = Modules.EventsSystem;
         // Started during a level (a test hands it over mid-game): that level counts from now.
-        bool levelStarted = gc!.currentLevelIndex >= 0;
+        bool levelStarted = gc!.currentLevelIndex != -1;
         _subscriptions.Add(bus, EventsIds.LoadingStarted, () => levelStarted = true);
         // Counted from the event: a quick click on the next-level button can clear the controller's flag
         // before a poll would see it.

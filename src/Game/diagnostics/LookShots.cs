@@ -3,8 +3,7 @@ using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
 
 /// <summary>
-/// The tour's moments for the look at its best (shadows at High): the bot plays Town 12 on from where the tour
-/// stands, a collapse a moment after a blast, and the final replay over the fallen town.
+/// The tour's moments for the look at its best (shadows at High): the bot plays Town 12, a collapse a moment after a blast, and the final replay over the fallen town.
 /// </summary>
 public static class LookShots
 {
@@ -18,10 +17,10 @@ public static class LookShots
         var car = gc.carController!;
         yield return new WaitUntil(() => !car.Alive() || car.exploded || gc.LevelDone);
         yield return new WaitSeconds(0.7f);
-        yield return shot("10-town12-collapse");
+        yield return shot("12-town12-collapse");
         yield return new WaitUntil(() => gc.cameraFollow?.finalReplayFollow == true || gc.LevelDone);
         yield return new WaitSeconds(2.5f); // the shots' cars in flight, each in its livery
-        yield return shot("11-town12-final-replay");
+        yield return shot("13-town12-final-replay");
         if (bot.Alive()) SceneObject.Destroy(bot.SceneObject);
     }
 }

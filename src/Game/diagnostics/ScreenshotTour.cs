@@ -5,7 +5,8 @@ using Slingtown.Engine;
 /// <summary>
 /// Rides along with the autoplay bot through the first level of a fresh game and shoots the moments a new
 /// player sees: the title card, aiming with the path, a boost, an explosion with its coins, the pause menu,
-/// the final replay, the cleared-town window with its stars and the upgrade shop, the town map and the free upgrade's ad. The pictures go to <see cref="folder"/>; then the game quits.
+/// the final replay, the cleared-town window with its stars and the upgrade shop, the town map and the free upgrade's ad,
+/// a generated town and the daily town's panel. The pictures go to <see cref="folder"/>; then the game quits.
 /// It starts the bot once the title card is shot, and presses only once itself: a boost during the first
 /// flight when the bot did not boost.
 /// </summary>
@@ -143,6 +144,23 @@ public sealed class ScreenshotTour : Component
         yield return AimShots.HitAndMiss(gc, "8-aim-town12", Shot);
 
         yield return GoalShots.FurtherTowns(gc, bot, Shot);
+        // A generated town past the shipped ones, from behind its first slingshot; then the daily town's panel.
+        gc!.StartLevel(19);
+        yield return new WaitUntil(() => gc.gameInProgress && gc.currentLevelIndex == 19 && gc.carController.Alive() && gc.carController.state == eCarState.Ready &&
+                                         !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
+        yield return new WaitUntil(() => gc.cameraFollow?.FlyingOver != true);
+        yield return new WaitSeconds(0.6f);
+        yield return Shot("9-town20");
+        if (Modules.Get<DailyTownPanel>() is { } daily)
+        {
+            daily.Open();
+            yield return new WaitRealSeconds(0.3f);
+            yield return Shot("10-daily-town");
+            daily.Close();
+        }
+        // The look at its best in the biggest town: a collapse and its final replay.
+        gc!.StartLevel(11);
+        yield return new WaitUntil(() => gc.gameInProgress && gc.currentLevelIndex == 11 && gc.carController.Alive() && gc.carController.state == eCarState.Ready && !gc.blockRelease);
         yield return LookShots.Town12(gc, Shot);
         Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");
         EngineRuntime.Current.RequestQuit(0);
