@@ -640,9 +640,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var tex = p.material?.Texture != null ? _gpu.Get(p.material.Texture) : _gpu.SoftDisc;
         var tint = p.material?.Color ?? Color.White;
+        // Additive sprites are the flashes (blasts, flames): softer when the player asked for less motion.
+        if (p.additive && GraphicsSettings.SoftFlashes) tint = new Color(tint.R * 0.5f, tint.G * 0.5f, tint.B * 0.5f, tint.A);
         if (p.additive) { FlushEffects(); Raylib.BeginBlendMode(BlendMode.Additive); }
         UseTexture(tex.Id);
         _spriteTint = tint;
+        // Below the top quality only a share of the sprites is drawn (all of them are still simulated, so
+        // what an effect does never depends on how it is drawn).
+        _density = GraphicsSettings.EffectsDensity;
+        _densityDebt = 0.999f;
         p.ForEachSprite(_drawSprite ??= DrawSprite); // one delegate for every system and frame: no garbage
         if (p.additive) { FlushEffects(); Raylib.EndBlendMode(); }
         _effects++;
@@ -651,8 +657,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     Color _spriteTint;
     Action<Vector3, float, Color>? _drawSprite;
 
+    float _density = 1f, _densityDebt;
+
     void DrawSprite(Vector3 pos, float size, Color col)
     {
+        _densityDebt += _density;
+        if (_densityDebt < 1f) return;
+        _densityDebt -= 1f;
         var h = size * 0.5f;
         var c = Rl(col * _spriteTint);
         var r = _camRight * h; var u = _camUp * h;

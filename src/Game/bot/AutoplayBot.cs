@@ -346,7 +346,7 @@ public sealed class AutoplayBot : Component
         {
             // The drag is relative to the angles at boost start.
             var (pitch, yaw) = BoostAim(car, target, bounds);
-            var j = CarFlight.SteerFor(car.boostAngles, pitch, yaw);
+            var j = CarFlight.SteerFor(car.boostAngles, pitch, yaw, Modules.Get<GameController>()?.invertBoostSteering ?? false);
             Pointer.Play(new PointerScript().MoveTo(p0 + EasyInput.DragFor(j, CarFlight.SteerMultiplier), 1));
             yield return WaitFrame.Instance;
         }

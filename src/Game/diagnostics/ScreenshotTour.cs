@@ -92,6 +92,14 @@ public sealed class ScreenshotTour : Component
         GamePause.Pause();
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("5-pause");
+        // The settings page, as the pause menu's Settings button opens it.
+        if (FindInScene<PauseMenu>() is { } menu)
+        {
+            menu.ShowSettings();
+            yield return new WaitRealSeconds(0.2f);
+            yield return Shot("5b-settings");
+            menu.ShowMain();
+        }
         GamePause.Resume();
 
         // The second shot aimed, with the first car back on its slingshot beside it.

@@ -38,6 +38,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     public float killHeight = -25f;
     /// <summary>How the player's drag becomes aim and pull.</summary>
     public AimMapping aim = new();
+    /// <summary>The player's choice to steer the boost the other way round (read by the car and the bot alike).</summary>
+    public bool invertBoostSteering;
     /// <summary>A win saves the next town as the one to start with (and as reached), so quitting after it goes on
     /// from there; off, only a level start writes the saved town.</summary>
     public bool saveProgressOnWin = true;
