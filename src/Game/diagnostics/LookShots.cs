@@ -9,6 +9,7 @@ public static class LookShots
 {
     public static IEnumerator Town12(GameController gc, Func<string, IEnumerator> shot)
     {
+        GraphicsSettings.Quality = GraphicsQuality.High;
         RenderSettings.Shadows = ShadowQuality.High;
         var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
         bot.quitWhenDone = false;

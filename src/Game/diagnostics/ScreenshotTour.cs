@@ -27,6 +27,7 @@ public sealed class ScreenshotTour : Component
         GameController? gc = null;
         FirstRunHints? hints = null;
         // The pictures show the game at its best look, whatever the machine's own quality would be.
+        GraphicsSettings.Quality = GraphicsQuality.High;
         RenderSettings.Shadows = ShadowQuality.High;
         yield return new WaitUntil(() => (gc = Modules.Get<GameController>()) != null && Modules.EventsSystem != null);
         var bus = Modules.EventsSystem;
