@@ -230,7 +230,8 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
         obj("Label", [rt((640, 56), (18, 0)), text("Orange: already hit by an earlier shot. Aim at the rest", SMALL, INK)]),
     ], oid="overlayHint", active=False),
     # Held a while at a pull too weak to fire: a release would put the car back, so say what is wanted.
-    obj("PullHint", [rt((560, 48), (0, 190), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False)], [
+    # Up in the sky, clear of the car and the town.
+    obj("PullHint", [rt((560, 48), (0, -150), amin=(0.5, 1), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False)], [
         obj("Label", [rt((520, 48), (0, 0)), text("Pull further down to shoot", BODY, INK)]),
     ], oid="pullHint", active=False),
 ]))

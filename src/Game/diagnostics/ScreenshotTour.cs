@@ -141,15 +141,17 @@ public sealed class ScreenshotTour : Component
             yield return new WaitUntil(() => !ad.SceneObject.ActiveInHierarchy);
         }
 
-        // The biggest town: the ring on a tower and on the ground, from the slingshot furthest out.
-        // The bot has not pressed on yet (it shops first): the tour does, as the button would, and then goes to Town 12.
-        SceneObject.Destroy(bot.SceneObject);
-        Modules.EventsSystem?.InvokeEvent(EventsIds.StartNextLevel);
-        yield return new WaitUntil(() => gc!.gameInProgress && gc.currentLevelIndex == 1 && gc.carController.Alive() && gc.carController.state == eCarState.Ready);
-        gc!.StartLevel(11);
+        // The biggest town: the ring on a tower and on the ground. Without the bot, from Town 12's first slingshot
+        // once its fly-over has ended.
+        if (bot.Alive()) SceneObject.Destroy(bot.SceneObject);
+        yield return null;
+        if (gc!.LevelDone) Modules.EventsSystem?.InvokeEvent(EventsIds.StartNextLevel); // as the shop's button would
+        yield return new WaitUntil(() => gc.gameInProgress && gc.carController.Alive() && gc.carController.state == eCarState.Ready && !gc.blockRelease);
+        gc.StartLevel(11);
         yield return new WaitUntil(() => gc.gameInProgress && gc.currentLevelIndex == 11 && gc.carController.Alive() && gc.carController.state == eCarState.Ready &&
-                                         !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
-        yield return new WaitSeconds(0.5f);
+                                         !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f &&
+                                         gc.cameraFollow?.FlyingOver != true);
+        yield return new WaitSeconds(1.2f); // the camera's glide to the car
         yield return AimShots.HitAndMiss(gc, "8-aim-town12", Shot);
 
         yield return GoalShots.FurtherTowns(gc, bot, Shot);
@@ -159,12 +161,12 @@ public sealed class ScreenshotTour : Component
                                          !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
         yield return new WaitUntil(() => gc.cameraFollow?.FlyingOver != true);
         yield return new WaitSeconds(0.6f);
-        yield return Shot("9-town20");
+        yield return Shot("10-town20");
         if (Modules.Get<DailyTownPanel>() is { } daily)
         {
             daily.Open();
             yield return new WaitRealSeconds(0.3f);
-            yield return Shot("10-daily-town");
+            yield return Shot("11-daily-town");
             daily.Close();
         }
         // The look at its best in the biggest town: a collapse and its final replay.
