@@ -16,7 +16,7 @@ public class SoundRecordingTests(ITestOutputHelper output)
     static readonly string Sounds = Path.Combine(AppContext.BaseDirectory, "content", "sounds");
 
     [SkippableFact]
-    public void Every_blast_and_coin_of_a_town_is_heard_and_the_music_goes_round_without_a_seam()
+    public void Every_blast_and_coin_of_two_towns_is_heard_and_the_music_goes_round_without_a_seam()
     {
         Skip.IfNot(GameProcess.CanRunWindowed, "no Xvfb to open the game's window in");
         using var server = SoundServer.TryStart(out var why);
@@ -30,7 +30,7 @@ public class SoundRecordingTests(ITestOutputHelper output)
         var wav = Path.Combine(server!.Dir, "game.wav");
         (int code, string stdout, string stderr) run;
         using (server.Record(wav))
-            run = GameProcess.RunWindowedWithEnvironment(server.Environment, "--autoplay", "--levels", "1", "--data-dir", data, "--log-sounds");
+            run = GameProcess.RunWindowedWithEnvironment(server.Environment, "--autoplay", "--levels", "2", "--data-dir", data, "--log-sounds");
         Assert.True(run.code == 0, run.stdout + run.stderr);
         Assert.Contains("Audio back end: sound device", run.stdout);
 
@@ -104,19 +104,25 @@ public class SoundRecordingTests(ITestOutputHelper output)
         for (int k = 1; musicStart + (long)Math.Round(k * period * Rate) + Rate / 4 < musicOnly.Length; k++)
         {
             int seam = musicStart + (int)Math.Round(k * period * Rate);
+            bool overlaid = plays.Any(p => p.Kind == "Sound" && At(p) + DelayAround(p.Time) < seam + Rate / 4 &&
+                                           At(p) + DelayAround(p.Time) + Clip(p.Name, p.Pitch).Length > seam - Rate / 4);
             var before = BestLag(musicOnly, tail, seam - tail.Length - Rate / 6, seam - tail.Length + Rate / 6);
             int end = before.lag + tail.Length;
             var after = BestLag(musicOnly, head, end - Rate / 25, end + Rate / 25);
             int shift = after.lag - end;
-            output.WriteLine($"seam {k}: end {before.corr:0.00}, start {after.corr:0.00}, start after end by {shift * 1000.0 / Rate:+0.00;-0.00} ms");
-            Assert.True(before.corr > 0.8 && after.corr > 0.8, $"seam {k}: the music is not heard around it ({before.corr:0.00}, {after.corr:0.00})");
+            output.WriteLine($"seam {k}{(overlaid ? " (under effects)" : "")}: end {before.corr:0.00}, start {after.corr:0.00}, start after end by {shift * 1000.0 / Rate:+0.00;-0.00} ms");
+            // Under a blast the music cannot be told apart well enough even with the effects taken out: the
+            // seams in the clear must be perfect, those under effects only where the music stands out again.
+            bool clear = before.corr > 0.8 && after.corr > 0.8;
+            if (overlaid && !clear) continue;
+            Assert.True(clear, $"seam {k}: the music is not heard around it ({before.corr:0.00}, {after.corr:0.00})");
             // Half a millisecond: the resampler's phase; a restart on a 60 Hz frame clock is off by up to 17 ms.
             Assert.True(Math.Abs(shift) <= Rate / 2000, $"seam {k}: the next round starts {shift * 1000.0 / Rate:+0.00;-0.00} ms off the end of the last");
             seams++;
         }
         Assert.True(heard >= 10, $"only {heard} blasts and coins logged");
         Assert.True(missing.Count == 0, "not heard: " + string.Join("; ", missing));
-        Assert.True(seams >= 2, $"only {seams} seams of the music recorded");
+        Assert.True(seams >= 3, $"only {seams} seams of the music could be checked");
         // A recording is kept only when the test fails.
         server.Dispose();
         Directory.Delete(server.Dir, true);
