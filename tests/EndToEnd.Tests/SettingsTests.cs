@@ -44,6 +44,11 @@ public class SettingsTests
             var audio = (Audio)Modules.Audio!;
             Widget<SettingSlider>("Music").Value = 40;
             Widget<SettingSlider>("Sound").Value = 70;
+            // Enter on the focus ring steps a slider up by a tenth of its range; the mouse sets it where it presses.
+            var sound = Widget<SettingSlider>("Sound");
+            sound.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.Equal(80, sound.Value);
+            sound.Value = 70;
             Assert.Equal((0.4f, 0.7f), (audio.MusicVolume, audio.SfxVolume));
             var music = audio.Music.Single(m => m.Audio.Name == "music");
             Assert.Equal(music.Volume * 0.4f, music.Audio.volume, 4);
@@ -79,6 +84,12 @@ public class SettingsTests
             Assert.Equal("150 %", Widget<SettingChoice>("TextSize").valueLabel!.text);
             Click(s, Widget<SettingChoice>("Colours").next!);
             Assert.Equal(eColourVision.RedGreen, PlayerSettings.Colours);
+            // The overlay's hit walls turn blue, and the hint that names their colour says so.
+            Assert.Equal(Settings.overlayRedGreen, Modules.Get<TacticalPreview>()!.tacticalMateials[0].Color);
+            var overlayHint = EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects)
+                .SelectMany(o => o.GetComponentsInChildren<LocalText>(includeInactive: true)).First(t => t.key == "hint.overlay");
+            overlayHint.Refresh();
+            Assert.StartsWith("Blue:", overlayHint.GetComponent<Text>()!.text);
             Click(s, Widget<SettingToggle>("Motion").GetComponent<Button>()!);
             Assert.True(PlayerSettings.MotionReduced);
             Assert.True(HapticShakeDriver.Suppressed);
