@@ -198,9 +198,9 @@ write("TargetTint", "A see-through box over the building the previewed path woul
                     "Made by tools/make_sling_templates.py.", tint)
 
 hint = {"name": "Pull Hint", "components": [
-    {"type": "LineRenderer", "materials": ["materials/PullHint"], "startWidth": 0.22, "endWidth": 0.22,
-     "startColor": "#FFFFFF", "endColor": "#FFFFFF66", "useWorldSpace": True}]}
-write("PullHint", "The faint line along the path while the pull is too weak to fire.\n"
+    {"type": "LineRenderer", "materials": ["materials/PullHint"], "startWidth": 0.4, "endWidth": 0.4,
+     "startColor": "#FFFFFF", "endColor": "#FFFFFFAA", "useWorldSpace": True}]}
+write("PullHint", "The faint line, while the pull is too weak to fire, along the path of the weakest pull that fires.\n"
                   "Made by tools/make_sling_templates.py.", hint)
 
 # ---------------------------------------------------------------- slingshot (root = launch point)
@@ -244,7 +244,7 @@ slingshot = {
                     "maxPointsCount": 1000, "everyNthPoint": 25, "startScale": 0.3, "endScale": 1.1,
                     "landingMarkerPrefab": "templates/LandingMarker", "buildingTintPrefab": "templates/TargetTint",
                     "pullHintPrefab": "templates/PullHint",
-                    "hitColor": "#FFC61F", "missColor": "#5B94EB", "rimColor": "#15171F"}],
+                    "hitColor": "#FFC61F", "missColor": "#5B94EB", "pullHintColor": "#DBE0EB", "rimColor": "#15171F"}],
     "children": [
         # The aiming part is the root's first child's first child.
         {"name": "Mount", "children": [{"name": "Anchor", "id": "anchor", "children": [pouch]}]},

@@ -119,7 +119,8 @@ pause = ui_root(pause)
 
 first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCard": {"ref": "titleCard"}, "flightHint": {"ref": "flightHint"},
                                                 "overlayHint": {"ref": "overlayHint"}, "launchLabel": {"ref": "launchHint"},
-                                                "aimLabel": {"ref": "aimHint"}, "boostLabel": {"ref": "boostHint"}}], [
+                                                "aimLabel": {"ref": "aimHint"}, "boostLabel": {"ref": "boostHint"},
+                                                "pullHint": {"ref": "pullHint"}}], [
     # Low and wide, between the top badges and the town: the houses of the first town stay in sight.
     obj("TitleCard", [rt((720, 176), (0, -90), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
         obj("Name", [rt((600, 66), (0, 50)), text("Slingtown", 60, GOLD)]),
@@ -141,6 +142,10 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
         obj("Swatch", [rt((26, 26), (-322, 0)), image("#FF8A1E", "ui/menu/SwitchKnob", hit=False)]),
         obj("Label", [rt((640, 56), (18, 0)), text("Orange: already hit by an earlier shot. Aim at the rest", SMALL, INK)]),
     ], oid="overlayHint", active=False),
+    # Held a while at a pull too weak to fire: a release would put the car back, so say what is wanted.
+    obj("PullHint", [rt((560, 48), (0, 190), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False)], [
+        obj("Label", [rt((520, 48), (0, 0)), text("Pull further down to shoot", BODY, INK)]),
+    ], oid="pullHint", active=False),
 ]))
 
 # The goal line: buildings still standing of the town's total and the shots taken, left of the pause button.
@@ -205,7 +210,7 @@ def shop_row(name, y, title, icon, level_id, values, upgrade_label, price_id, bu
                 obj("Label", [rt(stretch=True), text("Buy", 26)])]),
             obj("TooFew", [right((120, 60), (-112, 0)), image("#4A556A", "ui/hud/SmallButton", hit=False), shown_when("Cash", "Less", price_id)], [
                 obj("Label", [rt(stretch=True), text("Buy", 26, "#8F9BB0")])]),
-            # One free upgrade per cleared town: the offer greys out once it is used and says when it is back.
+            # One free upgrade per town cleared for the first time: the offer greys out once used and says when it is back.
             obj("Free", [right((90, 60), (-14, 0)), image("#E0892B", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
                          {"type": "WatchAdButton", "adId": ad_id, "eventIdOnCompletion": free}, shown_when("FreeUpgradeReady", "Equal", value=1)], [
                 obj("Label", [rt(stretch=True), text("Free", 22)])]),
@@ -256,14 +261,14 @@ cleared = ui_root(obj("LevelComplete", [rt(stretch=True), image("#0A0F1899"),
                      "BoostFuelUpgradePrice", "UpgradeFuel", "UpgradeFuelFree", "free-fuel"),
             shop_row("Power", -64, "More boost power", "Bolt", "BoostPowerUpgradeLevel", "BoostPowerValue", {"prefix": "×", "format": "0.0#"},
                      "BoostPowerUpgradePrice", "UpgradePower", "UpgradePowerFree", "free-power"),
-            label("FreeNote", "One free upgrade for every town you clear", 19, MUTED, (0, -128), (600, 28)),
+            label("FreeNote", "One free upgrade for every new town you clear", 19, MUTED, (0, -128), (600, 28)),
             hud_button("NextLevel", "nextLevel", "Next town  ▶", "#3FAE49", (0, -212), (300, 72), event="StartNextLevel", children=[
                 obj("Label", [rt(stretch=True), text("Next town  ▶", 32)], oid="ctNext")]),
         ]),
     ]),
 ], active=True))
 
-ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Window", "showAtEvents": ["ShowAd"], "hideAtEvents": ["AdCompleted"]},
+ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Window", "showAtEvents": ["ShowAd"], "hideAtEvents": ["AdCompleted", "LoadingStarted"]},
         {"type": "AdCountdown", "claim": {"ref": "claim"}, "countdown": {"ref": "adCountdown"}, "label": {"ref": "adCountdownLabel"},
          "bar": {"ref": "adBar"}, "seconds": 3}], [
     obj("Panel", [at((660, 520)), image("#F4F1E8", "ui/hud/Panel")], [

@@ -189,3 +189,59 @@ public class EarlierCarTests
         Assert.True(Vector3.Distance(first.Transform.Position, firstSling.Transform.Position) > 2f, "the earlier car did not leave its slingshot");
     }
 }
+
+public class TownFramingTests
+{
+    /// <summary>The highest and lowest screen heights (shares of the screen, from the bottom) of the standing buildings' boxes.</summary>
+    static (float top, float bottom) Span(Camera cam)
+    {
+        float top = float.NegativeInfinity, bottom = float.PositiveInfinity;
+        var h = Camera.ScreenSize.Y;
+        foreach (var fp in EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects).SelectMany(r => r.GetComponentsInChildren<FracturedParent>(true)))
+        {
+            if (fp.hitsToDestroy <= 0) continue;
+            foreach (var c in fp.GetComponents<Collider>())
+            {
+                var b = c.Bounds;
+                for (int i = 0; i < 8; i++)
+                {
+                    var p = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    var y = cam.WorldToScreenPoint(p).Y / h;
+                    top = MathF.Max(top, y);
+                    bottom = MathF.Min(bottom, y);
+                }
+            }
+        }
+        return (top, bottom);
+    }
+
+    [Fact]
+    public void Town_twelves_towers_stay_under_the_top_band_while_the_car_waits_and_while_it_is_aimed_and_run_into_it_without_the_framing()
+    {
+        using var s = new GameSession(_ => Modules.Storage!.SetValue(StorageIds.CurrentLevelIndex, 11));
+        s.UntilAiming();
+        var follow = s.Gc.cameraFollow!;
+        s.RunUntil(() => !follow.FlyingOver, 10, "the fly-over's end");
+        s.Host.Step(2);
+        var cam = follow.cam!;
+        var waiting = Span(cam);
+        Assert.InRange(waiting.top, 0.5f, 1 - follow.hudTop + 1e-3f);
+        Assert.True(waiting.bottom > follow.hudBottom, $"the town's feet at {waiting.bottom} sink under the bottom band");
+
+        var p0 = AutoplayBot.PressPoint;
+        Pointer.Play(new PointerScript().Down(p0).Wait(2).MoveTo(p0 + s.Gc.aim.DragFor(12, 2f), 10));
+        s.Host.Step(16);
+        Assert.Equal(eCarState.Slingshot, s.Car.state);
+        var aimed = Span(cam);
+        Assert.InRange(aimed.top, 0.5f, 1 - follow.hudTop + 1e-3f);
+        var car = cam.WorldToScreenPoint(s.Car.Transform.Position).Y / Camera.ScreenSize.Y;
+        Assert.True(car > follow.hudBottom - 1e-3f, $"the car at {car} sinks under the bottom band");
+
+        // The fault the framing mends: the plain aiming pose runs the towers into the top band.
+        follow.frameTown = false;
+        s.Host.Step(1);
+        Assert.True(Span(cam).top > 1 - follow.hudTop, "without the framing the towers would have fitted anyway: the test shows nothing");
+        Pointer.Play(new PointerScript().MoveTo(p0, 4).Up());
+        s.Host.Step(8);
+    }
+}

@@ -89,13 +89,15 @@ public class ProgressionTests
         {
             s.UntilAiming();
             Assert.Equal(2, s.Gc.currentLevelIndex);
-            // Town 1 from the map, won again: the game goes on to Town 3, not Town 2.
+            // Town 1 from the map, won again: the game goes on to Town 3, not Town 2, and no free upgrade comes with it.
+            Modules.Storage!.SetValue(StorageIds.FreeUpgradeReady, 0);
             Assert.True(s.Gc.PlayLevel(0));
             s.RunUntil(() => s.Gc.currentLevelIndex == 0 && s.Count(EventsIds.LoadingFinished) == 2, 20, "town 1 again");
             var bot = Bot(1);
             s.RunUntil(() => s.Count(EventsIds.FinalReplay) == 1, 120, "town 1 won again");
             Assert.Equal(2, s.Gc.NextLevelIndex);
             Assert.Equal(2, Stored(StorageIds.CurrentLevelIndex));
+            Assert.Equal(0, Stored(StorageIds.FreeUpgradeReady));
             s.RunUntil(() => bot.finished, 60, "the bot's report");
             Modules.EventsSystem!.InvokeEvent(EventsIds.StartNextLevel);
             s.RunUntil(() => s.Count(EventsIds.LoadingFinished) == 3, 20, "the next town");
@@ -193,6 +195,20 @@ public class TownMapTests
         s.Host.Step(12);
         Assert.InRange(map.scroll, 1f, wheeled - 50f); // dragged back towards the start, by the drag's length
         Assert.Equal(0, map.selected);
+
+        // Down to the card's buttons, along them to Continue, Enter: the map closes and the game goes on.
+        Keyboard.Tap(Key.Down); s.Host.Step(2);
+        Assert.Equal(0, map.cardFocus);
+        Keyboard.Tap(Key.Right); s.Host.Step(2);
+        Keyboard.Tap(Key.Right); s.Host.Step(2);
+        Keyboard.Tap(Key.Right); s.Host.Step(2);
+        Assert.Equal(map.bestReplay != null ? 2 : 1, map.cardFocus); // Continue, the last of Play, Best replay (when one is kept), Continue
+        Keyboard.Tap(Key.Enter); s.Host.Step(2);
+        Assert.False(map.IsOpen);
+        Assert.Equal(1, s.Count(EventsIds.LoadingFinished));
+        map.Open();
+        s.Host.Step(2);
+        Assert.Equal(-1, map.cardFocus);
 
         // Right goes no further than the furthest town reached; Left and Enter play Town 1 again.
         Keyboard.Tap(Key.Right); s.Host.Step(2);

@@ -5,12 +5,12 @@ using Slingtown.Engine;
 
 /// <summary>
 /// For the screenshot tour: grabs the car, aims so that the landing ring sits on a standing building (the hit
-/// colour), then beside it on the ground (the miss colour), shooting each, and lets go with no pull, so the car
-/// goes back on its slingshot unfired.
+/// colour), then beside it on the ground (the miss colour), and if asked too weakly to fire, shooting each, and
+/// lets go with no pull, so the car goes back on its slingshot unfired.
 /// </summary>
 public static class AimShots
 {
-    public static IEnumerator HitAndMiss(GameController gc, string prefix, Func<string, IEnumerator> shot)
+    public static IEnumerator HitAndMiss(GameController gc, string prefix, Func<string, IEnumerator> shot, bool weakPull = false)
     {
         var sling = gc.slingShot;
         if (!sling.Alive() || !gc.carController.Alive()) yield break;
@@ -49,6 +49,13 @@ public static class AimShots
             playing = Pointer.Play(new PointerScript().MoveTo(p0 + aim.DragFor(miss.Value.angle, miss.Value.strength), 20).Wait(20));
             yield return new WaitUntil(() => playing is not { IsPlaying: true });
             yield return shot(prefix + "-miss");
+        }
+        if (weakPull)
+        {
+            // Too weak to fire: no markers, no ring, only the faint line of where it would go.
+            playing = Pointer.Play(new PointerScript().MoveTo(p0 + aim.DragFor(hit.Value.angle, 1.8f), 20).Wait(20));
+            yield return new WaitUntil(() => playing is not { IsPlaying: true });
+            yield return shot(prefix + "-weak");
         }
         // Back to no pull and let go: a weak release puts the car back.
         playing = Pointer.Play(new PointerScript().MoveTo(p0, 10).Wait(2).Up());

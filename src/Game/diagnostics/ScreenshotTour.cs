@@ -42,7 +42,7 @@ public sealed class ScreenshotTour : Component
         // The landing ring on a building (hit colour) and beside it on the ground (miss colour), then let go unfired.
         yield return new WaitUntil(() => gc!.carController.Alive() && gc.carController.state == eCarState.Ready && !gc.blockRelease &&
                                          gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
-        yield return AimShots.HitAndMiss(gc!, "2a-aim-town01", Shot);
+        yield return AimShots.HitAndMiss(gc!, "2a-aim-town01", Shot, weakPull: true);
         // The bot joins only now, so it does not grab the car from under the title card.
         var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
         bot.quitWhenDone = false;

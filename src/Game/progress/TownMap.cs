@@ -54,6 +54,7 @@ public sealed class TownMap : Component, AutoRegisterModule
     Image[] _cardStars = [];
     Button? _play, _watch, _continue, _back;
     SceneObject? _watchOff;
+    readonly List<(Button, SceneObject)> _rings = new();
     readonly List<SceneObject> _roadMade = new();
     bool _pressedOnMap, _dragged;
     Vector2 _pressAt;
@@ -104,6 +105,7 @@ public sealed class TownMap : Component, AutoRegisterModule
 
         var card = Box(s, "Card", new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(1120, 148), Hex("#1B2433F2"), "HintPill");
         var c = card.Transform;
+
         // The left block starts 50 px in from the card's rounded end.
         _cardTitle = Label(c, "Town", "", 36, Gold, new Vector2(-510 + 90, 30), new Vector2(180, 50), TextAnchor.MiddleLeft);
         _cardStars = new Image[3];
@@ -127,13 +129,18 @@ public sealed class TownMap : Component, AutoRegisterModule
         _screen.SetActive(false);
     }
 
-    static Button MakeButton(Transform parent, string name, string text, Vector2 at, Vector2 size, Color color, string? icon, out Text label)
+    Button MakeButton(Transform parent, string name, string text, Vector2 at, Vector2 size, Color color, string? icon, out Text label)
     {
+        // Its focus ring first, so it is drawn under the button.
+        var ring = Box(parent, name + " ring", new Vector2(0.5f, 0.5f), at, size + new Vector2(14, 14), Gold, "MenuButton");
+        ring.raycastTarget = false;
+        ring.SceneObject.SetActive(false);
         var img = Box(parent, name, new Vector2(0.5f, 0.5f), at, size, color, "MenuButton");
         label = Label(img.Transform, "Label", text, size.Y >= 60 ? 26 : 24, Color.White, icon == null ? Vector2.Zero : new Vector2(14, 0), new Vector2(size.X - 30, size.Y));
         if (icon != null) Icon(img.Transform, icon, new Vector2(-size.X / 2 + 30, 0), 26);
         var b = img.SceneObject.AddComponent<Button>();
         img.SceneObject.AddComponent<ButtonJuice>();
+        _rings.Add((b, ring.SceneObject));
         return b;
     }
 
@@ -144,6 +151,7 @@ public sealed class TownMap : Component, AutoRegisterModule
         var gc = Modules.Get<GameController>();
         var at = gc == null || gc.currentLevelIndex < 0 ? reached : Math.Min(gc.currentLevelIndex, reached);
         Select(at, centre: true);
+        FocusCard(-1);
         _screen.SetActive(true);
         _openedFrame = Time.FrameCount;
         Log.Info("Town map: " + (reached + 1) + " town" + (reached == 0 ? "" : "s") + " reached.");
@@ -317,6 +325,25 @@ public sealed class TownMap : Component, AutoRegisterModule
         viewer.Open(bestReplay);
     }
 
+    /// <summary>-1 while the keys walk the road; else the picked one of the card's buttons (Play, Best replay, Continue).</summary>
+    [RuntimeState] public int cardFocus = -1;
+
+    List<Button> CardButtons()
+    {
+        var list = new List<Button>(3);
+        foreach (var b in new[] { _play, _watch, _continue }) if (b != null && b.IsActiveAndEnabled) list.Add(b);
+        return list;
+    }
+
+    /// <summary>Picks a card button by the keys (-1: back to the road); the picked one stands out a little.</summary>
+    public void FocusCard(int at)
+    {
+        var card = CardButtons();
+        cardFocus = at < 0 ? -1 : Math.Clamp(at, 0, card.Count - 1);
+        // A gold ring round the picked button.
+        foreach (var (b, ring) in _rings) ring.SetActive(cardFocus >= 0 && card[cardFocus] == b);
+    }
+
     /// <summary>The kept replay of the town with the fewest shots (then the most coins, then the newest); none when no replay of it is kept.</summary>
     public static string? BestReplay(int town)
     {
@@ -348,10 +375,22 @@ public sealed class TownMap : Component, AutoRegisterModule
     {
         // The key that opened the map (Tab, M) is not also a step along it.
         if (!IsOpen || _openedFrame == Time.FrameCount) return;
-        if (Keyboard.Pressed(Key.Escape)) { _escapeFrame = Time.FrameCount; Close(); return; }
-        if (Keyboard.Pressed(Key.Right) || Keyboard.Pressed(Key.Tab)) Select(selected + 1, centre: false);
-        if (Keyboard.Pressed(Key.Left)) Select(selected - 1, centre: false);
-        if (Keyboard.Pressed(Key.Enter)) { PlaySelected(); return; }
+        if (Keyboard.Pressed(Key.Escape) || Gamepad.Pressed(PadButton.B)) { _escapeFrame = Time.FrameCount; Close(); return; }
+        // Keys and pad: Left/Right walk the towns on the road, Down goes to the card's buttons (Left/Right
+        // between them), Up back to the road; Enter or A presses what is picked (on the road: Play).
+        bool left = Keyboard.Pressed(Key.Left) || Gamepad.Pressed(PadButton.DpadLeft) || Keyboard.ShiftHeld && Keyboard.Pressed(Key.Tab);
+        bool right = Keyboard.Pressed(Key.Right) || Gamepad.Pressed(PadButton.DpadRight) || !Keyboard.ShiftHeld && Keyboard.Pressed(Key.Tab);
+        if (Keyboard.Pressed(Key.Down) || Gamepad.Pressed(PadButton.DpadDown)) FocusCard(Math.Max(0, cardFocus));
+        else if (Keyboard.Pressed(Key.Up) || Gamepad.Pressed(PadButton.DpadUp)) FocusCard(-1);
+        else if (cardFocus >= 0 && (left || right)) FocusCard(cardFocus + (right ? 1 : -1));
+        else if (right) Select(selected + 1, centre: false);
+        else if (left) Select(selected - 1, centre: false);
+        if ((Keyboard.Pressed(Key.Enter) && !Keyboard.AltHeld) || Gamepad.Pressed(PadButton.A))
+        {
+            if (cardFocus >= 0 && CardButtons() is var card && cardFocus < card.Count) card[cardFocus].OnClick.Invoke();
+            else PlaySelected();
+            return;
+        }
 
         var wheel = Keyboard.WheelMove;
         if (wheel != 0) { scroll = Math.Clamp(scroll - wheel * wheelStep, 0, MaxScroll()); Place(); }

@@ -12,6 +12,8 @@ public sealed class TownProgress : Component, AutoRegisterModule, AutoInitializa
 
     /// <summary>Hits the running town's buildings needed when it loaded.</summary>
     [RuntimeState] public int hitsNeeded;
+    /// <summary>The furthest town reached when the running town loaded: a win of a town before it is a town won again.</summary>
+    [RuntimeState] public int reachedWhenLoaded;
 
     /// <summary>One win as the cleared-town window tells it.</summary>
     public sealed record Win(int Town, int Shots, int Par, int Stars, int Coins, int Bonus,
@@ -40,6 +42,7 @@ public sealed class TownProgress : Component, AutoRegisterModule, AutoInitializa
     void CountHits()
     {
         hitsNeeded = 0;
+        if (Modules.Storage is { } storage) reachedWhenLoaded = TownRecords.Reached(storage);
         var manager = Modules.Get<FracturedDestructiblesManager>();
         if (manager == null) return;
         foreach (var fp in manager.fracturedParents)
@@ -58,8 +61,9 @@ public sealed class TownProgress : Component, AutoRegisterModule, AutoInitializa
         var earned = Table.Stars(shots, par);
         var bonus = Table.Bonus(earned);
         if (bonus > 0) gc.AddCoins(bonus);
-        // Every cleared town brings one free upgrade (the shop's ad offer).
-        storage.SetValue(StorageIds.FreeUpgradeReady, 1);
+        // Every town cleared for the first time brings one free upgrade (the shop's ad offer); a town won
+        // again does not, or replaying the shortest town would buy everything.
+        if (town >= reachedWhenLoaded) storage.SetValue(StorageIds.FreeUpgradeReady, 1);
         var key = TownRecords.Key(town);
         var coins = gc.levelCoins;
         var improved = TownRecords.Record(storage, key, earned, shots, coins);

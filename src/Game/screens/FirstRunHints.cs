@@ -18,6 +18,10 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
     public SceneObject? flightHint;
     /// <summary>Shown while a later shot is aimed with the earlier shots' overlay on: what its orange means. Until one such shot is launched.</summary>
     public SceneObject? overlayHint;
+    /// <summary>Shown whenever the car is held a moment at a pull too weak to fire (a release would put it back).</summary>
+    public SceneObject? pullHint;
+    /// <summary>Seconds at a weak pull before the pull hint comes up: every pull passes through weak on its way.</summary>
+    public float pullHintDelay = 0.4f;
 
     /// <summary>Seconds the car waits on its slingshot before the card comes up (the town opens first).</summary>
     public float titleDelay = 0.9f;
@@ -34,7 +38,7 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
     public string[] boostTexts = { "Hold to boost; drag to steer, like a wheel", "Hold Space to boost; the arrows steer", "Hold A to boost; a stick steers" };
 
     bool initialized;
-    float _readySince = -1;
+    float _readySince = -1, _weakSince = -1;
 
     protected override void OnCreate() => Initialize();
 
@@ -50,6 +54,7 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
         titleCard?.SetActive(false);
         flightHint?.SetActive(false);
         overlayHint?.SetActive(false);
+        pullHint?.SetActive(false);
     }
 
     // After the frame's updates: the car's state for this frame is settled.
@@ -77,6 +82,10 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
         var paused = GamePause.Paused;
         SetShown(titleCard, waiting && !paused && Time.RealTime - _readySince >= titleDelay);
         SetShown(flightHint, !paused && launched && !boosted && hasCar && state == eCarState.Flying && car!.currentBoostFuel > 0);
+        bool weak = hasCar && state == eCarState.Slingshot && !gc!.blockRelease && !gc.aim.Fires(gc.slingshotStrength);
+        if (!weak) _weakSince = -1;
+        else if (_weakSince < 0) _weakSince = Time.RealTime;
+        SetShown(pullHint, weak && !paused && Time.RealTime - _weakSince >= pullHintDelay);
         SetShown(overlayHint, !paused && !overlayExplained && hasCar && gc!.useTactical && gc.shotIndex > 1 &&
                               Modules.Get<TacticalPreview>() is { TacticalList.Count: > 0 } &&
                               state is eCarState.Ready or eCarState.Slingshot);

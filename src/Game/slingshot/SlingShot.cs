@@ -57,13 +57,15 @@ public sealed class SlingShot : Component
     public SceneObject? landingMarkerPrefab;
     /// <summary>A see-through box laid over the standing building the path would hit.</summary>
     public SceneObject? buildingTintPrefab;
-    /// <summary>A faint line along the path while the pull is too weak to fire, so the player sees that more pull is wanted.</summary>
+    /// <summary>A faint line, while the pull is too weak to fire, along the path of the weakest pull that fires.</summary>
     public SceneObject? pullHintPrefab;
     /// <summary>Markers, ring and path take this colour when the path meets a standing building...</summary>
     public Color hitColor = new(1f, 0.78f, 0.12f);
     /// <summary>...and this one when it meets the ground, a prop or a fallen piece. Hit and miss differ in hue
     /// (yellow against blue) and in lightness, so they read apart with red-green colour blindness too.</summary>
     public Color missColor = new(0.36f, 0.58f, 0.92f);
+    /// <summary>The ring's colour below the firing pull, where it shows the landing of the weakest pull that fires.</summary>
+    public Color pullHintColor = new(0.86f, 0.88f, 0.92f);
     /// <summary>The dark ring under the landing ring.</summary>
     public Color rimColor = new(0.08f, 0.09f, 0.12f);
     /// <summary>Alpha of the box over the building that would be hit.</summary>
@@ -87,6 +89,7 @@ public sealed class SlingShot : Component
     {
         var s = MathF.Min(strength, maxForce);
         currentStrength = s;
+        _angle = angle;
         if (back.Alive()) back.Transform.LocalPosition = new Vector3(0, 0, -s);
         if (anchor.Alive())
         {
@@ -211,14 +214,17 @@ public sealed class SlingShot : Component
         }
 
         MakeLandingObjects();
+        // Too weak to fire: the ring, in the weak-pull colour, shows where the weakest pull that fires would land.
+        var weakEnd = ShowPullHint(strength);
+        var ringAt = shown ? landing : weakEnd;
         if (_landingMarker != null)
         {
             var o = _landingMarker.SceneObject;
-            if (o.ActiveSelf != shown) o.SetActive(shown);
-            if (shown)
+            if (o.ActiveSelf != ringAt.Found) o.SetActive(ringAt.Found);
+            if (ringAt.Found)
             {
                 var radius = car.Alive() ? car.explosionRadius : landingRadius;
-                _landingMarker.Place(landing.Point, landing.Normal, radius, color, rimColor, eye);
+                _landingMarker.Place(ringAt.Point, ringAt.Normal, radius, shown ? color : pullHintColor, rimColor, eye);
             }
         }
 
@@ -234,8 +240,6 @@ public sealed class SlingShot : Component
                 _buildingTint.Transform.LocalScale = b.Size + new Vector3(0.3f);
             }
         }
-
-        ShowPullHint(strength);
     }
 
     bool _landingObjectsMade;
@@ -265,8 +269,9 @@ public sealed class SlingShot : Component
             var o = SceneObject.Instantiate(pullHintPrefab);
             o.SetActive(false);
             _pullHint = o.GetComponent<LineRenderer>();
-            // Its point list at full length once, so no aiming frame grows it.
+            // Its point list at full length once, and its path's list as long as the slingshot's, so no aiming frame grows them.
             if (_pullHint != null) { _pullHint.PositionCount = PullHintPoints + 2; _pullHint.PositionCount = 0; }
+            _hintNodes = new List<SlingshotPreviewNode>(Math.Max(nodes.Capacity, 4096));
         }
     }
 
@@ -279,18 +284,21 @@ public sealed class SlingShot : Component
 
     const int PullHintPoints = 48;
 
-    /// <summary>Below the firing pull: a faint line along where the car would go, ending at its landing.</summary>
-    void ShowPullHint(float strength)
+    /// <summary>Below the firing pull: a faint line along the path of the weakest pull that fires, at the same aim,
+    /// down to its landing, where the ring shows in the weak-pull colour: pull at least this far.</summary>
+    PathLanding ShowPullHint(float strength)
     {
         bool shown = strength > 0 && strength < ShowPathStrength && nodes.Count > 1 && car.Alive() && car.state == eCarState.Slingshot;
-        if (_pullHint == null) return;
+        if (_pullHint == null) return default;
         var o = _pullHint.SceneObject;
         if (o.ActiveSelf != shown) o.SetActive(shown);
-        if (!shown) return;
-        var last = landing.Found ? Math.Min(landing.NodeIndex, nodes.Count - 1) : nodes.Count - 1;
+        if (!shown) return default;
+        var path = _hintNodes ??= new List<SlingshotPreviewNode>(nodes.Capacity);
+        var end = PredictLanding(_angle, ShowPathStrength, path);
+        var last = end.Found ? Math.Min(end.NodeIndex, path.Count - 1) : path.Count - 1;
         // The spring's part is a straight line: its two ends are enough; the arc gets the rest of the points.
         var first = 1;
-        while (first < last && nodes[first].TimeStamp - nodes[first - 1].TimeStamp < SpringStep * 1.5f) first++;
+        while (first < last && path[first].TimeStamp - path[first - 1].TimeStamp < SpringStep * 1.5f) first++;
         var stride = Math.Max(1, (last - first) / (PullHintPoints - 3) + 1);
         int count = 1;
         for (int i = first; i < last; i += stride) count++;
@@ -298,10 +306,14 @@ public sealed class SlingShot : Component
         _pullHint.useWorldSpace = true;
         _pullHint.PositionCount = count;
         int k = 0;
-        _pullHint.SetPosition(k++, nodes[0].Position);
-        for (int i = first; i < last; i += stride) _pullHint.SetPosition(k++, nodes[i].Position);
-        _pullHint.SetPosition(k, landing.Found ? landing.Point : nodes[last].Position);
+        _pullHint.SetPosition(k++, path[0].Position);
+        for (int i = first; i < last; i += stride) _pullHint.SetPosition(k++, path[i].Position);
+        _pullHint.SetPosition(k, end.Found ? end.Point : path[last].Position);
+        return end;
     }
+
+    List<SlingshotPreviewNode>? _hintNodes;
+    float _angle;
 
     /// <summary>
     /// The path this slingshot would give for an aim and pull, into <paramref name="into"/>, without moving
