@@ -164,11 +164,13 @@ public sealed class WindowHost : IDisposable
             if (dt <= 0 || frame == 1) dt = 1f / 60f;
             var prof = Runtime.Profiler;
             prof?.BeginFrame();
+            Framebuffer.Sync(); // before the frame: the pointer and the layout read the size
             var t0 = sw.Elapsed.TotalMilliseconds;
             Runtime.Frame(dt);
             var t1 = sw.Elapsed.TotalMilliseconds;
             long mark = FrameProfiler.Now;
             Raylib.BeginDrawing();
+            Framebuffer.SetViewport();
             Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
             var subsystems = Runtime.Subsystems;
             for (int i = 0; i < subsystems.Count; i++) // by index: a foreach over the read-only list boxes its enumerator every frame

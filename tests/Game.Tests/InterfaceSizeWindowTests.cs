@@ -4,7 +4,7 @@ using OrvaneToolkit.Tamberlin;
 using Raylib_cs;
 using Slingtown.Engine;
 
-namespace Slingtown.EndToEnd.Tests;
+namespace Slingtown.Game.Tests;
 
 /// <summary>
 /// Walks the game's screens in a real window of one size: the aim, a flight with a press on the HUD, the
@@ -118,6 +118,7 @@ public sealed class SizeWalker : Component
     }
 }
 
+[Collection(WindowCollection.Name)]
 public class InterfaceSizeWindowTests
 {
     // The panels' pictures have a soft rim: their visible edge is 25 canvas units in (measured on the 1280x720
@@ -126,20 +127,20 @@ public class InterfaceSizeWindowTests
 
     [SkippableTheory]
     [InlineData(640, 360)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
     [InlineData(2560, 1440)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)] // last: the shared window is left at the size the other window tests ask for
     public void Every_screen_fits_the_window_a_pad_plays_a_shot_and_nothing_covers_the_boost_gauge(int width, int height)
     {
-        Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (run under xvfb-run)");
-        using var display = GameProcess.OnSharedDisplay();
+        Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
+        Skip.If(Environment.GetEnvironmentVariable("SIZEWALK_MAX") is { } max && width > int.Parse(max), "larger than asked for");
         using var log = Log.Capture();
-        var data = GameProcess.TempDir();
-        var settings = new EngineSettings { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), DataDirectory = data, Types = GameLauncher.Catalogue() };
+        var data = Scratch.NewPath();
+        var settings = RealContent.Settings(data);
         SizeWalker walker;
         using (var host = new WindowHost(settings, new WindowOptions { Width = width, Height = height, FixedStep = 1 / 60f, Frames = 3000, SizeChosen = true, PicturesFolder = Path.Combine(data, "pictures") }))
         {
-            GameLauncher.Boot(host.Runtime);
+            host.Runtime.Scenes.LoadScene("Start");
             walker = new SceneObject("Size walker").AddComponent<SizeWalker>();
             walker.shotsPrefix = $"size-{width}x{height}-";
             Assert.Equal(0, host.Run());
