@@ -7,12 +7,14 @@
 #   scripts/soak.sh            30 levels over the game's towns (a few minutes)
 #   scripts/soak.sh --quick    4 levels of the first town again and again (CI, ~20 s)
 #   scripts/soak.sh N          N levels (120: ten rounds of the towns)
+#   scripts/soak.sh --generated N   N generated towns, from Town 13 on (each one new: no town comes round again)
 # SLINGTOWN_DLL=path/Slingtown.dll runs that build instead of building one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-levels=30 quick=0
+levels=30 quick=0 generated=0
 case "${1:-}" in
   --quick) levels=4 quick=1 ;;
+  --generated) levels=${2:-50} generated=1 ;;
   "") ;;
   *) levels=$1 ;;
 esac
@@ -34,6 +36,12 @@ assert n == 1, "no levels list in " + p
 open(p, "w").write(s)
 EOF
   content_args=(--content "$work/content")
+fi
+if [ $generated = 1 ]; then
+  # A saved game standing at Town 13, the first generated town.
+  mkdir -p "$work/data"
+  echo '["default"]' > "$work/data/bucketsList"
+  echo '{"CurrentLevelIndex":"12"}' > "$work/data/default"
 fi
 
 start=$(date +%s)
@@ -59,9 +67,10 @@ sys.exit(p.wait())
 EOF
 secs=$(( $(date +%s) - start ))
 
-python3 - "$work/log" "$levels" "$status" "$secs" "$quick" "$work/rss" <<'EOF'
+python3 - "$work/log" "$levels" "$status" "$secs" "$quick" "$work/rss" "$generated" <<'EOF'
 import re, sys
 log, levels, status, secs, quick, rss = sys.argv[1], int(sys.argv[2]), int(sys.argv[3]), sys.argv[4], sys.argv[5] == "1", sys.argv[6]
+generated = sys.argv[7] == "1"
 lines = open(log, errors="replace").read().splitlines()
 fail = []
 won = [l for l in lines if re.search(r"Autoplay: level \d+ ", l)]
@@ -85,23 +94,34 @@ period = 1 if quick else 12
 first = 1 if quick else 12
 slack = 1.0 # MB per round: what a collection leaves behind differs a little from one moment to the next
 growth = []
+if generated:
+    # No town comes round again: after the first few have filled the caches (templates, materials), every
+    # unload must leave the heap within 2 MB of what those left on average.
+    period, first = len(soak), len(soak)
+    warm = [r[1] for r in soak[2:7]]
+    if warm:
+        base = sum(warm) / len(warm)
+        growth = [r[1] - base for r in soak[7:]]
+        for r in soak[7:]:
+            if r[1] > base + 2.0: fail.append(f"heap after level {r[0]}: {r[1]:.2f} MB, {base:.2f} MB after levels 3-7 on average")
+        if growth: print(f"Heap after each unload from level 8 on, against levels 3-7: {min(growth):+.2f} to {max(growth):+.2f} MB")
 for k in range(first + period, len(soak)):
     a, b = soak[k - period], soak[k]
     growth.append(b[1] - a[1])
     if b[1] > a[1] + slack: fail.append(f"heap after level {b[0]}: {b[1]:.2f} MB, after level {a[0]}: {a[1]:.2f} MB")
-if growth: print(f"Heap growth from one round of towns to the next (same town, after round 1): {min(growth):+.2f} to {max(growth):+.2f} MB")
+if growth and not generated: print(f"Heap growth from one round of towns to the next (same town, after round 1): {min(growth):+.2f} to {max(growth):+.2f} MB")
 print("level  heap MB  objects  components  bodies  sequences  event-listeners  storage-listeners")
 for r in soak: print(f"{r[0]:5}  {r[1]:7.2f}  {r[2]:7}  {r[3]:10}  {r[4]:6}  {r[5]:9}  {r[6]:15}  {r[7]:17}")
 # Peak RSS per round of towns (one town per round with --quick). The first round warms everything up;
 # from the third on, a round may not peak more than 10 % above the second.
-towns = 1 if quick else 12
+towns = 1 if quick else 10 if generated else 12
 peaks = {}
 for l in open(rss).read().split("\n"):
     if l.strip():
         level, kb = map(int, l.split())
         peaks.setdefault((level - 1) // towns, []).append(kb / 1024)
 rounds = [max(v) for k, v in sorted(peaks.items()) if len(v) == towns]
-if rounds: print("Peak RSS per round of " + ("the town" if quick else "12 towns") + " (MB): " + " ".join(f"{r:.0f}" for r in rounds))
+if rounds: print("Peak RSS per round of " + ("the town" if quick else f"{towns} towns") + " (MB): " + " ".join(f"{r:.0f}" for r in rounds))
 if not quick and len(rounds) >= 3:
     for i, r in enumerate(rounds[2:], start=3):
         if r > rounds[1] * 1.10: fail.append(f"peak RSS in round {i}: {r:.0f} MB, more than 10 % above round 2's {rounds[1]:.0f} MB")

@@ -83,21 +83,40 @@ def flame(name, oid, x):
 
 
 explosions = [
+    # The blast's white-hot heart, for a few frames: big, brief, additive.
+    {"name": "Explosion Core", "id": "explosionCore",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.05,
+                     "startLifetime": 0.32, "startSpeed": 2.5, "startSize": 5.5, "randomizeStart": 0.4, "emissionRate": 0,
+                     "burstCount": 8, "shape": "Sphere", "shapeRadius": 0.4, "simulationSpace": "World", "additive": True,
+                     "startColor": "#FFFFFF", "maxParticles": 16,
+                     "sizeOverLifetime": {"keys": [[0, 0.5], [0.35, 1.3], [1, 0.9]]},
+                     "colorOverLifetime": {"colors": [[0, "#FFFFFF"], [0.4, "#FFF0B0"], [1, "#FF9030"]],
+                                           "alphas": [[0, 1], [0.5, 0.8], [1, 0]]}}]},
     {"name": "Explosion Fire", "id": "explosionFire",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
-                     "startLifetime": 1.1, "startSpeed": 12, "startSize": 3.4, "randomizeStart": 0.6, "emissionRate": 0,
-                     "burstCount": 110, "shape": "Sphere", "shapeRadius": 0.9, "simulationSpace": "World", "additive": True,
-                     "drag": 2.5, "startColor": "#FFC040", "maxParticles": 240,
-                     "sizeOverLifetime": {"keys": [[0, 0.6], [0.3, 1.2], [1, 0.2]]},
-                     "colorOverLifetime": {"colors": [[0, "#FFFFE0"], [0.25, "#FFB030"], [0.6, "#E04010"], [1, "#401008"]],
-                                           "alphas": [[0, 1], [0.6, 0.9], [1, 0]]}}]},
+                     "startLifetime": 1.0, "startSpeed": 11, "startSize": 3.0, "randomizeStart": 0.6, "emissionRate": 0,
+                     "burstCount": 70, "shape": "Sphere", "shapeRadius": 0.9, "simulationSpace": "World", "additive": True,
+                     "drag": 2.8, "gravityModifier": -0.25, "startColor": "#FFC040", "maxParticles": 160,
+                     "sizeOverLifetime": {"keys": [[0, 0.6], [0.3, 1.25], [1, 0.3]]},
+                     "colorOverLifetime": {"colors": [[0, "#FFF6D0"], [0.2, "#FFB030"], [0.55, "#F05A14"], [1, "#501408"]],
+                                           "alphas": [[0, 1], [0.6, 0.85], [1, 0]]}}]},
+    # Sparks: small, fast, bright, falling in arcs.
+    {"name": "Explosion Sparks", "id": "explosionSparks",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.1,
+                     "startLifetime": 0.9, "startSpeed": 20, "startSize": 0.22, "randomizeStart": 0.6, "emissionRate": 0,
+                     "burstCount": 40, "shape": "Sphere", "shapeRadius": 0.5, "simulationSpace": "World", "additive": True,
+                     "drag": 1.1, "gravityModifier": 1.3, "startColor": "#FFE080", "maxParticles": 60,
+                     "sizeOverLifetime": {"keys": [[0, 1], [1, 0.4]]},
+                     "colorOverLifetime": {"colors": [[0, "#FFFFE0"], [0.5, "#FFC040"], [1, "#FF6010"]],
+                                           "alphas": [[0, 1], [0.7, 1], [1, 0]]}}]},
+    # Smoke rises, spreads and drifts off with the breeze.
     {"name": "Explosion Smoke", "id": "explosionSmoke",
-     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.3,
-                     "startLifetime": 3.4, "startSpeed": 5, "startSize": 3.2, "randomizeStart": 0.5, "emissionRate": 0,
-                     "burstCount": 46, "shape": "Hemisphere", "shapeRadius": 1.0, "simulationSpace": "World",
-                     "drag": 1.2, "gravityModifier": -0.12, "startColor": "#5A5652", "maxParticles": 120,
-                     "sizeOverLifetime": {"keys": [[0, 0.5], [1, 1.6]]},
-                     "colorOverLifetime": {"colors": [[0, "#6A625A"], [1, "#3A3836"]], "alphas": [[0, 0.85], [1, 0]]}}]},
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.35,
+                     "startLifetime": 4.2, "startSpeed": 4.5, "startSize": 3.0, "randomizeStart": 0.5, "emissionRate": 0,
+                     "burstCount": 34, "shape": "Hemisphere", "shapeRadius": 1.0, "simulationSpace": "World",
+                     "drag": 1.4, "gravityModifier": -0.3, "wind": [1.6, 0, 0.7], "startColor": "#5A5652", "maxParticles": 90,
+                     "sizeOverLifetime": {"keys": [[0, 0.45], [1, 2.1]]},
+                     "colorOverLifetime": {"colors": [[0, "#4A4440"], [0.3, "#77706A"], [1, "#9A9590"]], "alphas": [[0, 0.8], [0.6, 0.5], [1, 0]]}}]},
     # Chunks of car and wall thrown out and falling back, and low dust rolling along the ground.
     {"name": "Explosion Debris", "id": "explosionDebris",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.1,
@@ -110,12 +129,20 @@ explosions = [
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
                      "startLifetime": 4.5, "startSpeed": 6, "startSize": 1.6, "randomizeStart": 0.5, "emissionRate": 0,
                      "burstCount": 30, "shape": "Cone", "shapeAngle": 80, "shapeRadius": 1.2, "simulationSpace": "World",
-                     "drag": 2.4, "gravityModifier": 0.02, "startColor": "#C8B89A", "maxParticles": 60,
+                     "drag": 2.4, "gravityModifier": 0.02, "wind": [0.8, 0, 0.35], "startColor": "#C8B89A", "maxParticles": 60,
                      "sizeOverLifetime": {"keys": [[0, 0.6], [1, 3.2]]},
                      "colorOverLifetime": {"colors": [[0, "#D8C8A8"], [1, "#B0A48C"]], "alphas": [[0, 0.6], [0.5, 0.45], [1, 0]]}}]},
 ]
+# Where the building's pieces come down: a wide, slow cloud on the ground under the blast that lingers.
+landing_dust = {"name": "Landing Dust", "id": "landingDust", "rotation": [-90, 0, 0],
+                "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 1.6,
+                                "startLifetime": 6.5, "startSpeed": 2.2, "startSize": 3.2, "randomizeStart": 0.5, "emissionRate": 16,
+                                "burstCount": 6, "shape": "Cone", "shapeAngle": 85, "shapeRadius": 4.5, "simulationSpace": "World",
+                                "drag": 0.9, "gravityModifier": -0.01, "wind": [0.7, 0, 0.3], "startColor": "#C9BCA2", "maxParticles": 48,
+                                "sizeOverLifetime": {"keys": [[0, 0.5], [0.4, 1.1], [1, 1.8]]},
+                                "colorOverLifetime": {"colors": [[0, "#D2C6AE"], [1, "#BDB29C"]], "alphas": [[0, 0], [0.15, 0.55], [0.7, 0.35], [1, 0]]}}]}
 # The blast's sound rides on its fire, the boost roar on one flame (it loops while the flame burns).
-explosions[0]["components"].append({"type": "SoundWithEffect", "sfx": "explosion", "volume": 1, "minPitch": 0.9, "maxPitch": 1.1})
+explosions[1]["components"].append({"type": "SoundWithEffect", "sfx": "explosion", "volume": 1, "minPitch": 0.9, "maxPitch": 1.1})
 
 car = {
     "name": "Car",
@@ -124,10 +151,10 @@ car = {
         {"type": "BoxCollider", "center": [0, -0.08, 0], "size": [1.56, 1.34, 2.9]},
         {"type": "ReplayableObject"},
         {"type": "CarController", "boosts": [{"ref": "flameL"}, {"ref": "flameR"}],
-         "explosions": [{"ref": e["id"]} for e in explosions]},
+         "explosions": [{"ref": e["id"]} for e in explosions], "landingDust": {"ref": "landingDust"}},
     ],
     "children": [{"name": "Model", "children": body}, flame("Boost Flame L", "flameL", -0.4),
-                 flame("Boost Flame R", "flameR", 0.4)] + explosions,
+                 flame("Boost Flame R", "flameR", 0.4)] + explosions + [landing_dust],
 }
 car["children"][1]["components"].append({"type": "SoundWithEffect", "sfx": "boost", "volume": 0.55, "loop": True})
 car["components"].append({"type": "BlobShadow", "size": 2.8})

@@ -120,6 +120,30 @@ def back_icon(x, y):
 def check_icon(x, y):
     return min(seg(x, y, c - 24, c + 2, c - 6, c + 20, 7), seg(x, y, c - 6, c + 20, c + 26, c - 18, 7))
 
+def speaker_body(x, y):
+    # A box and its cone, facing right.
+    return min(box(x, y, c - 26, c, 10, 13, 2), poly(x, y, [(c - 20, c - 13), (c + 2, c - 32), (c + 2, c + 32), (c - 20, c + 13)]) - 1)
+
+def speaker_icon(x, y):
+    # Two sound waves beside the cone.
+    dx, dy = x - (c + 2), y - c
+    r = math.hypot(dx, dy)
+    waves = min(abs(r - 18) - 4, abs(r - 34) - 4)
+    if dx <= 0 or abs(dy) > dx * 1.1:
+        waves = max(waves, 1.0)
+    return min(speaker_body(x, y), waves)
+
+def muted_icon(x, y):
+    # The cone and a cross where the waves were.
+    cross = min(seg(x, y, c + 14, c - 14, c + 40, c + 14, 5), seg(x, y, c + 14, c + 14, c + 40, c - 14, 5))
+    return min(speaker_body(x, y), cross)
+
+def chevron_left_icon(x, y):
+    return min(seg(x, y, c + 12, c - 28, c - 14, c, 8), seg(x, y, c - 14, c, c + 12, c + 28, 8))
+
+def chevron_right_icon(x, y):
+    return chevron_left_icon(N - x, y)
+
 def star_points(r_out, r_in):
     pts = []
     for i in range(10):
@@ -186,6 +210,11 @@ if __name__ == "__main__":
     icon("Restart", N, restart_icon)
     icon("Map", N, map_icon)
     icon("Lock", N, lock_icon)
+    icon("Speaker", N, speaker_icon)
+    icon("Muted", N, muted_icon)
+    icon("ChevronLeft", N, chevron_left_icon)
+    icon("ChevronRight", N, chevron_right_icon)
+    rounded("SliderTrack", 280, 16, 8)
     rounded("MapNode", 96, 96, 48, shade=0.22)
     # The boost gauge at the bottom of the screen.
     rounded("GaugePill", 420, 46, 23)

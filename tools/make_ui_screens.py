@@ -32,41 +32,136 @@ def image(color, sprite=None, hit=True):
     if not hit: i["raycastTarget"] = False
     return i
 
-def text(s, size, color=INK, align="MiddleCenter"):
-    return {"type": "Text", "text": s, "fontSize": size, "alignment": align, "color": color, "raycastTarget": False}
+# Every text the player reads has a key in the string table, content/text/en.json; the keys and their English
+# are written there from here (other languages are files beside it, by key).
+STRINGS = {}
+
+def text(s, size, color=INK, align="MiddleCenter", key=None, wrap=None, group=None):
+    t = {"type": "Text", "text": s, "fontSize": size, "alignment": align, "color": color, "raycastTarget": False}
+    if wrap is not None: t["wordWrap"] = wrap
+    if group: t["sizeGroup"] = group
+    if key:
+        assert STRINGS.get(key, s) == s, key + " has two texts"
+        STRINGS[key] = s
+        t["_key"] = key
+    return t
 
 def obj(name, comps, children=None, oid=None, active=True):
     o = {"name": name}
     if oid: o["id"] = oid
     if not active: o["active"] = False
+    # A keyed text gets its language's words from the table.
+    keyed = [c.pop("_key") for c in comps if "_key" in c]
+    comps = comps + [{"type": "LocalText", "key": k} for k in keyed]
     o["components"] = comps
     if children: o["children"] = children
     return o
 
 BUTTON_TINTS = {"normalColor": "#E8E8E8", "highlightedColor": "#FFFFFF", "pressedColor": "#B4B4B4"}
 
-def button(name, oid, label, icon, color, pos, size=(360, 68)):
+def button(name, oid, label, icon, color, pos, size=(360, 68), key=None):
+    # The label keeps clear of the icon, so a longer word in another language never runs under it.
     return obj(name, [rt(size, pos), image(color, "ui/menu/MenuButton"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}], [
         obj("Icon", [rt((36, 36), (-size[0] / 2 + 46, 0)), image(INK, "ui/menu/" + icon, hit=False)]),
-        obj("Label", [rt(stretch=True), text(label, BODY)]),
+        obj("Label", [rt((size[0] - 110, size[1]), (15, 0)), text(label, BODY, key=key, wrap=False)]),
     ], oid=oid)
 
-def switch_row(name, label, setting, y):
+# ---------- the settings page: its own wide panel over the menu's, two columns of rows ----------
+
+ROW_W, ROW_H, COL_X = 540, 56, 290
+LABEL = 24
+
+def row(name, key, label_text, y, x, controls, comps=()):
+    """A row of a settings column: its name on the left (two lines if it must), its control on the right."""
+    return obj(name, [rt((ROW_W, ROW_H), (x, y))] + list(comps), [
+        # One size for every row's name (under a larger text size too), so the columns stay even.
+        obj("Label", [rt((300, ROW_H), (-ROW_W / 2 + 150, 0)), text(label_text, LABEL, align="MiddleLeft", key=key, group=1)]),
+    ] + controls)
+
+def switch(name, setting, cx, size=(88, 44)):
     on_id, off_id = name + "On", name + "Off"
-    return obj(name, [rt((380, 56), (0, y)), image("#FFFFFF00"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice", "hoverScale": 1.03},
-                      {"type": "SettingToggle", "setting": setting, "onVisual": {"ref": on_id}, "offVisual": {"ref": off_id}}], [
-        obj("Label", [rt((260, 56), (-60, 0)), text(label, BODY, align="MiddleLeft")]),
-        obj("On", [rt((88, 44), (146, 0)), image(GREEN, "ui/menu/SwitchTrack", hit=False)], [
+    return obj("Switch", [rt(size, (cx, 0)), image("#FFFFFF00"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice", "hoverScale": 1.05},
+                          {"type": "SettingToggle", "setting": setting, "onVisual": {"ref": on_id}, "offVisual": {"ref": off_id}}], [
+        obj("On", [rt(stretch=True), image(GREEN, "ui/menu/SwitchTrack", hit=False)], [
             obj("Knob", [rt((36, 36), (22, 0)), image(INK, "ui/menu/SwitchKnob", hit=False)])], oid=on_id),
-        obj("Off", [rt((88, 44), (146, 0)), image(OFF, "ui/menu/SwitchTrack", hit=False)], [
+        obj("Off", [rt(stretch=True), image(OFF, "ui/menu/SwitchTrack", hit=False)], [
             obj("Knob", [rt((36, 36), (-22, 0)), image("#C9D1DE", "ui/menu/SwitchKnob", hit=False)])], oid=off_id, active=False),
     ])
+
+def switch_setting(name, key, label_text, setting, y, x):
+    return row(name, key, label_text, y, x, [switch(name, setting, ROW_W / 2 - 46)])
+
+def mute(name, setting, cx):
+    on_id, off_id = name + "Sounding", name + "Muted"
+    return obj("Mute", [rt((44, 44), (cx, 0)), image(CHIP, "ui/menu/RoundButton"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice", "hoverScale": 1.08},
+                        {"type": "SettingToggle", "setting": setting, "onVisual": {"ref": on_id}, "offVisual": {"ref": off_id}}], [
+        obj("Sounding", [rt((26, 26)), image(INK, "ui/menu/Speaker", hit=False)], oid=on_id),
+        obj("Muted", [rt((26, 26)), image("#FF8A7A", "ui/menu/Muted", hit=False)], oid=off_id, active=False),
+    ])
+
+def slider(name, kind, cx, width):
+    track_id, fill_id, knob_id, value_id = name + "Track", name + "Fill", name + "Knob", name + "Value"
+    return [
+        obj("Slider", [rt((width + 24, 44), (cx, 0)), image("#FFFFFF00"), {"type": "Button", "normalColor": "#FFFFFF", "highlightedColor": "#FFFFFF", "pressedColor": "#FFFFFF"},
+                       {"type": "SettingSlider", "slider": kind, "track": {"ref": track_id}, "fill": {"ref": fill_id}, "knob": {"ref": knob_id}, "valueLabel": {"ref": value_id}}], [
+            obj("Track", [rt((width, 14)), image(OFF, "ui/menu/SliderTrack", hit=False)], oid=track_id),
+            obj("Fill", [rt((width, 14)), {"type": "Image", "color": GREEN, "sprite": "ui/menu/SliderTrack", "fillMethod": "Horizontal", "raycastTarget": False}], oid=fill_id),
+            obj("Knob", [rt((28, 28)), image(INK, "ui/menu/SwitchKnob", hit=False)], oid=knob_id),
+        ]),
+        obj("Value", [rt((64, 40), (ROW_W / 2 - 32, 0)), text("", SMALL, MUTED, align="MiddleRight", wrap=False)], oid=value_id),
+    ]
+
+def volume(name, key, label_text, setting, kind, y, x):
+    # The mute button beside the level: muting keeps the level for when the sound comes back.
+    return row(name, key, label_text, y, x, [mute(name, setting, 58)] + slider(name, kind, 140, 100))
+
+def sensitivity(name, key, label_text, kind, y, x):
+    return row(name, key, label_text, y, x, slider(name, kind, 140, 100))
+
+def choice(name, key, label_text, kind, y, x):
+    value_id, prev_id, next_id = name + "Choice", name + "Previous", name + "Next"
+    arrow = lambda n, oid, icon, cx: obj(n, [rt((40, 40), (cx, 0)), image(CHIP, "ui/menu/RoundButton"), dict({"type": "Button"}, **BUTTON_TINTS),
+                                             {"type": "ButtonJuice", "hoverScale": 1.1}], [
+        obj("Icon", [rt((20, 20)), image(INK, "ui/menu/" + icon, hit=False)])], oid=oid)
+    return row(name, key, label_text, y, x, [
+        arrow("Previous", prev_id, "ChevronLeft", 56),
+        obj("Value", [rt((148, 44), (153, 0)), text("", LABEL, GOLD, wrap=False, group=2)], oid=value_id),
+        arrow("Next", next_id, "ChevronRight", 250),
+    ], comps=[{"type": "SettingChoice", "choice": kind, "previous": {"ref": prev_id}, "next": {"ref": next_id}, "valueLabel": {"ref": value_id}}])
+
+def settings_page():
+    L, R = -COL_X, COL_X
+    ys = [178 - ROW_H * i for i in range(8)]
+    return obj("SettingsPage", [rt(stretch=True)], [
+        obj("Panel", [rt((1180, 660)), image(PANEL, "ui/hud/WidePanel")], [
+            obj("Title", [rt((600, 56), (0, 286)), text("Settings", HEAD, GOLD, key="settings.title")]),
+            obj("SoundHeader", [rt((ROW_W, 34), (L, 228)), text("Sound and controls", SMALL, MUTED, key="settings.header.controls")]),
+            obj("DisplayHeader", [rt((ROW_W, 34), (R, 228)), text("Picture and reading", SMALL, MUTED, key="settings.header.display")]),
+            obj("Divider", [rt((2, 470), (0, -16)), image("#FFFFFF18", hit=False)]),
+            volume("Music", "settings.music", "Music", "Music", "MusicVolume", ys[0], L),
+            volume("Sound", "settings.sfx", "Sound effects", "SoundEffects", "SfxVolume", ys[1], L),
+            sensitivity("AimSpeed", "settings.aimSensitivity", "Aim sensitivity", "AimSensitivity", ys[2], L),
+            sensitivity("PullSpeed", "settings.pullSensitivity", "Pull sensitivity", "PullSensitivity", ys[3], L),
+            switch_setting("InvertAim", "settings.invertAim", "Invert aim", "InvertAim", ys[4], L),
+            switch_setting("InvertSteer", "settings.invertSteering", "Invert boost steering", "InvertSteering", ys[5], L),
+            switch_setting("Shake", "settings.shake", "Screen shake", "Haptics", ys[6], L),
+            switch_setting("Overlay", "settings.overlay", "Earlier shots", "TacticalOverlay", ys[7], L),
+            choice("Quality", "settings.quality", "Graphics quality", "GraphicsQuality", ys[0], R),
+            switch_setting("FullScreen", "settings.fullscreen", "Full screen", "FullScreen", ys[1], R),
+            choice("WindowSize", "settings.windowSize", "Window size", "WindowSize", ys[2], R),
+            choice("TextSize", "settings.textSize", "Text size", "TextSize", ys[3], R),
+            choice("Colours", "settings.colours", "Colours", "ColourVision", ys[4], R),
+            switch_setting("Motion", "settings.reducedMotion", "Reduced motion", "ReducedMotion", ys[5], R),
+            choice("Language", "settings.language", "Language", "Language", ys[6], R),
+            button("Back", "back", "Back", "Back", SLATE, (0, -290), size=(300, 60), key="menu.back"),
+        ]),
+    ], oid="settingsPage", active=False)
 
 def canvas(sort):
     return [{"type": "RectTransform"}, {"type": "Canvas", "sortOrder": sort, "scaleMode": "ScaleWithScreenSize",
                                         "referenceResolution": [1280, 720], "matchWidthOrHeight": 0.5}]
 
-pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "menu"}, "mainPage": {"ref": "mainPage"},
+pause = obj("PauseMenu", canvas(40) + [{"type": "PlayerSettings"}, {"type": "PauseMenu", "menu": {"ref": "menu"}, "mainPage": {"ref": "mainPage"},
         "settingsPage": {"ref": "settingsPage"}, "pauseButton": {"ref": "pauseButton"}, "resumeButton": {"ref": "resume"},
         "settingsButton": {"ref": "settings"}, "quitButton": {"ref": "quit"}, "backButton": {"ref": "back"},
         "restartButton": {"ref": "restart"}, "townsButton": {"ref": "towns"}, "confirmPage": {"ref": "confirmPage"},
@@ -89,19 +184,12 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PauseMenu", "menu": {"ref": "me
             ], oid="mainPage"),
             obj("ConfirmPage", [rt(stretch=True)], [
                 obj("Title", [rt((400, 60), (0, 150)), text("Restart town?", HEAD, GOLD)]),
-                obj("Question", [rt((420, 100), (0, 58)), text("", BODY, INK)], oid="confirmLabel"),
+                obj("Question", [rt((440, 100), (0, 58)), text("", 24, INK)], oid="confirmLabel"),
                 button("Yes", "confirmRestart", "Restart", "Restart", GREEN, (0, -52), size=(300, 64)),
                 button("No", "cancelRestart", "Keep playing", "Back", SLATE, (0, -132), size=(300, 64)),
             ], oid="confirmPage", active=False),
-            obj("SettingsPage", [rt(stretch=True)], [
-                obj("Title", [rt((400, 60), (0, 192)), text("Settings", HEAD, GOLD)]),
-                switch_row("Music", "Music", "Music", 104),
-                switch_row("Sound", "Sound effects", "SoundEffects", 38),
-                switch_row("Shake", "Screen shake", "Haptics", -28),
-                switch_row("Overlay", "Earlier shots", "TacticalOverlay", -94),
-                button("Back", "back", "Back", "Back", SLATE, (0, -186), size=(300, 60)),
-            ], oid="settingsPage", active=False),
         ]),
+        settings_page(),
     ], oid="menu", active=False),
     # Last, so it shows over the pause menu too.
     obj("ShotNotice", [rt(stretch=True), {"type": "ScreenshotNotice", "panel": {"ref": "shotPanel"}, "label": {"ref": "shotLabel"}}], [
@@ -143,7 +231,8 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
         obj("Label", [rt((640, 56), (18, 0)), text("Orange: already hit by an earlier shot. Aim at the rest", SMALL, INK)]),
     ], oid="overlayHint", active=False),
     # Held a while at a pull too weak to fire: a release would put the car back, so say what is wanted.
-    obj("PullHint", [rt((560, 48), (0, 190), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False)], [
+    # Up in the sky, clear of the car and the town.
+    obj("PullHint", [rt((560, 48), (0, -150), amin=(0.5, 1), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False)], [
         obj("Label", [rt((520, 48), (0, 0)), text("Pull further down to shoot", BODY, INK)]),
     ], oid="pullHint", active=False),
 ]))
@@ -295,4 +384,13 @@ write("GoalHud", "The goal line: the buildings still standing of the town's tota
 write("HitPips", "The hits a building still needs, shown over it while it takes more than one. Made by tools/make_ui_screens.py.", pips)
 write("PauseMenu", "The pause button and the pause menu (Esc): resume, restart the town, the town map, settings, quit.\nMade by tools/make_ui_screens.py.", pause)
 write("ClearedTown", "The cleared-town window: the town's stars (with the rule that gives them and the town's best so far), the\nTowns button, and the upgrade shop with its one free upgrade per town. Shown when the final replay ends.\nMade by tools/make_ui_screens.py.", cleared)
+def write_strings():
+    # The English table: this tool's keys with their texts, beside the keys the code adds by hand.
+    path = os.path.join(OUT, "..", "text", "en.json")
+    table = json.load(open(path, encoding="utf-8")) if os.path.exists(path) else {}
+    table.update(STRINGS)
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(json.dumps(dict(sorted(table.items())), indent=2, ensure_ascii=False) + "\n")
+
 write("AdPanel", "The stand-in for a rewarded ad: a short countdown, then the button that claims the reward.\nMade by tools/make_ui_screens.py.", ad)
+write_strings()

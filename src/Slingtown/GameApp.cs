@@ -148,6 +148,16 @@ public static class GameApp
                 ReplayViewer.QuitAtEnd = o.Headless;
                 ReplayViewer.ExportFolder = o.ExportFrames != null ? Path.GetFullPath(o.ExportFrames) : null;
             }
+            if (o.Language != null)
+            {
+                var known = Texts.Languages();
+                if (!known.Contains(o.Language))
+                {
+                    Log.Error($"--language: there are no texts for '{o.Language}' (there are: {string.Join(", ", known)})");
+                    return false;
+                }
+                Texts.Forced = o.Language;
+            }
             GameLauncher.Boot(rt, scene);
             if (o.Mode is { } mode && !GameLauncher.ApplyMode(mode))
             {

@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public bool Deterministic { get; set; }
     /// <summary>Folder for the screenshot tour of the first level (with the bot), or null.</summary>
     public string? Tour { get; set; }
+    /// <summary>The language of the texts asked for on the command line (its code), or null for the player's choice.</summary>
+    public string? Language { get; set; }
     /// <summary>Time the frames' phases and print the table at exit.</summary>
     public bool Profile { get; set; }
     /// <summary>4x multisampling chosen on the command line; null: the window decides.</summary>

@@ -57,6 +57,22 @@ public class AimAtTownTests
         Pointer.Play(new PointerScript().MoveTo(p0 + s.Gc.aim.DragFor(0, 3.5f), 4));
         s.Host.Step(6);
         Assert.False(hint.ActiveInHierarchy, "a firing pull needs no hint");
+        // Weak again: the hint comes back, and aiming with it makes no garbage. (The hints write what the player
+        // has done half a second of real time later: that save is over before the frames are counted.)
+        Thread.Sleep(700);
+        s.Host.Step(2);
+        Pointer.Play(new PointerScript().MoveTo(p0 + s.Gc.aim.DragFor(0, 2f), 4));
+        long bytes = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            s.Host.Step();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Equal(0, bytes);
+        Pointer.Play(new PointerScript().MoveTo(p0 + s.Gc.aim.DragFor(0, 3.5f), 4));
+        s.Host.Step(6);
         // Back to weak and let go: the car goes back, and so does the hint.
         Pointer.Play(new PointerScript().MoveTo(p0 + s.Gc.aim.DragFor(0, 1f), 4).Wait(40).Up());
         s.Host.Step(50);

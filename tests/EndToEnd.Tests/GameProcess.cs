@@ -12,6 +12,10 @@ public static class GameProcess
     /// <summary>Runs the game with <paramref name="workingFolder"/> as its working folder (null: this process's).</summary>
     public static (int code, string stdout, string stderr) RunIn(string? workingFolder, params string[] args) => Start(workingFolder, null, args);
 
+    /// <summary>Runs the game headless with these environment variables set (a machine's zone, language).</summary>
+    public static (int code, string stdout, string stderr) RunWithEnvironment(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Start(null, null, args, environment);
+
     /// <summary>
     /// Runs the game in a window on a virtual display of its own: a window opening on the tests' display would
     /// take the keyboard focus from the window of this process (and of tests beside it), and the game there
@@ -43,9 +47,10 @@ public static class GameProcess
         public void Dispose() { if (Interlocked.Exchange(ref _done, 1) == 0) SharedDisplay.Release(); }
     }
 
-    static (int code, string stdout, string stderr) Start(string? workingFolder, string? display, string[] args)
+    static (int code, string stdout, string stderr) Start(string? workingFolder, string? display, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         if (workingFolder != null) psi.WorkingDirectory = workingFolder;
         if (display != null) psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(Dll);

@@ -245,3 +245,38 @@ public class TownFramingTests
         s.Host.Step(8);
     }
 }
+
+public class FollowCameraClearanceTests
+{
+    /// <summary>The nearest a building came to the follow camera in one shot in Town 2, by the physics' sphere query, to a quarter unit.</summary>
+    static float Nearest(float angle, float strength, bool keepClear)
+    {
+        using var s = new GameSession(_ => Modules.Storage!.SetValue(StorageIds.CurrentLevelIndex, 1));
+        s.UntilAiming();
+        var follow = s.Gc.cameraFollow!;
+        follow.keepClearOfWalls = keepClear;
+        s.Drag(angle, strength);
+        var car = s.Car;
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < 60 * 8 && s.Count(EventsIds.StartRewind) == 0; i++)
+        {
+            s.Host.Step();
+            if (car.state is not (eCarState.Flying or eCarState.Collision)) continue;
+            for (float r = 0.25f; r < follow.wallDistance; r += 0.25f)
+                if (Physics.OverlapSphere(follow.Transform.Position, r, GameLayers.BuildingsMask).Length > 0) { nearest = MathF.Min(nearest, r); break; }
+        }
+        return nearest;
+    }
+
+    // Long shots past the houses' sides: the camera, pulled along at full strength, ran into their walls.
+    [Theory]
+    [InlineData(12f, 5f)]
+    [InlineData(20f, 5f)]
+    public void A_long_shot_past_the_houses_of_town_two_keeps_the_camera_off_their_walls(float angle, float strength)
+    {
+        Assert.True(Nearest(angle, strength, false) < 2f, "without the switch the camera did not come near a wall: the shot shows nothing");
+        // The camera keeps its 8 units by ray casts; the sphere query used here reports up to about 3 units
+        // less (measured over a sweep of shots in this town), so the bound is 5.
+        Assert.True(Nearest(angle, strength, true) >= 5f);
+    }
+}

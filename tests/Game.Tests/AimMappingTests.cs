@@ -72,4 +72,35 @@ public class AimMappingTests
         Assert.False(aim.Fires(2.5f));
         Assert.True(aim.Fires(2.51f));
     }
+
+    [Theory]
+    [InlineData(1f, 1f, false)]
+    [InlineData(1.5f, 0.5f, false)]
+    [InlineData(0.5f, 2f, true)]
+    public void The_players_sensitivities_and_inverted_aim_keep_the_drag_for_an_aim_reading_back_as_it(float sideways, float pull, bool invert)
+    {
+        using var h = new GameTestHost();
+        var s = MathF.Min(Pointer.ScreenSize.X, Pointer.ScreenSize.Y);
+        var aim = new AimMapping { sidewaysSensitivity = sideways, pullSensitivity = pull, invertAim = invert };
+        foreach (var (angle, strength) in new[] { (-20f, 1f), (0f, 2.6f), (12.5f, 4.9f) })
+            Near((angle, strength), ReadDrag(aim, aim.DragFor(angle, strength)));
+        // The full pull takes 1 / (2 × multiplier × sensitivity) of the shorter side; inverted, a drag to the right aims right.
+        Assert.Equal(-s / 4f / pull, aim.DragFor(0, 5f).Y, 3);
+        Assert.Equal((invert ? 1 : -1) * s / 5f / sideways, aim.DragFor(25f, 1f).X, 3);
+        Assert.Equal(invert ? 25f : -25f, ReadDrag(aim, new Vector2(s, 0)).angle, 4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Inverted_boost_steering_turns_the_other_way_and_its_drag_reads_back(bool invert)
+    {
+        var start = new Vector3(10f, 5f, 0f);
+        var (pitch, yaw) = CarFlight.Steer(start, new Vector2(0.5f, 0.4f), invert);
+        var sign = invert ? -1 : 1;
+        Assert.Equal(10f + sign * 0.4f * CarFlight.SteerDegrees, pitch, 4);
+        Assert.Equal(5f + sign * 0.5f * CarFlight.SteerDegrees, yaw, 4);
+        var back = CarFlight.Steer(start, CarFlight.SteerFor(start, 25f, -12f, invert), invert);
+        Assert.Equal((25f, -12f), (MathF.Round(back.pitch, 3), MathF.Round(back.yaw, 3)));
+    }
 }

@@ -10,6 +10,8 @@ public class AudioOnEventTests
         public readonly List<(string call, string name, float value)> Calls = new();
         public bool SfxEnabled { get; set; } = true;
         public bool MusicEnabled { get; set; } = true;
+        public float MusicVolume { get; set; } = 1;
+        public float SfxVolume { get; set; } = 1;
         public void PlaySfx(string sfxName, float volume = 1, float minPitch = 1, float maxPitch = 1) => Calls.Add(("sfx", sfxName, volume));
         public void PlayMusic(string musicName, float volume = 1, bool loop = true, bool forceRestart = false) => Calls.Add((loop ? "loop" : "music", musicName, volume));
         public void StopMusic(string musicName, float fadeOutDuration = 0) => Calls.Add(("stop", musicName, fadeOutDuration));

@@ -128,6 +128,50 @@ public class ReplayFileTests
         return o.ToArray();
     }
 
+    /// <summary>Recordings as the game keeps them: one flies, rests, is knocked on (its turn crossing to the
+    /// quaternion's other side) and rests again, with a pose of -0 beside +0 and a broken one; one never moves;
+    /// one moves in every cell.</summary>
+    static List<List<ReplayCell>> Recordings()
+    {
+        var flying = new List<ReplayCell>();
+        for (int i = 0; i < 300; i++)
+        {
+            float t = (i + 1) / 60f, u = i < 60 ? i : i < 150 ? 60 : i < 200 ? i - 90 : 110;
+            var r = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.05f * u, 0.02f * u, 0f));
+            if (i is >= 100 and < 120) r = -r; // the same turn written the other way round
+            var p = new Vector3(0.1f * u, u == 60 ? -0f : 12f - 0.05f * u, i == 250 ? float.NaN : 3f);
+            flying.Add(new ReplayCell(t, p, r, Vector3.One));
+        }
+        var still = Enumerable.Range(0, 200).Select(i => new ReplayCell((i + 1) / 60f, new Vector3(4, 0, 9), Quaternion.Identity, new Vector3(1.5f))).ToList();
+        var moving = Enumerable.Range(0, 90).Select(i => new ReplayCell((i + 31) / 60f, new Vector3(i * 0.3f, 1, 2), Quaternion.Identity, Vector3.One)).ToList();
+        return [flying, still, moving];
+    }
+
+    [Fact]
+    public void A_recording_copied_without_the_poses_the_writer_leaves_out_writes_the_same_bytes_as_all_of_it()
+    {
+        var whole = Sample();
+        var copied = Sample();
+        foreach (var recording in Recordings())
+        {
+            // All of it, but a recording that never moved is its one pose.
+            var cells = recording.All(c => c.position == recording[0].position && c.rotation == recording[0].rotation && c.scale == recording[0].scale) ? recording[..1] : recording;
+            whole.Tracks.Add(new ReplayTrack
+            {
+                Path = "Town03/5#Piece", Times = cells.Select(c => c.time).ToArray(), Positions = cells.Select(c => c.position).ToArray(),
+                Rotations = cells.Select(c => c.rotation).ToArray(), Scales = cells.Select(c => c.scale).ToArray(),
+            });
+            var track = ReplayCapture.FromCells(recording);
+            track.Path = "Town03/5#Piece";
+            copied.Tracks.Add(track);
+        }
+        ReplayCapture.Complete(copied);
+        // The still recording is its one pose, the resting spells are their two ends.
+        Assert.Equal(1, copied.Tracks[^2].Times.Length);
+        Assert.True(copied.Tracks[^3].Times.Length < 200, $"{copied.Tracks[^3].Times.Length} poses kept of 300");
+        Assert.Equal(ReplayFormat.Write(whole), ReplayFormat.Write(copied));
+    }
+
     static byte[] Brotli(byte[] raw, int quality = 11)
     {
         var packed = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(raw.Length)];

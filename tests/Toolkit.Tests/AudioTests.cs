@@ -104,6 +104,44 @@ public class AudioTests
     }
 
     [Fact]
+    public void Volume_levels_scale_what_plays_and_what_comes_survive_muting_and_a_restart_and_are_written_only_when_moved()
+    {
+        using var h = new ServicesTestHost();
+        var audio = Boot(h);
+        Assert.Equal((1f, 1f), (audio.MusicVolume, audio.SfxVolume));
+        audio.PlayMusic("theme", 0.8f);
+        var theme = Music(audio, "theme");
+
+        audio.MusicVolume = 0.5f;
+        Assert.Equal(0.4f, theme.volume, 4);
+        Assert.Equal(50, Stored.GetValue(StorageIds.Settings_, Audio.MusicVolumeSaveId, 0));
+        // Muting and unmuting comes back to the level, not to the volume the play asked for.
+        audio.MusicEnabled = false;
+        Assert.Equal(0f, theme.volume);
+        audio.MusicEnabled = true;
+        Assert.Equal(0.4f, theme.volume, 4);
+
+        audio.SfxVolume = 0.25f;
+        audio.PlaySfx("click", 0.8f);
+        Assert.Equal(0.2f, audio.Sfx[2].Audio.volume, 4);
+        audio.SfxVolume = 2f; // out of range: kept to full
+        Assert.Equal(1f, audio.SfxVolume);
+        audio.SfxVolume = 0.3f;
+
+        h.Restart();
+        audio = Boot(h);
+        Assert.Equal((0.5f, 0.3f), (audio.MusicVolume, audio.SfxVolume));
+        audio.PlayMusic("menu", 1f);
+        Assert.Equal(0.5f, Music(audio, "menu").volume, 4);
+
+        // A fresh start writes the two switches only: the levels appear in the bucket once moved.
+        using var fresh = new ServicesTestHost();
+        Boot(fresh);
+        var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(Path.Combine(fresh.DataDir, "Settings")))!;
+        Assert.Equal(new[] { "MusicEnabled", "SfxEnabled" }, stored.Keys.Order());
+    }
+
+    [Fact]
     public void Same_named_effects_form_a_pool_and_a_busy_single_source_never_restarts()
     {
         using var h = new ServicesTestHost();

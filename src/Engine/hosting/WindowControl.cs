@@ -6,13 +6,14 @@ namespace Slingtown.Engine.Hosting;
 /// </summary>
 public static class WindowControl
 {
-    internal enum Kind { Resize, Minimize, Restore }
+    internal enum Kind { Resize, Minimize, Restore, Fullscreen }
 
     // The running game's requests, and what its window host saw.
     sealed class State
     {
         internal readonly List<(Kind kind, int width, int height)> Requests = new();
         internal bool Minimized;
+        internal bool Fullscreen;
     }
 
     static void Ask(Kind kind, int width, int height)
@@ -24,6 +25,14 @@ public static class WindowControl
     public static void Resize(int width, int height) => Ask(Kind.Resize, width, height);
     public static void Minimize() => Ask(Kind.Minimize, 0, 0);
     public static void Restore() => Ask(Kind.Restore, 0, 0);
+
+    /// <summary>Full screen on or off (what F11 switches).</summary>
+    public static void SetFullscreen(bool on) => Ask(Kind.Fullscreen, on ? 1 : 0, 0);
+
+    /// <summary>Whether the window fills the screen now, as of the last frame (false without a window).</summary>
+    public static bool Fullscreen => EngineRuntime.CurrentOrNull?.Service<State>().Fullscreen ?? false;
+
+    internal static void SetFullscreen(EngineRuntime runtime, bool on) => runtime.Service<State>().Fullscreen = on;
 
     /// <summary>Whether the window is minimised now (false without a window).</summary>
     public static bool Minimized => EngineRuntime.CurrentOrNull?.Service<State>().Minimized ?? false;

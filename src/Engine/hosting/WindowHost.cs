@@ -41,6 +41,7 @@ public sealed class WindowHost : IDisposable
     readonly WindowOptions _options;
     bool _disposed;
     (int w, int h) _windowed;
+    GraphicsQuality? _quality;
 
     // The process opens its window once and hands it from host to host: under Xvfb and Mesa, closing and
     // opening raylib's window again crashes the process within a few rounds (window tests make many hosts).
@@ -53,15 +54,17 @@ public sealed class WindowHost : IDisposable
         _options = options;
         int w = options.Width, h = options.Height;
         bool full = options.Fullscreen;
-        if (!options.SizeChosen && options.SettingsPath != null && WindowSettings.Load(options.SettingsPath) is { } saved)
+        var saved = options.SettingsPath != null ? WindowSettings.Load(options.SettingsPath) : null;
+        if (!options.SizeChosen && saved != null)
         {
             w = saved.Width; h = saved.Height; full = saved.Fullscreen;
         }
+        _quality = saved?.Quality;
         _windowed = (w, h);
         if (!_windowOpen)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Multisampling = options.Multisampling ?? !SoftwareRendering();
+            Multisampling = options.Multisampling ?? (!SoftwareRendering() && (_quality is not { } q || GraphicsSettings.MultisamplingFor(q)));
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Multisampling ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.VSyncHint);
             OpenWindow(w, h, options.Title);
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run, or use --headless)");
@@ -190,11 +193,18 @@ public sealed class WindowHost : IDisposable
             if (Keyboard.Pressed(Key.F11) || (Keyboard.Pressed(Key.Enter) && Keyboard.AltHeld)) ToggleFullscreen();
             foreach (var (kind, w, h) in WindowControl.Take(Runtime))
             {
-                if (kind == WindowControl.Kind.Resize) Raylib.SetWindowSize(w, h);
+                if (kind == WindowControl.Kind.Resize)
+                {
+                    // A size asked for in full screen is the window's to come back to.
+                    if (IsFullscreen) { _windowed = (w, h); SaveWindowSettings(); }
+                    else Raylib.SetWindowSize(w, h);
+                }
                 else if (kind == WindowControl.Kind.Minimize) Raylib.MinimizeWindow();
+                else if (kind == WindowControl.Kind.Fullscreen) { if ((w != 0) != IsFullscreen) ToggleFullscreen(); }
                 else Raylib.RestoreWindow();
             }
             WindowControl.SetMinimized(Runtime, Raylib.IsWindowMinimized());
+            WindowControl.SetFullscreen(Runtime, IsFullscreen);
             if (!IsFullscreen && Raylib.IsWindowResized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Stats.Add(t1 - t0, sw.Elapsed.TotalMilliseconds - t1);
             prof?.EndFrame();
@@ -236,7 +246,9 @@ public sealed class WindowHost : IDisposable
     void SaveWindowSettings()
     {
         if (_options.SettingsPath == null || _disposed) return;
-        new WindowSettings { Width = _windowed.w, Height = _windowed.h, Fullscreen = IsFullscreen }.Save(_options.SettingsPath);
+        // The quality as the game has it now, once it has set one; else as it was.
+        if (GraphicsSettings.Chosen(Runtime)) _quality = GraphicsSettings.QualityOf(Runtime);
+        new WindowSettings { Width = _windowed.w, Height = _windowed.h, Fullscreen = IsFullscreen, Quality = _quality }.Save(_options.SettingsPath);
     }
 
     // The picture is made in memory and written by the game, not by raylib: the write follows the data

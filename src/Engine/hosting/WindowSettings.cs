@@ -15,6 +15,8 @@ public sealed class WindowSettings
     [JsonPropertyName("width")] public int Width { get; set; } = 1280;
     [JsonPropertyName("height")] public int Height { get; set; } = 720;
     [JsonPropertyName("fullscreen")] public bool Fullscreen { get; set; }
+    /// <summary>The graphics quality the player left, for the multisampling of the next window (none: not chosen yet).</summary>
+    [JsonPropertyName("quality")] public GraphicsQuality? Quality { get; set; }
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
     /// <summary>The file is a few dozen bytes; anything much bigger is not ours.</summary>

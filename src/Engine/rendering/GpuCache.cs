@@ -13,7 +13,7 @@ internal sealed class LitShader
 {
     public Shader Shader;
     public RlMaterial Material;
-    public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Unlit, UvScale;
+    public int LightDir, LightColor, Ambient, Ground, ViewPos, FogColor, FogRange, Unlit, UvScale, LightVP, ShadowParams, FlashPos, FlashColor;
     public bool Ok;
     public float UnlitValue = -1;
     public Vector2 UvScaleValue = new(float.NaN);
@@ -47,6 +47,14 @@ internal sealed unsafe class GpuCache : IDisposable
     public LitShader LitTextured => _litTextured ??= Added(LoadLit("TEXTURED"));
     public LitShader InstancedTextured => _instancedTextured ??= Added(LoadLit("INSTANCED TEXTURED"));
     public LitShader BatchedTextured => _batchedTextured ??= Added(LoadLit("BATCHED TEXTURED"));
+    LitShader? _depth, _depthInstanced, _depthBatched;
+    /// <summary>The shadow pass's variants: positions only, no shading; made when shadows are first drawn.</summary>
+    public LitShader Depth => _depth ??= Kept(LoadLit("DEPTH"));
+    public LitShader DepthInstanced => _depthInstanced ??= Kept(LoadLit("INSTANCED DEPTH"));
+    public LitShader DepthBatched => _depthBatched ??= Kept(LoadLit("BATCHED FLAT DEPTH"));
+    readonly List<LitShader> _depthShaders = new();
+    LitShader Kept(LitShader s) { _depthShaders.Add(s); return s; }
+
     /// <summary>Every variant made so far, for what is set on each of them every frame.</summary>
     public readonly List<LitShader> LitShaders;
     /// <summary>Raised when a variant is made, so it gets the frame's uniforms at once.</summary>
@@ -116,6 +124,11 @@ internal sealed unsafe class GpuCache : IDisposable
             FogRange = Raylib.GetShaderLocation(sh, "fogRange"),
             Unlit = Raylib.GetShaderLocation(sh, "unlit"),
             UvScale = Raylib.GetShaderLocation(sh, "uvScale"),
+            Ground = Raylib.GetShaderLocation(sh, "groundColor"),
+            LightVP = Raylib.GetShaderLocation(sh, "lightVP"),
+            ShadowParams = Raylib.GetShaderLocation(sh, "shadowParams"),
+            FlashPos = Raylib.GetShaderLocation(sh, "flashPos"),
+            FlashColor = Raylib.GetShaderLocation(sh, "flashColor"),
         };
     }
 
@@ -304,6 +317,48 @@ internal sealed unsafe class GpuCache : IDisposable
             // The material's maps were allocated by raylib; its shader is already gone.
             Raylib.MemFree(s.Material.Maps);
         }
+        foreach (var s in _depthShaders)
+        {
+            if (s.Ok) Raylib.UnloadShader(s.Shader);
+            Raylib.MemFree(s.Material.Maps);
+        }
         if (EffectOk) Raylib.UnloadShader(Effect);
+        FreeShadowMap();
+    }
+
+    // ---------- the sun's shadow map ----------
+
+    public uint ShadowFramebuffer, ShadowDepth;
+    public int ShadowSize;
+
+    /// <summary>A depth texture of the size asked for and its framebuffer (made again when the size changes); false if the driver refuses.</summary>
+    public bool EnsureShadowMap(int size)
+    {
+        if (ShadowSize == size && ShadowFramebuffer != 0) return true;
+        if (ShadowSize == -size) return false; // refused before at this size
+        FreeShadowMap();
+        ShadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        ShadowFramebuffer = Rlgl.LoadFramebuffer();
+        if (ShadowDepth != 0 && ShadowFramebuffer != 0)
+        {
+            Rlgl.EnableFramebuffer(ShadowFramebuffer);
+            Rlgl.FramebufferAttach(ShadowFramebuffer, ShadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            bool ok = Rlgl.FramebufferComplete(ShadowFramebuffer);
+            Rlgl.DisableFramebuffer();
+            if (ok) { ShadowSize = size; return true; }
+        }
+        Log.Info($"No {size}x{size} shadow map on this driver: drawing without shadows");
+        FreeShadowMap();
+        ShadowSize = -size;
+        return false;
+    }
+
+    void FreeShadowMap()
+    {
+        // Unloading the framebuffer deletes the depth texture attached to it.
+        if (ShadowFramebuffer != 0) Rlgl.UnloadFramebuffer(ShadowFramebuffer);
+        else if (ShadowDepth != 0) Rlgl.UnloadTexture(ShadowDepth);
+        ShadowFramebuffer = ShadowDepth = 0;
+        ShadowSize = 0;
     }
 }

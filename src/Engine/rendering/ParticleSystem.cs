@@ -29,6 +29,8 @@ public sealed class ParticleSystem : Component
     public float gravityModifier;
     /// <summary>Fraction of its speed a particle loses per second.</summary>
     public float drag;
+    /// <summary>The air's own drift (world space, m/s): carries every particle along on top of its speed, as wind takes smoke.</summary>
+    public Vector3 wind;
     public int maxParticles = 1000;
     /// <summary>Particles per second while playing.</summary>
     public float emissionRate = 10f;
@@ -142,6 +144,7 @@ public sealed class ParticleSystem : Component
         var g = new Vector3(0, -9.81f * gravityModifier, 0);
         if (simulationSpace == ParticleSpace.Local && gravityModifier != 0) g = Transform.InverseTransformDirection(g);
         var keep = MathF.Max(0f, 1f - drag * dt);
+        var drift = simulationSpace == ParticleSpace.Local && wind != Vector3.Zero ? Transform.InverseTransformDirection(wind) : wind;
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -149,7 +152,7 @@ public sealed class ParticleSystem : Component
             p.Age += dt;
             if (p.Age >= p.Life) continue;
             p.Vel = (p.Vel + g * dt) * keep;
-            p.Pos += p.Vel * dt;
+            p.Pos += (p.Vel + drift) * dt;
             _buf[w++] = p;
         }
         _count = w;

@@ -29,6 +29,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     Camera _camera = null!;
     uint _effectTexture;
     Matrix4x4 _screenProj, _screenView;
+    // The sun's shadow map of this frame: drawn, the world -> map matrix, its texel in map units, filtered.
+    bool _shadowPass, _shadowsDrawn;
+    Matrix4x4 _lightVP;
+    float _shadowTexel;
+    bool _shadowFiltered;
+    double _lastRender;
+
+    /// <summary>Triangles the last shadow map was drawn with.</summary>
+    public long ShadowTriangles { get; private set; }
 
     // Figures of the frame being drawn.
     int _drawCalls, _renderers, _batched, _instanced, _effects;
@@ -57,12 +66,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (cams.Count == 0) return new RenderStats(_frame, 0, 0, 0, 0, 0, 0, 0);
         bool batching = _system.BatchingEnabled && _gpu.Batched.Ok;
         TrackRenderers(batching);
+        var now = Raylib.GetTime();
+        if (_lastRender > 0) RenderSettings.Advance((float)Math.Min(now - _lastRender, 0.1));
+        _lastRender = now;
 
         Rlgl.DrawRenderBatchActive();
         var savedProj = _screenProj = Rlgl.GetMatrixProjection();
         var savedView = _screenView = Rlgl.GetMatrixModelview();
         try
         {
+            _shadowsDrawn = DrawShadowMap(batching);
             for (int i = 0; i < cams.Count; i++) DrawCamera(cams[i], batching); // by index: no boxed enumerator
         }
         finally
@@ -193,6 +206,139 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         s.UnlitValue = 0f;
         Raylib.SetShaderValue(s.Shader, s.UvScale, Vector2.One, ShaderUniformDataType.Vec2);
         s.UvScaleValue = Vector2.One;
+        var ground = RenderSettings.GroundColor;
+        Raylib.SetShaderValue(s.Shader, s.Ground, new Vector3(ground.R, ground.G, ground.B), ShaderUniformDataType.Vec3);
+        var shadow = _shadowsDrawn ? new Vector4(1, _shadowFiltered ? 1 : 0, _shadowTexel, _shadowFiltered ? 0.0015f : 0.0025f) : Vector4.Zero;
+        Raylib.SetShaderValue(s.Shader, s.ShadowParams, shadow, ShaderUniformDataType.Vec4);
+        if (_shadowsDrawn) Raylib.SetShaderValueMatrix(s.Shader, s.LightVP, Matrix4x4.Transpose(_lightVP));
+        s.Material.Maps[2].Texture = _shadowsDrawn
+            ? new Texture2D { Id = _gpu.ShadowDepth, Width = _gpu.ShadowSize, Height = _gpu.ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 }
+            : default;
+        var (fp, fc, reach) = RenderSettings.FlashNow();
+        Raylib.SetShaderValue(s.Shader, s.FlashPos, new Vector4(fp, reach), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s.Shader, s.FlashColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
+    }
+
+    // ---------- the sun's shadow map ----------
+
+    /// <summary>
+    /// Depth from the sun over the town (what the merged buildings and pieces span, with a margin for the cars
+    /// and slingshots around it), drawn with the main pass's culling and stand-ins. The map's square grows and
+    /// moves only in whole steps and its centre sits on a texel, so shadow edges stand still as the camera moves.
+    /// </summary>
+    bool DrawShadowMap(bool batching)
+    {
+        var q = RenderSettings.Shadows;
+        var cam = Camera.Main;
+        if (q == ShadowQuality.Off || cam == null || !_gpu.Batched.Ok) return false;
+        int size = q == ShadowQuality.High ? 2048 : 1024;
+        if (!ShadowRegion(batching, out var region) || !_gpu.EnsureShadowMap(size)) return false;
+        if (!_gpu.Depth.Ok || !_gpu.DepthInstanced.Ok || !_gpu.DepthBatched.Ok) return false;
+
+        var light = Light.Main;
+        var f = Vector3.Normalize(light != null ? light.Transform.Forward : RenderSettings.DefaultLightDirection);
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var r = Vector3.Normalize(Vector3.Cross(up, f));
+        var u = Vector3.Cross(f, r);
+        var rot = new Matrix4x4(r.X, u.X, f.X, 0, r.Y, u.Y, f.Y, 0, r.Z, u.Z, f.Z, 0, 0, 0, 0, 1);
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        var bmin = region.Min; var bmax = region.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? bmin.X : bmax.X, (i & 2) == 0 ? bmin.Y : bmax.Y, (i & 4) == 0 ? bmin.Z : bmax.Z);
+            var l = Vector3.Transform(c, rot);
+            lo = Vector3.Min(lo, l); hi = Vector3.Max(hi, l);
+        }
+        // Whole 8 m steps of size and a centre on the texel grid: the map only changes when the town does.
+        float half = MathF.Ceiling(MathF.Max(hi.X - lo.X, hi.Y - lo.Y) * 0.5f / 8f) * 8f;
+        float texel = 2 * half / size;
+        float cx = MathF.Round((lo.X + hi.X) * 0.5f / texel) * texel, cy = MathF.Round((lo.Y + hi.Y) * 0.5f / texel) * texel;
+        // Casters up to 60 m above the town's top (a car flying high) still reach the map.
+        float z0 = MathF.Floor((lo.Z - 60f) / 8f) * 8f, z1 = MathF.Ceiling((hi.Z + 2f) / 8f) * 8f;
+        var view = rot * Matrix4x4.CreateTranslation(-cx, -cy, -z0);
+        var proj = new Matrix4x4(
+            1 / half, 0, 0, 0,
+            0, 1 / half, 0, 0,
+            0, 0, 2 / (z1 - z0), 0,
+            0, 0, -1, 1);
+        _lightVP = view * proj;
+        _shadowTexel = 1f / size;
+        _shadowFiltered = q == ShadowQuality.High;
+
+        _camera = cam;
+        ExtractPlanes(_lightVP);
+        _orthographic = true;
+        _pixelsPerUnit = size / (2 * half);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_gpu.ShadowFramebuffer);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // The sides facing the sun, as the camera's pass culls: the pieces of a building in place then give the
+        // same map as the building whole (their broken faces inside stay behind its outside).
+        Rlgl.SetCullFace(CullFront);
+        _shadowPass = true;
+        int calls = _drawCalls, renderers = _renderers, batched = _batched, instanced = _instanced;
+        long triangles = _triangles;
+        try { DrawOpaque(batching); }
+        finally
+        {
+            // The frame's figures count what the camera is sent; the map's own are kept apart.
+            ShadowTriangles = _triangles - triangles;
+            _drawCalls = calls; _renderers = renderers; _batched = batched; _instanced = instanced; _triangles = triangles;
+            _shadowPass = false;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Rlgl.SetCullFace(CullFront);
+        }
+        return true;
+    }
+
+    /// <summary>What the merged buildings and pieces span now, plus a margin; false when there are none.</summary>
+    bool ShadowRegion(bool batching, out Bounds region)
+    {
+        region = default;
+        bool any = false;
+        // What is drawn on its own (a building as built, the cars, props, slingshots): its box; the merged chunks
+        // below give theirs.
+        var renderers = _system.MeshRenderers;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var r = renderers[i];
+            if (!e.InScene || e.Mesh == null || !r.IsVisible) continue;
+            bool own = !batching;
+            for (int k = 0; k < e.Slots.Length && !own; k++) own = !MeshBatcher.IsMerged(e.Slots[k]);
+            if (!own) continue;
+            {
+                var wb = MeshRenderer.TransformBounds(e.Mesh.Bounds, r.Transform.LocalToWorld);
+                if (wb.Extents.X > 200 || wb.Extents.Z > 200) continue;
+                if (!any) { region = wb; any = true; } else region.Encapsulate(wb);
+            }
+        }
+        foreach (var g in _batcher.Groups)
+        {
+            if (g.Members.Count < 2 || g.TextureId == 0 || g.State.Transparent) continue;
+            foreach (var c in g.Chunks)
+            {
+                if (c.Visible == 0) continue;
+                var e = c.Bounds.Extents;
+                if (e.X > 200 || e.Z > 200) continue; // the ground and its like only receive
+                if (!any) { region = c.Bounds; any = true; } else region.Encapsulate(c.Bounds);
+            }
+        }
+        if (!any) return false;
+        // Pieces thrown far out would stretch the map thin: it covers at most 300 m around the town's middle.
+        var min = Vector3.Max(region.Min - new Vector3(15, 0, 15), region.Center - new Vector3(150, 60, 150));
+        var max = Vector3.Min(region.Max + new Vector3(15, 4, 15), region.Center + new Vector3(150, 80, 150));
+        region = Bounds.FromMinMax(new Vector3(MathF.Floor(min.X / 8) * 8, 0, MathF.Floor(min.Z / 8) * 8),
+                                   new Vector3(MathF.Ceiling(max.X / 8) * 8, MathF.Ceiling(max.Y / 8) * 8, MathF.Ceiling(max.Z / 8) * 8));
+        return true;
     }
 
     /// <summary>The per-material uniforms, set only when they differ from the last draw's.</summary>
@@ -271,6 +417,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 int sub = Math.Min(i, mesh.SubMeshCount - 1);
                 if (m.Transparent)
                 {
+                    if (_shadowPass) continue;
                     _transparent.Add((r, sub, m, Vector3.Distance(_eye, world.Translation)));
                     continue;
                 }
@@ -301,7 +448,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var g in _batcher.Groups)
         {
             if (g.Members.Count < 2 || g.TextureId == 0 || !_camera.DrawsLayer(g.Layer)) continue;
-            var s = g.State.Texture != null ? _gpu.BatchedTextured : g.Flat && _gpu.BatchedFlat.Ok ? _gpu.BatchedFlat : _gpu.Batched;
+            if (_shadowPass && g.State.Transparent) continue;
+            var s = _shadowPass ? _gpu.DepthBatched : g.State.Texture != null ? _gpu.BatchedTextured : g.Flat && _gpu.BatchedFlat.Ok ? _gpu.BatchedFlat : _gpu.Batched;
             var mat = s.Material;
             mat.Maps[0].Texture = _gpu.Get(g.State.Texture);
             mat.Maps[0].Color = new RlColor(255, 255, 255, 255);
@@ -338,7 +486,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var g = _gpu.Get(mesh, _frame);
         if (g == null || g.Triangles[sub] == 0) return;
-        var s = m.Texture != null ? _gpu.LitTextured : _gpu.Lit;
+        var s = _shadowPass ? _gpu.Depth : m.Texture != null ? _gpu.LitTextured : _gpu.Lit;
         var mat = s.Material;
         mat.Maps[0].Texture = _gpu.Get(m.Texture);
         mat.Maps[0].Color = Rl(tint);
@@ -354,7 +502,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var g = _gpu.Get(mesh, _frame);
         if (g == null || g.Triangles[sub] == 0) return;
-        var s = m.Texture != null ? _gpu.InstancedTextured : _gpu.Instanced;
+        var s = _shadowPass ? _gpu.DepthInstanced : m.Texture != null ? _gpu.InstancedTextured : _gpu.Instanced;
         if (!s.Ok) { foreach (var w in worlds) DrawSingle(mesh, sub, m, tint, w); return; }
         if (_instanceArray.Length < worlds.Count) _instanceArray = new Matrix4x4[Math.Max(worlds.Count, _instanceArray.Length * 2)];
         for (int i = 0; i < worlds.Count; i++) _instanceArray[i] = Matrix4x4.Transpose(worlds[i]);
@@ -491,9 +639,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var tex = p.material?.Texture != null ? _gpu.Get(p.material.Texture) : _gpu.SoftDisc;
         var tint = p.material?.Color ?? Color.White;
+        // Additive sprites are the flashes (blasts, flames): softer when the player asked for less motion.
+        if (p.additive && GraphicsSettings.SoftFlashes) tint = new Color(tint.R * 0.5f, tint.G * 0.5f, tint.B * 0.5f, tint.A);
         if (p.additive) { FlushEffects(); Raylib.BeginBlendMode(BlendMode.Additive); }
         UseTexture(tex.Id);
         _spriteTint = tint;
+        // Below the top quality only a share of the sprites is drawn (all of them are still simulated, so
+        // what an effect does never depends on how it is drawn).
+        _density = GraphicsSettings.EffectsDensity;
+        _densityDebt = 0.999f;
         p.ForEachSprite(_drawSprite ??= DrawSprite); // one delegate for every system and frame: no garbage
         if (p.additive) { FlushEffects(); Raylib.EndBlendMode(); }
         _effects++;
@@ -502,8 +656,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     Color _spriteTint;
     Action<Vector3, float, Color>? _drawSprite;
 
+    float _density = 1f, _densityDebt;
+
     void DrawSprite(Vector3 pos, float size, Color col)
     {
+        _densityDebt += _density;
+        if (_densityDebt < 1f) return;
+        _densityDebt -= 1f;
         var h = size * 0.5f;
         var c = Rl(col * _spriteTint);
         var r = _camRight * h; var u = _camUp * h;

@@ -22,7 +22,39 @@ public static class RenderSettings
     /// <summary>Direction the default sun shines along (down, forward and to the right).</summary>
     public static Vector3 DefaultLightDirection { get => Look.DefaultLightDirection; set => Look.DefaultLightDirection = value; }
     public static Color DefaultLightColor { get => Look.DefaultLightColor; set => Look.DefaultLightColor = value; }
+
+    /// <summary>Ambient light from below: the sun bounced off the ground (the sky's <see cref="AmbientColor"/> comes from above).</summary>
+    public static Color GroundColor { get => Look.GroundColor; set => Look.GroundColor = value; }
+
+    /// <summary>The sun's shadows: none, a 1024 map with hard edges, or a 2048 map with softened edges.</summary>
+    public static ShadowQuality Shadows { get => Look.Shadows; set => Look.Shadows = value; }
+
+    /// <summary>A blast's light for a few frames: brightens the faces within <paramref name="reach"/> of it, fading out over <paramref name="seconds"/>.</summary>
+    public static void Flash(Vector3 position, Color color, float reach, float seconds)
+    {
+        var l = Look;
+        l.FlashPosition = position;
+        l.FlashColor = color;
+        l.FlashReach = reach;
+        l.FlashSeconds = MathF.Max(seconds, 1e-3f);
+        l.FlashStart = l.Clock;
+    }
+
+    /// <summary>The flash's light now (zero when none): colour times what is left of it, and its reach.</summary>
+    internal static (Vector3 position, Color color, float reach) FlashNow()
+    {
+        var l = Look;
+        var t = (l.Clock - l.FlashStart) / l.FlashSeconds;
+        if (l.FlashReach <= 0 || t >= 1 || t < 0) return (default, default, 0);
+        var k = (1 - t) * (1 - t);
+        return (l.FlashPosition, l.FlashColor * k, l.FlashReach);
+    }
+
+    /// <summary>Moves the flashes' clock on by a drawn frame's time.</summary>
+    internal static void Advance(float seconds) => Look.Clock += seconds;
 }
+
+public enum ShadowQuality { Off = 0, Low = 1, High = 2 }
 
 /// <summary>One game's scene-wide look (behind <see cref="RenderSettings"/>); a new runtime starts from these values.</summary>
 public sealed class RenderLook
@@ -35,5 +67,19 @@ public sealed class RenderLook
     public bool Sky { get; set; }
     public Color SkyTopColor { get; set; } = new(0.25f, 0.5f, 0.86f);
     public Vector3 DefaultLightDirection { get; set; } = Vector3.Normalize(new Vector3(0.4f, -1f, 0.55f));
-    public Color DefaultLightColor { get; set; } = new(0.95f, 0.92f, 0.85f);
+    public Color DefaultLightColor { get; set; } = new(1f, 0.9f, 0.74f);
+    public Color GroundColor { get; set; } = new(0.36f, 0.35f, 0.27f);
+    public ShadowQuality Shadows { get; set; } = DefaultShadows();
+    internal Vector3 FlashPosition;
+    internal Color FlashColor;
+    internal float FlashReach, FlashSeconds = 1, FlashStart, Clock;
+
+    /// <summary>High unless SLINGTOWN_SHADOWS says off, low or high (for measuring one against another).</summary>
+    static ShadowQuality DefaultShadows() =>
+        Environment.GetEnvironmentVariable("SLINGTOWN_SHADOWS")?.Trim().ToLowerInvariant() switch
+        {
+            "off" or "0" => ShadowQuality.Off,
+            "low" or "1" => ShadowQuality.Low,
+            _ => ShadowQuality.High,
+        };
 }

@@ -12,6 +12,9 @@ public sealed class Text : Graphic
     public bool wordWrap = true;
     /// <summary>Line height as a multiple of the font's own.</summary>
     public float lineSpacing = 1f;
+    /// <summary>Labels with the same group number (above 0) are drawn at one size under the player's text size: the
+    /// largest all of them fit at, so a column of labels stays even.</summary>
+    public int sizeGroup;
 
     internal UiRenderer.TextLayout? Layout;
 }

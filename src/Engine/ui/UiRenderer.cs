@@ -25,9 +25,16 @@ internal sealed class UiRenderer : IDisposable
         return list.ToArray();
     }
 
+    float _textScale = 1f;
+    Dictionary<int, float> _groupPx = new(), _groupNext = new();
+
     public void Begin(Vector2 screen)
     {
         _screenH = screen.Y;
+        _textScale = InterfaceSize.TextScale;
+        // Each group's size is what its labels fitted at in the frame before (one frame late, then steady).
+        (_groupPx, _groupNext) = (_groupNext, _groupPx);
+        _groupNext.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -191,8 +198,21 @@ internal sealed class UiRenderer : IDisposable
         var r = t.RectTransform.ScreenRect;
         float scale = MathF.Abs(t.Transform.LossyScale.Y);
         int px = (int)MathF.Round(Math.Clamp(t.fontSize * scale, 4f, 256f));
-        var font = GlyphFont(t.font ?? DefaultFont(content), px);
-        float lineH = px * 1.15f * (t.lineSpacing > 0 ? t.lineSpacing : 1f);
+        var face = t.font ?? DefaultFont(content);
+        if (_textScale != 1f)
+        {
+            var basePx = px;
+            px = FittedPx(t, face, px, r);
+            if (t.sizeGroup > 0)
+            {
+                // The group's share: the smallest of its labels' ratios to their own designed size.
+                float ratio = px / (float)basePx;
+                _groupNext[t.sizeGroup] = _groupNext.TryGetValue(t.sizeGroup, out var g) ? MathF.Min(g, ratio) : ratio;
+                if (_groupPx.TryGetValue(t.sizeGroup, out var shared) && shared < ratio) px = Math.Max(basePx, (int)MathF.Floor(basePx * shared));
+            }
+        }
+        var font = GlyphFont(face, px);
+        float lineH = LineHeight(t, px);
 
         var lines = Lines(t, font, px, r.Width);
 
@@ -210,6 +230,37 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    static float LineHeight(Text t, int px) => px * 1.15f * (t.lineSpacing > 0 ? t.lineSpacing : 1f);
+
+    /// <summary>
+    /// The player's text size on a label: as large as asked while the label still fits its box (the leading under
+    /// its last line may spill), else smaller, never below the designed size. Kept on the label, so an unchanged
+    /// label is not measured anew each frame.
+    /// </summary>
+    int FittedPx(Text t, Font? face, int basePx, UiRect r)
+    {
+        int want = (int)MathF.Round(Math.Clamp(basePx * _textScale, 4f, 256f));
+        if (want <= basePx) return want;
+        var l = t.Layout ??= new TextLayout();
+        if (ReferenceEquals(l.FitText, t.text) && l.FitBase == basePx && l.FitWant == want && l.FitW == r.Width && l.FitH == r.Height && l.FitWrap == t.wordWrap)
+            return l.FitPx;
+        int step = Math.Max(1, (want - basePx) / 12), chosen = basePx;
+        for (int px = want; px > basePx; px -= step)
+        {
+            var font = GlyphFont(face, px);
+            var lines = Lines(t, font, px, r.Width);
+            float lineH = LineHeight(t, px);
+            if (lines.Count * lineH - (lineH - px) > r.Height + 0.5f) continue;
+            bool wide = false;
+            for (int i = 0; i < lines.Count && !wide; i++) wide = Raylib.MeasureTextEx(font, lines[i], px, 0).X > r.Width + 0.5f;
+            if (wide) continue;
+            chosen = px;
+            break;
+        }
+        l.FitText = t.text; l.FitBase = basePx; l.FitWant = want; l.FitW = r.Width; l.FitH = r.Height; l.FitWrap = t.wordWrap; l.FitPx = chosen;
+        return chosen;
+    }
+
     /// <summary>What a label last laid out, kept on it: an unchanged label is not split and wrapped anew each frame.</summary>
     internal sealed class TextLayout
     {
@@ -219,6 +270,11 @@ internal sealed class UiRenderer : IDisposable
         public bool Wrap;
         public uint FontTexture;
         public readonly List<string> Lines = new(2);
+        // The text size last fitted (FittedPx).
+        public string? FitText;
+        public int FitBase, FitWant, FitPx;
+        public float FitW, FitH;
+        public bool FitWrap;
     }
 
     static List<string> Lines(Text t, RlFont font, int px, float width)

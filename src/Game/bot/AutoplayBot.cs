@@ -67,7 +67,7 @@ public sealed class AutoplayBot : Component
         yield return new WaitUntil(() => (gc = Modules.Get<GameController>()) != null);
         var bus = Modules.EventsSystem;
         // Started during a level (a test hands it over mid-game): that level counts from now.
-        bool levelStarted = gc!.currentLevelIndex >= 0;
+        bool levelStarted = gc!.currentLevelIndex != -1;
         _subscriptions.Add(bus, EventsIds.LoadingStarted, () => levelStarted = true);
         // Counted from the event: a quick click on the next-level button can clear the controller's flag
         // before a poll would see it.
@@ -346,7 +346,7 @@ public sealed class AutoplayBot : Component
         {
             // The drag is relative to the angles at boost start.
             var (pitch, yaw) = BoostAim(car, target, bounds);
-            var j = CarFlight.SteerFor(car.boostAngles, pitch, yaw);
+            var j = CarFlight.SteerFor(car.boostAngles, pitch, yaw, Modules.Get<GameController>()?.invertBoostSteering ?? false);
             Pointer.Play(new PointerScript().MoveTo(p0 + EasyInput.DragFor(j, CarFlight.SteerMultiplier), 1));
             yield return WaitFrame.Instance;
         }

@@ -297,18 +297,30 @@ public sealed class CameraFollow : Component, AutoRegisterModule
         if (len > 1e-3f && Physics.Raycast(carPosition, d / len, len + wallDistance, GameLayers.BuildingsMask, out var block))
             t.Position = block.Point + block.Normal * wallDistance;
         var pos = t.Position;
-        for (int i = 0; i < ClearDirections.Length; i++)
-            if (Physics.Raycast(pos, ClearDirections[i], wallDistance, GameLayers.BuildingsMask, out var near))
-                pos += near.Normal * (wallDistance - near.Distance);
+        // Twice round: a push off one face can bring another within reach (a corner).
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < ClearDirections.Length; i++)
+                if (Physics.Raycast(pos, ClearDirections[i], wallDistance, GameLayers.BuildingsMask, out var near))
+                {
+                    // Out along the face's normal, by what the camera lacks of the distance to the face's plane.
+                    var toPlane = near.Distance * MathF.Max(0f, -Vector3.Dot(ClearDirections[i], near.Normal));
+                    if (toPlane < wallDistance) pos += near.Normal * (wallDistance - toPlane);
+                }
         t.Position = pos;
     }
 
-    static readonly Vector3[] ClearDirections =
+    /// <summary>The 26 directions to the faces, edges and corners of a cube: rays a sphere's worth round the camera.</summary>
+    static readonly Vector3[] ClearDirections = MakeClearDirections();
+
+    static Vector3[] MakeClearDirections()
     {
-        Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitY,
-        Vector3.Normalize(new Vector3(1, 0, 1)), Vector3.Normalize(new Vector3(-1, 0, 1)),
-        Vector3.Normalize(new Vector3(1, 0, -1)), Vector3.Normalize(new Vector3(-1, 0, -1)),
-    };
+        var list = new List<Vector3>(26);
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                for (int z = -1; z <= 1; z++)
+                    if (x != 0 || y != 0 || z != 0) list.Add(Vector3.Normalize(new Vector3(x, y, z)));
+        return list.ToArray();
+    }
 
     /// <summary>The replay's drift target, moved back from the town's middle until every building's box is on screen.</summary>
     Vector3 BackOffToFrameTown(Vector3 target)

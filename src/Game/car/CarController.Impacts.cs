@@ -24,6 +24,12 @@ public sealed partial class CarController
     [RuntimeState] public GameController? gameController;
     /// <summary>Played when the car explodes.</summary>
     public ParticleSystem[] explosions = Array.Empty<ParticleSystem>();
+    /// <summary>A slow cloud on the ground under the blast, where the pieces come down (optional).</summary>
+    public ParticleSystem? landingDust;
+    /// <summary>The blast's light on the faces around it: colour, reach (m) and how long it fades (s).</summary>
+    public Color flashColor = new(2.4f, 1.5f, 0.7f);
+    public float flashReach = 18f;
+    public float flashSeconds = 0.4f;
     /// <summary>Blast radius on a building; a ground blast reaches five times as far.</summary>
     public float explosionRadius = 4f;
     /// <summary>Force on each building piece inside the blast.</summary>
@@ -222,6 +228,13 @@ public sealed partial class CarController
     {
         Modules.Haptic?.Heavy();
         foreach (var p in explosions) if (p.Alive()) p.Play();
+        var at = Transform.Position;
+        if (landingDust.Alive())
+        {
+            landingDust.Transform.Position = new Vector3(at.X, 0.4f, at.Z);
+            landingDust.Play();
+        }
+        if (flashReach > 0) RenderSettings.Flash(at, flashColor, flashReach, flashSeconds);
         // The live hit, and the same hit in the final replay; not an earlier car replaying beside a later shot.
         if (hitBuilding && (gameController?.carController == this && ReplayManager.Recording ||
                             Modules.Get<CameraFollow>()?.finalReplayFollow == true))

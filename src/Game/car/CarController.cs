@@ -232,7 +232,8 @@ public sealed partial class CarController : Component
 
         if (!disableBoostControls && input != null)
         {
-            var (pitch, yaw) = CarFlight.Steer(boostAngles, input.VirtualJoystick(CarFlight.SteerMultiplier, false, false));
+            var (pitch, yaw) = CarFlight.Steer(boostAngles, input.VirtualJoystick(CarFlight.SteerMultiplier, false, false),
+                Modules.Get<GameController>()?.invertBoostSteering ?? false);
             Transform.Rotation = MathX.Euler(pitch, yaw, boostAngles.Z);
         }
 

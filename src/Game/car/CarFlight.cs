@@ -33,11 +33,18 @@ public static class CarFlight
         return cap != 0 && velocity.LengthSquared() > cap * cap ? Vector3.Normalize(velocity) * cap : velocity;
     }
 
-    /// <summary>Pitch and yaw for a steering joystick <paramref name="j"/>, relative to the angles at boost start, within the limits.</summary>
-    public static (float pitch, float yaw) Steer(Vector3 boostAngles, Vector2 j) =>
-        (Math.Clamp(boostAngles.X + j.Y * SteerDegrees, MinPitch, MaxPitch), Math.Clamp(boostAngles.Y + j.X * SteerDegrees, -YawLimit, YawLimit));
+    /// <summary>Pitch and yaw for a steering joystick <paramref name="j"/>, relative to the angles at boost start, within the
+    /// limits. <paramref name="invert"/> is the player's choice to steer the other way round (both axes).</summary>
+    public static (float pitch, float yaw) Steer(Vector3 boostAngles, Vector2 j, bool invert = false)
+    {
+        if (invert) j = -j;
+        return (Math.Clamp(boostAngles.X + j.Y * SteerDegrees, MinPitch, MaxPitch), Math.Clamp(boostAngles.Y + j.X * SteerDegrees, -YawLimit, YawLimit));
+    }
 
     /// <summary>The steering joystick that <see cref="Steer"/> turns into <paramref name="pitch"/> and <paramref name="yaw"/>.</summary>
-    public static Vector2 SteerFor(Vector3 boostAngles, float pitch, float yaw) =>
-        new((yaw - boostAngles.Y) / SteerDegrees, (pitch - boostAngles.X) / SteerDegrees);
+    public static Vector2 SteerFor(Vector3 boostAngles, float pitch, float yaw, bool invert = false)
+    {
+        var j = new Vector2((yaw - boostAngles.Y) / SteerDegrees, (pitch - boostAngles.X) / SteerDegrees);
+        return invert ? -j : j;
+    }
 }

@@ -5,7 +5,8 @@ using Slingtown.Engine;
 /// <summary>
 /// Rides along with the autoplay bot through the first level of a fresh game and shoots the moments a new
 /// player sees: the title card, aiming with the path, a boost, an explosion with its coins, the pause menu,
-/// the final replay, the cleared-town window with its stars and the upgrade shop, the town map and the free upgrade's ad. The pictures go to <see cref="folder"/>; then the game quits.
+/// the final replay, the cleared-town window with its stars and the upgrade shop, the town map and the free upgrade's ad,
+/// a generated town and the daily town's panel. The pictures go to <see cref="folder"/>; then the game quits.
 /// It starts the bot once the title card is shot, and presses only once itself: a boost during the first
 /// flight when the bot did not boost.
 /// </summary>
@@ -89,6 +90,14 @@ public sealed class ScreenshotTour : Component
         GamePause.Pause();
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("5-pause");
+        // The settings page, as the pause menu's Settings button opens it.
+        if (FindInScene<PauseMenu>() is { } menu)
+        {
+            menu.ShowSettings();
+            yield return new WaitRealSeconds(0.2f);
+            yield return Shot("5b-settings");
+            menu.ShowMain();
+        }
         GamePause.Resume();
 
         // The second shot aimed, with the first car back on its slingshot beside it.
@@ -129,18 +138,34 @@ public sealed class ScreenshotTour : Component
             yield return new WaitUntil(() => !ad.SceneObject.ActiveInHierarchy);
         }
 
-        // The biggest town: the ring on a tower and on the ground, from the slingshot furthest out.
-        // The bot has not pressed on yet (it shops first): the tour does, as the button would, and then goes to Town 12.
-        SceneObject.Destroy(bot.SceneObject);
-        Modules.EventsSystem?.InvokeEvent(EventsIds.StartNextLevel);
-        yield return new WaitUntil(() => gc!.gameInProgress && gc.currentLevelIndex == 1 && gc.carController.Alive() && gc.carController.state == eCarState.Ready);
-        gc!.StartLevel(11);
+        // The biggest town: the ring on a tower and on the ground. Without the bot, from Town 12's first slingshot
+        // once its fly-over has ended.
+        if (bot.Alive()) SceneObject.Destroy(bot.SceneObject);
+        yield return null;
+        if (gc!.LevelDone) Modules.EventsSystem?.InvokeEvent(EventsIds.StartNextLevel); // as the shop's button would
+        yield return new WaitUntil(() => gc.gameInProgress && gc.carController.Alive() && gc.carController.state == eCarState.Ready && !gc.blockRelease);
+        gc.StartLevel(11);
         yield return new WaitUntil(() => gc.gameInProgress && gc.currentLevelIndex == 11 && gc.carController.Alive() && gc.carController.state == eCarState.Ready &&
-                                         !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
-        yield return new WaitSeconds(0.5f);
+                                         !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f &&
+                                         gc.cameraFollow?.FlyingOver != true);
+        yield return new WaitSeconds(1.2f); // the camera's glide to the car
         yield return AimShots.HitAndMiss(gc, "8-aim-town12", Shot);
 
         yield return GoalShots.FurtherTowns(gc, bot, Shot);
+        // A generated town past the shipped ones, from behind its first slingshot; then the daily town's panel.
+        gc!.StartLevel(19);
+        yield return new WaitUntil(() => gc.gameInProgress && gc.currentLevelIndex == 19 && gc.carController.Alive() && gc.carController.state == eCarState.Ready &&
+                                         !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
+        yield return new WaitUntil(() => gc.cameraFollow?.FlyingOver != true);
+        yield return new WaitSeconds(0.6f);
+        yield return Shot("9-town20");
+        if (Modules.Get<DailyTownPanel>() is { } daily)
+        {
+            daily.Open();
+            yield return new WaitRealSeconds(0.3f);
+            yield return Shot("10-daily-town");
+            daily.Close();
+        }
         Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");
         EngineRuntime.Current.RequestQuit(0);
     }

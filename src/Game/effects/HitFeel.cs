@@ -46,7 +46,7 @@ public sealed class HitFeel : Component, AutoRegisterModule
     /// <summary>Starts (or restarts) the slow motion.</summary>
     public void PlaySlowMotion()
     {
-        if (!slowMotion || gameSeconds <= 0 || speed <= 0 || speed >= 1) return;
+        if (!slowMotion || PlayerSettings.MotionReduced || gameSeconds <= 0 || speed <= 0 || speed >= 1) return;
         left = gameSeconds;
         Apply(speed);
     }

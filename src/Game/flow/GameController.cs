@@ -38,6 +38,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     public float killHeight = -25f;
     /// <summary>How the player's drag becomes aim and pull.</summary>
     public AimMapping aim = new();
+    /// <summary>The player's choice to steer the boost the other way round (read by the car and the bot alike).</summary>
+    public bool invertBoostSteering;
     /// <summary>A win saves the next town as the one to start with (and as reached), so quitting after it goes on
     /// from there; off, only a level start writes the saved town.</summary>
     public bool saveProgressOnWin = true;
@@ -109,6 +111,10 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public static string ProgressionName(int levelIndex) => "Level" + levelIndex.ToString("000", CultureInfo.InvariantCulture);
 
+    /// <summary>The analytics name of a level: <see cref="ProgressionName"/>, or "Daily" and its day for the daily town.</summary>
+    static string ProgressionNameOf(int levelIndex) =>
+        levelIndex == LevelsManager.DailyIndex && Modules.Get<LevelsManager>() is { } levels ? levels.RecordKey(levelIndex) : ProgressionName(levelIndex);
+
     static string Seconds(float t) => t.ToString("0.000", CultureInfo.InvariantCulture);
 
     static void Raise(EventsIds id) => Modules.EventsSystem?.InvokeEvent(id);
@@ -131,7 +137,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     {
         _standingAside = true;
         // A won level whose final replay is over is behind the player: coming back goes on to the next one.
-        _resumeLevel = currentLevelIndex < 0 ? Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0
+        _resumeLevel = currentLevelIndex == -1 ? Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0
             : _won ? NextLevelIndex : currentLevelIndex;
         StopTheLevel();
     }
@@ -170,7 +176,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
 
     public void StartLevel(int index)
     {
-        Modules.Get<AnalyticsInterface>()?.ProgressionEvent(ProgressionStatus.Start, ProgressionName(index), 0);
+        Modules.Get<AnalyticsInterface>()?.ProgressionEvent(ProgressionStatus.Start, ProgressionNameOf(index), 0);
         postSlingTimeMarks.Clear();
         slingAngles.Clear();
         cars.Clear();
@@ -186,7 +192,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         else levels.LoadLevel(index, currentLevelIndex);
         gameInProgress = false;
         currentLevelIndex = index;
-        if (Modules.Storage is { } storage)
+        // The daily town is played beside the road of towns: the town to go on with stays as it was.
+        if (Modules.Storage is { } storage && index != LevelsManager.DailyIndex)
         {
             // Reached is kept first: a town played again must not lower it (older saves have only this value).
             TownRecords.Reach(storage, index);
@@ -235,6 +242,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             carController = co.GetComponent<CarController>();
             if (carController == null) { Log.Error(carPrefab.Name + " carries no CarController."); return; }
             carController.gameController = this;
+            CarLivery.Apply(co, n);
             carRigidBody = co.GetComponent<Rigidbody>();
             // It sits on the slingshot until launched: a dynamic car would drop to the ground while the
             // player looks at the town, and its contact there would swallow the real one later.
@@ -507,8 +515,9 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         if (_standingAside || _switching || _won) return;
         _won = true;
         // Saved on the win: quitting from here on starts the next time at the town after it.
-        _nextLevel = saveProgressOnWin && Modules.Storage is { } storage ? TownRecords.SaveWin(storage, currentLevelIndex) : currentLevelIndex + 1;
-        Modules.Get<AnalyticsInterface>()?.ProgressionEvent(ProgressionStatus.Complete, ProgressionName(currentLevelIndex), 0);
+        _nextLevel = currentLevelIndex == LevelsManager.DailyIndex ? Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0
+            : saveProgressOnWin && Modules.Storage is { } storage ? TownRecords.SaveWin(storage, currentLevelIndex) : currentLevelIndex + 1;
+        Modules.Get<AnalyticsInterface>()?.ProgressionEvent(ProgressionStatus.Complete, ProgressionNameOf(currentLevelIndex), 0);
         MarkCarWithoutSlingPoint();
         StartSequence(FinalReplaySequence());
     }
@@ -596,7 +605,16 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         StartLevel(index);
     }
 
-    // ---------- restart, another town ----------
+    // ---------- restart, another town, the daily town ----------
+
+    /// <summary>Leaves the running town for today's daily town (the UTC day's), from its first shot; false as <see cref="PlayLevel"/>.</summary>
+    public bool PlayDaily()
+    {
+        if (Modules.Get<LevelsManager>() is not { generateTownsAfterList: true } levels) return false;
+        if (_standingAside || _switching || currentLevelIndex == -1 || !gameInProgress && !_levelDone) return false;
+        levels.ChooseDaily(GeneratedTowns.DayOf(DeviceClock.Current.UtcNow));
+        return PlayLevel(LevelsManager.DailyIndex);
+    }
 
     /// <summary>The running town starts again from its first shot; its earlier shots are gone.</summary>
     public void RestartLevel()
@@ -610,10 +628,10 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     /// </summary>
     public bool PlayLevel(int index)
     {
-        if (_standingAside || _switching || currentLevelIndex < 0 || index < 0) return false;
+        if (_standingAside || _switching || currentLevelIndex == -1 || index < 0 && index != LevelsManager.DailyIndex) return false;
         // Loading: the town is not there yet (the next-level fade counts as leaving it too).
         if (!gameInProgress && !_levelDone) return false;
-        Log.Info("Town " + (index + 1) + (index == currentLevelIndex ? " starts again" : " is played") + " from its first shot.");
+        Log.Info(LevelsManager.TitleOf(index) + (index == currentLevelIndex ? " starts again" : " is played") + " from its first shot.");
         StopTheLevel();
         _switching = true;
         StartSequence(NextLevelSequence(index, 0.5f));

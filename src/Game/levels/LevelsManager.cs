@@ -5,8 +5,9 @@ using Slingtown.Engine;
 /// <summary>
 /// Finds levels by index and loads them. Past the end of the list the towns are generated, one per index
 /// (<see cref="generateTownsAfterList"/>; off, the index wraps round the list as before), so the game never
-/// runs out of towns. Loading unloads the previous town's scenes, loads the next town's additively while the loading bar fills, opens
-/// the hole transition and then announces that the level is ready.
+/// runs out of towns; <see cref="DailyIndex"/> names the daily town. Loading unloads the previous town's
+/// scenes, loads the next town's additively while the loading bar fills, opens the hole transition and then
+/// announces that the level is ready.
 /// </summary>
 public sealed class LevelsManager : Component, AutoRegisterModule
 {
@@ -17,6 +18,12 @@ public sealed class LevelsManager : Component, AutoRegisterModule
 
     [RuntimeState] ProgressDisplayInterface? _progressDisplayInterface;
     [RuntimeState] readonly GeneratedTowns _generated = new();
+    // The daily town the daily index names now (chosen when it is played), and the town whose scenes are loaded.
+    [RuntimeState] LevelDescription? _daily;
+    [RuntimeState] LevelDescription? _loaded;
+
+    /// <summary>The index of the daily town (with generated towns on): not a place on the road of towns, so no other index can be it.</summary>
+    public const int DailyIndex = int.MinValue;
 
     /// <summary>The towns this manager makes; their scenes load through the content loader like scene files.</summary>
     public GeneratedTowns Generated => _generated;
@@ -31,8 +38,8 @@ public sealed class LevelsManager : Component, AutoRegisterModule
 
     /// <summary>
     /// The level at <paramref name="index"/>: from the list, or past its end a generated town (town number
-    /// index + 1); a negative index, or any index when generation is off, names the entry at |index| mod the
-    /// number of levels. Any index, int.MinValue included, names one.
+    /// index + 1), and at <see cref="DailyIndex"/> the daily town; any other negative index, or any index when
+    /// generation is off, names the entry at |index| mod the number of levels. Any index names one.
     /// </summary>
     public LevelDescription? GetLevel(int index)
     {
@@ -41,10 +48,39 @@ public sealed class LevelsManager : Component, AutoRegisterModule
             Log.Error("LevelsManager has no levels to load.");
             return null;
         }
+        if (generateTownsAfterList && index == DailyIndex) return _daily ??= _generated.Daily(GeneratedTowns.DayOf(DeviceClock.Current.UtcNow));
         if (generateTownsAfterList && index >= levels.Length) return _generated.Town((long)index + 1);
         // Through long: the absolute value of int.MinValue does not fit an int.
         return levels[(int)(Math.Abs((long)index) % levels.Length)];
     }
+
+    /// <summary>Makes the daily index name the daily town of <paramref name="day"/> (today's when it is played; a kept replay's own day).</summary>
+    public LevelDescription ChooseDaily(DateOnly day) => _daily = _generated.Daily(day);
+
+    /// <summary>The daily town the daily index names now (today's unless another day was chosen).</summary>
+    public LevelDescription? Daily => generateTownsAfterList && levels.Length > 0 ? GetLevel(DailyIndex) : null;
+
+    /// <summary>
+    /// The index that loads the level of a description path: its place in the list, a generated town's number
+    /// less one, <see cref="DailyIndex"/> for a daily town (which it makes the daily index's town); null when
+    /// no level has that path.
+    /// </summary>
+    public int? IndexOfLevel(string path)
+    {
+        var listed = Array.FindIndex(levels, l => l != null && l.AssetPath == path);
+        if (listed >= 0) return listed;
+        if (!generateTownsAfterList || _generated.FromPath(path) is not { } made) return null;
+        if (GeneratedTowns.DailyDate(path) is { } day) { ChooseDaily(day); return DailyIndex; }
+        var n = long.Parse(path[GeneratedTowns.TownPrefix.Length..], System.Globalization.CultureInfo.InvariantCulture);
+        return n - 1 >= levels.Length && n - 1 <= int.MaxValue ? (int)(n - 1) : null;
+    }
+
+    /// <summary>The key a town's records are kept under: its index, or the daily town's day.</summary>
+    public string RecordKey(int index) =>
+        index == DailyIndex && Daily is { } d && GeneratedTowns.DailyDate(d.AssetPath) is { } day ? GeneratedTowns.DailyKey(day) : TownRecords.Key(index);
+
+    /// <summary>The town's name as the player reads it: "Town 13", or "Daily town" for the daily one.</summary>
+    public static string TitleOf(int index) => index == DailyIndex ? "Daily town" : "Town " + ((long)index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Starts loading level <paramref name="index"/>, unloading <paramref name="prevLevelIndex"/> first unless it is -1.</summary>
     public void LoadLevel(int index, int prevLevelIndex) => StartSequence(Loading(index, prevLevelIndex));
@@ -58,7 +94,9 @@ public sealed class LevelsManager : Component, AutoRegisterModule
 
         var current = GetLevel(index);
         if (current == null) yield break;
-        var previous = prevLevelIndex != -1 ? GetLevel(prevLevelIndex) : null;
+        // What is loaded goes, even when its index names another town by now (the daily town of a new day).
+        var previous = prevLevelIndex != -1 ? _loaded ?? GetLevel(prevLevelIndex) : null;
+        _loaded = current;
         int c = current.scenes.Length, p = previous?.scenes.Length ?? 0;
         // Every scene unloaded or loaded takes an equal share of the bar, so it only ever rises.
         float total = Math.Max(1, p + c);

@@ -62,7 +62,7 @@ public sealed class ClearedTownPanel : Component
             return;
         }
         var inv = CultureInfo.InvariantCulture;
-        Set(title, "Town " + (win.Town + 1).ToString(inv) + " cleared!");
+        Set(title, LevelsManager.TitleOf(win.Town) + " cleared!");
         Set(result, Shots(win.Shots) + "  ·  par " + win.Par.ToString(inv));
         Set(bonus, win.Bonus > 0 ? "+" + win.Bonus.ToString("N0", inv) + " coins for " + StarsWord(win.Stars) : "");
         Set(best, "Best: " + StarsWord(win.BestStars) + "  ·  " + Shots(win.BestShots) + "  ·  " + win.BestCoins.ToString("N0", inv) + " coins");

@@ -69,6 +69,9 @@ public sealed class TownMap : Component, AutoRegisterModule
     /// <summary>The map is open, or Esc closed it this frame: the pause menu leaves that Esc alone.</summary>
     public bool HasEscape => IsOpen || _escapeFrame == Time.FrameCount;
 
+    /// <summary>The screen's full-window element, for what other screens put on it (the daily town's button).</summary>
+    public Transform? Screen => _screen?.Transform;
+
     /// <summary>The town map's controls in the order keyboard or pad focus walks them: the towns along the road, then the card's buttons.</summary>
     public IReadOnlyList<Button> FocusOrder
     {
@@ -216,7 +219,8 @@ public sealed class TownMap : Component, AutoRegisterModule
             MakeNode(road, n);
             nodes.Add(n);
         }
-        _totalStars!.text = starsTotal.ToString(CultureInfo.InvariantCulture) + " / " + (3 * Math.Max(won, 1)).ToString(CultureInfo.InvariantCulture);
+        // The stars earned of the most the towns won could have.
+        _totalStars!.text = starsTotal.ToString(CultureInfo.InvariantCulture) + " / " + (3 * won).ToString(CultureInfo.InvariantCulture);
         scroll = Math.Clamp(scroll, 0, MaxScroll());
         Place();
     }

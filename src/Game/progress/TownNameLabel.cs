@@ -9,14 +9,15 @@ using Slingtown.Engine;
 public sealed class TownNameLabel : Component
 {
     public string prefix = "Town ";
-    int _shown = int.MinValue;
+    int? _shown;
 
     protected override void OnFrame()
     {
         var gc = Modules.Get<GameController>();
-        var town = gc != null && gc.currentLevelIndex >= 0 ? gc.currentLevelIndex : Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0;
+        var town = gc != null && gc.currentLevelIndex != -1 ? gc.currentLevelIndex : Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0;
         if (town == _shown || GetComponent<Text>() is not { } label) return;
         _shown = town;
-        label.text = prefix + (town + 1L).ToString(CultureInfo.InvariantCulture);
+        // The daily town is not on the road of towns: it goes by its own name.
+        label.text = town == LevelsManager.DailyIndex ? LevelsManager.TitleOf(town) : prefix + (town + 1L).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -64,12 +64,12 @@ public sealed class TownProgress : Component, AutoRegisterModule, AutoInitializa
         // Every town cleared for the first time brings one free upgrade (the shop's ad offer); a town won
         // again does not, or replaying the shortest town would buy everything.
         if (town >= reachedWhenLoaded) storage.SetValue(StorageIds.FreeUpgradeReady, 1);
-        var key = TownRecords.Key(town);
+        var key = Modules.Get<LevelsManager>()?.RecordKey(town) ?? TownRecords.Key(town);
         var coins = gc.levelCoins;
         var improved = TownRecords.Record(storage, key, earned, shots, coins);
         LastWin = new Win(town, shots, par, earned, coins, bonus, TownRecords.Stars(storage, key), TownRecords.Shots(storage, key),
                           TownRecords.Coins(storage, key), improved, Table.RuleText(par));
-        Log.Info("Town " + (town + 1) + " won in " + shots + " shots (par " + par + "): " + earned + " star" + (earned == 1 ? "" : "s") +
+        Log.Info(LevelsManager.TitleOf(town) + " won in " + shots + " shots (par " + par + "): " + earned + " star" + (earned == 1 ? "" : "s") +
                  ", " + coins + " coins with a bonus of " + bonus + (improved.Any ? "; a new best" : ""));
     }
 }

@@ -40,6 +40,20 @@ public sealed class GoalHud : Component
         public int shownLeft = -1;
     }
 
+    readonly EventSubscriptions _subscriptions = new();
+
+    protected override void OnStart() => _subscriptions.Add(Modules.EventsSystem, EventsIds.LoadingStarted, ForgetTown);
+
+    protected override void OnDestroy() => _subscriptions.RemoveAll();
+
+    /// <summary>A town being left takes its pips with it, before its buildings go: none outlives its building by a frame.</summary>
+    void ForgetTown()
+    {
+        foreach (var b in _buildings) if (b.pips.Alive()) SceneObject.Destroy(b.pips!);
+        _buildings.Clear();
+        _seenInManager = -1;
+    }
+
     public int Standing { get; private set; }
     public int Total => _buildings.Count;
     public int ShotsTaken { get; private set; }

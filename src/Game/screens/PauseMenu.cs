@@ -80,7 +80,7 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
         bool back = Keyboard.Pressed(Key.Escape) || Gamepad.Pressed(PadButton.Start) || (GamePause.Paused && Gamepad.Pressed(PadButton.B));
         if (!back) return;
         // The town map over the menu takes its own Esc.
-        if (Modules.Get<TownMap>() is { HasEscape: true }) return;
+        if (Modules.Get<TownMap>() is { HasEscape: true } || Modules.Get<DailyTownPanel>() is { HasEscape: true }) return;
         if (GamePause.Paused && (settingsPage is { ActiveSelf: true } || confirmPage is { ActiveSelf: true })) ShowMain();
         else GamePause.Toggle();
     }
@@ -110,7 +110,7 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
     {
         var gc = Modules.Get<GameController>();
         if (confirmLabel != null)
-            confirmLabel.text = "Town " + ((gc?.currentLevelIndex ?? 0) + 1) + " starts again from its first shot.\nThe shots so far are lost.";
+            confirmLabel.text = LevelsManager.TitleOf(gc?.currentLevelIndex ?? 0) + " starts again from its first shot:\nthe shots taken so far are lost.";
         mainPage?.SetActive(false);
         settingsPage?.SetActive(false);
         confirmPage?.SetActive(true);

@@ -18,6 +18,10 @@ public sealed class AimMapping
     /// <summary>The player's sideways sensitivity, a factor on <see cref="turnMultiplier"/> (1 is the default; 2 turns
     /// as far with half the drag). The setting for it binds here.</summary>
     public float sidewaysSensitivity = 1f;
+    /// <summary>The player's pull sensitivity, a factor on <see cref="pullMultiplier"/> (2 pulls as far with half the drag).</summary>
+    public float pullSensitivity = 1f;
+    /// <summary>The player's choice to aim the other way round: a drag to the right sends the shot to the right.</summary>
+    public bool invertAim;
     public float angleLimit = 45f;
     /// <summary>Strength at a full downward joystick.</summary>
     public float pullStrength = 5f;
@@ -30,13 +34,18 @@ public sealed class AimMapping
 
     /// <summary>The aim and pull of the drag the input reports now.</summary>
     public (float angle, float strength) Read(InputInterface input) =>
-        (Math.Clamp(-turnDegrees * input.VirtualJoystick(TurnMultiplier, true, true).X, -angleLimit, angleLimit),
-         Math.Clamp(-pullStrength * input.VirtualJoystick(pullMultiplier, true, true).Y, minStrength, maxStrength));
+        (Math.Clamp(-TurnSign * turnDegrees * input.VirtualJoystick(TurnMultiplier, true, true).X, -angleLimit, angleLimit),
+         Math.Clamp(-pullStrength * input.VirtualJoystick(PullMultiplier, true, true).Y, minStrength, maxStrength));
 
     public bool Fires(float strength) => strength > fireThreshold;
 
     /// <summary>The turn's joystick multiplier with the player's sensitivity (never zero or below).</summary>
     public float TurnMultiplier => turnMultiplier * MathF.Max(0.05f, sidewaysSensitivity);
+
+    /// <summary>The pull's joystick multiplier with the player's sensitivity (never zero or below).</summary>
+    public float PullMultiplier => pullMultiplier * MathF.Max(0.05f, pullSensitivity);
+
+    float TurnSign => invertAim ? -1f : 1f;
 
     /// <summary>The widest angle a drag reaches, either way.</summary>
     public float MaxAngle => MathF.Min(MathF.Abs(turnDegrees), angleLimit);
@@ -49,6 +58,6 @@ public sealed class AimMapping
     /// <paramref name="strength"/> (within <see cref="MaxAngle"/> and from <see cref="minStrength"/> to <see cref="MaxStrength"/>).
     /// </summary>
     public Vector2 DragFor(float angle, float strength) =>
-        new(EasyInput.DragFor(new Vector2(-angle / turnDegrees, 0), TurnMultiplier).X,
-            EasyInput.DragFor(new Vector2(0, -strength / pullStrength), pullMultiplier).Y);
+        new(EasyInput.DragFor(new Vector2(-TurnSign * angle / turnDegrees, 0), TurnMultiplier).X,
+            EasyInput.DragFor(new Vector2(0, -strength / pullStrength), PullMultiplier).Y);
 }

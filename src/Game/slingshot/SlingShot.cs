@@ -64,6 +64,10 @@ public sealed class SlingShot : Component
     /// <summary>...and this one when it meets the ground, a prop or a fallen piece. Hit and miss differ in hue
     /// (yellow against blue) and in lightness, so they read apart with red-green colour blindness too.</summary>
     public Color missColor = new(0.36f, 0.58f, 0.92f);
+    /// <summary>The second colour set, for the player's red–green colour-vision setting: hit and miss as far apart
+    /// in lightness as in hue (a pale yellow against a deep blue), so they read apart in any of the red–green kinds.</summary>
+    public Color hitColorRedGreen = new(1f, 0.93f, 0.45f);
+    public Color missColorRedGreen = new(0.12f, 0.3f, 0.95f);
     /// <summary>The ring's colour below the firing pull, where it shows the landing of the weakest pull that fires.</summary>
     public Color pullHintColor = new(0.86f, 0.88f, 0.92f);
     /// <summary>The dark ring under the landing ring.</summary>
@@ -199,7 +203,13 @@ public sealed class SlingShot : Component
     {
         bool shown = strength >= ShowPathStrength && landing.Found;
         bool hit = landing.HitsStanding;
-        var color = hit ? hitColor : missColor;
+        var redGreen = PlayerSettings.Colours == eColourVision.RedGreen;
+        var color = hit ? (redGreen ? hitColorRedGreen : hitColor) : (redGreen ? missColorRedGreen : missColor);
+        if (_buildingTintRenderer != null && _tintRedGreen != redGreen)
+        {
+            _tintRedGreen = redGreen;
+            _buildingTintRenderer.SetColor("_BaseColor", (redGreen ? hitColorRedGreen : hitColor) with { A = buildingTintAlpha });
+        }
         var eye = Camera.Main is { } cam ? cam.Transform.Position : Transform.Position;
 
         // Markers past the landing would run through the wall or the ground: hidden.
@@ -243,6 +253,7 @@ public sealed class SlingShot : Component
     }
 
     bool _landingObjectsMade;
+    bool _tintRedGreen;
 
     /// <summary>Ring, box and weak-pull line are made hidden with the slingshot's first pose (as a shot is set up),
     /// so that no aiming frame makes them.</summary>

@@ -17,6 +17,8 @@ public static class TownGenerator
 
     const int PieceLayer = GameLayers.Pieces, PropLayer = GameLayers.Props, BuildingLayer = GameLayers.Buildings;
     const double HalfWidth = 20;
+    /// <summary>The pieces a building's main blocks break into at most; its legs, cornices and signs add a few.</summary>
+    const int MaxPieces = 180;
 
     /// <summary>One generated town: its scene's text and what the level and its tests need to know.</summary>
     public sealed record Town(string SceneName, long Seed, int SlingshotDistance, byte[] SceneJson, int Buildings, int Hits, int Pieces);
@@ -182,12 +184,16 @@ public static class TownGenerator
                         extra--;
                     }
                 }
-            // Whatever is left goes to any building with room.
-            for (int r = rows.Count - 1; r >= 0 && extra > 0; r--)
+            // Whatever is left goes to any building with room, a hit at a time round the town.
+            for (bool room = true; room && extra > 0;)
             {
-                var entries = rows[r].Item2;
-                for (int k = 0; k < entries.Count && extra > 0; k++)
-                    if (entries[k].Item2 < 3) { entries[k] = (entries[k].Item1, entries[k].Item2 + 1); extra--; }
+                room = false;
+                for (int r = rows.Count - 1; r >= 0 && extra > 0; r--)
+                {
+                    var entries = rows[r].Item2;
+                    for (int k = 0; k < entries.Count && extra > 0; k++)
+                        if (entries[k].Item2 < 3) { entries[k] = (entries[k].Item1, entries[k].Item2 + 1); extra--; room = true; }
+                }
             }
             return rows;
         }
@@ -238,12 +244,15 @@ public static class TownGenerator
             };
         }
 
-        /// <summary>As the town tool: buildings keep their look and break into fewer or more pieces to fit the town's budget.</summary>
+        /// <summary>
+        /// As the town tool: buildings keep their look and break into fewer or more pieces to fit the town's
+        /// budget, at most <see cref="MaxPieces"/> each (a building's small blocks break on top of that).
+        /// </summary>
         void FitPieces(int budget)
         {
             double estimate = _buildings.Sum(b => Estimate(b));
             double k = budget / estimate;
-            foreach (var b in _buildings) b.PieceCount = (int)Math.Max(20, Math.Min(195, Math.Round(Estimate(b) * k, MidpointRounding.ToEven)));
+            foreach (var b in _buildings) b.PieceCount = (int)Math.Max(20, Math.Min(MaxPieces, Math.Round(Estimate(b) * k, MidpointRounding.ToEven)));
             foreach (var b in _buildings)
             {
                 var gen = new JsonObject

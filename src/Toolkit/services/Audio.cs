@@ -14,6 +14,9 @@ public sealed class Audio : AudioInterface
 
     public const string AudioMusicSettingSaveId = "MusicEnabled";
     public const string AudioSfxSettingsSaveId = "SfxEnabled";
+    /// <summary>Storage sub-identifiers of the two volume levels under <c>Settings_</c>: whole percent, 0 to 100, default 100.</summary>
+    public const string MusicVolumeSaveId = "MusicVolume";
+    public const string SfxVolumeSaveId = "SfxVolume";
 
     readonly List<AudioAndVolume> _sfx = new();
     readonly List<AudioAndVolume> _music = new();
@@ -23,6 +26,8 @@ public sealed class Audio : AudioInterface
     bool _musicEnabled = true;
     readonly SceneObject _sfxParent;
     readonly SceneObject _musicParent;
+    float _musicLevel = 1f;
+    float _sfxLevel = 1f;
 
     public Audio(SceneObject gameObject)
     {
@@ -33,7 +38,12 @@ public sealed class Audio : AudioInterface
         // Read and written back, so the settings bucket exists after the first start.
         SetMusicEnabled(_storage.GetValue(StorageIds.Settings_, AudioMusicSettingSaveId, true));
         SetSfxEnabled(_storage.GetValue(StorageIds.Settings_, AudioSfxSettingsSaveId, true));
+        // Only read: a save from before the volume levels keeps its bucket as it was until the player moves one.
+        _musicLevel = Percent(_storage.GetValue(StorageIds.Settings_, MusicVolumeSaveId, 100));
+        _sfxLevel = Percent(_storage.GetValue(StorageIds.Settings_, SfxVolumeSaveId, 100));
     }
+
+    static float Percent(int p) => Math.Clamp(p, 0, 100) / 100f;
 
     SceneObject Holder(string name)
     {
@@ -44,6 +54,19 @@ public sealed class Audio : AudioInterface
 
     public bool SfxEnabled { get => _sfxEnabled; set => SetSfxEnabled(value); }
     public bool MusicEnabled { get => _musicEnabled; set => SetMusicEnabled(value); }
+
+    /// <summary>The music's level, 0 to 1, on every volume asked for; kept in whole percent.</summary>
+    public float MusicVolume { get => _musicLevel; set => SetLevel(ref _musicLevel, value, MusicVolumeSaveId, _music, _musicEnabled); }
+    /// <summary>The sound effects' level, 0 to 1.</summary>
+    public float SfxVolume { get => _sfxLevel; set => SetLevel(ref _sfxLevel, value, SfxVolumeSaveId, _sfx, _sfxEnabled); }
+
+    void SetLevel(ref float level, float value, string saveId, List<AudioAndVolume> sources, bool enabled)
+    {
+        var percent = (int)MathF.Round(Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f) * 100f);
+        level = percent / 100f;
+        _storage.SetValue(StorageIds.Settings_, saveId, percent);
+        ApplySetting(sources, enabled, level);
+    }
 
     internal IReadOnlyList<AudioAndVolume> Sfx => _sfx;
     internal IReadOnlyList<AudioAndVolume> Music => _music;
@@ -66,7 +89,7 @@ public sealed class Audio : AudioInterface
         _sfxEnabled = val;
         _storage.SetValue(StorageIds.Settings_, AudioSfxSettingsSaveId, val);
         OnSfxEnabledChanged?.Invoke(val);
-        ApplySetting(_sfx, val);
+        ApplySetting(_sfx, val, _sfxLevel);
     }
 
     public void SetMusicEnabled(bool val)
@@ -74,13 +97,13 @@ public sealed class Audio : AudioInterface
         _musicEnabled = val;
         _storage.SetValue(StorageIds.Settings_, AudioMusicSettingSaveId, val);
         OnMusicEnabledChanged?.Invoke(val);
-        ApplySetting(_music, val);
+        ApplySetting(_music, val, _musicLevel);
     }
 
-    static void ApplySetting(List<AudioAndVolume> sources, bool enabled)
+    static void ApplySetting(List<AudioAndVolume> sources, bool enabled, float level)
     {
         foreach (var s in sources)
-            if (s.Audio.IsPlaying) s.Audio.volume = enabled ? s.Volume : 0f;
+            if (s.Audio.IsPlaying) s.Audio.volume = enabled ? s.Volume * level : 0f;
     }
 
     public void PlaySfx(string sfxName, float volume = 1, float minPitch = 1, float maxPitch = 1)
@@ -91,7 +114,7 @@ public sealed class Audio : AudioInterface
         {
             if (s.Audio.Name != sfxName || s.Audio.IsPlaying) continue;
             s.Volume = volume;
-            s.Audio.volume = _sfxEnabled ? volume : 0f;
+            s.Audio.volume = _sfxEnabled ? volume * _sfxLevel : 0f;
             s.Audio.pitch = pitch;
             s.Audio.Play();
             return;
@@ -109,7 +132,7 @@ public sealed class Audio : AudioInterface
                 s.Audio.Stop();
             }
             s.Volume = volume;
-            s.Audio.volume = _musicEnabled ? volume : 0f;
+            s.Audio.volume = _musicEnabled ? volume * _musicLevel : 0f;
             s.Audio.loop = loop;
             s.Audio.Play();
         }

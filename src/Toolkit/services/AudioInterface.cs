@@ -5,6 +5,10 @@ public interface AudioInterface
 {
     bool SfxEnabled { get; set; }
     bool MusicEnabled { get; set; }
+    /// <summary>The music's level, 0 to 1, applied on top of the volume each play asks for; stored.</summary>
+    float MusicVolume { get; set; }
+    /// <summary>The sound effects' level, 0 to 1; stored.</summary>
+    float SfxVolume { get; set; }
     /// <summary>Plays the first free source of that name; nothing when all of them are busy.</summary>
     void PlaySfx(string sfxName, float volume = 1, float minPitch = 1, float maxPitch = 1);
     /// <summary>Plays every source of that name; a playing one is left alone unless <paramref name="forceRestart"/>.</summary>

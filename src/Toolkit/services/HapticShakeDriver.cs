@@ -27,8 +27,17 @@ public sealed class HapticShakeDriver : EngineSubsystem
     /// <summary>Starts a shake unless a stronger one is still running; nothing when no driver is attached.</summary>
     public static void Kick(float amplitude, float duration)
     {
-        if (amplitude <= 0 || duration <= 0) return;
+        if (amplitude <= 0 || duration <= 0 || Suppressed) return;
         EngineRuntime.CurrentOrNull?.GetSubsystem<HapticShakeDriver>()?.Start(amplitude, duration);
+    }
+
+    sealed class Choice { internal bool Suppressed; }
+
+    /// <summary>The player asked for reduced motion: no shake starts (one under way runs out).</summary>
+    public static bool Suppressed
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<Choice>().Suppressed ?? false;
+        set => EngineRuntime.Current.Service<Choice>().Suppressed = value;
     }
 
     internal void Start(float amplitude, float duration)

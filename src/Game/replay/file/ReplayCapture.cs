@@ -28,7 +28,9 @@ public static class ReplayCapture
         var sceneNames = level?.scenes.Select(s => s.sceneName).ToHashSet() ?? new HashSet<string>();
         var f = new ReplayFile
         {
-            LevelIndex = levels != null && levels.levels.Length > 0 ? (int)(Math.Abs((long)gc.currentLevelIndex) % levels.levels.Length) : gc.currentLevelIndex,
+            // A listed town by its place in the list; a generated one by its own index (its name holds its seed).
+            LevelIndex = levels != null && level?.AssetPath is { } levelPath && levels.IndexOfLevel(levelPath) is { } at ? at
+                : levels != null && levels.levels.Length > 0 ? (int)(Math.Abs((long)gc.currentLevelIndex) % levels.levels.Length) : gc.currentLevelIndex,
             LevelName = level?.AssetPath ?? "",
             SavedAtUtc = DeviceClock.Current.UtcNow,
             Shots = gc.shotIndex,
@@ -110,17 +112,68 @@ public static class ReplayCapture
     }
 
     /// <summary>
-    /// On the frame only the list of snapshots is copied (the cells never change once made, and nothing records
-    /// during the final replay); <see cref="Complete"/> turns them into the track's arrays on the writer's thread.
+    /// On the frame only what the file can hold is copied (the cells never change once made, and nothing records
+    /// during the final replay): a recording that never moved is its one pose, and of the others a pose equal to
+    /// both its neighbours is left out (the writer leaves it out too, and a blend of its neighbours is the same
+    /// pose), their times kept for the file's clock table. <see cref="Complete"/> turns the cells into the
+    /// track's arrays on the writer's thread.
     /// </summary>
     static ReplayTrack Take(ReplayableObject ro)
     {
-        if (ro.snapshots.Count > 0) return new ReplayTrack { PendingCells = ro.snapshots.ToArray() };
-        var t = ro.Transform;
-        return new ReplayTrack { Times = new[] { 0f }, Positions = new[] { t.Position }, Rotations = new[] { t.Rotation }, Scales = new[] { t.LocalScale } };
+        if (ro.snapshots.Count == 0)
+        {
+            var t = ro.Transform;
+            return OnePose(0f, t.Position, t.Rotation, t.LocalScale);
+        }
+        // A held recording is one pose from its first cell on.
+        if (ro.snapshots.KeptHeld)
+        {
+            ref readonly var first = ref ro.snapshots.At(0);
+            return OnePose(first.time, first.position, first.rotation, first.scale);
+        }
+        return FromCells(ro.snapshots);
     }
 
-    /// <summary>Fills every track taken by <see cref="Capture"/> from its cells; a recording that never moved becomes its one pose. Any thread.</summary>
+    /// <summary>The track of a recording (not empty), as <see cref="Take"/> copies it.</summary>
+    internal static ReplayTrack FromCells<T>(in T cells) where T : IReadOnlyList<ReplayCell>
+    {
+        var n = cells.Count;
+        var first = cells[0];
+        bool still = true;
+        for (int i = 1; i < n && still; i++) still = SamePose(cells[i], first);
+        if (still) return OnePose(first.time, first.position, first.rotation, first.scale);
+
+        ReplayCell[] kept = Array.Empty<ReplayCell>();
+        float[] times = Array.Empty<float>();
+        // Counted first, so the copy is made at its size (a moving recording keeps nearly every cell).
+        int count = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            ReplayCell prev = first, cur = first;
+            for (int i = 0, k = 0; i < n; i++)
+            {
+                var next = i + 1 < n ? cells[i + 1] : cur;
+                if (i == 0 || i == n - 1 || !(SamePose(cur, prev) && SamePose(cur, next)))
+                {
+                    if (pass == 1) kept[k] = cur;
+                    k++;
+                }
+                if (pass == 1) times[i] = cur.time;
+                else count = k;
+                prev = cur;
+                cur = next;
+            }
+            if (pass == 0) { kept = new ReplayCell[count]; times = new float[n]; }
+        }
+        return new ReplayTrack { PendingCells = kept, ClockTimes = times };
+    }
+
+    static bool SamePose(in ReplayCell a, in ReplayCell b) => a.position == b.position && a.rotation == b.rotation && a.scale == b.scale;
+
+    static ReplayTrack OnePose(float time, Vector3 position, Quaternion rotation, Vector3 scale) =>
+        new() { Times = new[] { time }, Positions = new[] { position }, Rotations = new[] { rotation }, Scales = new[] { scale } };
+
+    /// <summary>Fills every track taken by <see cref="Capture"/> from its cells. Any thread.</summary>
     public static void Complete(ReplayFile f)
     {
         foreach (var track in f.Tracks)
@@ -128,17 +181,13 @@ public static class ReplayCapture
             if (track.PendingCells is not { } s) continue;
             track.PendingCells = null;
             var n = s.Length;
-            bool still = true;
-            for (int i = 1; i < n && still; i++)
-                still = s[i].position == s[0].position && s[i].rotation == s[0].rotation && s[i].scale == s[0].scale;
-            if (still) n = 1;
             track.Times = new float[n];
             track.Positions = new Vector3[n];
             track.Rotations = new Quaternion[n];
             track.Scales = new Vector3[n];
             for (int i = 0; i < n; i++)
             {
-                var c = s[i];
+                ref readonly var c = ref s[i];
                 track.Times[i] = c.time;
                 track.Positions[i] = c.position;
                 track.Rotations[i] = c.rotation;
@@ -183,6 +232,12 @@ public static class ReplayCapture
     public static string ContentVersion(string contentRoot, string levelName, IEnumerable<string> sceneNames)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // A generated town has no files: it is its seed (in its name) and the generator's version.
+        if (GeneratedTowns.IsGenerated(levelName))
+        {
+            sha.AppendData(System.Text.Encoding.UTF8.GetBytes("town generator " + TownGenerator.Version + " " + levelName));
+            return Convert.ToHexString(sha.GetHashAndReset(), 0, 6).ToLowerInvariant();
+        }
         foreach (var rel in new[] { levelName }.Concat(sceneNames.Select(s => "scenes/" + s)))
         {
             var file = Path.Combine(contentRoot, rel + ".json");

@@ -56,7 +56,9 @@ public static partial class ReplayFormat
             w.Write(f.Coins);
             w.Write(f.Duration);
         }
-        var raw = WriteBody(f);
+        // The timeline packed from the buffer it was written into, not a copy of it.
+        var body = WriteBody(f);
+        var raw = new ArraySegment<byte>(body.GetBuffer(), 0, (int)body.Length);
         var (packed, packedLength) = Compressor.Pack(raw);
 
         var o = new MemoryStream();
@@ -67,7 +69,7 @@ public static partial class ReplayFormat
         WriteU32(o, (uint)header.Length);
         header.Position = 0;
         header.CopyTo(o);
-        WriteU32(o, (uint)raw.Length);
+        WriteU32(o, (uint)raw.Count);
         WriteU32(o, (uint)packedLength);
         o.Write(packed, 0, packedLength);
         WriteU32(o, Crc32.Of(o.GetBuffer().AsSpan(0, (int)o.Length)));
@@ -83,18 +85,18 @@ public static partial class ReplayFormat
     /// </summary>
     static partial class Compressor
     {
-        static readonly System.Collections.Concurrent.BlockingCollection<(byte[] raw, TaskCompletionSource<(byte[], int)> done)> Work = Start();
+        static readonly System.Collections.Concurrent.BlockingCollection<(ArraySegment<byte> raw, TaskCompletionSource<(byte[], int)> done)> Work = Start();
 
-        static System.Collections.Concurrent.BlockingCollection<(byte[], TaskCompletionSource<(byte[], int)>)> Start()
+        static System.Collections.Concurrent.BlockingCollection<(ArraySegment<byte>, TaskCompletionSource<(byte[], int)>)> Start()
         {
-            var work = new System.Collections.Concurrent.BlockingCollection<(byte[], TaskCompletionSource<(byte[], int)>)>();
+            var work = new System.Collections.Concurrent.BlockingCollection<(ArraySegment<byte>, TaskCompletionSource<(byte[], int)>)>();
             new Thread(() =>
             {
                 foreach (var (raw, done) in work.GetConsumingEnumerable())
                 {
                     try
                     {
-                        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
+                        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Count)];
                         if (!BrotliEncoder.TryCompress(raw, packed, out var n, quality: 5, window: 22))
                             throw new InvalidOperationException("the replay did not compress");
                         done.SetResult((packed, n));
@@ -119,7 +121,7 @@ public static partial class ReplayFormat
         [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
         private static partial int MallocTrim(nuint pad);
 
-        public static (byte[] packed, int length) Pack(byte[] raw)
+        public static (byte[] packed, int length) Pack(ArraySegment<byte> raw)
         {
             var done = new TaskCompletionSource<(byte[], int)>(TaskCreationOptions.RunContinuationsAsynchronously);
             Work.Add((raw, done));
@@ -134,7 +136,7 @@ public static partial class ReplayFormat
         s.Write(b);
     }
 
-    static byte[] WriteBody(ReplayFile f)
+    static MemoryStream WriteBody(ReplayFile f)
     {
         var ms = new MemoryStream();
         var w = new BinaryWriter(ms, Encoding.UTF8);
@@ -145,7 +147,7 @@ public static partial class ReplayFormat
         w.Write(f.CameraFieldOfView);
 
         // One table of clock values: every object that recorded in a frame recorded the same value.
-        var times = f.Tracks.SelectMany(t => t.Times).Distinct().Order().ToArray();
+        var times = f.Tracks.SelectMany(t => t.ClockTimes ?? t.Times).Distinct().Order().ToArray();
         var index = new Dictionary<float, int>(times.Length);
         for (int i = 0; i < times.Length; i++) index[times[i]] = i;
         Varint(w, (ulong)times.Length);
@@ -208,7 +210,7 @@ public static partial class ReplayFormat
             ZigZag(w, m.Value);
         }
         w.Flush();
-        return ms.ToArray();
+        return ms;
     }
 
     static bool SamePose(long[][] q, int i, int j)

@@ -21,7 +21,7 @@ public static class ReplayLibrary
     /// <summary>"Level03_2026-12-24_07-10-05.slingreplay" in the player's local time, with "-2", "-3"… when two wins share a second.</summary>
     public static string NewPath(string folder, ReplayFile f, TimeZoneInfo? zone = null)
     {
-        var level = Path.GetFileName(f.LevelName);
+        var level = GeneratedTowns.FileStem(f.LevelName) ?? Path.GetFileName(f.LevelName);
         if (string.IsNullOrWhiteSpace(level) || level.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) level = "Level" + (f.LevelIndex + 1).ToString("00");
         var stem = level + "_" + LocalTime(f.SavedAtUtc, zone).ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, stem + ReplayFormat.Extension);

@@ -21,6 +21,10 @@ public sealed class ReplayTrack
     /// <summary>The game's snapshots, taken on the frame and turned into the arrays later (<see cref="ReplayCapture.Complete"/>).</summary>
     internal ReplayCell[]? PendingCells;
 
+    /// <summary>Every clock value the recording had, where poses equal to both neighbours were left out of
+    /// <see cref="Times"/>: the file's clock table holds them all. Null when <see cref="Times"/> has them.</summary>
+    internal float[]? ClockTimes;
+
     /// <summary>The pose at <paramref name="t"/>, blended between the two poses around it the way the game's replay does.</summary>
     public void Sample(float t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {

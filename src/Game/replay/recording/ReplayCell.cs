@@ -25,6 +25,14 @@ public struct ReplayCell
         scale = t.LocalScale;
     }
 
+    internal ReplayCell(float time, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        this.time = time;
+        this.position = position;
+        this.rotation = rotation;
+        this.scale = scale;
+    }
+
     /// <summary>The pose of <paramref name="pose"/> at another time.</summary>
     internal ReplayCell(in ReplayCell pose, float time)
     {

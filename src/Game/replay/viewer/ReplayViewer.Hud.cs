@@ -102,7 +102,7 @@ public sealed partial class ReplayViewer
         _barFill!.RectTransform.sizeDelta = new Vector2(width * u, _bar.sizeDelta.Y);
         _knob!.RectTransform.anchoredPosition = new Vector2(width * u, 0);
         _clock!.text = Clock(time) + " / " + Clock(f.Duration) + (paused ? "   paused" : speed != 1f ? "   ×" + speed.ToString("0.##", CultureInfo.InvariantCulture) : "");
-        _title!.text = $"Replay · Town {f.LevelIndex + 1} · {f.Shots} shot{(f.Shots == 1 ? "" : "s")} · " + ReplayLibrary.LocalTime(f.SavedAtUtc).ToString("d MMM yyyy HH:mm", CultureInfo.InvariantCulture);
+        _title!.text = $"Replay · {GeneratedTowns.ReplayTitle(f.LevelName, f.LevelIndex)} · {f.Shots} shot{(f.Shots == 1 ? "" : "s")} · " + ReplayLibrary.LocalTime(f.SavedAtUtc).ToString("d MMM yyyy HH:mm", CultureInfo.InvariantCulture);
         _coins!.text = _coinsShown.ToString(CultureInfo.InvariantCulture) + " coins";
         _playIcon!.sprite = SpriteOf(paused ? "Play" : "Pause");
         foreach (var (s, img) in _speedButtons) img.color = s == speed ? Blue : Grey;

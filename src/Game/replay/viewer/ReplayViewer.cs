@@ -47,6 +47,8 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
     [RuntimeState] public int exportedFrames;
 
     int _levelIndex = -1;
+    // The daily town the game was on before a daily replay of another day chose that one.
+    LevelDescription? _dailyBefore;
     readonly List<(ReplayTrack track, Transform transform)> _placed = new();
     readonly List<SceneObject> _made = new();
     readonly Dictionary<int, CarController> _carOfTrack = new();
@@ -121,14 +123,17 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
         var levels = Modules.Get<LevelsManager>();
         var gc = Modules.Get<GameController>();
         if (levels == null || gc == null) return Refuse("Cannot play " + Path.GetFileName(path) + ": the game is not running.");
-        var index = Array.FindIndex(levels.levels, l => l != null && l.AssetPath == f!.LevelName);
-        if (index < 0) return Refuse($"Cannot play {Path.GetFileName(path)}: its level (\"{f!.LevelName}\") no longer exists in the game.");
+        // A generated town is made again from the seed its name holds (a daily town from its own day).
+        var dailyBefore = levels.Daily;
+        var index = levels.IndexOfLevel(f!.LevelName) ?? -1;
+        if (index == -1) return Refuse($"Cannot play {Path.GetFileName(path)}: its level (\"{f!.LevelName}\") no longer exists in the game.");
 
         lastError = null;
         HideMessage();
         file = f;
         filePath = path;
         _levelIndex = index;
+        _dailyBefore ??= dailyBefore;
         time = 0f;
         speed = 1f;
         paused = false;
@@ -172,7 +177,13 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
         _hidden.Clear();
         ShowHud(false);
         file = null;
-        if (restartGame) Modules.Get<GameController>()?.ComeBack(_levelIndex);
+        if (restartGame)
+        {
+            // The game goes back to the daily town it was on, whichever day's the replay showed.
+            if (_dailyBefore != null && GeneratedTowns.DailyDate(_dailyBefore.AssetPath) is { } day) Modules.Get<LevelsManager>()?.ChooseDaily(day);
+            _dailyBefore = null;
+            Modules.Get<GameController>()?.ComeBack(_levelIndex);
+        }
     }
 
     /// <summary>The game's own camera framing and its screens step back while the replay plays.</summary>
@@ -210,6 +221,7 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
         var gc = Modules.Get<GameController>();
         int missing = 0;
         var slings = new Dictionary<string, SlingShot>();
+        int cars = 0;
         for (int k = 0; k < f.Tracks.Count; k++)
         {
             var track = f.Tracks[k];
@@ -224,6 +236,7 @@ public sealed partial class ReplayViewer : Component, AutoRegisterModule
                 case eReplayObjectKind.Car when gc?.carPrefab != null:
                     o = SceneObject.Instantiate(gc.carPrefab);
                     o.Name = "Replay car " + track.Path;
+                    CarLivery.Apply(o, ++cars); // the shots' cars in their order, as they were painted
                     StripPhysics(o);
                     if (o.GetComponent<CarController>() is { } car) { car.Enabled = false; _carOfTrack[k] = car; }
                     _made.Add(o);

@@ -182,7 +182,7 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
             return false;
         }
         var h = f!;
-        title = $"Town {h.LevelIndex + 1}  ·  {h.Shots} shot{(h.Shots == 1 ? "" : "s")}  ·  {h.Coins} coins";
+        title = $"{GeneratedTowns.ReplayTitle(h.LevelName, h.LevelIndex)}  ·  {h.Shots} shot{(h.Shots == 1 ? "" : "s")}  ·  {h.Coins} coins";
         detail = ReplayLibrary.LocalTime(h.SavedAtUtc).ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture) + "  ·  " +
                  ((int)(h.Duration / 60)).ToString(CultureInfo.InvariantCulture) + ":" + ((int)(h.Duration % 60)).ToString("00", CultureInfo.InvariantCulture) + " long";
         return true;

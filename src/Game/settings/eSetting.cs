@@ -5,4 +5,8 @@ public enum eSetting
     SoundEffects = 1,
     Haptics = 2,
     TacticalOverlay = 3,
+    InvertAim = 4,
+    InvertSteering = 5,
+    FullScreen = 6,
+    ReducedMotion = 7,
 }

@@ -1,10 +1,12 @@
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
+using Slingtown.Engine.Hosting;
 
 /// <summary>
 /// An on/off button for one of the player's settings: each click switches the service itself (music,
-/// sound effects or haptics) and keeps the choice in the settings. Shows its "On" child while the setting
-/// is on and its "Off" child while it is off.
+/// sound effects, haptics, the aim's and the boost's sense, full screen, reduced motion) and keeps the choice in
+/// the settings. Shows its "On" child while the setting is on and its "Off" child while it is off. Beside a volume
+/// slider the music and sound switches are its mute buttons.
 /// </summary>
 public sealed class SettingToggle : Component, AutoInitializableInterface
 {
@@ -39,6 +41,10 @@ public sealed class SettingToggle : Component, AutoInitializableInterface
         eSetting.SoundEffects => Modules.Audio?.SfxEnabled ?? false,
         eSetting.Haptics => Modules.Haptic?.Enabled ?? false,
         eSetting.TacticalOverlay => Modules.Get<GameController>()?.useTactical ?? false,
+        eSetting.InvertAim => Modules.Get<PlayerSettings>()?.InvertAim ?? false,
+        eSetting.InvertSteering => Modules.Get<PlayerSettings>()?.InvertSteering ?? false,
+        eSetting.FullScreen => _fullscreenAsked ?? WindowControl.Fullscreen,
+        eSetting.ReducedMotion => Modules.Get<PlayerSettings>()?.ReducedMotion ?? false,
         _ => false,
     };
 
@@ -71,12 +77,38 @@ public sealed class SettingToggle : Component, AutoInitializableInterface
                 if (Modules.Get<GameController>() is { } gc) gc.SetTacticalOption(on);
                 else Log.Error(this + " cannot switch the overlay: no game controller is registered.");
                 break;
+            case eSetting.InvertAim:
+                if (Modules.Get<PlayerSettings>() is { } a) a.InvertAim = on;
+                break;
+            case eSetting.InvertSteering:
+                if (Modules.Get<PlayerSettings>() is { } st) st.InvertSteering = on;
+                break;
+            case eSetting.FullScreen:
+                // The window switches between two frames; until it has, the switch shows what was asked.
+                WindowControl.SetFullscreen(on);
+                _fullscreenAsked = on;
+                break;
+            case eSetting.ReducedMotion:
+                if (Modules.Get<PlayerSettings>() is { } m) m.ReducedMotion = on;
+                break;
         }
         Show(IsOn);
     }
 
+    bool? _fullscreenAsked;
+    bool _shown;
+
+    // Full screen also changes by F11 and by the window manager: the switch follows the window.
+    protected override void OnFrame()
+    {
+        if (setting != eSetting.FullScreen || !initialized) return;
+        if (_fullscreenAsked is { } asked && asked == WindowControl.Fullscreen) _fullscreenAsked = null;
+        if (IsOn != _shown) Show(IsOn);
+    }
+
     void Show(bool on)
     {
+        _shown = on;
         onVisual?.SetActive(on);
         offVisual?.SetActive(!on);
     }

@@ -1,0 +1,45 @@
+namespace Slingtown.Engine.Rendering;
+
+/// <summary>How much the picture may cost, as the player chose it.</summary>
+public enum GraphicsQuality { Low = 0, Medium = 1, High = 2 }
+
+/// <summary>
+/// The player's graphics quality for the running game. Effects read <see cref="EffectsDensity"/> for how many
+/// particles they emit and <see cref="Quality"/> for their shadows; multisampling follows it from the next start
+/// (the window host keeps it with the window's size), and only where a GPU draws.
+/// </summary>
+public static class GraphicsSettings
+{
+    sealed class State { internal GraphicsQuality Quality = GraphicsQuality.High; internal bool Chosen, SoftFlashes; }
+
+    /// <summary>Flashes (additive effects) drawn at half their brightness: the player asked for less motion.</summary>
+    public static bool SoftFlashes
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<State>().SoftFlashes ?? false;
+        set => EngineRuntime.Current.Service<State>().SoftFlashes = value;
+    }
+
+    public static GraphicsQuality Quality
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<State>().Quality ?? GraphicsQuality.High;
+        set
+        {
+            var st = EngineRuntime.Current.Service<State>();
+            st.Quality = value is >= GraphicsQuality.Low and <= GraphicsQuality.High ? value : GraphicsQuality.High;
+            st.Chosen = true;
+        }
+    }
+
+    /// <summary>Whether the game has set a quality in this runtime (the window keeps only a chosen one).</summary>
+    internal static bool Chosen(EngineRuntime runtime) => runtime.Service<State>().Chosen;
+    internal static GraphicsQuality QualityOf(EngineRuntime runtime) => runtime.Service<State>().Quality;
+
+    /// <summary>The share of each effect's particles that are emitted: all at High, fewer below.</summary>
+    public static float EffectsDensity => Quality switch { GraphicsQuality.Low => 0.4f, GraphicsQuality.Medium => 0.7f, _ => 1f };
+
+    /// <summary>Multisampling at this quality where a GPU draws (never under a software rasteriser, where it costs most).</summary>
+    public static bool MultisamplingFor(GraphicsQuality q) => q != GraphicsQuality.Low;
+
+    /// <summary>Whether the frames are drawn in software (Mesa's llvmpipe and kin), as far as the environment tells.</summary>
+    public static bool SoftwareRendering => Hosting.WindowHost.SoftwareRendering();
+}

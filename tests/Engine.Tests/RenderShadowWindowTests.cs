@@ -1,0 +1,71 @@
+using System.Numerics;
+using Raylib_cs;
+using static Slingtown.EngineTests.WindowPictures;
+
+namespace Slingtown.EngineTests;
+
+/// <summary>The sun's shadow map in a real window: a tower darkens the ground on its far side from the sun.</summary>
+[Collection(WindowCollection.Name)]
+public sealed unsafe class RenderShadowWindowTests
+{
+    [SkippableTheory]
+    [InlineData(ShadowQuality.Low, true)]
+    [InlineData(ShadowQuality.High, true)]
+    [InlineData(ShadowQuality.High, false)]
+    public void The_ground_behind_a_tower_is_darker_with_shadows_than_without(ShadowQuality quality, bool batching)
+    {
+        using var host = Open("render-shadows");
+        var rs = host.Runtime.GetSubsystem<RenderSystem>()!;
+        rs.BatchingEnabled = batching;
+        // The sun along (0.4, -1, 0.55): the top of a 10 m tower at the origin falls on the ground about (4, 0, 5.5).
+        var inShadow = new Vector3(3.2f, 0, 4.4f);
+        var inSun = new Vector3(-3.2f, 0, 4.4f);
+        host.Runtime.Scenes.RegisterBuilder("tower", s =>
+        {
+            var cam = new SceneObject("cam", s);
+            cam.Transform.Position = new Vector3(2, 16, 20);
+            cam.Transform.LookAt(new Vector3(0, 0, 4));
+            cam.AddComponent<Camera>().backgroundColor = new Color(0.5f, 0.7f, 0.9f);
+            RenderSettings.Fog = false;
+            RenderSettings.DefaultLightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.55f));
+            var ground = new SceneObject("ground", s);
+            ground.Transform.LocalScale = new Vector3(10, 1, 10);
+            ground.AddComponent<MeshFilter>().Mesh = Mesh.CreatePlane();
+            ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Color(0.5f, 0.8f, 0.4f));
+            // A tower of stacked pieces under one parent, as a town's buildings are (merged when batching).
+            var town = new SceneObject("building", s);
+            var stone = new Material(new Color(0.9f, 0.85f, 0.75f));
+            for (int i = 0; i < 5; i++)
+            {
+                var p = new SceneObject("floor" + i, s);
+                p.Transform.SetParent(town.Transform, false);
+                p.Transform.LocalPosition = new Vector3(0, i * 2 + 1, 0);
+                p.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(4, 2, 4));
+                p.AddComponent<MeshRenderer>().SharedMaterial = stone;
+            }
+        });
+        host.Runtime.Scenes.LoadScene("tower");
+        RenderSettings.Shadows = quality;
+        Raylib.UnloadImage(Frame(host).image);
+        var (on, _) = Frame(host);
+        RenderSettings.Shadows = ShadowQuality.Off;
+        var (off, _) = Frame(host);
+        try
+        {
+            var camera = Camera.Main!;
+            int Light(Color32 c) => c.R + c.G + c.B;
+            var shadowOn = Pixel(on, camera.WorldToScreenPoint(inShadow));
+            var shadowOff = Pixel(off, camera.WorldToScreenPoint(inShadow));
+            var sunOn = Pixel(on, camera.WorldToScreenPoint(inSun));
+            var sunOff = Pixel(off, camera.WorldToScreenPoint(inSun));
+            Assert.True(Light(shadowOn) < Light(shadowOff) * 0.8f, $"behind the tower: {shadowOn} with shadows, {shadowOff} without");
+            // Ground the tower does not hide from the sun stays as bright.
+            Assert.True(Math.Abs(Light(sunOn) - Light(sunOff)) <= 6, $"in the sun: {sunOn} with shadows, {sunOff} without");
+        }
+        finally
+        {
+            Raylib.UnloadImage(on);
+            Raylib.UnloadImage(off);
+        }
+    }
+}
