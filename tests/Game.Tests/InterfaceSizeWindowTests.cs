@@ -114,6 +114,10 @@ public sealed class SizeWalker : Component
         list.Close();
         GamePause.Resume();
         done = true;
+        // The window is shared by the process's window tests: hand it on at the size they ask for, settled.
+        WindowControl.Resize(1280, 720);
+        for (int i = 0; i < 120 && Screen.Size != new Vector2(1280, 720); i++) yield return WaitFrame.Instance;
+        foreach (var f in Frames(20)) yield return f;
         EngineRuntime.Current.RequestQuit();
     }
 }
@@ -133,7 +137,6 @@ public class InterfaceSizeWindowTests
     public void Every_screen_fits_the_window_a_pad_plays_a_shot_and_nothing_covers_the_boost_gauge(int width, int height)
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "needs a display (scripts/test.sh provides Xvfb)");
-        Skip.If(Environment.GetEnvironmentVariable("SIZEWALK_MAX") is { } max && width > int.Parse(max), "larger than asked for");
         using var log = Log.Capture();
         var data = Scratch.NewPath();
         var settings = RealContent.Settings(data);

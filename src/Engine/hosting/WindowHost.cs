@@ -293,8 +293,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowTitle(title);
         if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height) return;
         Raylib.SetWindowSize(width, height);
-        // The new size arrives with the window system's events, a poll or two later.
-        for (int i = 0; i < 500 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        // raylib takes the new size at once; the window itself, and raylib's viewport, follow with the window
+        // system's events a poll or two later: wait for the drawable.
+        for (int i = 0; i < 500 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height || Framebuffer.Size() != (width, height)); i++)
         {
             Raylib.PollInputEvents();
             Thread.Sleep(1);
