@@ -16,5 +16,6 @@ else if (args.Length >= 1 && args[0] == "--geometry-report") Slingtown.Benchmark
 else if (args.Contains("--scene-load")) Slingtown.Benchmarks.SceneLoadReport.Run();
 else if (args.Length >= 1 && args[0] == "--physics-quick") Slingtown.Benchmarks.PhysicsQuickReport.Run(args.Length > 1 ? args[1] : null);
 else if (args.Contains("--level-load")) Slingtown.Benchmarks.LevelLoadReport.Run();
+else if (args.Contains("--generated-load")) Slingtown.Benchmarks.GeneratedTownLoadReport.Run();
 else if (args.Length == 2 && args[0] == "--tactical-report") Slingtown.Benchmarks.TacticalReport.Run(args[1]);
 else BenchmarkSwitcher.FromAssembly(typeof(Slingtown.Benchmarks.Repo).Assembly).Run(args);

@@ -116,5 +116,36 @@ public class GeneratedTownTests
         Assert.Empty(s.Log.Errors);
     }
 
+    [Fact]
+    public void The_daily_panel_opens_from_the_towns_screen_counts_down_to_midnight_utc_on_the_daily_timer_and_plays_todays_town()
+    {
+        using var s = new GameSession();
+        Modules.Register<DeviceClockInterface>(new WallClock(new DateTime(2027, 1, 3, 21, 15, 30, DateTimeKind.Utc)));
+        s.UntilAiming();
+        var map = Modules.Get<TownMap>()!;
+        var panel = Modules.Get<DailyTownPanel>()!;
+        map.Open();
+        s.Host.Step(2);
+        Keyboard.Press(Key.D);
+        s.Host.Step(1);
+        Keyboard.Release(Key.D);
+        s.Host.Step(2);
+        Assert.True(panel.IsOpen);
+        Assert.False(map.IsOpen);
+        Assert.Equal(new DateOnly(2027, 1, 3), panel.shownDay);
+        // 2 h 44 min 30 s to midnight UTC, counted by the "daily" timer, kept in the timers' bucket.
+        Assert.Equal("2:44:30", panel.countdownText);
+        Assert.Equal(9870L, Modules.Storage!.GetValue(StorageIds.Timer_, "TimerIdDurationdaily", 0L));
+
+        Keyboard.Press(Key.Enter);
+        s.Host.Step(1);
+        Keyboard.Release(Key.Enter);
+        s.RunUntil(() => s.Count(EventsIds.LoadingFinished) == 2, 30, "the daily town loaded");
+        Assert.False(panel.IsOpen);
+        Assert.Equal(LevelsManager.DailyIndex, s.Gc.currentLevelIndex);
+        Assert.Equal("Daily20270103", Modules.Get<LevelsManager>()!.Daily!.scenes[0].sceneName);
+        Assert.Empty(s.Log.Errors);
+    }
+
     static void Destroy(Component c) => SceneObject.Destroy(c.SceneObject);
 }

@@ -15,10 +15,10 @@ public class GeneratedTownTests(ITestOutputHelper output)
     /// A machine, zone or language on which these differ makes other towns than everyone else.
     /// </summary>
     [Theory]
-    [InlineData("town 13", "f3dd02f2869d39a5")]
-    [InlineData("town 20", "cc9fd9c1d2651bb6")]
-    [InlineData("town 100", "3b3dbac0c9cbc1e3")]
-    [InlineData("daily 2027-01-03", "81c5ca00541dbb9f")]
+    [InlineData("town 13", "562caaf102b49958")]
+    [InlineData("town 20", "a02f0a8ee2e97fc3")]
+    [InlineData("town 100", "8a6ed15c1876dccc")]
+    [InlineData("daily 2027-01-03", "4a0bf8c02ac0fa71")]
     public void A_seed_gives_the_same_town_text_every_time_and_on_every_machine(string town, string pinned)
     {
         GeneratedTowns Fresh() => new();
@@ -41,7 +41,7 @@ public class GeneratedTownTests(ITestOutputHelper output)
         t.Start();
         t.Join();
         Assert.Equal(first, elsewhere);
-        Assert.Equal(1, TownGenerator.Version);
+        Assert.Equal(2, TownGenerator.Version);
         Assert.Equal(pinned, Hash(first));
     }
 

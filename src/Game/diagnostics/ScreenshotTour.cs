@@ -158,12 +158,12 @@ public sealed class ScreenshotTour : Component
                                          !gc.blockRelease && gc.slingShot.Alive() && gc.slingShot.Transform.LocalScale.X >= 0.999f);
         yield return new WaitUntil(() => gc.cameraFollow?.FlyingOver != true);
         yield return new WaitSeconds(0.6f);
-        yield return Shot("9-town20");
+        yield return Shot("10-town20");
         if (Modules.Get<DailyTownPanel>() is { } daily)
         {
             daily.Open();
             yield return new WaitRealSeconds(0.3f);
-            yield return Shot("10-daily-town");
+            yield return Shot("11-daily-town");
             daily.Close();
         }
         Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");

@@ -9,7 +9,7 @@ using static ReplayUi;
 /// The daily town's panel: today's town (the same for every player, made from the UTC date), the best stars,
 /// shots and coins kept for it today, and the time until the next one, counted by the "daily" countdown timer.
 /// Play leaves the running town for it; the road of towns stays where it was. Opened from the Towns screen,
-/// where it puts its own button; Esc or Back closes it.
+/// where it puts its own button (D or the pad's Y there); Enter or A plays, Esc, B or Back goes back to the Towns screen.
 /// </summary>
 public sealed class DailyTownPanel : Component, AutoRegisterModule
 {
@@ -33,7 +33,7 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
 
     public bool IsOpen => _screen?.ActiveSelf == true;
 
-    long _escapeFrame = -1;
+    long _escapeFrame = -1, _openedFrame = -1;
     /// <summary>The panel is open, or Esc closed it this frame: the pause menu leaves that Esc alone.</summary>
     public bool HasEscape => IsOpen || _escapeFrame == Time.FrameCount;
 
@@ -74,10 +74,10 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
     {
         if (buttonOnTownMap && Modules.Get<TownMap>()?.Screen is { } map)
         {
-            _mapButton = MakeButton(map, "Daily town", "Daily town", new Vector2(0, 0), new Vector2(236, 56), Hex("#E0892B"), "Star", out _);
+            _mapButton = MakeButton(map, "Daily town", "Daily town  (D)", new Vector2(0, 0), new Vector2(256, 56), Hex("#E0892B"), "Star", out _);
             var rt = _mapButton.SceneObject.GetComponent<RectTransform>()!;
             rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-            rt.anchoredPosition = new Vector2(40 + 118, -128);
+            rt.anchoredPosition = new Vector2(40 + 128, -128);
             _mapButton.OnClick.AddListener(OpenFromMap);
         }
     }
@@ -99,6 +99,7 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
         _shownSeconds = -1;
         Refresh();
         _screen.SetActive(true);
+        _openedFrame = Time.FrameCount;
         Log.Info("Daily town panel: " + GeneratedTowns.DailyKey(shownDay) + ", next in " + countdownText + ".");
     }
 
@@ -173,9 +174,16 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
 
     protected override void OnFrame()
     {
-        if (!IsOpen) return;
-        if (Keyboard.Pressed(Key.Escape)) { _escapeFrame = Time.FrameCount; Close(); return; }
-        if (Keyboard.Pressed(Key.Enter)) { PlayToday(); return; }
+        if (!IsOpen)
+        {
+            // On the Towns screen, D (or the pad's Y) opens the panel as its button does.
+            if (_mapButton != null && Modules.Get<TownMap>() is { IsOpen: true } && (Keyboard.Pressed(Key.D) || Gamepad.Pressed(PadButton.Y))) OpenFromMap();
+            return;
+        }
+        // The key that opened the panel is not also an answer on it.
+        if (_openedFrame == Time.FrameCount) return;
+        if (Keyboard.Pressed(Key.Escape) || Gamepad.Pressed(PadButton.B)) { _escapeFrame = Time.FrameCount; Back(); return; }
+        if (Keyboard.Pressed(Key.Enter) && !Keyboard.AltHeld || Gamepad.Pressed(PadButton.A)) { PlayToday(); return; }
         // A new day while the panel is open: its town and records are another day's.
         if (GeneratedTowns.DayOf(DeviceClock.Current.UtcNow) != shownDay) Refresh();
         else UpdateCountdown();

@@ -13,7 +13,7 @@ using System.Text.Json.Nodes;
 public static class TownGenerator
 {
     /// <summary>Raised whenever a change makes a seed give another town; kept replays name it with the seed.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     const int PieceLayer = GameLayers.Pieces, PropLayer = GameLayers.Props, BuildingLayer = GameLayers.Buildings;
     const double HalfWidth = 20;
@@ -307,7 +307,8 @@ public static class TownGenerator
             _objects.Add(Plane("Street", "Asphalt", cx, z, lx, width, 0.01));
             _objects.Add(Plane("Pavement", "Sidewalk", cx, z - width / 2 - 1.1, lx, 2.2, 0.02));
             _objects.Add(Plane("Pavement", "Sidewalk", cx, z + width / 2 + 1.1, lx, 2.2, 0.02));
-            for (double x = x0 + 1.5; x + 2 < x1; x += 4.5) _objects.Add(Plane("Line", "RoadLine", x + 1, z, 2.0, 0.18, 0.025));
+            var lines = Markings("Centre line");
+            for (double x = x0 + 1.5; x + 2 < x1; x += 4.5) lines.Add(Plane("Line", "RoadLine", x + 1, z, 2.0, 0.18, 0.025));
         }
 
         void RoadZ(double x, double z0, double z1, bool line, double width = 7)
@@ -316,14 +317,27 @@ public static class TownGenerator
             _objects.Add(Plane("Avenue", "Asphalt", x, cz, width, lz, 0.012));
             _objects.Add(Plane("Pavement", "Sidewalk", x - width / 2 - 1.1, cz, 2.2, lz, 0.022));
             _objects.Add(Plane("Pavement", "Sidewalk", x + width / 2 + 1.1, cz, 2.2, lz, 0.022));
-            if (line)
-                for (double z = z0 + 1.5; z + 2 < z1; z += 4.5) _objects.Add(Plane("Line", "RoadLine", x, z + 1, 0.18, 2.0, 0.027));
+            if (!line) return;
+            var lines = Markings("Centre line");
+            for (double z = z0 + 1.5; z + 2 < z1; z += 4.5) lines.Add(Plane("Line", "RoadLine", x, z + 1, 0.18, 2.0, 0.027));
+        }
+
+        /// <summary>
+        /// One root object holding a road's painted marks as its children (in world place, as it stands at the
+        /// origin): a town loads a few dozen roots a frame, and its marks need not take a root each.
+        /// </summary>
+        JsonArray Markings(string name)
+        {
+            var children = new JsonArray();
+            _objects.Add(new JsonObject { ["name"] = name, ["children"] = children });
+            return children;
         }
 
         void Zebra(double x, double z, bool alongX, double width = 7)
         {
+            var stripes = Markings("Crossing");
             for (int k = -3; k <= 3; k++)
-                _objects.Add(alongX
+                stripes.Add(alongX
                     ? Plane("Crossing", "RoadLine", x + k * 0.9, z, 0.5, width - 0.6, 0.026)
                     : Plane("Crossing", "RoadLine", x, z + k * 0.9, width - 0.6, 0.5, 0.028));
         }
