@@ -172,21 +172,21 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PlayerSettings"}, {"type": "Pau
     obj("Menu", [rt(stretch=True), image(DIM)], [
         obj("Panel", [rt((488, 640)), image(PANEL, "ui/menu/MenuPanel")], [
             obj("Main", [rt(stretch=True)], [
-                obj("Title", [rt((400, 60), (0, 250)), text("Paused", HEAD, GOLD)]),
-                button("Resume", "resume", "Resume", "Play", GREEN, (0, 172), size=(360, 62)),
-                button("Restart", "restart", "Restart town", "Restart", BLUE, (0, 100), size=(360, 62)),
-                button("Towns", "towns", "Towns", "Map", BLUE, (0, 28), size=(360, 62)),
-                button("Settings", "settings", "Settings", "Gear", BLUE, (0, -44), size=(360, 62)),
+                obj("Title", [rt((400, 60), (0, 250)), text("Paused", HEAD, GOLD, key="pause.title")]),
+                button("Resume", "resume", "Resume", "Play", GREEN, (0, 172), size=(360, 62), key="pause.resume"),
+                button("Restart", "restart", "Restart town", "Restart", BLUE, (0, 100), size=(360, 62), key="pause.restart"),
+                button("Towns", "towns", "Towns", "Map", BLUE, (0, 28), size=(360, 62), key="menu.towns"),
+                button("Settings", "settings", "Settings", "Gear", BLUE, (0, -44), size=(360, 62), key="pause.settings"),
                 # The replays screen puts its Replays button here as it starts.
                 obj("ReplaysSlot", [rt((360, 62), (0, -116))]),
-                button("Quit", "quit", "Quit", "Exit", SLATE, (0, -188), size=(360, 62)),
-                obj("Hint", [rt((400, 30), (0, -250)), text("Esc: back to the game", SMALL, MUTED)]),
+                button("Quit", "quit", "Quit", "Exit", SLATE, (0, -188), size=(360, 62), key="pause.quit"),
+                obj("Hint", [rt((400, 30), (0, -250)), text("Esc: back to the game", SMALL, MUTED, key="pause.hint")]),
             ], oid="mainPage"),
             obj("ConfirmPage", [rt(stretch=True)], [
-                obj("Title", [rt((400, 60), (0, 150)), text("Restart town?", HEAD, GOLD)]),
+                obj("Title", [rt((400, 60), (0, 150)), text("Restart town?", HEAD, GOLD, key="pause.confirm.title")]),
                 obj("Question", [rt((440, 100), (0, 58)), text("", 24, INK)], oid="confirmLabel"),
-                button("Yes", "confirmRestart", "Restart", "Restart", GREEN, (0, -52), size=(300, 64)),
-                button("No", "cancelRestart", "Keep playing", "Back", SLATE, (0, -132), size=(300, 64)),
+                button("Yes", "confirmRestart", "Restart", "Restart", GREEN, (0, -52), size=(300, 64), key="pause.confirm.yes"),
+                button("No", "cancelRestart", "Keep playing", "Back", SLATE, (0, -132), size=(300, 64), key="pause.confirm.no"),
             ], oid="confirmPage", active=False),
         ]),
         settings_page(),
@@ -211,15 +211,19 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
                                                 "pullHint": {"ref": "pullHint"}}], [
     # Low and wide, between the top badges and the town: the houses of the first town stay in sight.
     obj("TitleCard", [rt((720, 176), (0, -90), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
-        obj("Name", [rt((600, 66), (0, 50)), text("Slingtown", 60, GOLD)]),
-        obj("Tagline", [rt((640, 26), (0, 8)), text("Bring the whole town down, one car at a time", 20, MUTED)]),
+        obj("Name", [rt((600, 66), (0, 50)), text("Slingtown", 60, GOLD, key="game.name")]),
+        obj("Tagline", [rt((640, 26), (0, 8)), text("Bring the whole town down, one car at a time", 20, MUTED, key="title.tagline")]),
         obj("Hint", [rt((660, 40), (0, -30)), text("Drag down to pull, release to launch", 30, INK)], oid="launchHint"),
         # Aiming and boosting steer in opposite senses, each true to its picture: say so.
         obj("AimHint", [rt((660, 24), (0, -66)), text("Aim like a slingshot: drag right, the shot goes left", 18, MUTED)], oid="aimHint"),
         # The town map: every town reached, its stars and records.
         obj("Towns", [rt((124, 44), (268, 46)), image(BLUE, "ui/menu/Pill"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}, {"type": "TownMapButton"}], [
             obj("Icon", [rt((22, 22), (-36, 0)), image(INK, "ui/menu/Map", hit=False)]),
-            obj("Label", [rt((80, 44), (12, 0)), text("Towns", SMALL)])]),
+            obj("Label", [rt((80, 44), (12, 0)), text("Towns", SMALL, key="menu.towns", wrap=False)])]),
+        # The settings before the first shot (text size, language, sound) without pausing first.
+        obj("Settings", [rt((140, 44), (-260, 46)), image(BLUE, "ui/menu/Pill"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}, {"type": "SettingsButton"}], [
+            obj("Icon", [rt((22, 22), (-46, 0)), image(INK, "ui/menu/Gear", hit=False)]),
+            obj("Label", [rt((96, 44), (12, 0)), text("Settings", SMALL, key="title.settings", wrap=False)])]),
     ], oid="titleCard", active=False),
     obj("FlightHint", [rt((760, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
         obj("Icon", [rt((34, 34), (-340, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),
@@ -228,7 +232,7 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
     # While a later shot is aimed with the overlay on: what the orange walls mean.
     obj("OverlayHint", [rt((720, 56), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
         obj("Swatch", [rt((26, 26), (-322, 0)), image("#FF8A1E", "ui/menu/SwitchKnob", hit=False)]),
-        obj("Label", [rt((640, 56), (18, 0)), text("Orange: already hit by an earlier shot. Aim at the rest", SMALL, INK)]),
+        obj("Label", [rt((640, 56), (18, 0)), text("Orange: already hit by an earlier shot. Aim at the rest", SMALL, INK, key="hint.overlay")]),
     ], oid="overlayHint", active=False),
     # Held a while at a pull too weak to fire: a release would put the car back, so say what is wanted.
     # Up in the sky, clear of the car and the town.
@@ -242,7 +246,7 @@ BADGE = "#141C2BCC"
 def stat(name, value_id, caption, x):
     return obj(name, [rt((150, 64), (x, 0))], [
         obj("Value", [rt((150, 36), (0, 9)), text("", 30, INK)], oid=value_id),
-        obj("Caption", [rt((150, 22), (0, -19)), text(caption, 17, MUTED)]),
+        obj("Caption", [rt((150, 22), (0, -19)), text(caption, 17, MUTED, key="goal." + caption)]),
     ])
 
 goal = ui_root(obj("GoalHud", canvas(12) + [{"type": "GoalHud", "panel": {"ref": "goalPanel"}, "buildingsLabel": {"ref": "standing"},
@@ -265,8 +269,8 @@ pips = ui_root(obj("HitPips", [rt((96, 30), pivot=(0.5, 0)), image(PANEL, "ui/me
 def at(size, pos=(0, 0), amin=(0.5, 0.5), pivot=None):
     return rt(size, pos, amin=amin, pivot=pivot)
 
-def label(name, s, size, color=INK, pos=(0, 0), box=(400, 40), align="MiddleCenter", oid=None, amin=(0.5, 0.5), pivot=None, comps=()):
-    return obj(name, [at(box, pos, amin, pivot), text(s, size, color, align)] + list(comps), oid=oid)
+def label(name, s, size, color=INK, pos=(0, 0), box=(400, 40), align="MiddleCenter", oid=None, amin=(0.5, 0.5), pivot=None, comps=(), key=None):
+    return obj(name, [at(box, pos, amin, pivot), text(s, size, color, align, key=key)] + list(comps), oid=oid)
 
 def hud_button(name, oid, s, color, pos, size, event=None, extra=(), children=(), amin=(0.5, 0.5), pivot=None, sprite="ui/hud/Button", size_text=30, active=True):
     comps = [at(size, pos, amin, pivot), image(color, sprite), {"type": "Button"}, {"type": "ButtonJuice"}]
@@ -288,26 +292,26 @@ def shop_row(name, y, title, icon, level_id, values, upgrade_label, price_id, bu
                       {"type": "UpgradeMaxedSwitch", "levelId": level_id, "values": values, "buttons": {"ref": name + "Buttons"}, "maxed": {"ref": name + "Max"}}], [
         obj("Icon", [left((52, 52), (38, 0), pivot=(0.5, 0.5)), image("#3A4C6E", "ui/menu/RoundButton", hit=False)], [
             obj("Picture", [at((32, 32)), image(GOLD, "ui/menu/" + icon, hit=False)])]),
-        obj("Title", [left((230, 40), (66, 12)), text(title, 24, INK, "MiddleLeft")]),
+        obj("Title", [left((214, 40), (66, 12)), text(title, 24, INK, "MiddleLeft", key="shop." + name.lower(), group=3)]),
         obj("Level", [left((260, 30), (66, -20)), text("", 20, "#9FB3D1", "MiddleLeft"), dict({"type": "UpgradeLabel", "levelId": level_id, "values": values}, **upgrade_label)]),
         # The price and buttons while the upgrade can go up; "Max" once its table has nothing better.
         obj("Buttons", [rt(stretch=True)], [
             obj("PriceCoin", [left((30, 30), (298, 0), pivot=(0.5, 0.5)), image("#FFFFFF", "ui/hud/Coin", hit=False)]),
-            obj("Price", [left((70, 40), (316, 0)), text("", 26, GOLD, "MiddleLeft"), {"type": "LabelStorageInt", "storageId": price_id, "format": "N0"}]),
+            obj("Price", [left((52, 40), (316, 0)), text("", 26, GOLD, "MiddleLeft", wrap=False), {"type": "LabelStorageInt", "storageId": price_id, "format": "N0"}]),
             obj("Buy", [right((120, 60), (-112, 0)), image("#3FAE49", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
                         {"type": "ButtonEvent", "eventToInvoke": buy}, shown_when("Cash", "EqualOrGreater", price_id)], [
-                obj("Label", [rt(stretch=True), text("Buy", 26)])]),
+                obj("Label", [rt((104, 60)), text("Buy", 26, key="shop.buy", wrap=False, group=4)])]),
             obj("TooFew", [right((120, 60), (-112, 0)), image("#4A556A", "ui/hud/SmallButton", hit=False), shown_when("Cash", "Less", price_id)], [
-                obj("Label", [rt(stretch=True), text("Buy", 26, "#8F9BB0")])]),
+                obj("Label", [rt((104, 60)), text("Buy", 26, "#8F9BB0", key="shop.buy", wrap=False, group=4)])]),
             # One free upgrade per town cleared for the first time: the offer greys out once used and says when it is back.
             obj("Free", [right((90, 60), (-14, 0)), image("#E0892B", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
                          {"type": "WatchAdButton", "adId": ad_id, "eventIdOnCompletion": free}, shown_when("FreeUpgradeReady", "Equal", value=1)], [
-                obj("Label", [rt(stretch=True), text("Free", 22)])]),
+                obj("Label", [rt((78, 60)), text("Free", 22, key="shop.free", wrap=False, group=5)])]),
             obj("FreeUsed", [right((90, 60), (-14, 0)), image("#3A4458", "ui/hud/SmallButton", hit=False), shown_when("FreeUpgradeReady", "Less", value=1)], [
-                obj("Label", [rt(stretch=True), text("Free after\nnext town", 14, "#8F9BB0")])]),
+                obj("Label", [rt(stretch=True), text("Free after\nnext town", 14, "#8F9BB0", key="shop.freeUsed")])]),
         ], oid=name + "Buttons"),
         obj("Max", [right((200, 60), (-14, 0)), image("#2E3C55", "ui/hud/SmallButton", hit=False)], [
-            obj("Label", [rt(stretch=True), text("Max", 26, GOLD)])], oid=name + "Max", active=False),
+            obj("Label", [rt(stretch=True), text("Max", 26, GOLD, key="shop.max")])], oid=name + "Max", active=False),
     ])
 
 def star(i, x, y, size):
@@ -335,22 +339,22 @@ cleared = ui_root(obj("LevelComplete", [rt(stretch=True), image("#0A0F1899"),
                 rule_line(3, "", 32), rule_line(2, "", 0), rule_line(1, "", -32)]),
             label("Best", "", 22, "#C9D4E5", (0, -136), (440, 32), oid="ctBest"),
             obj("NewBest", [at((150, 34), (0, -172)), image(GOLD, "ui/menu/Pill", hit=False)], [
-                obj("Label", [rt(stretch=True), text("New best!", 20, "#1B2433")])], oid="ctNewBest", active=False),
+                obj("Label", [rt(stretch=True), text("New best!", 20, "#1B2433", key="cleared.newBest")])], oid="ctNewBest", active=False),
             hud_button("Towns", "ctTowns", "", BLUE, (0, -222), (220, 60), children=[
                 obj("Icon", [at((30, 30), (-66, 0)), image(INK, "ui/menu/Map", hit=False)]),
-                obj("Label", [at((140, 60), (16, 0)), text("Towns", 28)])]),
+                obj("Label", [at((140, 60), (16, 0)), text("Towns", 28, key="menu.towns")])]),
         ]),
         obj("Divider", [at((3, 470), (-92, 0)), image("#FFFFFF18", hit=False)]),
         # Right: the shop.
         obj("Shop", [at((620, 520), (230, 0))], [
-            label("Subtitle", "Spend your coins on upgrades", 26, "#C9D4E5", (0, 222), (600, 40)),
-            shop_row("Slingshot", 132, "Stronger slingshot", "Spring", "SlingUpgradeLevel", "SlingshotValue", {"label": "Spring ", "format": "0.#"},
+            label("Subtitle", "Spend your coins on upgrades", 26, "#C9D4E5", (0, 222), (600, 40), key="shop.subtitle"),
+            shop_row("Slingshot", 132, "Stronger slingshot", "Spring", "SlingUpgradeLevel", "SlingshotValue", {"label": "shop.spring", "format": "0.#"},
                      "SlingUpgradePrice", "UpgradeSlingshot", "UpgradeSlingshotFree", "free-slingshot"),
             shop_row("Fuel", 34, "More boost fuel", "Fuel", "BoostFuelUpgradeLevel", "BoostFuelValue", {"suffix": " s", "format": "0.0#"},
                      "BoostFuelUpgradePrice", "UpgradeFuel", "UpgradeFuelFree", "free-fuel"),
             shop_row("Power", -64, "More boost power", "Bolt", "BoostPowerUpgradeLevel", "BoostPowerValue", {"prefix": "×", "format": "0.0#"},
                      "BoostPowerUpgradePrice", "UpgradePower", "UpgradePowerFree", "free-power"),
-            label("FreeNote", "One free upgrade for every new town you clear", 19, MUTED, (0, -128), (600, 28)),
+            label("FreeNote", "One free upgrade for every new town you clear", 19, MUTED, (0, -128), (600, 28), key="shop.freeNote"),
             hud_button("NextLevel", "nextLevel", "Next town  ▶", "#3FAE49", (0, -212), (300, 72), event="StartNextLevel", children=[
                 obj("Label", [rt(stretch=True), text("Next town  ▶", 32)], oid="ctNext")]),
         ]),
@@ -361,8 +365,8 @@ ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Win
         {"type": "AdCountdown", "claim": {"ref": "claim"}, "countdown": {"ref": "adCountdown"}, "label": {"ref": "adCountdownLabel"},
          "bar": {"ref": "adBar"}, "seconds": 3}], [
     obj("Panel", [at((660, 520)), image("#F4F1E8", "ui/hud/Panel")], [
-        label("Tag", "ADVERTISEMENT", 22, "#8A8170", (0, -24), (600, 30), amin=(0.5, 1), pivot=(0.5, 1)),
-        label("Headline", "Stretchy Bands Co.\nThe rubber every slingshot dreams of", 34, "#2B2620", (0, -70), (600, 110), amin=(0.5, 1), pivot=(0.5, 1)),
+        label("Tag", "ADVERTISEMENT", 22, "#8A8170", (0, -24), (600, 30), amin=(0.5, 1), pivot=(0.5, 1), key="ad.tag"),
+        label("Headline", "Stretchy Bands Co.\nThe rubber every slingshot dreams of", 34, "#2B2620", (0, -70), (600, 110), amin=(0.5, 1), pivot=(0.5, 1), key="ad.headline"),
         obj("Picture", [at((120, 120), (0, 0)), image("#FFFFFF", "ui/hud/Coin", hit=False)]),
         # As a rewarded ad does: the reward can be claimed once the countdown has run out.
         obj("Countdown", [at((600, 80), (0, 30), amin=(0.5, 0), pivot=(0.5, 0))], [

@@ -69,6 +69,10 @@ public class SettingsTests
             quality.Select((int)GraphicsQuality.Medium);
             Assert.Equal(GraphicsQuality.Medium, GraphicsSettings.Quality);
             Assert.Equal(0.7f, GraphicsSettings.EffectsDensity);
+            Assert.Equal(ShadowQuality.Low, RenderSettings.Shadows);
+            quality.Select((int)GraphicsQuality.Low);
+            Assert.Equal((ShadowQuality.Off, 0.4f), (RenderSettings.Shadows, GraphicsSettings.EffectsDensity));
+            quality.Select((int)GraphicsQuality.Medium);
             Click(s, Widget<SettingChoice>("TextSize").next!);
             Click(s, Widget<SettingChoice>("TextSize").next!);
             Assert.Equal(1.5f, InterfaceSize.TextScale);
@@ -78,6 +82,7 @@ public class SettingsTests
             Click(s, Widget<SettingToggle>("Motion").GetComponent<Button>()!);
             Assert.True(PlayerSettings.MotionReduced);
             Assert.True(HapticShakeDriver.Suppressed);
+            Assert.True(GraphicsSettings.SoftFlashes);
 
             // German: every keyed label of the page follows at once.
             var title = Menu.settingsPage!.GetComponentsInChildren<LocalText>(includeInactive: true).First(t => t.key == "settings.title").GetComponent<Text>()!;

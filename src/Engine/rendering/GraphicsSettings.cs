@@ -4,9 +4,9 @@ namespace Slingtown.Engine.Rendering;
 public enum GraphicsQuality { Low = 0, Medium = 1, High = 2 }
 
 /// <summary>
-/// The player's graphics quality for the running game. Effects read <see cref="EffectsDensity"/> for how many
-/// particles they emit and <see cref="Quality"/> for their shadows; multisampling follows it from the next start
-/// (the window host keeps it with the window's size), and only where a GPU draws.
+/// The player's graphics quality for the running game: the sun's shadows (<see cref="RenderSettings.Shadows"/>,
+/// set with it), the share of effect sprites drawn (<see cref="EffectsDensity"/>), and multisampling from the next
+/// start (the window host keeps the quality with the window's size), only where a GPU draws.
 /// </summary>
 public static class GraphicsSettings
 {
@@ -27,12 +27,21 @@ public static class GraphicsSettings
             var st = EngineRuntime.Current.Service<State>();
             st.Quality = value is >= GraphicsQuality.Low and <= GraphicsQuality.High ? value : GraphicsQuality.High;
             st.Chosen = true;
+            RenderSettings.Shadows = ShadowsFor(st.Quality);
         }
     }
 
     /// <summary>Whether the game has set a quality in this runtime (the window keeps only a chosen one).</summary>
     internal static bool Chosen(EngineRuntime runtime) => runtime.Service<State>().Chosen;
     internal static GraphicsQuality QualityOf(EngineRuntime runtime) => runtime.Service<State>().Quality;
+
+    /// <summary>The sun's shadows at a quality: none at Low, the 1024 map at Medium, the 2048 one with soft edges at High.</summary>
+    public static ShadowQuality ShadowsFor(GraphicsQuality q) => q switch
+    {
+        GraphicsQuality.Low => ShadowQuality.Off,
+        GraphicsQuality.Medium => ShadowQuality.Low,
+        _ => ShadowQuality.High,
+    };
 
     /// <summary>The share of each effect's particles that are emitted: all at High, fewer below.</summary>
     public static float EffectsDensity => Quality switch { GraphicsQuality.Low => 0.4f, GraphicsQuality.Medium => 0.7f, _ => 1f };

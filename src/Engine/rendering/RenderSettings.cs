@@ -34,7 +34,8 @@ public static class RenderSettings
     {
         var l = Look;
         l.FlashPosition = position;
-        l.FlashColor = color;
+        // The player asked for less motion: a softer flash.
+        l.FlashColor = GraphicsSettings.SoftFlashes ? new Color(color.R * 0.35f, color.G * 0.35f, color.B * 0.35f, color.A) : color;
         l.FlashReach = reach;
         l.FlashSeconds = MathF.Max(seconds, 1e-3f);
         l.FlashStart = l.Clock;

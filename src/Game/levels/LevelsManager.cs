@@ -80,6 +80,9 @@ public sealed class LevelsManager : Component, AutoRegisterModule
         index == DailyIndex && Daily is { } d && GeneratedTowns.DailyDate(d.AssetPath) is { } day ? GeneratedTowns.DailyKey(day) : TownRecords.Key(index);
 
     /// <summary>The town's name as the player reads it: "Town 13", or "Daily town" for the daily one.</summary>
+    /// <summary>The town's name on screen, in the player's language (<see cref="TitleOf"/> is the log's).</summary>
+    public static string DisplayTitleOf(int index) => index == DailyIndex ? Texts.Get("town.daily") : Texts.Format("town.name", (long)index + 1);
+
     public static string TitleOf(int index) => index == DailyIndex ? "Daily town" : "Town " + ((long)index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Starts loading level <paramref name="index"/>, unloading <paramref name="prevLevelIndex"/> first unless it is -1.</summary>

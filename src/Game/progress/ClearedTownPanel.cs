@@ -62,18 +62,18 @@ public sealed class ClearedTownPanel : Component
             return;
         }
         var inv = CultureInfo.InvariantCulture;
-        Set(title, LevelsManager.TitleOf(win.Town) + " cleared!");
-        Set(result, Shots(win.Shots) + "  ·  par " + win.Par.ToString(inv));
-        Set(bonus, win.Bonus > 0 ? "+" + win.Bonus.ToString("N0", inv) + " coins for " + StarsWord(win.Stars) : "");
-        Set(best, "Best: " + StarsWord(win.BestStars) + "  ·  " + Shots(win.BestShots) + "  ·  " + win.BestCoins.ToString("N0", inv) + " coins");
+        Set(title, Texts.Format("cleared.title", LevelsManager.DisplayTitleOf(win.Town)));
+        Set(result, Texts.Format("cleared.result", Shots(win.Shots), win.Par));
+        Set(bonus, win.Bonus > 0 ? Texts.Format("cleared.bonus", win.Bonus, StarsWord(win.Stars)) : "");
+        Set(best, Texts.Format("cleared.best", StarsWord(win.BestStars), Shots(win.BestShots), win.BestCoins));
         newBest?.SetActive(win.Improved.Any);
         var table = Modules.Get<TownProgress>()?.stars;
         var within = table?.twoStarsWithin ?? 2;
-        if (ruleLines.Length > 0) Set(ruleLines[0], Shots(win.Par) + " or fewer");
-        if (ruleLines.Length > 1) Set(ruleLines[1], "up to " + Shots(win.Par + within));
-        if (ruleLines.Length > 2) Set(ruleLines[2], "any win");
+        if (ruleLines.Length > 0) Set(ruleLines[0], Texts.Format("cleared.rule3", Shots(win.Par)));
+        if (ruleLines.Length > 1) Set(ruleLines[1], Texts.Format("cleared.rule2", Shots(win.Par + within)));
+        if (ruleLines.Length > 2) Set(ruleLines[2], Texts.Get("cleared.rule1"));
         if (gc != null && nextLabel != null)
-            nextLabel.text = gc.NextLevelIndex == gc.currentLevelIndex + 1 ? "Next town  ▶" : "On to Town " + (gc.NextLevelIndex + 1).ToString(inv) + "  ▶";
+            nextLabel.text = gc.NextLevelIndex == gc.currentLevelIndex + 1 ? Texts.Get("cleared.next") : Texts.Format("cleared.onTo", LevelsManager.DisplayTitleOf(gc.NextLevelIndex));
     }
 
     protected override void OnFrame()
@@ -101,7 +101,7 @@ public sealed class ClearedTownPanel : Component
 
     static void Set(Text? t, string s) { if (t != null) t.text = s; }
 
-    static string Shots(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " shot" : " shots");
+    static string Shots(int n) => Texts.Format(n == 1 ? "count.shot" : "count.shots", n);
 
-    public static string StarsWord(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " star" : " stars");
+    public static string StarsWord(int n) => Texts.Format(n == 1 ? "count.star" : "count.stars", n);
 }

@@ -8,16 +8,16 @@ using Slingtown.Engine;
 /// </summary>
 public sealed class TownNameLabel : Component
 {
-    public string prefix = "Town ";
     int? _shown;
+    string _language = "";
 
     protected override void OnFrame()
     {
         var gc = Modules.Get<GameController>();
         var town = gc != null && gc.currentLevelIndex != -1 ? gc.currentLevelIndex : Modules.Storage?.GetValue(StorageIds.CurrentLevelIndex, 0) ?? 0;
-        if (town == _shown || GetComponent<Text>() is not { } label) return;
+        if (town == _shown && ReferenceEquals(_language, Texts.Language) || GetComponent<Text>() is not { } label) return;
         _shown = town;
-        // The daily town is not on the road of towns: it goes by its own name.
-        label.text = town == LevelsManager.DailyIndex ? LevelsManager.TitleOf(town) : prefix + (town + 1L).ToString(CultureInfo.InvariantCulture);
+        _language = Texts.Language;
+        label.text = LevelsManager.DisplayTitleOf(town);
     }
 }

@@ -33,9 +33,10 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
     public Text? launchLabel;
     public Text? aimLabel;
     public Text? boostLabel;
-    public string[] launchTexts = { "Drag down to pull, release to launch", "Hold Space to pull, let go to launch", "Left stick down to pull, A to launch" };
-    public string[] aimTexts = { "Aim like a slingshot: drag right, the shot goes left", "Left and Right aim while you pull", "Push the stick sideways to aim" };
-    public string[] boostTexts = { "Hold to boost; drag to steer, like a wheel", "Hold Space to boost; the arrows steer", "Hold A to boost; a stick steers" };
+    // Keys of the string table (content/text), one per device.
+    public string[] launchTexts = { "hint.launch.mouse", "hint.launch.keys", "hint.launch.pad" };
+    public string[] aimTexts = { "hint.aim.mouse", "hint.aim.keys", "hint.aim.pad" };
+    public string[] boostTexts = { "hint.boost.mouse", "hint.boost.keys", "hint.boost.pad" };
 
     bool initialized;
     float _readySince = -1, _weakSince = -1;
@@ -102,7 +103,7 @@ public sealed class FirstRunHints : Component, AutoInitializableInterface
     static void Set(Text? label, string[] texts, int i)
     {
         if (label == null || texts.Length == 0) return;
-        var t = texts[Math.Min(i, texts.Length - 1)];
+        var t = Texts.Get(texts[Math.Min(i, texts.Length - 1)]);
         if (!ReferenceEquals(label.text, t)) label.text = t;
     }
 

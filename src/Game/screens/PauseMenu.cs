@@ -110,7 +110,7 @@ public sealed class PauseMenu : Component, AutoInitializableInterface
     {
         var gc = Modules.Get<GameController>();
         if (confirmLabel != null)
-            confirmLabel.text = LevelsManager.TitleOf(gc?.currentLevelIndex ?? 0) + " starts again from its first shot:\nthe shots taken so far are lost.";
+            confirmLabel.text = Texts.Format("pause.confirm.question", LevelsManager.DisplayTitleOf(gc?.currentLevelIndex ?? 0));
         mainPage?.SetActive(false);
         settingsPage?.SetActive(false);
         confirmPage?.SetActive(true);

@@ -19,7 +19,7 @@ public sealed class ScreenshotNotice : Component
     void Saved(string path, bool byPlayer)
     {
         if (!byPlayer || IsDestroyed) return;
-        if (label != null) label.text = "Screenshot saved to " + path;
+        if (label != null) label.text = Texts.Format("notice.screenshot", path);
         panel?.SetActive(true);
         _hideAt = Time.RealTime + seconds;
     }

@@ -45,10 +45,12 @@ public sealed class UpgradeLabel : Component, AutoInitializableInterface
     {
         var level = Modules.Storage?.GetValue(levelId, 0) ?? 0;
         var manager = Modules.Get<UpgradesManager>();
-        var head = "Level " + (level + 1).ToString(CultureInfo.InvariantCulture);
+        var head = Texts.Format("shop.level", level + 1);
         if (manager == null) return head;
         float now = manager.GetValue(values, level), next = manager.GetValue(values, level + 1);
         string Show(float v) => prefix + v.ToString(format, CultureInfo.InvariantCulture) + suffix;
-        return next > now ? $"{head}  ·  {label}{Show(now)} → {Show(next)}" : $"{head}  ·  {label}{Show(now)} (max)";
+        // The designer's word before the value is a key of the string table when there is one ("shop.spring").
+        var word = label.Length > 0 ? Texts.Get(label) : "";
+        return next > now ? $"{head}  ·  {word}{Show(now)} → {Show(next)}" : $"{head}  ·  {word}{Show(now)} " + Texts.Get("shop.maxed");
     }
 }

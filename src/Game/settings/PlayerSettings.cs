@@ -43,7 +43,8 @@ public sealed class PlayerSettings : Component, AutoInitializableInterface, Auto
     {
         ApplyAim();
         InterfaceSize.TextScale = TextSize / 100f;
-        GraphicsSettings.Quality = Quality;
+        // Only a quality the player chose: until then the renderer keeps its own defaults (which a measuring run may set).
+        if (Read(GraphicsQualitySaveId, -1) >= 0) GraphicsSettings.Quality = Quality;
         ApplyColours();
         Texts.Use(Language);
         Log.Info(Describe());
@@ -122,8 +123,8 @@ public sealed class PlayerSettings : Component, AutoInitializableInterface, Auto
 
     // ---------- display ----------
 
-    /// <summary>What a fresh game starts with: Low where the frames are drawn in software, High with a GPU.</summary>
-    public static GraphicsQuality DefaultQuality => GraphicsSettings.SoftwareRendering ? GraphicsQuality.Low : GraphicsQuality.High;
+    /// <summary>What a fresh game starts with: the designed look. Low is the player's way to a quicker frame.</summary>
+    public const GraphicsQuality DefaultQuality = GraphicsQuality.High;
 
     public GraphicsQuality Quality
     {

@@ -37,7 +37,7 @@ public sealed class AdCountdown : Component
         var done = remaining <= 0;
         claim?.SetActive(done);
         countdown?.SetActive(!done);
-        if (label != null) label.text = "Reward in " + ((int)MathF.Ceiling(remaining)).ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.text = Texts.Format("ad.rewardIn", (int)MathF.Ceiling(remaining));
         if (bar != null) bar.FillAmount = seconds <= 0 ? 1 : 1 - remaining / seconds;
     }
 }
