@@ -41,6 +41,7 @@ public static class GameApp
 
         var console = new ConsoleLogSink { Verbose = o.Verbose, MinLevel = o.Verbose ? LogLevel.Debug : LogLevel.Info };
         Log.AddSink(console);
+        OrvaneToolkit.Tamberlin.Audio.LogPlays = o.LogSounds;
         FileLogSink? file = null;
         try
         {

@@ -39,4 +39,6 @@ public sealed class LaunchOptions
     public GameMode? Mode { get; set; }
     /// <summary>The console shows the detail and debug lines too (the log file always has them).</summary>
     public bool Verbose { get; set; }
+    /// <summary>Every sound effect and music play is logged (a recording of the game can be checked against them).</summary>
+    public bool LogSounds { get; set; }
 }

@@ -26,12 +26,13 @@ var replay = new Option<string?>("--replay") { Description = "Play a kept replay
 var exportFrames = new Option<string?>("--export-frames") { Description = "With --replay: write the replay's frames as numbered PNGs into DIR (one per 1/60 s), then quit" };
 var mode = new Option<string?>("--mode") { Description = "How the shots of a level share its timeline: plain (a new slingshot each shot, earlier shots replay while you aim; the default), same-spot (one slingshot; each shot starts where the previous car left it), freeze-replay (earlier shots stay where they fell until the final replay), same-spot+freeze" };
 var verbose = new Option<bool>("--verbose") { Description = "Print the detail and debug lines on the console too (the log file in the data folder always has them)" };
+var logSounds = new Option<bool>("--log-sounds") { Description = "Log a line for every sound effect and music track the game plays (the log file in the data folder)" };
 var language = new Option<string?>("--language") { Description = "Language of the game's texts, by its code (en, de: a file under content/text/); wins over the one chosen in Settings" };
 var levels = new Option<int>("--levels") { Description = "With --autoplay: quit after N completed levels (0: play on)", DefaultValueFactory = _ => 0 };
 
 var root = new RootCommand("Slingtown: pull the car back, launch it into the town, bring the town down.")
 {
-    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene, profile, msaa, soak, deterministic, replay, exportFrames, mode, verbose, language,
+    headless, frames, seed, dataDir, content, screenshot, screenshotFrame, window, fullscreen, demo, autoplay, levels, autoplayShots, tour, scene, profile, msaa, soak, deterministic, replay, exportFrames, mode, verbose, language, logSounds,
 };
 
 var parse = root.Parse(args);
@@ -66,6 +67,7 @@ var opts = new LaunchOptions
     Replay = parse.GetValue(replay),
     ExportFrames = parse.GetValue(exportFrames),
     Verbose = parse.GetValue(verbose),
+    LogSounds = parse.GetValue(logSounds),
     Language = parse.GetValue(language),
 };
 if (parse.GetValue(mode) is { } modeName)

@@ -30,6 +30,14 @@ public static class GameProcess
 
     public static (int code, string stdout, string stderr) RunWindowed(params string[] args) => RunWindowedIn(null, args);
 
+    /// <summary>In a window as <see cref="RunWindowedIn"/>, with these environment variables set (a sound server to play into).</summary>
+    public static (int code, string stdout, string stderr) RunWindowedWithEnvironment(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        using var display = VirtualDisplay.TryStart();
+        if (display != null) return Start(null, display.Name, args, environment);
+        using (OnSharedDisplay()) return Start(null, null, args, environment);
+    }
+
     public static bool CanRunWindowed => File.Exists("/usr/bin/xvfb-run");
 
     static readonly SemaphoreSlim SharedDisplay = new(1, 1);

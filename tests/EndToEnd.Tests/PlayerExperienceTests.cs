@@ -136,6 +136,10 @@ public class PlayerExperienceTests
             var hints = Hints;
             // The town's fly-over has the screen first; the card comes up once it is over.
             Assert.False(hints.titleCard!.ActiveInHierarchy);
+            // Its swoop whooshes once, half way down.
+            Assert.False(AnyPlaying("whoosh"));
+            s.RunUntil(() => AnyPlaying("whoosh"), 10, "the fly-over's whoosh");
+            Assert.True(s.Gc.cameraFollow!.FlyingOver);
             s.RunUntil(() => !s.Gc.cameraFollow!.FlyingOver, 10, "the fly-over's end");
             s.Host.RunSeconds(hints.titleDelay + 0.05f);
             Assert.True(hints.titleCard!.ActiveInHierarchy, "the title card shows over the first town");

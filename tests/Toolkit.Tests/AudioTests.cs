@@ -148,14 +148,25 @@ public class AudioTests
         var audio = Boot(h);
         audio.PlaySfx("coin");
         Assert.Equal(new[] { true, false }, audio.Sfx.Take(2).Select(s => s.Audio.IsPlaying));
+        h.Step(3);
         audio.PlaySfx("coin", 0.5f, 0.9f, 1.1f);
+        var first = audio.Sfx[0];
         var second = audio.Sfx[1];
         Assert.True(second.Audio.IsPlaying);
         Assert.InRange(second.Audio.pitch, 0.9f, 1.1f);
         Assert.NotEqual(1f, second.Audio.pitch);
         Assert.Equal(0.5f, second.Volume);
-        audio.PlaySfx("coin", 0.2f); // both busy: nothing changes
-        Assert.Equal((1f, 0.5f), (audio.Sfx[0].Volume, second.Volume));
+        h.Step(2);
+        var secondInto = second.Audio.Time;
+        Assert.True(first.Audio.Time > secondInto);
+        // The whole pool busy: the voice furthest into its clip starts over for the new sound, the other plays on.
+        audio.PlaySfx("coin", 0.2f);
+        Assert.Equal((0.2f, 0f), (first.Volume, first.Audio.Time));
+        Assert.True(first.Audio.IsPlaying);
+        Assert.Equal((0.5f, secondInto), (second.Volume, second.Audio.Time));
+        h.Step(1);
+        audio.PlaySfx("coin", 0.3f); // now the second is the older one
+        Assert.Equal((0.2f, 0.3f), (first.Volume, second.Volume));
 
         var click = audio.Sfx[2].Audio;
         audio.PlaySfx("click");

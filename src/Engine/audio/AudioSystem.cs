@@ -64,7 +64,7 @@ public sealed class AudioSystem : EngineSubsystem
         s.Playing = true;
         s.Paused = false;
         if (!_active.Contains(s)) _active.Add(s);
-        _backend.Play(s, s.clip!, DeviceVolume(s.volume), DevicePitch(s.pitch));
+        _backend.Play(s, s.clip!, DeviceVolume(s.volume), DevicePitch(s.pitch), s.loop);
     }
 
     internal void Stop(AudioSource s)
@@ -105,13 +105,13 @@ public sealed class AudioSystem : EngineSubsystem
                 if (s.loop && len > 0)
                 {
                     s.PlayTime %= len;
-                    // A device sound does not loop by itself: start it over at the wrap.
-                    _backend.Play(s, s.PlayingClip!, DeviceVolume(s.volume), DevicePitch(s.pitch));
+                    _backend.Wrapped(s, s.PlayingClip!, DeviceVolume(s.volume), DevicePitch(s.pitch));
                 }
                 else { Stop(s); continue; }
             }
             _backend.SetParameters(s, DeviceVolume(s.volume), DevicePitch(s.pitch));
         }
+        _backend.Update();
     }
 
     protected internal override void OnComponentDestroyed(Component c)

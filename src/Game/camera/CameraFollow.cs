@@ -50,6 +50,9 @@ public sealed class CameraFollow : Component, AutoRegisterModule
     public float flyOverSeconds = 3.5f;
     /// <summary>Height of the fly-over's start above the town's centre, and how far before it (towards the slingshot).</summary>
     public float flyOverHeight = 55f, flyOverBack = 10f;
+    /// <summary>Sound effect of the fly-over's swoop, centred on its fastest moment (empty: none), and its volume.</summary>
+    public string flyOverSfx = "whoosh";
+    public float flyOverSfxVolume = 0.7f;
 
     /// <summary>The level's buildings and their boxes, taken when its first car is set up (before any falls).</summary>
     readonly List<(FracturedParent building, Bounds box)> _town = new();
@@ -160,8 +163,12 @@ public sealed class CameraFollow : Component, AutoRegisterModule
         var from = centre + towards * flyOverBack + Vector3.UnitY * flyOverHeight;
         var fromTurn = MathX.LookRotation(centre - from);
         float t = 0;
+        // The camera moves fastest half way; the whoosh swells to its loudest there.
+        float whooshAt = flyOverSeconds / 2 - 0.25f;
+        bool whooshed = flyOverSfx.Length == 0;
         while (t < flyOverSeconds && car.Alive() && car.state == eCarState.Ready)
         {
+            if (!whooshed && t >= whooshAt) { whooshed = true; Modules.Audio?.PlaySfx(flyOverSfx, flyOverSfxVolume, 0.95f, 1.05f); }
             var u = t / flyOverSeconds;
             var e = u * u * (3 - 2 * u);
             // Along a bow: high over the town first, then down behind the slingshot.

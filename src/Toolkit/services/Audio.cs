@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Slingtown.Engine;
 
 namespace OrvaneToolkit.Tamberlin;
@@ -14,6 +15,8 @@ public sealed class Audio : AudioInterface
 
     public const string AudioMusicSettingSaveId = "MusicEnabled";
     public const string AudioSfxSettingsSaveId = "SfxEnabled";
+    /// <summary>Log a line for every sound effect and music play asked for (a diagnostic: matching a recording).</summary>
+    public static bool LogPlays { get; set; }
     /// <summary>Storage sub-identifiers of the two volume levels under <c>Settings_</c>: whole percent, 0 to 100, default 100.</summary>
     public const string MusicVolumeSaveId = "MusicVolume";
     public const string SfxVolumeSaveId = "SfxVolume";
@@ -110,15 +113,25 @@ public sealed class Audio : AudioInterface
     {
         // Drawn whether or not anything plays, so the random sequence does not depend on what is busy.
         var pitch = Rng.Range(minPitch, maxPitch);
+        if (LogPlays) Log.Detail(string.Create(CultureInfo.InvariantCulture, $"Sound {sfxName}: volume {volume:0.00}, pitch {pitch:0.000}"));
+        // The first free source of that name; with a pool of them all busy, the one furthest into its clip (the
+        // quietest of a decaying sound) gives way to the new one rather than the new sound going unheard.
+        AudioAndVolume? pick = null, oldest = null;
+        int pool = 0;
         foreach (var s in _sfx)
         {
-            if (s.Audio.Name != sfxName || s.Audio.IsPlaying) continue;
-            s.Volume = volume;
-            s.Audio.volume = _sfxEnabled ? volume * _sfxLevel : 0f;
-            s.Audio.pitch = pitch;
-            s.Audio.Play();
-            return;
+            if (s.Audio.Name != sfxName) continue;
+            pool++;
+            if (!s.Audio.IsPlaying) { pick = s; break; }
+            if (oldest == null || s.Audio.Time > oldest.Audio.Time) oldest = s;
         }
+        // A name with one source never cuts itself short.
+        pick ??= pool > 1 ? oldest : null;
+        if (pick == null) return;
+        pick.Volume = volume;
+        pick.Audio.volume = _sfxEnabled ? volume * _sfxLevel : 0f;
+        pick.Audio.pitch = pitch;
+        pick.Audio.Play();
     }
 
     public void PlayMusic(string musicName, float volume = 1, bool loop = true, bool forceRestart = false)
@@ -135,6 +148,7 @@ public sealed class Audio : AudioInterface
             s.Audio.volume = _musicEnabled ? volume * _musicLevel : 0f;
             s.Audio.loop = loop;
             s.Audio.Play();
+            if (LogPlays) Log.Detail(string.Create(CultureInfo.InvariantCulture, $"Music {musicName}: volume {volume:0.00}, loop {loop}"));
         }
     }
 

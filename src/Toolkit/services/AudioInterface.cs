@@ -9,7 +9,7 @@ public interface AudioInterface
     float MusicVolume { get; set; }
     /// <summary>The sound effects' level, 0 to 1; stored.</summary>
     float SfxVolume { get; set; }
-    /// <summary>Plays the first free source of that name; nothing when all of them are busy.</summary>
+    /// <summary>Plays the first free source of that name; with several all busy, the one furthest into its clip starts over; a single busy one plays on.</summary>
     void PlaySfx(string sfxName, float volume = 1, float minPitch = 1, float maxPitch = 1);
     /// <summary>Plays every source of that name; a playing one is left alone unless <paramref name="forceRestart"/>.</summary>
     void PlayMusic(string musicName, float volume = 1, bool loop = true, bool forceRestart = false);
