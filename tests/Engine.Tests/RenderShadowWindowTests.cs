@@ -4,7 +4,7 @@ using static Slingtown.EngineTests.WindowPictures;
 
 namespace Slingtown.EngineTests;
 
-/// <summary>The sun's shadow map in a real window: a tower darkens the ground on its far side from the sun.</summary>
+/// <summary>The sun's shadow map and the ground's occlusion in a real window: a tower darkens the ground on its far side from the sun, and its walls darken towards their foot.</summary>
 [Collection(WindowCollection.Name)]
 public sealed unsafe class RenderShadowWindowTests
 {
@@ -67,5 +67,37 @@ public sealed unsafe class RenderShadowWindowTests
             Raylib.UnloadImage(on);
             Raylib.UnloadImage(off);
         }
+    }
+
+    [SkippableFact]
+    public void A_wall_is_darker_at_its_foot_than_higher_up()
+    {
+        using var host = Open("render-occlusion");
+        host.Runtime.Scenes.RegisterBuilder("wall", s =>
+        {
+            var cam = new SceneObject("cam", s);
+            cam.Transform.Position = new Vector3(0, 3, -14);
+            cam.Transform.LookAt(new Vector3(0, 2.5f, 0));
+            cam.AddComponent<Camera>().backgroundColor = new Color(0.5f, 0.7f, 0.9f);
+            RenderSettings.Fog = false;
+            RenderSettings.Shadows = ShadowQuality.Off;
+            RenderSettings.DefaultLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f));
+            var wall = new SceneObject("wall", s);
+            wall.Transform.Position = new Vector3(0, 3, 0);
+            wall.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(8, 6, 1));
+            wall.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Color(0.85f, 0.8f, 0.7f));
+        });
+        host.Runtime.Scenes.LoadScene("wall");
+        Raylib.UnloadImage(Frame(host).image);
+        var (img, _) = Frame(host);
+        try
+        {
+            var camera = Camera.Main!;
+            // The same flat face, lit the same by sun and sky: only the nearness of the ground tells the two apart.
+            var foot = Pixel(img, camera.WorldToScreenPoint(new Vector3(0, 0.15f, -0.5f)));
+            var high = Pixel(img, camera.WorldToScreenPoint(new Vector3(0, 4.5f, -0.5f)));
+            Assert.True(foot.R + foot.G + foot.B < (high.R + high.G + high.B) * 0.9f, $"the wall's foot is {foot}, higher up {high}");
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 }

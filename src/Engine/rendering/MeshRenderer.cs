@@ -7,6 +7,9 @@ public sealed class MeshRenderer : Renderer, IMeshBoundsSource
 {
     [RuntimeState] MeshFilter? _filter;
 
+    /// <summary>Off: drawn, but casts no shadow from the sun (far scenery, clouds). Only for renderers drawn on their own.</summary>
+    public bool castShadows = true;
+
     public MeshFilter? Filter
     {
         get

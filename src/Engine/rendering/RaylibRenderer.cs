@@ -311,7 +311,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var e = _entries[i];
             var r = renderers[i];
-            if (!e.InScene || e.Mesh == null || !r.IsVisible) continue;
+            if (!e.InScene || e.Mesh == null || !r.IsVisible || !r.castShadows) continue;
             bool own = !batching;
             for (int k = 0; k < e.Slots.Length && !own; k++) own = !MeshBatcher.IsMerged(e.Slots[k]);
             if (!own) continue;
@@ -400,6 +400,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var e = _entries[ri];
             var mesh = e.Mesh;
             if (!e.InScene || mesh == null || !r.IsVisible || mesh.VertexCount == 0 || !_camera.DrawsLayer(r.SceneObject.Layer)) continue;
+            if (_shadowPass && !r.castShadows) continue;
             _renderers++;
             bool boundsKnown = false, inView = true;
             Matrix4x4 world = default;

@@ -26,8 +26,20 @@ public static class RenderSettings
     /// <summary>Ambient light from below: the sun bounced off the ground (the sky's <see cref="AmbientColor"/> comes from above).</summary>
     public static Color GroundColor { get => Look.GroundColor; set => Look.GroundColor = value; }
 
-    /// <summary>The sun's shadows: none, a 1024 map with hard edges, or a 2048 map with softened edges.</summary>
-    public static ShadowQuality Shadows { get => Look.Shadows; set => Look.Shadows = value; }
+    /// <summary>
+    /// The sun's shadows: none, a 1024 map with hard edges, or a 2048 map with softened edges. Unless set (or
+    /// SLINGTOWN_SHADOWS names them for the run) they follow the graphics quality: Low none, Medium low, High high.
+    /// </summary>
+    public static ShadowQuality Shadows
+    {
+        get => Look.Shadows ?? GraphicsSettings.Quality switch
+        {
+            GraphicsQuality.Low => ShadowQuality.Off,
+            GraphicsQuality.Medium => ShadowQuality.Low,
+            _ => ShadowQuality.High,
+        };
+        set => Look.Shadows = value;
+    }
 
     /// <summary>A blast's light for a few frames: brightens the faces within <paramref name="reach"/> of it, fading out over <paramref name="seconds"/>.</summary>
     public static void Flash(Vector3 position, Color color, float reach, float seconds)
@@ -70,17 +82,19 @@ public sealed class RenderLook
     public Vector3 DefaultLightDirection { get; set; } = Vector3.Normalize(new Vector3(0.4f, -1f, 0.55f));
     public Color DefaultLightColor { get; set; } = new(1f, 0.9f, 0.74f);
     public Color GroundColor { get; set; } = new(0.36f, 0.35f, 0.27f);
-    public ShadowQuality Shadows { get; set; } = DefaultShadows();
+    /// <summary>Shadows set for this game, or null to follow the graphics quality.</summary>
+    public ShadowQuality? Shadows { get; set; } = FromEnvironment();
     internal Vector3 FlashPosition;
     internal Color FlashColor;
     internal float FlashReach, FlashSeconds = 1, FlashStart, Clock;
 
-    /// <summary>High unless SLINGTOWN_SHADOWS says off, low or high (for measuring one against another).</summary>
-    static ShadowQuality DefaultShadows() =>
+    /// <summary>SLINGTOWN_SHADOWS=off, low or high: the shadows for one run whatever the quality (to measure one against another).</summary>
+    static ShadowQuality? FromEnvironment() =>
         Environment.GetEnvironmentVariable("SLINGTOWN_SHADOWS")?.Trim().ToLowerInvariant() switch
         {
             "off" or "0" => ShadowQuality.Off,
             "low" or "1" => ShadowQuality.Low,
-            _ => ShadowQuality.High,
+            "high" or "2" => ShadowQuality.High,
+            _ => null,
         };
 }

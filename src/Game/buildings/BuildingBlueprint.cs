@@ -248,6 +248,9 @@ public static class BuildingBlueprint
         var p = new FacePaint(origin, along, Vector3.UnitY, d.WallColor);
         float fh = d.FloorHeight;
         p.Bands.Add((-1, 0.45f, Shade(d.WallColor, 0.72f)));
+        // Baked occlusion: the wall's top, under the eaves or the roof's edge, gets less of the sky.
+        float top = d.Floors * fh;
+        p.Bands.Add((top - 0.3f, top + 1f, Shade(d.WallColor, 0.86f)));
         if (kind is WindowKind.Flat or WindowKind.Tower)
             for (int f = 1; f < d.Floors; f++) p.Bands.Add((f * fh - 0.12f, f * fh + 0.12f, d.TrimColor));
 
@@ -316,6 +319,8 @@ public static class BuildingBlueprint
                 p.Rects.Add((uc - ww / 2 - 0.1f, uc + ww / 2 + 0.1f, v0 - 0.1f, v0 + wh + 0.1f, d.TrimColor));
                 p.Rects.Add((uc - ww / 2, uc + ww / 2, v0, v0 + wh, Pick(rnd, 0.15f)));
                 p.Rects.Add((uc - 0.05f, uc + 0.05f, v0, v0 + wh, d.TrimColor));
+                // The sill, and the wall in its shade just under it.
+                p.Rects.Add((uc - ww / 2 - 0.18f, uc + ww / 2 + 0.18f, v0 - 0.36f, v0 - 0.2f, Shade(d.WallColor, 0.84f)));
                 p.Rects.Add((uc - ww / 2 - 0.18f, uc + ww / 2 + 0.18f, v0 - 0.2f, v0 - 0.08f, Shade(d.TrimColor, 0.85f)));
             }
     }

@@ -26,6 +26,9 @@ public sealed class ScreenshotTour : Component
     {
         GameController? gc = null;
         FirstRunHints? hints = null;
+        // The pictures show the game at its best look, whatever the machine's own quality would be.
+        GraphicsSettings.Quality = GraphicsQuality.High;
+        RenderSettings.Shadows = ShadowQuality.High;
         yield return new WaitUntil(() => (gc = Modules.Get<GameController>()) != null && Modules.EventsSystem != null);
         var bus = Modules.EventsSystem;
         _subscriptions.Add(bus, EventsIds.StartRewind, () => _rewinds++);
@@ -166,6 +169,10 @@ public sealed class ScreenshotTour : Component
             yield return Shot("11-daily-town");
             daily.Close();
         }
+        // The look at its best in the biggest town: a collapse and its final replay.
+        gc!.StartLevel(11);
+        yield return new WaitUntil(() => gc.gameInProgress && gc.currentLevelIndex == 11 && gc.carController.Alive() && gc.carController.state == eCarState.Ready && !gc.blockRelease);
+        yield return LookShots.Town12(gc, Shot);
         Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");
         EngineRuntime.Current.RequestQuit(0);
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Slingtown.Engine;
 
 /// <summary>
-/// A soft dark disc on the ground under its object: it stands in for a cast shadow (the renderer has none) and
+/// A soft dark disc on the ground under its object: it stands in for a cast shadow where shadows are off and
 /// tells the eye how high a flying car is. It grows and fades as the object rises; gone above
 /// <see cref="fadeHeight"/>. The ground is the plane y = 0 of every town.
 /// </summary>
@@ -14,6 +14,8 @@ public sealed class BlobShadow : Component
     public float restHeight = 0.75f;
     public float fadeHeight = 34f;
     public float opacity = 0.45f;
+    /// <summary>Share of <see cref="opacity"/> kept where the sun casts real shadows.</summary>
+    public float shadowedOpacity = 0.55f;
 
     // One disc and one base material per game, shared by its shadows.
     sealed class Shared
@@ -46,7 +48,8 @@ public sealed class BlobShadow : Component
         if (_shadow == null || _renderer == null) return;
         var p = Transform.Position;
         var h = MathF.Max(0, p.Y - restHeight);
-        var a = opacity * Math.Clamp(1 - h / fadeHeight, 0, 1);
+        // Beside the sun's own shadow it only marks the spot below: fainter.
+        var a = opacity * (RenderSettings.Shadows == ShadowQuality.Off ? 1f : shadowedOpacity) * Math.Clamp(1 - h / fadeHeight, 0, 1);
         var visible = a > 0.01f && p.Y > -0.5f;
         if (_renderer.Enabled != visible) _renderer.Enabled = visible;
         if (!visible) return;
