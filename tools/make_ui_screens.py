@@ -52,7 +52,8 @@ def obj(name, comps, children=None, oid=None, active=True):
     if not active: o["active"] = False
     # A keyed text gets its language's words from the table.
     keyed = [c.pop("_key") for c in comps if "_key" in c]
-    comps = comps + [{"type": "LocalText", "key": k} for k in keyed]
+    if not any(c.get("type") == "LocalText" for c in comps):  # unless the object spells out its own
+        comps = comps + [{"type": "LocalText", "key": k} for k in keyed]
     o["components"] = comps
     if children: o["children"] = children
     return o
@@ -230,8 +231,9 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
     ], oid="flightHint", active=False),
     # While a later shot is aimed with the overlay on: what the orange walls mean.
     obj("OverlayHint", [rt((720, 56), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
-        obj("Swatch", [rt((26, 26), (-322, 0)), image("#FF8A1E", "ui/menu/SwitchKnob", hit=False)]),
-        obj("Label", [rt((640, 56), (18, 0)), text("Orange: already hit by an earlier shot. Aim at the rest", SMALL, INK, key="hint.overlay")]),
+        # In the player's colour set: the red-green set paints the hit walls blue.
+        obj("Swatch", [rt((26, 26), (-322, 0)), image("#FF8A1E", "ui/menu/SwitchKnob", hit=False), {"type": "ColourSetImage", "standard": "#FF8A1E", "redGreen": "#3D8CFF"}]),
+        obj("Label", [rt((640, 56), (18, 0)), text("Orange: already hit by an earlier shot. Aim at the rest", SMALL, INK, key="hint.overlay"), {"type": "LocalText", "key": "hint.overlay", "keyRedGreen": "hint.overlay.redgreen"}]),
     ], oid="overlayHint", active=False),
     # Held a while at a pull too weak to fire: a release would put the car back, so say what is wanted.
     # Up in the sky, clear of the car and the town.

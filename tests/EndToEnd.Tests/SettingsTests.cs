@@ -79,6 +79,12 @@ public class SettingsTests
             Assert.Equal("150 %", Widget<SettingChoice>("TextSize").valueLabel!.text);
             Click(s, Widget<SettingChoice>("Colours").next!);
             Assert.Equal(eColourVision.RedGreen, PlayerSettings.Colours);
+            // The overlay's hit walls turn blue, and the hint that names their colour says so.
+            Assert.Equal(Settings.overlayRedGreen, Modules.Get<TacticalPreview>()!.tacticalMateials[0].Color);
+            var overlayHint = EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects)
+                .SelectMany(o => o.GetComponentsInChildren<LocalText>(includeInactive: true)).First(t => t.key == "hint.overlay");
+            overlayHint.Refresh();
+            Assert.StartsWith("Blue:", overlayHint.GetComponent<Text>()!.text);
             Click(s, Widget<SettingToggle>("Motion").GetComponent<Button>()!);
             Assert.True(PlayerSettings.MotionReduced);
             Assert.True(HapticShakeDriver.Suppressed);

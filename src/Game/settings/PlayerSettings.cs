@@ -29,6 +29,11 @@ public sealed class PlayerSettings : Component, AutoInitializableInterface, Auto
     /// <summary>Sensitivities run from half to twice the designed drag, in percent.</summary>
     public const int MinSensitivity = 50, MaxSensitivity = 200;
 
+    /// <summary>The overlay's walls of what earlier shots hit (outer faces, then broken faces) in the red–green colour
+    /// set: blue, where the standard set's orange sits among red and green houses.</summary>
+    public Color overlayRedGreen = new(0.24f, 0.55f, 1f);
+    public Color overlayInnerRedGreen = new(0.12f, 0.28f, 0.62f);
+    Color[]? _overlayStandard;
     bool initialized;
 
     public void Initialize()
@@ -168,6 +173,19 @@ public sealed class PlayerSettings : Component, AutoInitializableInterface, Auto
         HapticShakeDriver.Suppressed = _reducedMotion;
         GraphicsSettings.SoftFlashes = _reducedMotion;
         if (_reducedMotion) Modules.Get<HitFeel>()?.Stop();
+        ApplyOverlayColours();
+        // Labels that name a colour ("Orange: already hit") follow the set.
+        Texts.Refresh();
+    }
+
+    void ApplyOverlayColours()
+    {
+        if (Modules.Get<TacticalPreview>() is not { } tp || tp.tacticalMateials.Length == 0) return;
+        var mats = tp.tacticalMateials;
+        _overlayStandard ??= Array.ConvertAll(mats, m => m?.Color ?? Color.White);
+        var redGreen = _colourVision == eColourVision.RedGreen;
+        for (int i = 0; i < mats.Length && i < _overlayStandard.Length; i++)
+            if (mats[i] != null) mats[i].Color = redGreen ? (i == 0 ? overlayRedGreen : overlayInnerRedGreen) : _overlayStandard[i];
     }
 
     // ---------- language ----------

@@ -123,7 +123,7 @@ public sealed class SettingChoice : Component, AutoInitializableInterface
         var t = choice switch
         {
             eChoice.GraphicsQuality => Texts.Get(i switch { 0 => "settings.quality.low", 1 => "settings.quality.medium", _ => "settings.quality.high" }),
-            eChoice.WindowSize => SizeText(i),
+            eChoice.WindowSize => _asked >= 0 ? SizeText(i) : WindowText(),
             eChoice.TextSize => PlayerSettings.TextSizes[i] + " %",
             eChoice.ColourVision => Texts.Get(i == 0 ? "settings.colours.standard" : "settings.colours.redgreen"),
             eChoice.Language => Texts.NameOf(Texts.Languages()[i]),
@@ -136,4 +136,15 @@ public sealed class SettingChoice : Component, AutoInitializableInterface
 
     static readonly string[] SizeTexts = PlayerSettings.WindowSizes.Select(s => s.w + " × " + s.h).ToArray();
     static string SizeText(int i) => WindowControl.Fullscreen ? Texts.Get("settings.window.fullscreen") : SizeTexts[i];
+
+    // The window as it is, also when the player or the system made it a size that is no preset.
+    string _sizeShown = "";
+    int _sizeW, _sizeH;
+    string WindowText()
+    {
+        if (WindowControl.Fullscreen) return Texts.Get("settings.window.fullscreen");
+        int w = (int)Screen.Size.X, h = (int)Screen.Size.Y;
+        if (w != _sizeW || h != _sizeH) { _sizeW = w; _sizeH = h; _sizeShown = w + " × " + h; }
+        return _sizeShown;
+    }
 }

@@ -4,6 +4,8 @@ using Slingtown.Engine;
 public sealed class LocalText : Component
 {
     public string key = "";
+    /// <summary>The key used instead while the red–green colour set is on (a text that names a colour), if any.</summary>
+    public string keyRedGreen = "";
     Text? _text;
     bool _listening;
 
@@ -23,6 +25,8 @@ public sealed class LocalText : Component
 
     public void Refresh()
     {
-        if (_text != null && key.Length > 0) _text.text = Texts.Get(key);
+        _text ??= GetComponent<Text>();
+        var k = keyRedGreen.Length > 0 && PlayerSettings.Colours == eColourVision.RedGreen ? keyRedGreen : key;
+        if (_text != null && k.Length > 0) _text.text = Texts.Get(k);
     }
 }

@@ -36,6 +36,9 @@ public static class Texts
     /// <summary>Called after the language changed, for every label to fetch its text again.</summary>
     public static event Action Changed { add => S.Changed += value; remove => S.Changed -= value; }
 
+    /// <summary>Every label fetches its text again (something a text depends on, such as the colour set, changed).</summary>
+    public static void Refresh() => EngineRuntime.CurrentOrNull?.Service<State>().RaiseChanged();
+
     /// <summary>The text of a key in the language in use.</summary>
     public static string Get(string key)
     {
