@@ -195,8 +195,9 @@ pause = obj("PauseMenu", canvas(40) + [{"type": "PlayerSettings"}, {"type": "Pau
     # Last, so it shows over the pause menu too.
     obj("ShotNotice", [rt(stretch=True), {"type": "ScreenshotNotice", "panel": {"ref": "shotPanel"}, "label": {"ref": "shotLabel"}}], [
         # Above the boost gauge (26 + 46 from the bottom), which it must not hide.
-        obj("Panel", [rt((900, 48), (0, 84), amin=(0.5, 0), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
-            obj("Label", [rt((860, 48)), text("", SMALL, INK)], oid="shotLabel")], oid="shotPanel", active=False)])
+        # Room for a long path on two lines.
+        obj("Panel", [rt((1060, 72), (0, 84), amin=(0.5, 0), pivot=(0.5, 0)), image(PANEL, "ui/menu/HintPill", hit=False)], [
+            obj("Label", [rt((1000, 68)), text("", SMALL, INK)], oid="shotLabel")], oid="shotPanel", active=False)])
 ])
 
 def ui_root(o):

@@ -44,6 +44,11 @@ public class SettingsTests
             var audio = (Audio)Modules.Audio!;
             Widget<SettingSlider>("Music").Value = 40;
             Widget<SettingSlider>("Sound").Value = 70;
+            // Enter on the focus ring steps a slider up by a tenth of its range; the mouse sets it where it presses.
+            var sound = Widget<SettingSlider>("Sound");
+            sound.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.Equal(80, sound.Value);
+            sound.Value = 70;
             Assert.Equal((0.4f, 0.7f), (audio.MusicVolume, audio.SfxVolume));
             var music = audio.Music.Single(m => m.Audio.Name == "music");
             Assert.Equal(music.Volume * 0.4f, music.Audio.volume, 4);

@@ -167,11 +167,13 @@ public sealed class WindowHost : IDisposable
             if (dt <= 0 || frame == 1) dt = 1f / 60f;
             var prof = Runtime.Profiler;
             prof?.BeginFrame();
+            Framebuffer.Sync(); // before the frame: the pointer and the layout read the size
             var t0 = sw.Elapsed.TotalMilliseconds;
             Runtime.Frame(dt);
             var t1 = sw.Elapsed.TotalMilliseconds;
             long mark = FrameProfiler.Now;
             Raylib.BeginDrawing();
+            Framebuffer.SetViewport();
             Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
             var subsystems = Runtime.Subsystems;
             for (int i = 0; i < subsystems.Count; i++) // by index: a foreach over the read-only list boxes its enumerator every frame
@@ -291,8 +293,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowTitle(title);
         if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height) return;
         Raylib.SetWindowSize(width, height);
-        // The new size arrives with the window system's events, a poll or two later.
-        for (int i = 0; i < 500 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        // raylib takes the new size at once; the window itself, and raylib's viewport, follow with the window
+        // system's events a poll or two later: wait for the drawable.
+        for (int i = 0; i < 500 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height || Framebuffer.Size() != (width, height)); i++)
         {
             Raylib.PollInputEvents();
             Thread.Sleep(1);

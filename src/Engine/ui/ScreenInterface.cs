@@ -38,6 +38,8 @@ public static class ScreenInterface
     /// <summary>The button the keys and pad are on, and whether its ring shows.</summary>
     public static Button? Focused => System?.Focused;
     public static bool FocusRingShown => System?.FocusRingShown ?? false;
+    /// <summary>Enter or A pressed a focused button this frame: the game leaves that press alone.</summary>
+    public static bool PressTakenThisFrame => System is { } s && s.PressTakenFrame == Time.FrameCount;
 
     /// <summary>Lays every canvas out now (it also happens at the start and end of every frame).</summary>
     public static void UpdateLayout() => System?.Layout();

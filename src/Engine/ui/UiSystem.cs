@@ -265,8 +265,15 @@ public sealed class UiSystem : EngineSubsystem
             _focused = _candidates[at];
             return;
         }
-        if (press && _ringShown) _candidates[at].OnClick.Invoke();
+        if (press && _ringShown)
+        {
+            PressTakenFrame = Runtime.Clock.FrameCount;
+            _candidates[at].OnClick.Invoke();
+        }
     }
+
+    /// <summary>The frame in which Enter or A pressed a focused button: that press is not also the game's.</summary>
+    public long PressTakenFrame { get; private set; } = -1;
 
     static bool IsUnder(SceneObject o, SceneObject root)
     {

@@ -32,7 +32,6 @@ public sealed class KeysAndPad : VirtualPressInterface
     Vector2 _steer;
     bool _tapPending;
     bool _padNeedsCentre;
-    long _lastFrame = -10;
 
     public KeysAndPad(GameController game) => _game = game;
 
@@ -53,13 +52,11 @@ public sealed class KeysAndPad : VirtualPressInterface
         var car = _game.carController;
         var state = _game.gameInProgress && car.Alive() ? car.state : (eCarState?)null;
         if (Gamepad.LeftStick == Vector2.Zero) _padNeedsCentre = false;
-        // The first frame after a pause (or a menu in front): the key or button that closed it starts nothing.
-        bool fresh = Time.FrameCount == _lastFrame + 1 && ScreenInterface.FocusRoot == null;
-        _lastFrame = Time.FrameCount;
         switch (_mode)
         {
             case Mode.None:
-                if (!fresh) return false;
+                // A menu in front has the keys; the Enter or A that pressed its button (Resume) starts nothing.
+                if (ScreenInterface.FocusRoot != null || ScreenInterface.PressTakenThisFrame) return false;
                 if (state == eCarState.Ready && AimKeyPressed) { _mode = Mode.KeyAim; _turn = 0; _pull = 0; _tapPending = !AimKeyHeld; }
                 else if (state == eCarState.Ready && Gamepad.LeftStick != Vector2.Zero && !_padNeedsCentre) { _mode = Mode.PadAim; _turn = 0; _pull = 0; }
                 else if (state == eCarState.Flying && BoostKeyPressed) { _mode = Mode.Boost; _steer = Vector2.Zero; _tapPending = !BoostKeyHeld; }

@@ -28,6 +28,9 @@ public sealed class SettingSlider : Component, AutoInitializableInterface
         initialized = true;
         _button = GetComponent<Button>();
         if (_button == null) Log.Error(this + " has no button on its object.");
+        // Pressed from the keys or a pad (Enter or A on the focus ring): a step up, round to the bottom after the top.
+        // A mouse click has set the value where it pressed already.
+        _button?.OnClick.AddListener(() => { if (!Pointer.Up) Value = Value >= Max ? Min : Snap(Value + KeyStep); });
         Show();
     }
 
@@ -60,6 +63,9 @@ public sealed class SettingSlider : Component, AutoInitializableInterface
             Show();
         }
     }
+
+    /// <summary>The step of a press from the keys or a pad: a tenth of the range.</summary>
+    int KeyStep => Math.Max(step, (Max - Min) / 10);
 
     /// <summary>One step up or down (the keys and the pad's left and right).</summary>
     public void Step(int direction) => Value = Snap(Value + Math.Sign(direction) * step);

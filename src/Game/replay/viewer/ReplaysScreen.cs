@@ -55,15 +55,16 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         }
         _empty = Label(p, "Empty", "No replays yet: win a town and it is kept here.", 24, Soft, new Vector2(0, 60), new Vector2(700, 40));
 
-        var prev = Box(p, "Newer", new Vector2(0.5f, 0.5f), new Vector2(-300, -232), new Vector2(110, 48), Grey, "MenuButton");
+        // The bottom row keeps 40 units inside the panel's visible edge (its picture has a soft rim of about 24).
+        var prev = Box(p, "Newer", new Vector2(0.5f, 0.5f), new Vector2(-315, -232), new Vector2(110, 48), Grey, "MenuButton");
         Label(prev.Transform, "Label", "Newer", 20, Color.White);
         prev.SceneObject.AddComponent<Button>().OnClick.AddListener(() => ShowPage(page - 1));
-        _pageLabel = Label(p, "Page", "", 20, Soft, new Vector2(-175, -232), new Vector2(120, 40));
+        _pageLabel = Label(p, "Page", "", 20, Soft, new Vector2(-182, -232), new Vector2(120, 40));
         var next = Box(p, "Older", new Vector2(0.5f, 0.5f), new Vector2(-50, -232), new Vector2(110, 48), Grey, "MenuButton");
         Label(next.Transform, "Label", "Older", 20, Color.White);
         next.SceneObject.AddComponent<Button>().OnClick.AddListener(() => ShowPage(page + 1));
 
-        var keep = Box(p, "Keep", new Vector2(0.5f, 0.5f), new Vector2(150, -232), new Vector2(200, 48), new Color(1, 1, 1, 0), "MenuButton");
+        var keep = Box(p, "Keep", new Vector2(0.5f, 0.5f), new Vector2(122, -232), new Vector2(200, 48), new Color(1, 1, 1, 0), "MenuButton");
         Label(keep.Transform, "Label", "Keep new", 20, Color.White, new Vector2(-40, 0), new Vector2(120, 40), TextAnchor.MiddleLeft);
         _switchOn = Box(keep.Transform, "On", new Vector2(0.5f, 0.5f), new Vector2(62, 0), new Vector2(72, 36), Green, "SwitchTrack");
         Box(_switchOn.Transform, "Knob", new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(30, 30), Color.White, "SwitchKnob").raycastTarget = false;
@@ -72,7 +73,7 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         _switchOn.raycastTarget = _switchOff.raycastTarget = false;
         keep.SceneObject.AddComponent<Button>().OnClick.AddListener(ToggleKeep);
 
-        var back = Box(p, "Back", new Vector2(0.5f, 0.5f), new Vector2(320, -232), new Vector2(130, 48), Grey, "MenuButton");
+        var back = Box(p, "Back", new Vector2(0.5f, 0.5f), new Vector2(305, -232), new Vector2(130, 48), Grey, "MenuButton");
         Label(back.Transform, "Label", "Back", 22, Color.White, new Vector2(14, 0), new Vector2(80, 40));
         Box(back.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-38, 0), new Vector2(24, 24), Color.White, "Back").raycastTarget = false;
         back.SceneObject.AddComponent<Button>().OnClick.AddListener(Close);
