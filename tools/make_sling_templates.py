@@ -86,8 +86,8 @@ explosions = [
     # The blast's white-hot heart, for a few frames: big, brief, additive.
     {"name": "Explosion Core", "id": "explosionCore",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.05,
-                     "startLifetime": 0.32, "startSpeed": 2.5, "startSize": 5.5, "randomizeStart": 0.4, "emissionRate": 0,
-                     "burstCount": 8, "shape": "Sphere", "shapeRadius": 0.4, "simulationSpace": "World", "additive": True,
+                     "startLifetime": 0.3, "startSpeed": 2.5, "startSize": 4.5, "randomizeStart": 0.4, "emissionRate": 0,
+                     "burstCount": 5, "shape": "Sphere", "shapeRadius": 0.4, "simulationSpace": "World", "additive": True,
                      "startColor": "#FFFFFF", "maxParticles": 16,
                      "sizeOverLifetime": {"keys": [[0, 0.5], [0.35, 1.3], [1, 0.9]]},
                      "colorOverLifetime": {"colors": [[0, "#FFFFFF"], [0.4, "#FFF0B0"], [1, "#FF9030"]],
@@ -133,12 +133,13 @@ explosions = [
                      "sizeOverLifetime": {"keys": [[0, 0.6], [1, 3.2]]},
                      "colorOverLifetime": {"colors": [[0, "#D8C8A8"], [1, "#B0A48C"]], "alphas": [[0, 0.6], [0.5, 0.45], [1, 0]]}}]},
 ]
-# Where the building's pieces come down: a wide, slow cloud on the ground under the blast that lingers.
+# Where the building's pieces come down: a wide, slow cloud on the ground under the blast that lingers; a
+# dozen big sprites only, as big transparent sprites are what a software rasteriser pays most for.
 landing_dust = {"name": "Landing Dust", "id": "landingDust", "rotation": [-90, 0, 0],
-                "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 1.6,
-                                "startLifetime": 6.5, "startSpeed": 2.2, "startSize": 3.2, "randomizeStart": 0.5, "emissionRate": 16,
-                                "burstCount": 6, "shape": "Cone", "shapeAngle": 85, "shapeRadius": 4.5, "simulationSpace": "World",
-                                "drag": 0.9, "gravityModifier": -0.01, "wind": [0.7, 0, 0.3], "startColor": "#C9BCA2", "maxParticles": 48,
+                "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 1.2,
+                                "startLifetime": 5.0, "startSpeed": 2.2, "startSize": 2.8, "randomizeStart": 0.5, "emissionRate": 8,
+                                "burstCount": 4, "shape": "Cone", "shapeAngle": 85, "shapeRadius": 4.5, "simulationSpace": "World",
+                                "drag": 0.9, "gravityModifier": -0.01, "wind": [0.7, 0, 0.3], "startColor": "#C9BCA2", "maxParticles": 16,
                                 "sizeOverLifetime": {"keys": [[0, 0.5], [0.4, 1.1], [1, 1.8]]},
                                 "colorOverLifetime": {"colors": [[0, "#D2C6AE"], [1, "#BDB29C"]], "alphas": [[0, 0], [0.15, 0.55], [0.7, 0.35], [1, 0]]}}]}
 # The blast's sound rides on its fire, the boost roar on one flame (it loops while the flame burns).
