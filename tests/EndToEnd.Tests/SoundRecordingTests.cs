@@ -18,6 +18,9 @@ public class SoundRecordingTests(ITestOutputHelper output)
     [SkippableFact]
     public void Every_blast_and_coin_of_two_towns_is_heard_and_the_music_goes_round_without_a_seam()
     {
+        // Two towns played in real time: a minute and a half that would double the suite's time, so it runs on its own
+        // (scripts/test-sound.sh, which CI runs).
+        Skip.IfNot(Environment.GetEnvironmentVariable("SLINGTOWN_SOUND_TEST") == "1", "the real-time sound recording runs on its own: scripts/test-sound.sh");
         Skip.IfNot(GameProcess.CanRunWindowed, "no Xvfb to open the game's window in");
         using var server = SoundServer.TryStart(out var why);
         if (server == null)

@@ -1,0 +1,7 @@
+#!/usr/bin/env bash
+# The real-time sound test: the bot plays two towns into a PulseAudio null sink and the recording is
+# checked against the log (every blast and coin heard, nothing clipped, the music's loop seamless).
+# It takes about as long as the two towns last, so scripts/test.sh leaves it out; CI runs both.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+SLINGTOWN_SOUND_TEST=1 exec scripts/test.sh --filter "FullyQualifiedName~SoundRecordingTests" "$@"
