@@ -263,8 +263,10 @@ if [ "$windows" = 1 ]; then
   "${wine_env[@]}" wineserver -w 2>/dev/null || true
   got=$(win --version || true)
   check "Windows: --version prints $version (got '$got')" test "$got" = "$version"
+  # The data folder in force is the system's own (Linux and Windows name different ones): the rest must match.
+  helptext() { sed -e 's/^  Slingtown /  GAME /' -e 's/(default here: [^;]*;/(default here: DIR;/'; }
   check "Windows: --help prints what the build from source prints" \
-    diff <(dotnet "$dev" --help | sed 's/^  Slingtown /  GAME /') <(win --help | sed 's/^  Slingtown /  GAME /')
+    diff <(dotnet "$dev" --help | helptext) <(win --help | helptext)
   # The saved game goes to %LOCALAPPDATA%\Slingtown: a fresh one for these runs.
   wsaves=$tmp/wineprefix/drive_c/users/$(id -un)/AppData/Local/Slingtown
   rm -rf "$tmp/devdata"

@@ -6,8 +6,11 @@ using Slingtown.Engine;
 var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 60 Hz frame step)" };
 var frames = new Option<long>("--frames") { Description = "Quit after N frames; 0 means no limit (close the window, or Ctrl+C when headless)", DefaultValueFactory = _ => 0 };
 var seed = new Option<int>("--seed") { Description = "Seed of the random numbers", DefaultValueFactory = _ => 1 };
-var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved game and the log (default here: " + DefaultDataDirForHelp() +
-    "; on Linux $XDG_DATA_HOME/slingtown or ~/.local/share/slingtown, on Windows %LOCALAPPDATA%\\Slingtown, on macOS ~/Library/Application Support/Slingtown)" };
+var dataDir = new Option<string?>("--data-dir")
+{
+    Description = "Folder of the saved game and the log (default here: " + DefaultDataDirForHelp() +
+    "; on Linux $XDG_DATA_HOME/slingtown or ~/.local/share/slingtown, on Windows %LOCALAPPDATA%\\Slingtown, on macOS ~/Library/Application Support/Slingtown)"
+};
 var content = new Option<string?>("--content") { Description = "Folder of the game's content (default: content/ beside the program)" };
 var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE" };
 var screenshotFrame = new Option<long>("--screenshot-frame") { Description = "Frame at which --screenshot is taken (at most --frames)", DefaultValueFactory = _ => 60 };

@@ -316,7 +316,7 @@ public class GameFlowTests
         // One free upgrade per cleared town: the offer greys out, and a second claim (the same ad completed again,
         // or another free event) grants nothing.
         Assert.Equal(0, storage.GetValue(StorageIds.FreeUpgradeReady, 0));
-        Assert.Empty(EngineRuntime.Current.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<WatchAdButton>()).Where(w => w.SceneObject.ActiveInHierarchy));
+        Assert.DoesNotContain(EngineRuntime.Current.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<WatchAdButton>()), w => w.SceneObject.ActiveInHierarchy);
         Modules.EventsSystem!.InvokeEvent(EventsIds.AdCompleted);
         Modules.EventsSystem!.InvokeEvent(EventsIds.UpgradeFuelFree);
         Assert.Equal(1, storage.GetValue(StorageIds.SlingUpgradeLevel, 0));

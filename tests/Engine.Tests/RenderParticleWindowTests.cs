@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RlImage = Raylib_cs.Image;
 using static Slingtown.EngineTests.WindowPictures;
+using RlImage = Raylib_cs.Image;
 
 namespace Slingtown.EngineTests;
 

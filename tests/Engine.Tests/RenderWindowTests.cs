@@ -1,8 +1,8 @@
-using Slingtown.Tools;
 using System.Numerics;
 using Raylib_cs;
-using RlImage = Raylib_cs.Image;
+using Slingtown.Tools;
 using static Slingtown.EngineTests.WindowPictures;
+using RlImage = Raylib_cs.Image;
 
 namespace Slingtown.EngineTests;
 

@@ -15,7 +15,7 @@ public class LayoutDocTests
                 var name = Path.GetFileName(d);
                 foreach (var sub in Directory.GetDirectories(d).Where(Source))
                     if (!doc.Contains($"`{name}/{Path.GetFileName(sub)}/`")) missing.Add($"{lib}/{name}/{Path.GetFileName(sub)}");
-                if (!doc.Contains($"`{name}/") ) missing.Add($"{lib}/{name}");
+                if (!doc.Contains($"`{name}/")) missing.Add($"{lib}/{name}");
             }
         foreach (var top in new[] { "src", "tests", "bench", "tools", "content", "scripts", "packaging", "docs" })
             if (!doc.Contains($"`{top}/") && !doc.Contains($"`{top}`")) missing.Add(top);

@@ -167,7 +167,7 @@ public class ReplayFileTests
         }
         ReplayCapture.Complete(copied);
         // The still recording is its one pose, the resting spells are their two ends.
-        Assert.Equal(1, copied.Tracks[^2].Times.Length);
+        Assert.Single(copied.Tracks[^2].Times);
         Assert.True(copied.Tracks[^3].Times.Length < 200, $"{copied.Tracks[^3].Times.Length} poses kept of 300");
         Assert.Equal(ReplayFormat.Write(whole), ReplayFormat.Write(copied));
     }

@@ -1,6 +1,6 @@
 using OrvaneToolkit.Tamberlin;
-using Raylib = Raylib_cs.Raylib;
 using Slingtown.Engine;
+using Raylib = Raylib_cs.Raylib;
 
 namespace Slingtown.Game.Tests;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
 using RlFont = Raylib_cs.Font;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Slingtown.Engine.Rendering;
 

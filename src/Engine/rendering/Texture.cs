@@ -55,7 +55,7 @@ public sealed class Texture : IAsset
             {
                 float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = MathX.SmoothStep01(1 - d) ;
+                float a = MathX.SmoothStep01(1 - d);
                 px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255));
             }
         return new Texture(size, size, px);

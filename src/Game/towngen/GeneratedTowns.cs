@@ -1,5 +1,5 @@
-using OrvaneToolkit.Tamberlin.Utils;
 using System.Globalization;
+using OrvaneToolkit.Tamberlin.Utils;
 
 /// <summary>
 /// The towns the game makes itself: their level descriptions, and the scene text the content loader asks

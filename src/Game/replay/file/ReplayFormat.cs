@@ -104,7 +104,8 @@ public static partial class ReplayFormat
                     catch (Exception e) { done.SetException(e); }
                     GiveBack();
                 }
-            }) { IsBackground = true, Name = "Replay compressor" }.Start();
+            })
+            { IsBackground = true, Name = "Replay compressor" }.Start();
             return work;
         }
 
