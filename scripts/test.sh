@@ -23,9 +23,23 @@ pids=()
 # start (a test sends one Ctrl+C). Each job is then its own process group: stop them all if we are stopped.
 set -m
 trap 'for p in "${pids[@]}"; do kill -TERM -- -"$p" 2>/dev/null || true; done; exit 130' INT TERM
+# A test class marked [Trait("Process", "Own")] (a long run of window tests) goes to a process and display of
+# its own beside the rest of its project, so the longest project is not the sum of its windows. Only on
+# virtual displays, and only when no filter of the caller's is given.
+jobs=()
+filters=()
+for p in "${projects[@]}"; do
+  if [ $# -eq 0 ] && [ -z "${DISPLAY:-}" ]; then
+    jobs+=("$p" "$p"); filters+=("Process!=Own" "Process=Own")
+  else
+    jobs+=("$p"); filters+=("")
+  fi
+done
+projects=("${jobs[@]}")
 for i in "${!projects[@]}"; do
   # Quiet, but a failed test still shows its message and stack.
-  run=(dotnet test "${projects[$i]}" -c Release --no-build --nologo -v q --logger "console;verbosity=minimal" "$@")
+  run=(dotnet test "${projects[$i]}" -c Release --no-build --nologo -v q --logger "console;verbosity=minimal")
+  if [ -n "${filters[$i]}" ]; then run+=(--filter "${filters[$i]}"); else run+=("$@"); fi
   if [ -z "${DISPLAY:-}" ]; then
     xvfb-run -a -n $((base + 10 * i)) -s "-screen 0 1280x720x24" "${run[@]}" >"$logs/$i" 2>&1 &
   else

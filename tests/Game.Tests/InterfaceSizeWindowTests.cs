@@ -123,6 +123,7 @@ public sealed class SizeWalker : Component
 }
 
 [Collection(WindowCollection.Name)]
+[Trait("Process", "Own")] // four window sizes, half a minute: scripts/test.sh gives it a process of its own
 public class InterfaceSizeWindowTests
 {
     // The panels' pictures have a soft rim: their visible edge is 25 canvas units in (measured on the 1280x720
