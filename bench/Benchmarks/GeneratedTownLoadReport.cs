@@ -53,7 +53,7 @@ public static class GeneratedTownLoadReport
         void Load(int index, out List<double> frames)
         {
             var before = finished;
-            Measure(host, () => levels.LoadLevel(index, loaded), () => finished > before, out frames);
+            LevelLoadReport.Measure(host, () => levels.LoadLevel(index, loaded), () => finished > before, out frames);
             loaded = index;
             host.Step(30); // the town starts and settles
         }
@@ -72,22 +72,6 @@ public static class GeneratedTownLoadReport
             }
             Console.WriteLine($"Town {townIndex + 1} (generated, {size} objects and pieces): {gen.Count} frames, longest {gen.Max():F1} ms, work {gen.Sum():F0} ms; " +
                               $"Town {pair.index + 1} (shipped, {pair.size}): {ship.Count} frames, longest {ship.Max():F1} ms, work {ship.Sum():F0} ms");
-        }
-    }
-
-    static void Measure(HeadlessHost host, Action start, Func<bool> done, out List<double> frames)
-    {
-        frames = new List<double>();
-        var t = Stopwatch.GetTimestamp();
-        start();
-        frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-        while (!done())
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            frames.Add(ms);
-            if (ms < 1000.0 / 60) Thread.Sleep(TimeSpan.FromMilliseconds(1000.0 / 60 - ms));
         }
     }
 }

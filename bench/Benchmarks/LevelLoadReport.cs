@@ -49,7 +49,8 @@ public static class LevelLoadReport
     static string Long(List<double> frames) =>
         string.Join(" ", frames.Select((f, i) => (f, i)).Where(x => x.f > 8).Select(x => $"{x.i}: {x.f:F0}"));
 
-    static void Measure(HeadlessHost host, Action start, Func<bool> done, out List<double> frames)
+    /// <summary>The frames from a start until done, each timed, paced like the window at 60 Hz.</summary>
+    internal static void Measure(HeadlessHost host, Action start, Func<bool> done, out List<double> frames)
     {
         frames = new List<double>();
         var t = Stopwatch.GetTimestamp();
