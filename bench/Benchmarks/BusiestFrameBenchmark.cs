@@ -37,7 +37,9 @@ public class BusiestFrameBenchmark
         Directory.CreateDirectory(_dir);
         // A saved game at the last level.
         File.WriteAllText(Path.Combine(_dir, "bucketsList"), "[\"Settings\",\"default\"]");
-        File.WriteAllText(Path.Combine(_dir, "Settings"), "{\"MusicEnabled\":\"false\",\"SfxEnabled\":\"false\",\"HintLaunched\":\"true\"}");
+        File.WriteAllText(Path.Combine(_dir, "Settings"), "{\"MusicEnabled\":\"false\",\"SfxEnabled\":\"false\",\"HintLaunched\":\"true\"" +
+            // QUALITY=0, 1 or 2: the graphics quality Low, Medium or High (default: the game's own choice).
+            (Environment.GetEnvironmentVariable("QUALITY") is { Length: 1 } q ? $",\"GraphicsQuality\":\"{q}\"" : "") + "}");
         File.WriteAllText(Path.Combine(_dir, "default"), "{\"CurrentLevelIndex\":\"11\",\"Cash\":\"0\"}");
         var settings = new EngineSettings { ContentRoot = Repo.File("content"), DataDirectory = _dir, Types = GameLauncher.Catalogue() };
         if (Host == HostKind.Window) { _window = new WindowHost(settings, new WindowOptions { Title = "busiest frame" }); _rt = _window.Runtime; }

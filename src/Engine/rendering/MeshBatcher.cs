@@ -54,6 +54,8 @@ internal sealed class BatchChunk
     public float CoarseError;
     /// <summary>Some member's stand-in may also be drawn by its size on screen (<see cref="Mesh.CoarseUnderPixels"/>).</summary>
     public bool AnyStandIn;
+    /// <summary>Each row's first index and index count in the buffer and in the stand-ins' buffer, in the members' order (kept with the buffers).</summary>
+    public (int first, int count, int coarseFirst, int coarseCount)[] Ranges = [];
 }
 
 /// <summary>
@@ -397,6 +399,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 chunkVerts = 0;
             }
             m.Chunk = chunkIndex;
+            if (kept != null && chunk.Members.Count < chunk.Ranges.Length)
+                (m.First, m.Count, m.CoarseFirst, m.CoarseCount) = chunk.Ranges[chunk.Members.Count];
             chunk.Members.Add(m);
             chunkVerts += n;
         }
@@ -429,6 +433,12 @@ internal sealed unsafe class MeshBatcher : IDisposable
             c.CoarseMesh = Merge(c, coarse: true, out c.CoarseTriangles);
             c.CoarseUploaded = true;
             foreach (var m in c.Members) c.AnyStandIn |= m.Renderer.Mesh!.CoarseUnderPixels > 0;
+        }
+        c.Ranges = new (int, int, int, int)[c.Members.Count];
+        for (int i = 0; i < c.Members.Count; i++)
+        {
+            var m = c.Members[i];
+            c.Ranges[i] = c.CoarseUploaded ? (m.First, m.Count, m.CoarseFirst, m.CoarseCount) : (m.First, m.Count, 0, 0);
         }
         c.Visible = 0;
         c.BoundsDirty = true;

@@ -155,7 +155,15 @@ public sealed class FracturedBuilding
                 // Broken faces vary a little from piece to piece, so the rubble does not read as one flat colour.
                 var inner = BuildingBlueprint.Shade(d.InnerColor, rnd.Range(0.86f, 1.06f));
                 foreach (var f in cell.Faces) mesh.AddFace(f, centre, inner);
-                pieces.Add(new BuildingPiece(centre, mesh.ToMesh($"Piece {pieces.Count}"), vol, cell));
+                var pieceMesh = mesh.ToMesh($"Piece {pieces.Count}");
+                // Drawn small, the piece shows a stand-in with its paint as it is and a simpler broken inside.
+                if (drawn && PieceStandIn.Faces(cell, out var error) is { } standIn)
+                {
+                    var coarse = new MeshData(drawn);
+                    foreach (var f in standIn) coarse.AddFace(f, centre, inner);
+                    pieceMesh.SetCoarse(coarse.ToMesh(pieceMesh.Name + " stand-in"), error, PieceStandIn.UnderPixels);
+                }
+                pieces.Add(new BuildingPiece(centre, pieceMesh, vol, cell));
             }
         }
         return new FracturedBuilding(intact.ToMesh($"{d.Style} {d.Seed}"), pieces, colliders, total);

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+/// <summary>
+/// A broken piece's stand-in for where it is drawn small: its painted outside exactly as it is (every window,
+/// door and band keeps its place and colour), and its broken inside as the hull of fewer corners. Corners of
+/// the inside that lie close to another corner are left out, which drops the slivers and small faces a
+/// fracture leaves between neighbouring cuts. The hull of a subset of a convex piece's corners lies inside the
+/// piece, and every painted face keeps all its corners, so the painted faces are faces of the stand-in too.
+/// </summary>
+public static class PieceStandIn
+{
+    /// <summary>Inside corners closer than this share of the piece's size to a kept corner are left out.</summary>
+    public const float Merge = 0.15f;
+
+    /// <summary>Drawn under this many pixels across, a piece shows its stand-in.</summary>
+    public const float UnderPixels = 64f;
+
+    /// <summary>
+    /// The faces of the stand-in: the painted faces of <paramref name="cell"/> as they are, and the inside as the
+    /// hull of the kept corners (faces without paint). Null when nothing would be left out.
+    /// </summary>
+    public static List<PolyFace>? Faces(ConvexPolyhedron cell, out float error)
+    {
+        error = 0;
+        var (min, max) = cell.BoundingBox();
+        float size = Vector3.Distance(min, max), eps = MathF.Max(1e-5f, size * 1e-5f);
+        float near = Merge * size;
+
+        var painted = new List<PolyFace>();
+        var kept = new List<Vector3>();
+        foreach (var f in cell.Faces)
+        {
+            if (f.Paint == null) continue;
+            painted.Add(f);
+            foreach (var p in f.Corners) AddDistinct(kept, p, eps);
+        }
+        int fixedCount = kept.Count;
+        var free = new List<Vector3>();
+        foreach (var f in cell.Faces)
+            if (f.Paint == null)
+                foreach (var p in f.Corners) AddDistinct(free, p, eps);
+        free.RemoveAll(p => Near(kept, 0, fixedCount, p, eps));
+        int dropped = 0;
+        foreach (var p in free)
+        {
+            float d = Nearest(kept, p);
+            if (d < near) { dropped++; error = MathF.Max(error, d); continue; }
+            kept.Add(p);
+        }
+        if (dropped == 0 || kept.Count < 4) return null;
+
+        var faces = new List<PolyFace>(painted);
+        foreach (var (normal, corners) in Hull(kept, eps))
+        {
+            // A painted face is a face of the hull as well: it is drawn from the piece's own, with its paint.
+            bool isPainted = false;
+            foreach (var pf in painted)
+                if (Vector3.Dot(pf.Normal, normal) > 1 - 1e-4f && MathF.Abs(Vector3.Dot(pf.Normal, pf.Corners[0] - corners[0])) < 10 * eps) { isPainted = true; break; }
+            if (!isPainted) faces.Add(new PolyFace(corners, normal, null));
+        }
+        return faces;
+    }
+
+    static void AddDistinct(List<Vector3> points, Vector3 p, float eps)
+    {
+        if (!Near(points, 0, points.Count, p, eps)) points.Add(p);
+    }
+
+    static bool Near(List<Vector3> points, int from, int to, Vector3 p, float eps)
+    {
+        for (int i = from; i < to; i++) if (Vector3.DistanceSquared(points[i], p) < eps * eps) return true;
+        return false;
+    }
+
+    static float Nearest(List<Vector3> points, Vector3 p)
+    {
+        float best = float.MaxValue;
+        foreach (var q in points) best = MathF.Min(best, Vector3.Distance(p, q));
+        return best;
+    }
+
+    /// <summary>The faces of the convex hull of a few points: outward normal and corners in order round it.</summary>
+    static List<(Vector3 normal, List<Vector3> corners)> Hull(List<Vector3> pts, float eps)
+    {
+        var faces = new List<(Vector3 n, float d, List<Vector3> corners)>();
+        int n = pts.Count;
+        for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+                for (int k = j + 1; k < n; k++)
+                {
+                    var nrm = Vector3.Cross(pts[j] - pts[i], pts[k] - pts[i]);
+                    var len = nrm.Length();
+                    if (len < eps * eps) continue;
+                    nrm /= len;
+                    float d = Vector3.Dot(nrm, pts[i]);
+                    bool above = false, below = false;
+                    foreach (var p in pts)
+                    {
+                        var s = Vector3.Dot(nrm, p) - d;
+                        if (s > eps) above = true; else if (s < -eps) below = true;
+                        if (above && below) break;
+                    }
+                    if (above && below) continue;
+                    if (above) { nrm = -nrm; d = -d; }
+                    bool known = false;
+                    foreach (var f in faces) if (Vector3.Dot(f.n, nrm) > 1 - 1e-5f && MathF.Abs(f.d - d) < eps) { known = true; break; }
+                    if (known) continue;
+                    var on = new List<Vector3>();
+                    foreach (var p in pts) if (MathF.Abs(Vector3.Dot(nrm, p) - d) <= eps) on.Add(p);
+                    faces.Add((nrm, d, Ordered(on, nrm)));
+                }
+        return faces.Select(f => (f.n, f.corners)).ToList();
+    }
+
+    /// <summary>Points of one face in order round their middle (any consistent turn: the mesh winds each face by its normal).</summary>
+    static List<Vector3> Ordered(List<Vector3> on, Vector3 normal)
+    {
+        var mid = Vector3.Zero;
+        foreach (var p in on) mid += p;
+        mid /= on.Count;
+        var u = Vector3.Normalize(MathF.Abs(normal.X) < 0.9f ? Vector3.Cross(normal, Vector3.UnitX) : Vector3.Cross(normal, Vector3.UnitY));
+        var v = Vector3.Cross(normal, u);
+        on.Sort((a, b) => MathF.Atan2(Vector3.Dot(a - mid, v), Vector3.Dot(a - mid, u)).CompareTo(MathF.Atan2(Vector3.Dot(b - mid, v), Vector3.Dot(b - mid, u))));
+        return on;
+    }
+}
