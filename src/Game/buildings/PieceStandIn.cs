@@ -16,10 +16,11 @@ public static class PieceStandIn
     public const float UnderPixels = 64f;
 
     /// <summary>
-    /// The faces of the stand-in: the painted faces of <paramref name="cell"/> as they are, and the inside as the
-    /// hull of the kept corners (faces without paint). Null when nothing would be left out.
+    /// The broken inside of the stand-in (faces without paint): the hull of the kept corners, less the painted
+    /// faces of <paramref name="cell"/>, which the stand-in keeps as they are. Null when no corner would be left out.
     /// </summary>
-    public static List<PolyFace>? Faces(ConvexPolyhedron cell, out float error)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static List<PolyFace>? Inside(ConvexPolyhedron cell, out float error)
     {
         error = 0;
         var (min, max) = cell.BoundingBox();
@@ -49,7 +50,7 @@ public static class PieceStandIn
         }
         if (dropped == 0 || kept.Count < 4) return null;
 
-        var faces = new List<PolyFace>(painted);
+        var faces = new List<PolyFace>();
         foreach (var (normal, corners) in Hull(kept, eps))
         {
             // A painted face is a face of the hull as well: it is drawn from the piece's own, with its paint.
@@ -80,6 +81,8 @@ public static class PieceStandIn
     }
 
     /// <summary>The faces of the convex hull of a few points: outward normal and corners in order round it.</summary>
+    // Optimised from the first call, like the fracture: it runs on the loading workers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static List<(Vector3 normal, List<Vector3> corners)> Hull(List<Vector3> pts, float eps)
     {
         var faces = new List<(Vector3 n, float d, List<Vector3> corners)>();
