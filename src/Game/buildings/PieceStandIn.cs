@@ -9,8 +9,14 @@ using System.Numerics;
 /// </summary>
 public static class PieceStandIn
 {
-    /// <summary>Inside corners closer than this share of the piece's size to a kept corner are left out.</summary>
-    public const float Merge = 0.15f;
+    /// <summary>
+    /// Inside corners closer to a kept corner than this share of the piece's size (the side of a cube of its
+    /// volume, so a thin slab keeps its thickness) are left out.
+    /// </summary>
+    public const float Merge = 0.35f;
+
+    /// <summary>How near an inside corner may be to a kept one and be left out.</summary>
+    public static float MergeDistance(ConvexPolyhedron cell) => Merge * MathF.Cbrt(MathF.Max(0, cell.Volume));
 
     /// <summary>Drawn under this many pixels across, a piece shows its stand-in.</summary>
     public const float UnderPixels = 64f;
@@ -25,7 +31,7 @@ public static class PieceStandIn
         error = 0;
         var (min, max) = cell.BoundingBox();
         float size = Vector3.Distance(min, max), eps = MathF.Max(1e-5f, size * 1e-5f);
-        float near = Merge * size;
+        float near = MergeDistance(cell);
 
         var painted = new List<PolyFace>();
         var kept = new List<Vector3>();
@@ -48,7 +54,7 @@ public static class PieceStandIn
             if (d < near) { dropped++; error = MathF.Max(error, d); continue; }
             kept.Add(p);
         }
-        if (dropped == 0 || kept.Count < 4) return null;
+        if (dropped == 0 || kept.Count < 4 || kept.Count > 64) return null;
 
         var faces = new List<PolyFace>();
         foreach (var (normal, corners) in Hull(kept, eps))
@@ -80,39 +86,48 @@ public static class PieceStandIn
         return best;
     }
 
-    /// <summary>The faces of the convex hull of a few points: outward normal and corners in order round it.</summary>
+    /// <summary>The faces of the convex hull of a few points (at most 64): outward normal and corners in order round it.</summary>
     // Optimised from the first call, like the fracture: it runs on the loading workers.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static List<(Vector3 normal, List<Vector3> corners)> Hull(List<Vector3> pts, float eps)
     {
-        var faces = new List<(Vector3 n, float d, List<Vector3> corners)>();
+        // Each face by the set of points on it: a face found again through other corners of it (or through
+        // a plane a rounding error away) is the same set.
+        var faces = new List<(Vector3 n, ulong on)>();
         int n = pts.Count;
         for (int i = 0; i < n; i++)
             for (int j = i + 1; j < n; j++)
                 for (int k = j + 1; k < n; k++)
                 {
+                    ulong tri = (1UL << i) | (1UL << j) | (1UL << k);
+                    bool known = false;
+                    foreach (var f in faces) if ((f.on & tri) == tri) { known = true; break; }
+                    if (known) continue;
                     var nrm = Vector3.Cross(pts[j] - pts[i], pts[k] - pts[i]);
                     var len = nrm.Length();
                     if (len < eps * eps) continue;
                     nrm /= len;
                     float d = Vector3.Dot(nrm, pts[i]);
                     bool above = false, below = false;
-                    foreach (var p in pts)
+                    ulong on = 0;
+                    for (int q = 0; q < n; q++)
                     {
-                        var s = Vector3.Dot(nrm, p) - d;
-                        if (s > eps) above = true; else if (s < -eps) below = true;
+                        var s = Vector3.Dot(nrm, pts[q]) - d;
+                        if (s > eps) above = true; else if (s < -eps) below = true; else on |= 1UL << q;
                         if (above && below) break;
                     }
                     if (above && below) continue;
-                    if (above) { nrm = -nrm; d = -d; }
-                    bool known = false;
-                    foreach (var f in faces) if (Vector3.Dot(f.n, nrm) > 1 - 1e-5f && MathF.Abs(f.d - d) < eps) { known = true; break; }
-                    if (known) continue;
-                    var on = new List<Vector3>();
-                    foreach (var p in pts) if (MathF.Abs(Vector3.Dot(nrm, p) - d) <= eps) on.Add(p);
-                    faces.Add((nrm, d, Ordered(on, nrm)));
+                    faces.RemoveAll(f => (f.on & on) == f.on);
+                    faces.Add((above ? -nrm : nrm, on));
                 }
-        return faces.Select(f => (f.n, f.corners)).ToList();
+        var result = new List<(Vector3, List<Vector3>)>(faces.Count);
+        foreach (var (nrm, on) in faces)
+        {
+            var corners = new List<Vector3>();
+            for (int q = 0; q < n; q++) if ((on & (1UL << q)) != 0) corners.Add(pts[q]);
+            result.Add((nrm, Ordered(corners, nrm)));
+        }
+        return result;
     }
 
     /// <summary>Points of one face in order round their middle (any consistent turn: the mesh winds each face by its normal).</summary>
