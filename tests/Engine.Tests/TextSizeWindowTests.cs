@@ -28,8 +28,11 @@ public sealed unsafe class TextSizeWindowTests
         return first < 0 ? 0 : last - first + 1;
     }
 
-    [SkippableFact]
-    public void Half_as_large_again_draws_a_screen_label_and_a_world_label_half_as_high_again()
+    /// <summary>The screen label's box: roomy, or as tight round one line as the game's labels are (a font of 20 in 26).</summary>
+    [SkippableTheory]
+    [InlineData(120f)]
+    [InlineData(26f)]
+    public void Half_as_large_again_draws_a_screen_label_and_a_world_label_half_as_high_again(float boxHeight)
     {
         using var host = Open("text-size");
         host.Runtime.Scenes.RegisterBuilder("words", s =>
@@ -49,9 +52,9 @@ public sealed unsafe class TextSizeWindowTests
         var canvas = ScreenInterface.CreateCanvas();
         var label = ScreenInterface.CreateElement<Text>(canvas.Transform, "label");
         label.RectTransform.anchoredPosition = new Vector2(160, 0); // the right half, in a box with room to grow
-        label.RectTransform.sizeDelta = new Vector2(300, 120);
+        label.RectTransform.sizeDelta = new Vector2(300, boxHeight);
         label.text = "Hamburg";
-        label.fontSize = 24;
+        label.fontSize = 20;
         label.color = Color.White;
 
         var heights = new Dictionary<float, (int world, int screen)>();

@@ -139,7 +139,9 @@ public sealed class TownMap : Component, AutoRegisterModule
         ring.raycastTarget = false;
         ring.SceneObject.SetActive(false);
         var img = Box(parent, name, new Vector2(0.5f, 0.5f), at, size, color, "MenuButton");
-        label = Local(Label(img.Transform, "Label", "", size.Y >= 60 ? 26 : 24, Color.White, icon == null ? Vector2.Zero : new Vector2(14, 0), new Vector2(size.X - 30, size.Y)), key);
+        // With an icon the label keeps to the right of it, so a longer word never runs under it.
+        label = Local(Label(img.Transform, "Label", "", size.Y >= 60 ? 26 : 24, Color.White, icon == null ? Vector2.Zero : new Vector2(17, 0),
+            new Vector2(size.X - (icon == null ? 30 : 62), size.Y)), key);
         if (icon != null) Icon(img.Transform, icon, new Vector2(-size.X / 2 + 30, 0), 26);
         var b = img.SceneObject.AddComponent<Button>();
         img.SceneObject.AddComponent<ButtonJuice>();

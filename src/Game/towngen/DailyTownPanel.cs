@@ -85,7 +85,8 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
     static Button MakeButton(Transform parent, string name, string key, Vector2 at, Vector2 size, Color color, string icon, out Text label)
     {
         var img = Box(parent, name, new Vector2(0.5f, 0.5f), at, size, color, "MenuButton");
-        label = Local(Label(img.Transform, "Label", "", size.Y >= 60 ? 26 : 24, Color.White, new Vector2(16, 0), new Vector2(size.X - 40, size.Y)), key);
+        // The label keeps to the right of the icon, so a longer word never runs under it.
+        label = Local(Label(img.Transform, "Label", "", size.Y >= 60 ? 26 : 24, Color.White, new Vector2(17, 0), new Vector2(size.X - 62, size.Y)), key);
         Icon(img.Transform, icon, new Vector2(-size.X / 2 + 30, 0), 26);
         var b = img.SceneObject.AddComponent<Button>();
         img.SceneObject.AddComponent<ButtonJuice>();
