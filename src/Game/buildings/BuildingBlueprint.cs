@@ -260,7 +260,7 @@ public static class BuildingBlueprint
             p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, 0, 0.45f, FootShade, DarkAtTop: false));
             // So does its top under the eaves (a house's long walls) or a cornice (all four), above the top windows.
             bool eaves = kind != WindowKind.House || MathF.Abs(along.X) > 0.5f == d.Width >= d.Depth;
-            if (eaves) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, top - 0.45f, top, 0.3f, DarkAtTop: true));
+            if (eaves) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, top - 0.45f, top, 0.35f, DarkAtTop: true));
         }
         if (kind is WindowKind.Flat or WindowKind.Tower)
             for (int f = 1; f < d.Floors; f++) p.Bands.Add((f * fh - 0.12f, f * fh + 0.12f, d.TrimColor));
@@ -331,7 +331,7 @@ public static class BuildingBlueprint
                 p.Rects.Add((uc - ww / 2, uc + ww / 2, v0, v0 + wh, Pick(rnd, 0.15f)));
                 p.Rects.Add((uc - 0.05f, uc + 0.05f, v0, v0 + wh, d.TrimColor));
                 // The sill, and the wall in its shade just under it.
-                if (d.Occlusion) p.Shades.Add(new FacePaint.ShadeRamp(uc - ww / 2 - 0.18f, uc + ww / 2 + 0.18f, v0 - 0.45f, v0 - 0.2f, 0.24f, DarkAtTop: true));
+                if (d.Occlusion) p.Shades.Add(new FacePaint.ShadeRamp(uc - ww / 2 - 0.18f, uc + ww / 2 + 0.18f, v0 - 0.45f, v0 - 0.2f, 0.3f, DarkAtTop: true));
                 p.Rects.Add((uc - ww / 2 - 0.18f, uc + ww / 2 + 0.18f, v0 - 0.2f, v0 - 0.08f, Shade(d.TrimColor, 0.85f)));
             }
     }
@@ -358,12 +358,12 @@ public static class BuildingBlueprint
     }
 
     /// <summary>How much darker a wall is at its foot, where it meets the ground and gets the least of the sky.</summary>
-    const float FootShade = 0.3f;
+    const float FootShade = 0.35f;
 
     /// <summary>Shades the foot of walls painted by <paramref name="p"/> standing on something at paint height <paramref name="foot"/> (a roof).</summary>
     static void StandsOn(BuildingDescription d, FacePaint p, float foot)
     {
-        if (d.Occlusion) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, foot, foot + 0.4f, 0.25f, DarkAtTop: false));
+        if (d.Occlusion) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, foot, foot + 0.4f, 0.3f, DarkAtTop: false));
     }
 
     /// <summary>A slab on top of the walls, a little wider than them; returns its top height.</summary>
