@@ -25,7 +25,7 @@ public class BuildingShadeWindowTests
     {
         var shot = Scratch.ShotPath(occlusion ? "building-shade-on.png" : "building-shade-off.png");
         Vector3[] screen;
-        using (var host = new WindowHost(RealContent.Settings(Scratch.NewPath()), new WindowOptions { Width = 960, Height = 540, FixedStep = 1 / 60f, Frames = 8, ScreenshotPath = shot, ScreenshotFrame = 6 }))
+        using (var host = new WindowHost(RealContent.Settings(Scratch.NewPath()), new WindowOptions { Width = 1280, Height = 720, FixedStep = 1 / 60f, Frames = 8, ScreenshotPath = shot, ScreenshotFrame = 6 }))
         {
             var rt = host.Runtime;
             rt.Scenes.RegisterBuilder("House", scene =>
