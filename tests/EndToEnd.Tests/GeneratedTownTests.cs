@@ -49,7 +49,7 @@ public class GeneratedTownTests
             var scene = EngineRuntime.Current.Scenes.GetScene("Town" + (index + 1));
             Assert.NotNull(scene);
             var buildings = scene!.FindComponents<FracturedParent>();
-            Assert.Equal(TownCurve.MaxHits, buildings.Sum(b => b.hitsToDestroy));
+            Assert.Equal(TownGenerator.Make(index + 1).Hits, buildings.Sum(b => b.hitsToDestroy));
             Assert.Equal(buildings.Count, manager.fracturedParents.Count(f => f.Alive()));
             Assert.All(buildings, b => Assert.InRange(b.Children.Length, 20, 200));
             Assert.True(!s.Log.Errors.Any(), "Town " + (index + 1) + ": " + string.Join("; ", s.Log.Errors.Take(5)));
