@@ -95,6 +95,7 @@ public sealed class GeneratedTowns
         var level = new LevelDescription
         {
             slingshotDistance = Text(sceneName).SlingshotDistance,
+            slingshotSpots = TownCurve.Spots,
             scenes = [new SceneField { sceneName = sceneName }],
             AssetPath = path,
             name = sceneName,
