@@ -72,14 +72,15 @@ public sealed class TownMap : Component, AutoRegisterModule
     /// <summary>The screen's full-window element, for what other screens put on it (the daily town's button).</summary>
     public Transform? Screen => _screen?.Transform;
 
-    /// <summary>The town map's controls in the order keyboard or pad focus walks them: the towns along the road, then the card's buttons.</summary>
+    /// <summary>The town map's controls in the order keyboard or pad focus walks them: the towns along the road, the card's buttons, the added ones, Back.</summary>
     public IReadOnlyList<Button> FocusOrder
     {
         get
         {
             var order = new List<Button>();
             foreach (var n in nodes) if (!n.Locked) order.Add(n.Button);
-            foreach (var b in new[] { _play, _watch, _continue, _back }) if (b != null && b.IsActiveAndEnabled) order.Add(b);
+            foreach (var b in CardButtons()) order.Add(b);
+            if (_back != null && _back.IsActiveAndEnabled) order.Add(_back);
             return order;
         }
     }
@@ -331,14 +332,35 @@ public sealed class TownMap : Component, AutoRegisterModule
         viewer.Open(bestReplay);
     }
 
-    /// <summary>-1 while the keys walk the road; else the picked one of the card's buttons (Play, Best replay, Continue).</summary>
+    /// <summary>-1 while the keys walk the road; else the picked one of the card's buttons (Play, Best replay, Continue, then those other screens added).</summary>
     [RuntimeState] public int cardFocus = -1;
 
     List<Button> CardButtons()
     {
-        var list = new List<Button>(3);
+        var list = new List<Button>(3 + _added.Count);
         foreach (var b in new[] { _play, _watch, _continue }) if (b != null && b.IsActiveAndEnabled) list.Add(b);
+        foreach (var b in _added) if (b.Alive() && b.IsActiveAndEnabled) list.Add(b);
         return list;
+    }
+
+    readonly List<Button> _added = new();
+
+    /// <summary>
+    /// A button another screen puts on the map (the daily town's), anchored to the screen at <paramref name="anchor"/>;
+    /// the keys and the pad reach it after Continue, with the same focus ring as the map's own.
+    /// </summary>
+    public Button? AddButton(string name, string key, Vector2 anchor, Vector2 at, Vector2 size, Color color, string icon)
+    {
+        if (_screen == null) return null;
+        var b = MakeButton(_screen.Transform, name, key, at, size, color, icon, out _);
+        foreach (var rt in new[] { b.SceneObject.GetComponent<RectTransform>(), _rings[^1].Item2.GetComponent<RectTransform>() })
+            if (rt != null)
+            {
+                rt.anchorMin = rt.anchorMax = anchor;
+                rt.anchoredPosition = at;
+            }
+        _added.Add(b);
+        return b;
     }
 
     /// <summary>Picks a card button by the keys (-1: back to the road); the picked one stands out a little.</summary>

@@ -9,7 +9,8 @@ using static ReplayUi;
 /// The daily town's panel: today's town (the same for every player, made from the UTC date), the best stars,
 /// shots and coins kept for it today, and the time until the next one, counted by the "daily" countdown timer.
 /// Play leaves the running town for it; the road of towns stays where it was. Opened from the Towns screen,
-/// where it puts its own button (D or the pad's Y there); Enter or A plays, Esc, B or Back goes back to the Towns screen.
+/// where it puts its own button (D or the pad's Y there, and in the map's focus order), and from the title card
+/// (<see cref="DailyTownButton"/>); Enter or A plays, Esc, B or Back goes back where it was opened.
 /// </summary>
 public sealed class DailyTownPanel : Component, AutoRegisterModule
 {
@@ -32,6 +33,9 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
     static readonly Color StarOn = Hex("#FFD54A"), StarOff = Hex("#5C6B87"), Ink = Color.White;
 
     public bool IsOpen => _screen?.ActiveSelf == true;
+
+    /// <summary>The panel's button on the Towns screen (none when <see cref="buttonOnTownMap"/> is off).</summary>
+    public Button? MapButton => _mapButton;
 
     long _escapeFrame = -1, _openedFrame = -1;
     /// <summary>The panel is open, or Esc closed it this frame: the pause menu leaves that Esc alone.</summary>
@@ -72,13 +76,10 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
 
     protected override void OnStart()
     {
-        if (buttonOnTownMap && Modules.Get<TownMap>()?.Screen is { } map)
+        if (buttonOnTownMap && Modules.Get<TownMap>() is { } map)
         {
-            _mapButton = MakeButton(map, "Daily town", "daily.button", new Vector2(0, 0), new Vector2(256, 56), Hex("#E0892B"), "Star", out _);
-            var rt = _mapButton.SceneObject.GetComponent<RectTransform>()!;
-            rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-            rt.anchoredPosition = new Vector2(40 + 128, -128);
-            _mapButton.OnClick.AddListener(OpenFromMap);
+            _mapButton = map.AddButton("Daily town", "daily.button", new Vector2(0, 1), new Vector2(40 + 128, -128), new Vector2(256, 56), Hex("#E0892B"), "Star");
+            _mapButton?.OnClick.AddListener(OpenFromMap);
         }
     }
 
@@ -93,10 +94,16 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
         return b;
     }
 
-    /// <summary>Shows the panel with today's town and its records.</summary>
-    public void Open()
+    // Opened from the Towns screen: Back goes back there; opened elsewhere (the title card), Back only closes it.
+    bool _fromMap;
+
+    /// <summary>Shows the panel with today's town and its records; Back closes it.</summary>
+    public void Open() => Show(fromMap: false);
+
+    void Show(bool fromMap)
     {
         if (_screen == null) return;
+        _fromMap = fromMap;
         _shownSeconds = -1;
         Refresh();
         _screen.SetActive(true);
@@ -107,16 +114,16 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
     void OpenFromMap()
     {
         Modules.Get<TownMap>()?.Close();
-        Open();
+        Show(fromMap: true);
     }
 
     public void Close() => _screen?.SetActive(false);
 
-    /// <summary>Back to the Towns screen it came from.</summary>
+    /// <summary>Back to where it came from: the Towns screen, or the game.</summary>
     public void Back()
     {
         Close();
-        Modules.Get<TownMap>()?.Open();
+        if (_fromMap) Modules.Get<TownMap>()?.Open();
     }
 
     public void PlayToday()

@@ -99,6 +99,7 @@ public sealed class GeneratedTowns
         var level = new LevelDescription
         {
             slingshotDistance = Text(sceneName).SlingshotDistance,
+            slingshotSpots = TownCurve.Spots,
             scenes = [new SceneField { sceneName = sceneName }],
             AssetPath = path,
             name = sceneName,
