@@ -892,9 +892,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         var scale = t.Transform.LossyScale;
         right *= scale.X; up *= scale.Y;
-        float k = t.fontSize / font.BaseSize;
+        float size = t.DrawnSize;
+        float k = size / font.BaseSize;
         var lines = t.text.Split('\n');
-        float top = lines.Length * t.fontSize * 0.5f;
+        float top = lines.Length * size * 0.5f;
         var col = Rl(t.color);
         if (t.alwaysOnTop) { FlushEffects(); Rlgl.DisableDepthTest(); }
         UseTexture(font.Texture.Id);
@@ -906,7 +907,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             float width = 0;
             foreach (var rune in line.EnumerateRunes()) width += Advance(font, rune.Value) * k;
             float x = t.alignment switch { TextAlignment.Left => 0, TextAlignment.Right => -width, _ => -width / 2 };
-            float y = top - li * t.fontSize;
+            float y = top - li * size;
             foreach (var rune in line.EnumerateRunes())
             {
                 int gi = Raylib.GetGlyphIndex(font, rune.Value);

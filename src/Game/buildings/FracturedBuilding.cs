@@ -179,7 +179,7 @@ public sealed class FracturedBuilding
         readonly List<Color32> _c = new();
         readonly List<Vector2> _uv = new();
         readonly List<int> _t = new(), _inside = new();
-        readonly List<(List<Vector3>, Color32)> _scratch = new();
+        readonly List<(List<Vector3>, Color32, long)> _scratch = new();
 
         /// <summary>A copy of what is built so far, to go on differently from here.</summary>
         public MeshData Copy()
@@ -199,11 +199,11 @@ public sealed class FracturedBuilding
             if (!drawn) { _cornered |= f.Corners.Count >= 3; return; }
             _scratch.Clear();
             if (f.Paint != null) f.Paint.Paint(f.Corners, _scratch);
-            else _scratch.Add((f.Corners, inner));
-            foreach (var (poly, color) in _scratch) AddPolygon(poly, f.Normal, offset, color, f.Paint == null ? _inside : _t);
+            else _scratch.Add((f.Corners, inner, 0));
+            foreach (var (poly, color, shade) in _scratch) AddPolygon(poly, f.Normal, offset, color, f.Paint, shade, f.Paint == null ? _inside : _t);
         }
 
-        void AddPolygon(List<Vector3> poly, Vector3 n, Vector3 offset, Color32 color, List<int> tris)
+        void AddPolygon(List<Vector3> poly, Vector3 n, Vector3 offset, Color32 flat, FacePaint? paint, long shade, List<int> tris)
         {
             _corners.Clear();
             foreach (var p in poly) _corners.Add(p);
@@ -214,6 +214,9 @@ public sealed class FracturedBuilding
             // normal (zero), and the lit shader takes each face's own from its plane, so faces stay flat.
             foreach (var p in _corners)
             {
+                // The shade is worked out at the corner's place on the building, so a piece's corner in the middle
+                // of a wall gets what the intact wall shows there.
+                var color = shade == 0 ? flat : paint!.Shaded(flat, shade, p);
                 var key = (Snap(p - offset), color);
                 if (!_index.TryGetValue(key, out var id))
                 {
