@@ -391,7 +391,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Without the merged-drawing shader every renderer is drawn on its own.
         var renderers = _system.MeshRenderers;
         _entries.Clear();
+        var t0 = Stopwatch.GetTimestamp();
         foreach (var r in renderers) _entries.Add(_batcher.Track(r, batching));
+        if (Breakdown != null) Breakdown["(tracking alone, µs)"] = (long)Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         _batcher.Update();
     }
 
