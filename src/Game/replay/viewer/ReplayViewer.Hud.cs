@@ -27,7 +27,7 @@ public sealed partial class ReplayViewer
         _title = Label(top.Transform, "Label", "", 24, Color.White);
         var back = Box(hud, "Back", new Vector2(0, 1), new Vector2(86, -22), new Vector2(150, 52), Grey, "MenuButton");
         Icon(back.Transform, "Back", new Vector2(-44, 0), 28);
-        Local(Label(back.Transform, "Label", "", 24, Color.White, new Vector2(18, 0)), "menu.back");
+        Local(Label(back.Transform, "Label", "", 24, Color.White, new Vector2(22, 0), new Vector2(92, 52)), "menu.back");
         back.SceneObject.AddComponent<Button>().OnClick.AddListener(() => Close());
         var coins = Box(hud, "Coins", new Vector2(1, 1), new Vector2(-96, -22), new Vector2(170, 52), Pill, "HintPill");
         _coins = Label(coins.Transform, "Label", "0", 26, Gold);

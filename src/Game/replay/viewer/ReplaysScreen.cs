@@ -89,8 +89,10 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         if (page == null) return;
         // Where the menu keeps a slot for it (its "ReplaysSlot"), else in the gap between Settings and Quit.
         var slot = FindChild(page, "ReplaysSlot")?.GetComponent<RectTransform>();
-        var b = Box(page.Transform, "Replays", new Vector2(0.5f, 0.5f), slot?.anchoredPosition ?? new Vector2(0, -68), slot?.sizeDelta ?? new Vector2(360, 68), Hex("#3B7DDD"), "MenuButton");
-        Local(Label(b.Transform, "Label", "", 28, Color.White), "replays.title");
+        var size = slot?.sizeDelta ?? new Vector2(360, 68);
+        var b = Box(page.Transform, "Replays", new Vector2(0.5f, 0.5f), slot?.anchoredPosition ?? new Vector2(0, -68), size, Hex("#3B7DDD"), "MenuButton");
+        // As the menu's own buttons: the label keeps clear of the icon, so a longer word never runs under it.
+        Local(Label(b.Transform, "Label", "", 28, Color.White, new Vector2(15, 0), new Vector2(size.X - 110, size.Y)), "replays.title");
         Box(b.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-134, 0), new Vector2(34, 34), Color.White, "Play").raycastTarget = false;
         b.SceneObject.AddComponent<Button>().OnClick.AddListener(Open);
         b.SceneObject.AddComponent<ButtonJuice>();
