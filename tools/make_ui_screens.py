@@ -243,7 +243,7 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
     # Held a while at a pull too weak to fire: a release would put the car back, so say what is wanted.
     # Up in the sky, clear of the car and the town.
     obj("PullHint", [rt((560, 48), (0, -150), amin=(0.5, 1), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False)], [
-        obj("Label", [rt((520, 48), (0, 0)), text("Pull further down to shoot", BODY, INK)]),
+        obj("Label", [rt((520, 48), (0, 0)), text("Pull further down to shoot", BODY, INK, key="hint.pull")]),
     ], oid="pullHint", active=False),
 ]))
 
@@ -278,11 +278,11 @@ def at(size, pos=(0, 0), amin=(0.5, 0.5), pivot=None):
 def label(name, s, size, color=INK, pos=(0, 0), box=(400, 40), align="MiddleCenter", oid=None, amin=(0.5, 0.5), pivot=None, comps=(), key=None):
     return obj(name, [at(box, pos, amin, pivot), text(s, size, color, align, key=key)] + list(comps), oid=oid)
 
-def hud_button(name, oid, s, color, pos, size, event=None, extra=(), children=(), amin=(0.5, 0.5), pivot=None, sprite="ui/hud/Button", size_text=30, active=True):
+def hud_button(name, oid, s, color, pos, size, event=None, extra=(), children=(), amin=(0.5, 0.5), pivot=None, sprite="ui/hud/Button", size_text=30, active=True, key=None):
     comps = [at(size, pos, amin, pivot), image(color, sprite), {"type": "Button"}, {"type": "ButtonJuice"}]
     if event: comps.append({"type": "ButtonEvent", "eventToInvoke": event})
     comps += list(extra)
-    kids = list(children) or [obj("Label", [rt(stretch=True), text(s, size_text)])]
+    kids = list(children) or [obj("Label", [rt(stretch=True), text(s, size_text, key=key)])]
     return obj(name, comps, kids, oid=oid, active=active)
 
 def shown_when(value_id, condition, other=None, value=None):
@@ -380,7 +380,7 @@ ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Win
             obj("Track", [at((286, 24), (0, -16)), image("#D9D2C2", "ui/menu/GaugeTrack", hit=False)], [
                 obj("Fill", [at((282, 20)), {"type": "Image", "color": "#E0892B", "sprite": "ui/menu/GaugeFill", "raycastTarget": False, "fillAmount": 0}], oid="adBar")]),
         ], oid="adCountdown"),
-        hud_button("Claim", "claim", "Claim reward", "#E0892B", (0, 30), (260, 72), event="AdCompleted", amin=(0.5, 0), pivot=(0.5, 0), active=False),
+        hud_button("Claim", "claim", "Claim reward", "#E0892B", (0, 30), (260, 72), event="AdCompleted", amin=(0.5, 0), pivot=(0.5, 0), active=False, key="ad.claim"),
     ]),
 ], active=True))
 
