@@ -90,7 +90,7 @@ public static class BuildingBlueprint
     {
         float w = d.Width, dp = d.Depth, h = d.Floors * d.FloorHeight;
         var parts = new List<BuildingPart> { Body(d, rnd, WindowKind.Flat) };
-        parts.Add(Cornice(d, w, dp, h, 0.3f, 0.45f, out var top, out var roofTop));
+        parts.Add(Cornice(d, w, dp, h, 0.3f, 0.45f, out var top));
         // A stair hut on the roof.
         float hw = MathF.Min(3f, w * 0.35f), hd = MathF.Min(2.6f, dp * 0.35f);
         float hx = rnd.Range(-w / 2 + hw / 2 + 0.6f, w / 2 - hw / 2 - 0.6f), hz = rnd.Range(-dp / 2 + hd / 2 + 0.6f, dp / 2 - hd / 2 - 0.6f);
@@ -100,7 +100,6 @@ public static class BuildingBlueprint
         // The hut's foot on the roof (a plain paint's v is the height).
         StandsOn(d, hut, top);
         StandsOn(d, hutFront, 0);
-        AroundFoot(d, roofTop, hx - hw / 2, hx + hw / 2, hz - hd / 2, hz + hd / 2);
         var hutTop = new FacePaint(Shade(Gravel(d), 0.9f));
         parts.Add(new BuildingPart(ConvexPolyhedron.Box(new Vector3(hx - hw / 2, top, hz - hd / 2), new Vector3(hx + hw / 2, top + 2.2f, hz + hd / 2),
             new FacePaint?[] { hut, hut, null, hutTop, hutFront, hut }), 2, true));
@@ -111,7 +110,7 @@ public static class BuildingBlueprint
     {
         float w = d.Width, dp = d.Depth, h = d.Floors * d.FloorHeight;
         var parts = new List<BuildingPart> { Body(d, rnd, WindowKind.Shop) };
-        parts.Add(Cornice(d, w, dp, h, 0.25f, 0.4f, out _, out _));
+        parts.Add(Cornice(d, w, dp, h, 0.25f, 0.4f, out _));
 
         // Striped awning over the shop window, sloping down and out.
         float ax = w / 2 - 0.3f, z0 = -dp / 2, z1 = z0 - 1.5f, yIn = 3.1f, yOut = 2.6f, t = 0.14f;
@@ -148,10 +147,9 @@ public static class BuildingBlueprint
     {
         float w = d.Width, dp = d.Depth, h = d.Floors * d.FloorHeight;
         var parts = new List<BuildingPart> { Body(d, rnd, WindowKind.Tower) };
-        parts.Add(Cornice(d, w, dp, h, 0.2f, 0.6f, out var top, out var roofTop));
+        parts.Add(Cornice(d, w, dp, h, 0.2f, 0.6f, out var top));
         // The crown: a smaller glazed storey, and an antenna.
         float cw = w * 0.55f, cd = dp * 0.55f, ch = 2.8f;
-        AroundFoot(d, roofTop, -cw / 2, cw / 2, -cd / 2, cd / 2);
         var crown = ConvexPolyhedron.Box(new Vector3(-cw / 2, top, -cd / 2), new Vector3(cw / 2, top + ch, cd / 2), new FacePaint?[]
         {
             CrownWall(d, new Vector3(-cw / 2, top, cd / 2), -Vector3.UnitZ, cd, ch),
@@ -259,10 +257,10 @@ public static class BuildingBlueprint
         if (d.Occlusion)
         {
             // The foot of the wall gets less of the sky, over the plinth's height (no cut of its own but the doors').
-            p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, 0, 0.45f, FootShade, FacePaint.DarkEdge.Bottom));
+            p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, 0, 0.45f, FootShade, DarkAtTop: false));
             // So does its top under the eaves (a house's long walls) or a cornice (all four), above the top windows.
             bool eaves = kind != WindowKind.House || MathF.Abs(along.X) > 0.5f == d.Width >= d.Depth;
-            if (eaves) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, top - 0.45f, top, 0.35f, FacePaint.DarkEdge.Top));
+            if (eaves) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, top - 0.45f, top, 0.35f, DarkAtTop: true));
         }
         if (kind is WindowKind.Flat or WindowKind.Tower)
             for (int f = 1; f < d.Floors; f++) p.Bands.Add((f * fh - 0.12f, f * fh + 0.12f, d.TrimColor));
@@ -333,7 +331,7 @@ public static class BuildingBlueprint
                 p.Rects.Add((uc - ww / 2, uc + ww / 2, v0, v0 + wh, Pick(rnd, 0.15f)));
                 p.Rects.Add((uc - 0.05f, uc + 0.05f, v0, v0 + wh, d.TrimColor));
                 // The sill, and the wall in its shade just under it.
-                if (d.Occlusion) p.Shades.Add(new FacePaint.ShadeRamp(uc - ww / 2 - 0.18f, uc + ww / 2 + 0.18f, v0 - 0.45f, v0 - 0.2f, 0.3f, FacePaint.DarkEdge.Top));
+                if (d.Occlusion) p.Shades.Add(new FacePaint.ShadeRamp(uc - ww / 2 - 0.18f, uc + ww / 2 + 0.18f, v0 - 0.45f, v0 - 0.2f, 0.3f, DarkAtTop: true));
                 p.Rects.Add((uc - ww / 2 - 0.18f, uc + ww / 2 + 0.18f, v0 - 0.2f, v0 - 0.08f, Shade(d.TrimColor, 0.85f)));
             }
     }
@@ -362,32 +360,18 @@ public static class BuildingBlueprint
     /// <summary>How much darker a wall is at its foot, where it meets the ground and gets the least of the sky.</summary>
     const float FootShade = 0.35f;
 
-    /// <summary>
-    /// Shades a flat roof (its paint's u along x, v along z) round the foot of a box standing on it, x0..x1 by
-    /// z0..z1: a strip along each side, darkest against the box (the corners between the strips stay clear).
-    /// </summary>
-    static void AroundFoot(BuildingDescription d, FacePaint roof, float x0, float x1, float z0, float z1)
-    {
-        if (!d.Occlusion) return;
-        const float w = 0.5f, k = 0.3f;
-        roof.Shades.Add(new FacePaint.ShadeRamp(x0, x1, z0 - w, z0, k, FacePaint.DarkEdge.Top));
-        roof.Shades.Add(new FacePaint.ShadeRamp(x0, x1, z1, z1 + w, k, FacePaint.DarkEdge.Bottom));
-        roof.Shades.Add(new FacePaint.ShadeRamp(x0 - w, x0, z0, z1, k, FacePaint.DarkEdge.Right));
-        roof.Shades.Add(new FacePaint.ShadeRamp(x1, x1 + w, z0, z1, k, FacePaint.DarkEdge.Left));
-    }
-
     /// <summary>Shades the foot of walls painted by <paramref name="p"/> standing on something at paint height <paramref name="foot"/> (a roof).</summary>
     static void StandsOn(BuildingDescription d, FacePaint p, float foot)
     {
-        if (d.Occlusion) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, foot, foot + 0.4f, 0.3f, FacePaint.DarkEdge.Bottom));
+        if (d.Occlusion) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, foot, foot + 0.4f, 0.3f, DarkAtTop: false));
     }
 
-    /// <summary>A slab on top of the walls, a little wider than them; returns its top height and the paint of its top (u along x, v along z).</summary>
-    static BuildingPart Cornice(BuildingDescription d, float w, float dp, float h, float over, float thick, out float top, out FacePaint roof)
+    /// <summary>A slab on top of the walls, a little wider than them; returns its top height.</summary>
+    static BuildingPart Cornice(BuildingDescription d, float w, float dp, float h, float over, float thick, out float top)
     {
         top = h + thick;
         var edge = new FacePaint(d.TrimColor);
-        roof = new FacePaint(new Vector3(0, top, 0), Vector3.UnitX, Vector3.UnitZ, Gravel(d));
+        var roof = new FacePaint(Gravel(d));
         return new BuildingPart(ConvexPolyhedron.Box(new Vector3(-w / 2 - over, h, -dp / 2 - over), new Vector3(w / 2 + over, h + thick, dp / 2 + over),
             new FacePaint?[] { edge, edge, edge, roof, edge, edge }), 4, true);
     }

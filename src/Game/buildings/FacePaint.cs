@@ -30,24 +30,15 @@ public sealed class FacePaint
     /// <summary>Rectangles (u0, u1, v0, v1, colour) drawn over the bands, later ones on top.</summary>
     public List<(float u0, float u1, float v0, float v1, Color32 color)> Rects { get; } = new();
 
-    /// <summary>The side of a <see cref="ShadeRamp"/> where it is darkest: low or high v, low or high u.</summary>
-    public enum DarkEdge { Bottom, Top, Left, Right }
-
     /// <summary>
-    /// A darkening over a rectangle of the face (u from, u to, v from, v to; the edges along the ramp may be
-    /// infinite): the paint is <see cref="Strength"/> darker along its dark edge and not at all along the
-    /// opposite one, straight in between. Ramps add up where they overlap (three at most at any point).
+    /// A darkening over a rectangle of the face (u from, u to, v from, v to; the u edges may be infinite): the
+    /// paint is <see cref="Strength"/> darker along its dark edge (the top or the bottom) and not at all along
+    /// the opposite one, straight in between. Ramps add up where they overlap (three at most at any point).
     /// </summary>
-    public readonly record struct ShadeRamp(float U0, float U1, float V0, float V1, float Strength, DarkEdge Dark)
+    public readonly record struct ShadeRamp(float U0, float U1, float V0, float V1, float Strength, bool DarkAtTop)
     {
-        /// <summary>How far into the ramp a point is: 1 at its dark edge, 0 at the other (straight beyond them too).</summary>
-        public float Depth(float u, float v) => Dark switch
-        {
-            DarkEdge.Top => (v - V0) / (V1 - V0),
-            DarkEdge.Bottom => (V1 - v) / (V1 - V0),
-            DarkEdge.Right => (u - U0) / (U1 - U0),
-            _ => (U1 - u) / (U1 - U0),
-        };
+        /// <summary>How far into the ramp a height is: 1 at its dark edge, 0 at the other (straight beyond them too).</summary>
+        public float Depth(float v) => DarkAtTop ? (v - V0) / (V1 - V0) : (V1 - v) / (V1 - V0);
 
         public bool Covers(float u, float v) => u > U0 && u < U1 && v > V0 && v < V1;
     }
@@ -93,11 +84,11 @@ public sealed class FacePaint
     public Color32 Shaded(Color32 color, long shade, Vector3 p)
     {
         if (shade == 0) return color;
-        float u = U(p), v = V(p), k = 1;
+        float v = V(p), k = 1;
         for (; shade != 0; shade >>= ShadeBits)
         {
             var r = Shades[(int)(shade & ShadeMask) - 1];
-            k -= r.Strength * Math.Clamp(r.Depth(u, v), 0f, 1f);
+            k -= r.Strength * Math.Clamp(r.Depth(v), 0f, 1f);
         }
         k = MathF.Max(0, k);
         return new Color32((byte)MathF.Round(color.R * k), (byte)MathF.Round(color.G * k), (byte)MathF.Round(color.B * k), color.A);
