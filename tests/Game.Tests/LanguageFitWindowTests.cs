@@ -67,6 +67,14 @@ public sealed class FitWalker : Component
         replays.Open();
         yield return Look(prefix + "replays list");
         replays.Close();
+
+        // The cleared-town window with the dearest prices of the upgrade tables.
+        foreach (var price in new[] { StorageIds.SlingUpgradePrice, StorageIds.BoostFuelUpgradePrice, StorageIds.BoostPowerUpgradePrice })
+            Modules.Storage!.SetValue(price, 9000);
+        var cleared = Roots().SelectMany(o => o.GetComponentsInChildren<Window>(includeInactive: true)).First(w => w.SceneObject.Name == "LevelComplete");
+        cleared.Show();
+        yield return Look(prefix + "cleared town");
+        cleared.Hide();
     }
 }
 
