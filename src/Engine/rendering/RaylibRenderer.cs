@@ -79,6 +79,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         try
         {
             _shadowsDrawn = DrawShadowMap(batching);
+            _gpu.UseLook(_shadowsDrawn, GpuCache.FlashLit(GraphicsSettings.Quality));
             for (int i = 0; i < cams.Count; i++) DrawCamera(cams[i], batching); // by index: no boxed enumerator
         }
         finally
