@@ -213,7 +213,8 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
     # Low and wide, between the top badges and the town: the houses of the first town stay in sight.
     obj("TitleCard", [rt((760, 176), (0, -90), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
         obj("Name", [rt((600, 66), (0, 50)), text("Slingtown", 60, GOLD, key="game.name")]),
-        obj("Tagline", [rt((640, 26), (0, 8)), text("Bring the whole town down, one car at a time", 20, MUTED, key="title.tagline")]),
+        # Between the buttons on either side: a larger text size comes down before it runs under them.
+        obj("Tagline", [rt((460, 26), (0, 8)), text("Bring the whole town down, one car at a time", 20, MUTED, key="title.tagline")]),
         obj("Hint", [rt((660, 40), (0, -30)), text("Drag down to pull, release to launch", 30, INK)], oid="launchHint"),
         # Aiming and boosting steer in opposite senses, each true to its picture: say so.
         obj("AimHint", [rt((660, 24), (0, -66)), text("Aim like a slingshot: drag right, the shot goes left", 18, MUTED)], oid="aimHint"),

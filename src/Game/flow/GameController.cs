@@ -46,7 +46,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     /// <summary>Coins that reached the counter since the running level started.</summary>
     [RuntimeState] public int levelCoins;
     /// <summary>Each new slingshot starts turned towards the middle of the buildings still standing (off: straight
-    /// ahead). Every shot stands further to the side, so by the sixth the town would sit off to one side.</summary>
+    /// ahead). Later shots stand to the side, up to 39 units in the biggest shipped towns, where straight ahead misses the town.</summary>
     public bool aimAtStandingTown = true;
     /// <summary>The slingshots take the level's places (<see cref="LevelDescription.slingshotSpots"/>) and then
     /// start again from the centre; off, every second shot stands a step further aside without end, and a long

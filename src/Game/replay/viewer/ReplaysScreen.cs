@@ -42,8 +42,9 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         for (int i = 0; i < RowsPerPage; i++)
         {
             var row = Box(p, "Row " + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(0, 178 - i * 66), new Vector2(740, 58), Pill, "HintPill");
-            var label = Label(row.Transform, "Label", "", 22, Color.White, new Vector2(-70, 11), new Vector2(560, 28), TextAnchor.MiddleLeft);
-            var detail = Label(row.Transform, "Detail", "", 18, Soft, new Vector2(-70, -13), new Vector2(560, 24), TextAnchor.MiddleLeft);
+            var label = Label(row.Transform, "Label", "", 22, Color.White, new Vector2(-70, 13), new Vector2(560, 28), TextAnchor.MiddleLeft);
+            // The two lines a little apart, so they stay apart at the largest text size too.
+            var detail = Label(row.Transform, "Detail", "", 18, Soft, new Vector2(-70, -15), new Vector2(560, 24), TextAnchor.MiddleLeft);
             var play = Box(row.Transform, "Play", new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(116, 44), Green, "MenuButton");
             Local(Label(play.Transform, "Label", "", 22, Color.White, new Vector2(14, 0), new Vector2(80, 40)), "replays.play");
             var icon = Box(play.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-34, 0), new Vector2(24, 24), Color.White, "Play");
