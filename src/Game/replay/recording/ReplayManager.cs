@@ -89,15 +89,43 @@ public sealed class ReplayManager : Component, AutoRegisterModule
         ro.JoinBatch();
     }
 
+    /// <summary>The clock as the objects see it in one after-frame update: read once for the whole pass (each read
+    /// finds the running game's clock, which cost more than the rest of a still object's update).</summary>
+    internal readonly struct Pass
+    {
+        internal readonly float Timer, PrevTimer, SnapshotTime;
+        internal readonly bool Recording;
+        internal readonly ReplaySnapshots.Log Log;
+
+        internal Pass(float timer, float prevTimer, float snapshotTime, bool recording, ReplaySnapshots.Log log)
+        {
+            Timer = timer;
+            PrevTimer = prevTimer;
+            SnapshotTime = snapshotTime;
+            Recording = recording;
+            Log = log;
+        }
+
+        internal bool MovingForward => PrevTimer < Timer;
+    }
+
+    internal static Pass CurrentPass()
+    {
+        var c = Game;
+        return new Pass(c.Timer, c.PrevTimer, c.SnapshotTime, Recording, ReplaySnapshots.GameLog);
+    }
+
     protected override void OnAfterFrame()
     {
         if (_batchHoles) CloseBatchHoles();
         var batch = _batch;
+        // Replayed events (a boost, an explosion) never move the clock, so one reading holds for the pass.
+        var pass = CurrentPass();
         for (int i = 0, n = _batchCount; i < n; i++)
         {
             var ro = batch[i]!;
             if (!ro.active || ro.IsDestroyed) continue;
-            try { ro.Step(); }
+            try { ro.Step(pass); }
             catch (Exception e) { Log.Error($"{ro} failed in AfterFrame: {e}"); }
         }
     }

@@ -67,21 +67,21 @@ public sealed class ReplayableObject : Component
 
     protected override void OnAfterFrame()
     {
-        if (!batched) Step();
+        if (!batched) Step(ReplayManager.CurrentPass());
     }
 
     /// <summary>One after-frame update: record past the end of the recording, restore before it.</summary>
-    internal void Step()
+    internal void Step(in ReplayManager.Pass pass)
     {
         if (debug) Log.Info(StatusLine());
-        var t = ReplayManager.Timer;
-        if (ReplayManager.Recording && t > lastSnapshotTime) Record();
+        var t = pass.Timer;
+        if (pass.Recording && t > lastSnapshotTime) Record(pass);
         else if (t < lastSnapshotTime)
         {
             if (freeze) return;
-            Restore(t);
+            Restore(t, pass.MovingForward);
         }
-        lastTimeMarker = ReplayManager.Timer;
+        lastTimeMarker = t;
     }
 
     protected override void OnDestroy()
@@ -118,10 +118,12 @@ public sealed class ReplayableObject : Component
         lastSnapshotTime = EmptyLast;
     }
 
-    public void Record()
+    public void Record() => Record(ReplayManager.CurrentPass());
+
+    void Record(in ReplayManager.Pass pass)
     {
-        var now = ReplayManager.Timer;
-        if (now - lastSnapshotTime < ReplayManager.SnapshotTime) return;
+        var now = pass.Timer;
+        if (now - lastSnapshotTime < pass.SnapshotTime) return;
         var t = _transform ?? Transform;
         ReplayCell cell;
         if (snapshots.Count > 0 && !isCamera && t.Version == _recordedVersion)
@@ -138,8 +140,8 @@ public sealed class ReplayableObject : Component
             else if (_held) _held = SamePose(cell, snapshots.Newest());
             _recordedVersion = t.Version;
         }
-        if (_held && !isCamera && !_hasEvents) snapshots.AddHeld(cell);
-        else snapshots.Add(cell);
+        if (_held && !isCamera && !_hasEvents) snapshots.AddHeld(cell, pass.Log);
+        else snapshots.Add(cell, pass.Log);
         lastIndex = snapshots.Count - 1;
         if (snapshots.Count == 1) firstSnapshotTime = now;
         lastSnapshotTime = now;
@@ -149,7 +151,7 @@ public sealed class ReplayableObject : Component
     public void Unfreeze() => freeze = false;
 
     /// <summary>Places the object at recorded time <paramref name="timeMarker"/>, which is before the last snapshot.</summary>
-    void Restore(float timeMarker)
+    void Restore(float timeMarker, bool movingForward)
     {
         // A recording of one pose held all along (most of a town in a shot: only what the car hits moves)
         // restores that pose whatever the clock; without events there is nothing else to replay.
@@ -169,7 +171,7 @@ public sealed class ReplayableObject : Component
         else
             while (Cell(i + 1).time <= timeMarker) i++;
         lastIndex = i;
-        RestoreFrom(i, i + 1, timeMarker);
+        RestoreFrom(i, i + 1, timeMarker, movingForward);
     }
 
     /// <summary>Applies one snapshot exactly.</summary>
@@ -184,7 +186,7 @@ public sealed class ReplayableObject : Component
     }
 
     /// <summary>Applies the blend of two snapshots; re-fires the events between them while the clock runs forward.</summary>
-    void RestoreFrom(int index1, int index2, float time)
+    void RestoreFrom(int index1, int index2, float time, bool movingForward)
     {
         ref readonly var a = ref Cell(index1);
         ref readonly var b = ref Cell(index2);
@@ -195,7 +197,7 @@ public sealed class ReplayableObject : Component
         _restoredFirst = false;
         if (isCamera && theCamera.Alive()) theCamera.fieldOfView = a.extraFloat + (b.extraFloat - a.extraFloat) * u;
 
-        if (events.Count == 0 || !ReplayManager.MovingForward) return;
+        if (events.Count == 0 || !movingForward) return;
         float from = a.time, to = b.time;
         for (int i = 0, n = events.Count; i < n; i++)
         {
