@@ -29,6 +29,17 @@ public sealed class Transform
     /// <summary>The physics body that mirrors this transform, told of every change so the simulation looks only at bodies that moved.</summary>
     internal PhysicsBody? PhysicsBody;
 
+    MoveFlags? _moveFlags;
+    int _moveSlot;
+
+    /// <summary>Raises <paramref name="slot"/> of <paramref name="flags"/> on every later change of this transform or
+    /// an ancestor (one watcher a transform; null stops it).</summary>
+    public void WatchMoves(MoveFlags? flags, int slot)
+    {
+        _moveFlags = flags;
+        _moveSlot = slot;
+    }
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public Transform? Parent => _parent;
@@ -149,6 +160,7 @@ public sealed class Transform
         Version++;
         HasChanged = true;
         PhysicsBody?.TransformChanged();
+        _moveFlags?.Raise(_moveSlot);
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         foreach (var c in _children) c.MarkDirty();

@@ -67,6 +67,20 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     /// <summary>True while the recording keeps its held pose without cells (only its first cell can be read in place).</summary>
     internal readonly bool KeptHeld => _heldFrom >= 0;
 
+    /// <summary>Where a held recording's first cell is in the clock log.</summary>
+    internal readonly int HeldFrom => _heldFrom;
+
+    /// <summary>Sets how many cells a held recording has: the cells it would have added, one per log entry, while its
+    /// object was left out of the recording pass.</summary>
+    internal void SetHeldCount(int count)
+    {
+        if (_heldFrom < 0 || count < _count) throw new InvalidOperationException("only a held recording grows without its cells");
+        _count = count;
+    }
+
+    /// <summary>The log's place of <paramref name="time"/>, made as a held recording's next cell would make it.</summary>
+    internal static int LogPlace(float time, Log g) => LogIndex(time, g);
+
     readonly ReplayCell HeldAt(int index) => index == 0 ? _held : new ReplayCell(_held, Game.Times[_heldFrom + index]);
 
     /// <summary>The newest cell in place (the recording is not empty): read from the chunk at hand.</summary>
