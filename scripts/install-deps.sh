@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need on a fresh Debian machine (the .NET 10 SDK must be there already):
-# Xvfb (a virtual display for machines without one), Mesa's software OpenGL, the X libraries, and PulseAudio
-# (a null sink is the sound device the sound test records).
+# Xvfb (a virtual display for machines without one), Mesa's software OpenGL, the X libraries, a small window
+# manager, and PulseAudio (a null sink is the sound device the sound test records).
 # --wine adds Wine (64-bit), which the package test starts the Windows build with.
 set -euo pipefail
 wine=0
@@ -31,6 +31,9 @@ dpkg -s libxcursor1 >/dev/null 2>&1 || need+=(libxcursor1)
 dpkg -s libxi6 >/dev/null 2>&1 || need+=(libxi6)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
+# A small window manager that fits every window to the screen under its title bar: the window test of a window
+# the system makes smaller than the game asked for runs under it.
+command -v matchbox-window-manager >/dev/null 2>&1 || need+=(matchbox-window-manager)
 # A sound server with no sound card: the sound test plays the game into a null sink and records its monitor.
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
 command -v parecord >/dev/null 2>&1 || need+=(pulseaudio-utils)

@@ -580,10 +580,13 @@ def make_town(i, desc):
 
     name = "Town%02d" % (i + 1)
     write("scenes/%s.json" % name, {"objects": objs}, compact_objects=True)
-    write("data/levels/Level%02d.json" % (i + 1), {"type": "LevelDescription", "slingshotDistance": d, "scenes": [{"sceneName": name}]})
     pieces = sum(estimate_pieces(b) for b in buildings)
     hits = sum(b["components"][1]["hitsToDestroy"] for b in buildings)
     assert hits <= 12, "%s asks for %d hits" % (name, hits)
+    # The shots of a town won at par stand where they always stood (0, -6.5, +6.5, ...), and at least the
+    # five places nearest the centre; after them the slingshots start again from the centre.
+    write("data/levels/Level%02d.json" % (i + 1), {"type": "LevelDescription", "slingshotDistance": d,
+                                                   "slingshotSpots": max(hits, 5), "scenes": [{"sceneName": name}]})
     return name, len(buildings), pieces, hits
 
 

@@ -211,20 +211,25 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
                                                 "aimLabel": {"ref": "aimHint"}, "boostLabel": {"ref": "boostHint"},
                                                 "pullHint": {"ref": "pullHint"}}], [
     # Low and wide, between the top badges and the town: the houses of the first town stay in sight.
-    obj("TitleCard", [rt((720, 176), (0, -90), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
+    obj("TitleCard", [rt((760, 176), (0, -90), amin=(0.5, 1), pivot=(0.5, 1)), image(CARD, "ui/menu/TitleCard", hit=False), {"type": "PopIn"}], [
         obj("Name", [rt((600, 66), (0, 50)), text("Slingtown", 60, GOLD, key="game.name")]),
-        obj("Tagline", [rt((640, 26), (0, 8)), text("Bring the whole town down, one car at a time", 20, MUTED, key="title.tagline")]),
+        # Between the buttons on either side: a larger text size comes down before it runs under them.
+        obj("Tagline", [rt((460, 26), (0, 8)), text("Bring the whole town down, one car at a time", 20, MUTED, key="title.tagline")]),
         obj("Hint", [rt((660, 40), (0, -30)), text("Drag down to pull, release to launch", 30, INK)], oid="launchHint"),
         # Aiming and boosting steer in opposite senses, each true to its picture: say so.
         obj("AimHint", [rt((660, 24), (0, -66)), text("Aim like a slingshot: drag right, the shot goes left", 18, MUTED)], oid="aimHint"),
         # The town map: every town reached, its stars and records.
-        obj("Towns", [rt((124, 44), (268, 46)), image(BLUE, "ui/menu/Pill"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}, {"type": "TownMapButton"}], [
+        obj("Towns", [rt((124, 40), (300, 50)), image(BLUE, "ui/menu/Pill"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}, {"type": "TownMapButton"}], [
             obj("Icon", [rt((22, 22), (-36, 0)), image(INK, "ui/menu/Map", hit=False)]),
-            obj("Label", [rt((80, 44), (12, 0)), text("Towns", SMALL, key="menu.towns", wrap=False)])]),
+            obj("Label", [rt((80, 40), (12, 0)), text("Towns", SMALL, key="menu.towns", wrap=False)])]),
+        # Today's town, the same for every player, from the first screen on.
+        obj("Daily", [rt((124, 40), (300, 0)), image("#E0892B", "ui/menu/Pill"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}, {"type": "DailyTownButton"}], [
+            obj("Icon", [rt((20, 20), (-38, 0)), image(INK, "ui/menu/Star", hit=False)]),
+            obj("Label", [rt((84, 40), (12, 0)), text("Daily", SMALL, key="title.daily", wrap=False)])]),
         # The settings before the first shot (text size, language, sound) without pausing first.
-        obj("Settings", [rt((140, 44), (-260, 46)), image(BLUE, "ui/menu/Pill"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}, {"type": "SettingsButton"}], [
+        obj("Settings", [rt((140, 40), (-292, 50)), image(BLUE, "ui/menu/Pill"), dict({"type": "Button"}, **BUTTON_TINTS), {"type": "ButtonJuice"}, {"type": "SettingsButton"}], [
             obj("Icon", [rt((22, 22), (-46, 0)), image(INK, "ui/menu/Gear", hit=False)]),
-            obj("Label", [rt((96, 44), (12, 0)), text("Settings", SMALL, key="title.settings", wrap=False)])]),
+            obj("Label", [rt((96, 40), (12, 0)), text("Settings", SMALL, key="title.settings", wrap=False)])]),
     ], oid="titleCard", active=False),
     obj("FlightHint", [rt((760, 64), (0, 120), amin=(0.5, 0), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False), {"type": "PopIn", "fromScale": 0.7}], [
         obj("Icon", [rt((34, 34), (-340, 0)), image("#FFB347", "ui/menu/Bolt", hit=False)]),
@@ -239,7 +244,7 @@ first = ui_root(obj("FirstRun", canvas(15) + [{"type": "FirstRunHints", "titleCa
     # Held a while at a pull too weak to fire: a release would put the car back, so say what is wanted.
     # Up in the sky, clear of the car and the town.
     obj("PullHint", [rt((560, 48), (0, -150), amin=(0.5, 1), pivot=(0.5, 0.5)), image(PANEL, "ui/menu/HintPill", hit=False)], [
-        obj("Label", [rt((520, 48), (0, 0)), text("Pull further down to shoot", BODY, INK)]),
+        obj("Label", [rt((520, 48), (0, 0)), text("Pull further down to shoot", BODY, INK, key="hint.pull")]),
     ], oid="pullHint", active=False),
 ]))
 
@@ -274,11 +279,11 @@ def at(size, pos=(0, 0), amin=(0.5, 0.5), pivot=None):
 def label(name, s, size, color=INK, pos=(0, 0), box=(400, 40), align="MiddleCenter", oid=None, amin=(0.5, 0.5), pivot=None, comps=(), key=None):
     return obj(name, [at(box, pos, amin, pivot), text(s, size, color, align, key=key)] + list(comps), oid=oid)
 
-def hud_button(name, oid, s, color, pos, size, event=None, extra=(), children=(), amin=(0.5, 0.5), pivot=None, sprite="ui/hud/Button", size_text=30, active=True):
+def hud_button(name, oid, s, color, pos, size, event=None, extra=(), children=(), amin=(0.5, 0.5), pivot=None, sprite="ui/hud/Button", size_text=30, active=True, key=None):
     comps = [at(size, pos, amin, pivot), image(color, sprite), {"type": "Button"}, {"type": "ButtonJuice"}]
     if event: comps.append({"type": "ButtonEvent", "eventToInvoke": event})
     comps += list(extra)
-    kids = list(children) or [obj("Label", [rt(stretch=True), text(s, size_text)])]
+    kids = list(children) or [obj("Label", [rt(stretch=True), text(s, size_text, key=key)])]
     return obj(name, comps, kids, oid=oid, active=active)
 
 def shown_when(value_id, condition, other=None, value=None):
@@ -376,7 +381,7 @@ ad = ui_root(obj("AdPanel", [rt(stretch=True), image("#05080DD9"), {"type": "Win
             obj("Track", [at((286, 24), (0, -16)), image("#D9D2C2", "ui/menu/GaugeTrack", hit=False)], [
                 obj("Fill", [at((282, 20)), {"type": "Image", "color": "#E0892B", "sprite": "ui/menu/GaugeFill", "raycastTarget": False, "fillAmount": 0}], oid="adBar")]),
         ], oid="adCountdown"),
-        hud_button("Claim", "claim", "Claim reward", "#E0892B", (0, 30), (260, 72), event="AdCompleted", amin=(0.5, 0), pivot=(0.5, 0), active=False),
+        hud_button("Claim", "claim", "Claim reward", "#E0892B", (0, 30), (260, 72), event="AdCompleted", amin=(0.5, 0), pivot=(0.5, 0), active=False, key="ad.claim"),
     ]),
 ], active=True))
 

@@ -37,7 +37,9 @@ public class BusiestFrameBenchmark
         Directory.CreateDirectory(_dir);
         // A saved game at the last level.
         File.WriteAllText(Path.Combine(_dir, "bucketsList"), "[\"Settings\",\"default\"]");
-        File.WriteAllText(Path.Combine(_dir, "Settings"), "{\"MusicEnabled\":\"false\",\"SfxEnabled\":\"false\",\"HintLaunched\":\"true\"}");
+        File.WriteAllText(Path.Combine(_dir, "Settings"), "{\"MusicEnabled\":\"false\",\"SfxEnabled\":\"false\",\"HintLaunched\":\"true\"" +
+            // QUALITY=0, 1 or 2: the graphics quality Low, Medium or High (default: the game's own choice).
+            (Environment.GetEnvironmentVariable("QUALITY") is { Length: 1 } q ? $",\"GraphicsQuality\":\"{q}\"" : "") + "}");
         File.WriteAllText(Path.Combine(_dir, "default"), "{\"CurrentLevelIndex\":\"11\",\"Cash\":\"0\"}");
         var settings = new EngineSettings { ContentRoot = Repo.File("content"), DataDirectory = _dir, Types = GameLauncher.Catalogue() };
         if (Host == HostKind.Window) { _window = new WindowHost(settings, new WindowOptions { Title = "busiest frame" }); _rt = _window.Runtime; }
@@ -81,7 +83,7 @@ public class BusiestFrameBenchmark
         _rt.Profiler = null;
     }
 
-    void Render()
+    void Render(string? shot = null)
     {
         long mark = FrameProfiler.Now;
         var cpu = ThreadCpuMs();
@@ -90,6 +92,12 @@ public class BusiestFrameBenchmark
         foreach (var s in _rt.Subsystems) s.OnRender();
         _renderCpu.Add(ThreadCpuMs() - cpu);
         _profile.Add(FramePhase.Render, mark);
+        if (!string.IsNullOrEmpty(shot))
+        {
+            var img = Raylib_cs.Raylib.LoadImageFromScreen();
+            Raylib_cs.Raylib.ExportImage(img, shot);
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
         mark = FrameProfiler.Now;
         Raylib_cs.Raylib.EndDrawing();
         _profile.Add(FramePhase.Present, mark);
@@ -117,6 +125,21 @@ public class BusiestFrameBenchmark
         var b = new BusiestFrameBenchmark { Host = window ? HostKind.Window : HostKind.Headless };
         b.Setup();
         for (int i = 0; i < 2; i++) { b.Rewind(); b.ReplayFrame(); }
+        // BREAKDOWN=1: where the last frame's triangles went; SHOT=file.png: that frame's picture.
+        if (window && b._rt.GetSubsystem<RenderSystem>() is { } rs)
+        {
+            if (Environment.GetEnvironmentVariable("BREAKDOWN") == "1") rs.Breakdown();
+            b._rt.Frame(Dt);
+            var shot = Environment.GetEnvironmentVariable("SHOT");
+            if (!string.IsNullOrEmpty(shot))
+            {
+                // The same frame drawn as before the piece-by-piece drawing and its stand-ins, then as now.
+                rs.PieceByPiece = false;
+                b.Render(Path.ChangeExtension(shot, null) + "-whole.png");
+                rs.PieceByPiece = true;
+            }
+            b.Render(shot);
+        }
         b.Cleanup();
     }
 
@@ -125,7 +148,16 @@ public class BusiestFrameBenchmark
     {
         var report = _profile.Report().Split('\n');
         foreach (var line in report.TakeWhile(l => !l.StartsWith("managed heap", StringComparison.Ordinal))) Console.WriteLine("// " + line);
-        if (_rt.GetSubsystem<RenderSystem>() is { } r) Console.WriteLine($"// last frame drawn: {r.LastFrame}");
+        if (_rt.GetSubsystem<RenderSystem>() is { } r)
+        {
+            Console.WriteLine($"// last frame drawn: {r.LastFrame}");
+            var (kinds, sizes) = r.Breakdown();
+            if (kinds is { Count: > 0 })
+            {
+                foreach (var (k, n) in kinds.OrderByDescending(x => x.Value).Take(70)) Console.WriteLine($"//   {n,8} {k}");
+                Console.WriteLine($"//   pieces by size (<5 <10 <15 <25 <40 <80 <160 more px): {string.Join(' ', sizes)}");
+            }
+        }
         if (_renderCpu.Count > 0)
         {
             _renderCpu.Sort();

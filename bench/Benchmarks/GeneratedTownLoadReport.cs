@@ -70,8 +70,9 @@ public static class GeneratedTownLoadReport
                 Load(townIndex, out var f);
                 if (round == 1) { ship = s; gen = f; }
             }
-            Console.WriteLine($"Town {townIndex + 1} (generated, {size} objects and pieces): {gen.Count} frames, longest {gen.Max():F1} ms, work {gen.Sum():F0} ms; " +
-                              $"Town {pair.index + 1} (shipped, {pair.size}): {ship.Count} frames, longest {ship.Max():F1} ms, work {ship.Sum():F0} ms");
+            // The generated towns past Town 12's size have no shipped town as big: their work is also given per 1,000 objects and pieces.
+            Console.WriteLine($"Town {townIndex + 1} (generated, {size} objects and pieces): {gen.Count} frames, longest {gen.Max():F1} ms, work {gen.Sum():F0} ms ({gen.Sum() * 1000 / size:F0} per 1,000); " +
+                              $"Town {pair.index + 1} (shipped, {pair.size}): {ship.Count} frames, longest {ship.Max():F1} ms, work {ship.Sum():F0} ms ({ship.Sum() * 1000 / pair.size:F0} per 1,000)");
         }
     }
 }

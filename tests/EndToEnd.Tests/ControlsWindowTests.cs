@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Slingtown.TestSupport;
 
 namespace Slingtown.EndToEnd.Tests;
 
@@ -13,11 +14,12 @@ public class ControlsWindowTests
         readonly StringBuilder _out = new();
         string? _window;
 
-        public WindowedGame(VirtualDisplay display, string data)
+        public WindowedGame(VirtualDisplay display, string data, string? pictures = null)
         {
             _display = display;
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.Environment["DISPLAY"] = display.Name;
+            if (pictures != null) psi.Environment["XDG_PICTURES_DIR"] = pictures;
             foreach (var a in new[] { GameProcess.Dll, "--window", "1280x720", "--frames", "0", "--verbose", "--data-dir", data }) psi.ArgumentList.Add(a);
             _game = Process.Start(psi)!;
             _game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.AppendLine(e.Data); };
@@ -38,10 +40,15 @@ public class ControlsWindowTests
         /// <summary>xdotool on the game's display, aimed at its focused window.</summary>
         public void Keys(params string[] args)
         {
-            _window ??= Tool("search", "--pid", _game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (_window != null) Tool("windowfocus", _window);
+            if (Window != null) Tool("windowfocus", Window);
             Tool(args);
         }
+
+        /// <summary>The game's window on the display, by xdotool's id.</summary>
+        public string? Window => _window ??= Tool("search", "--pid", _game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+
+        /// <summary>An xdotool command on the game's window (a window manager's doing, from outside).</summary>
+        public string OnWindow(string command, params string[] args) => Tool(new[] { command, Window ?? "" }.Concat(args).ToArray());
 
         string Tool(params string[] args)
         {
@@ -97,5 +104,63 @@ public class ControlsWindowTests
         // xdotool's key is down and up again before the game's next frame: raylib's key state never shows it.
         game.Keys("key", "Escape");
         Assert.True(game.WaitFor("Game paused", 3), game.Output);
+    }
+
+    /// <summary>A window manager on the display that fits every window to the screen under its title bar, as long as it runs.</summary>
+    static Process? StartWindowManager(VirtualDisplay display)
+    {
+        if (!File.Exists("/usr/bin/matchbox-window-manager")) return null;
+        var psi = new ProcessStartInfo("matchbox-window-manager") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.ArgumentList.Add("-use_titlebar");
+        psi.ArgumentList.Add("yes");
+        var p = Process.Start(psi)!;
+        Thread.Sleep(500);
+        return p;
+    }
+
+    [SkippableTheory]
+    [InlineData("a window manager fits it to the screen")]
+    [InlineData("it is made 1280x705 from outside")]
+    public void A_window_the_system_makes_smaller_than_asked_draws_in_its_real_size_with_no_black_rows(string how)
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "needs xdotool (scripts/install-deps.sh)");
+        using var display = VirtualDisplay.TryStart();
+        Skip.If(display == null, "needs Xvfb (scripts/install-deps.sh)");
+        var byManager = how.Contains("manager");
+        using var manager = byManager ? StartWindowManager(display!) : null;
+        Skip.If(byManager && manager == null, "needs matchbox-window-manager (scripts/install-deps.sh)");
+        try
+        {
+            var pictures = GameProcess.TempDir();
+            using var game = new WindowedGame(display!, GameProcess.TempDir(), pictures);
+            Assert.True(game.WaitFor("Start Level000", 60), game.Output);
+            // 1280x720 asked for on a 1280x720 screen: the manager takes its title bar and border off that; without
+            // one, the window is shrunk from outside as a manager would.
+            if (!byManager) game.OnWindow("windowsize", "1280", "705");
+            (int w, int h) size = default;
+            for (int i = 0; i < 60; i++, Thread.Sleep(50))
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(game.OnWindow("getwindowgeometry"), @"Geometry: (\d+)x(\d+)");
+                size = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+                if (size != (1280, 720)) break;
+            }
+            Assert.True(size.h < 720, $"the window stayed {size.w}x{size.h}");
+            Thread.Sleep(4000); // past the opening transition
+            game.Keys("key", "F12");
+            Assert.True(game.WaitFor("Screenshot written to", 5), game.Output);
+            var shot = Directory.GetFiles(pictures, "*.png").Single();
+            Assert.Equal(size, Screenshots.Size(shot));
+            // The sky, the HUD and the gauge at their edges: no row at the top or the bottom is left black.
+            foreach (var row in new[] { 0, 7, 14, size.h - 15, size.h - 1 })
+            {
+                var black = Screenshots.CountInRow(shot, row, 8, c => c.r + c.g + c.b < 30);
+                Assert.True(black < size.w / 8 / 4, $"row {row}: {black} of {size.w / 8} pixels black");
+            }
+        }
+        finally
+        {
+            if (manager != null && !manager.HasExited) manager.Kill();
+        }
     }
 }

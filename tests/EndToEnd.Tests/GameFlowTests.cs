@@ -103,6 +103,49 @@ public class GameFlowTests
         s.RunUntil(() => second.exploded, 10, "the second car's hit");
     }
 
+    /// <summary>
+    /// Town 1's slingshots take five places: a run of misses brings the sixth shot back to the centre, where
+    /// the first car waits for its replay; it and its slingshot are not drawn inside the live ones until then.
+    /// </summary>
+    [Fact]
+    public void After_its_places_are_taken_the_next_slingshot_stands_at_the_centre_and_the_car_waiting_there_is_hidden()
+    {
+        using var s = new GameSession();
+        var spots = Modules.Get<LevelsManager>()!.GetLevel(0)!.slingshotSpots;
+        Assert.Equal(5, spots);
+        var cars = new List<CarController>();
+        var slings = new List<SlingShot>();
+        for (int shot = 1; shot <= spots + 1; shot++)
+        {
+            s.UntilAiming();
+            Assert.Equal(shot, s.Gc.shotIndex);
+            slings.Add(s.Gc.slingShot!);
+            cars.Add(s.Car);
+            Assert.Equal(SlingshotSpots.SideOffset(shot, spots), slings[^1].Transform.Position.X, 3);
+            if (shot == spots + 1) break;
+            var car = s.Car;
+            s.Drag(shot % 2 == 0 ? 25 : -25, 2.6f); // short and to the side: the ground before the town
+            s.RunUntil(() => car.exploded, 10, "shot " + shot + "'s ground hit");
+            s.RunUntil(() => s.Count(EventsIds.FinishedRewind) == shot, 10, "shot " + shot + "'s rewind");
+        }
+        s.Host.Step(2);
+        static bool Drawn(Component c) => c.GetComponentsInChildren<Renderer>(true).Any(r => r.IsVisible);
+        Assert.Equal(slings[0].Transform.Position, slings[^1].Transform.Position);
+        Assert.False(Drawn(cars[0]), "the first car sits inside the live one");
+        Assert.False(Drawn(slings[0]), "the first slingshot stands inside the live one");
+        Assert.True(Drawn(cars[1]) && Drawn(slings[1]) && Drawn(cars[^1]) && Drawn(slings[^1]));
+
+        // Fired, the clock runs: the first car flies its replay from its slingshot, seen again.
+        var live = s.Car;
+        s.Drag(-25, 2.6f);
+        s.RunUntil(() => live.state == eCarState.Flying, 3, "the sixth car's flight");
+        s.Host.Step(2);
+        Assert.True(Drawn(cars[0]) && Drawn(slings[0]));
+        Assert.True(Vector3.Distance(cars[0].Transform.Position, slings[0].Transform.Position) > 1f, "the first car left its slingshot");
+        s.RunUntil(() => live.exploded, 10, "the sixth car's hit");
+        Assert.Empty(s.Log.Errors);
+    }
+
     [Fact]
     public void A_weak_release_puts_the_car_back_and_records_nothing_in_either_update_order()
     {

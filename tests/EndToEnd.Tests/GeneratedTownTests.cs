@@ -49,7 +49,7 @@ public class GeneratedTownTests
             var scene = EngineRuntime.Current.Scenes.GetScene("Town" + (index + 1));
             Assert.NotNull(scene);
             var buildings = scene!.FindComponents<FracturedParent>();
-            Assert.Equal(TownCurve.MaxHits, buildings.Sum(b => b.hitsToDestroy));
+            Assert.Equal(TownGenerator.Make(index + 1).Hits, buildings.Sum(b => b.hitsToDestroy));
             Assert.Equal(buildings.Count, manager.fracturedParents.Count(f => f.Alive()));
             Assert.All(buildings, b => Assert.InRange(b.Children.Length, 20, 200));
             Assert.True(!s.Log.Errors.Any(), "Town " + (index + 1) + ": " + string.Join("; ", s.Log.Errors.Take(5)));
@@ -144,6 +144,49 @@ public class GeneratedTownTests
         Assert.False(panel.IsOpen);
         Assert.Equal(LevelsManager.DailyIndex, s.Gc.currentLevelIndex);
         Assert.Equal("Daily20270103", Modules.Get<LevelsManager>()!.Daily!.scenes[0].sceneName);
+        Assert.Empty(s.Log.Errors);
+    }
+
+    [Fact]
+    public void The_daily_panel_opens_from_the_title_card_back_into_the_game_and_from_the_towns_screen_by_its_keys()
+    {
+        using var s = new GameSession();
+        Modules.Register<DeviceClockInterface>(new WallClock(new DateTime(2027, 1, 3, 21, 15, 30, DateTimeKind.Utc)));
+        s.UntilAiming();
+        var hints = EngineRuntime.Current.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<FirstRunHints>()).Single();
+        s.RunUntil(() => hints.titleCard!.ActiveInHierarchy, 10, "the title card");
+        var onCard = hints.titleCard!.GetComponentsInChildren<DailyTownButton>().Single().GetComponent<Button>()!;
+        ScreenInterface.UpdateLayout();
+        var r = onCard.GetComponent<Graphic>()!.RectTransform.ScreenRect;
+        Pointer.Play(new PointerScript().Down(r.X + r.Width / 2, r.Y + r.Height / 2).Wait(2).Up());
+        s.Host.Step(5);
+        var panel = Modules.Get<DailyTownPanel>()!;
+        var map = Modules.Get<TownMap>()!;
+        Assert.True(panel.IsOpen);
+        Assert.Equal(new DateOnly(2027, 1, 3), panel.shownDay);
+        Assert.Equal(eCarState.Ready, s.Car.state); // the press was the button's, not the slingshot's
+        // Esc (as Back) goes back to the game it was opened over, not to a Towns screen it did not come from.
+        Keyboard.Tap(Key.Escape);
+        s.Host.Step(2);
+        Assert.False(panel.IsOpen);
+        Assert.False(map.IsOpen);
+        Assert.False(GamePause.Paused);
+
+        // On the Towns screen its button is in the keys' walk: after the card's buttons, before Back.
+        map.Open();
+        s.Host.Step(2);
+        var order = map.FocusOrder;
+        Assert.Equal(order.Count - 2, order.ToList().IndexOf(panel.MapButton!));
+        Keyboard.Tap(Key.Down);
+        s.Host.Step(2);
+        for (int i = 0; i < 4; i++) { Keyboard.Tap(Key.Right); s.Host.Step(2); }
+        Keyboard.Tap(Key.Enter);
+        s.Host.Step(3);
+        Assert.True(panel.IsOpen);
+        Assert.False(map.IsOpen);
+        Keyboard.Tap(Key.Escape);
+        s.Host.Step(2);
+        Assert.True(map.IsOpen, "Back from the panel opened on the map goes back to the map");
         Assert.Empty(s.Log.Errors);
     }
 

@@ -52,6 +52,27 @@ public class GoalAndHitTests
     static GoalHud FindGoal() => EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects)
         .Select(r => r.GetComponentInChildren<GoalHud>(true)).First(g => g != null)!;
 
+    /// <summary>Town 45: fourteen buildings, most of them taking two hits or more, many one behind the other.</summary>
+    [Fact]
+    public void In_a_big_town_no_row_of_pips_covers_another()
+    {
+        using var s = new GameSession(_ => Modules.Storage!.SetValue(StorageIds.CurrentLevelIndex, 44));
+        s.UntilAiming();
+        s.RunUntil(() => !s.Gc.cameraFollow!.FlyingOver, 10, "the fly-over's end");
+        s.Host.Step(3);
+        var goal = FindGoal();
+        var rows = Enumerable.Range(0, goal.Transform.ChildCount).Select(i => goal.Transform.GetChild(i).SceneObject).Where(o => o.Name.StartsWith("Pips ", StringComparison.Ordinal) && o.ActiveSelf)
+            .Select(o => o.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        Assert.True(rows.Count >= 6, "rows of pips shown: " + rows.Count);
+        for (int i = 0; i < rows.Count; i++)
+            for (int j = i + 1; j < rows.Count; j++)
+            {
+                var (a, b) = (rows[i], rows[j]);
+                bool apart = a.X + a.Width <= b.X + 0.5f || b.X + b.Width <= a.X + 0.5f || a.Y + a.Height <= b.Y + 0.5f || b.Y + b.Height <= a.Y + 0.5f;
+                Assert.True(apart, $"rows {i} and {j} overlap: {a} and {b}");
+            }
+    }
+
     [Fact]
     public void A_building_that_takes_two_hits_shows_two_lit_pips_then_one_and_none_once_it_is_down()
     {

@@ -151,6 +151,57 @@ public class KeysAndPadTests
     }
 
     static float Signed(float deg) => deg > 180 ? deg - 360 : deg;
+
+    [Theory]
+    [InlineData("keys", false, false)]
+    [InlineData("keys", true, true)]
+    [InlineData("pad", false, false)]
+    [InlineData("pad", true, true)]
+    [InlineData("pad", true, false)]
+    public void Invert_aim_and_invert_steering_turn_keys_and_pad_round_as_they_turn_the_mouse_round(string device, bool invertAim, bool invertSteering)
+    {
+        using var s = new GameSession();
+        s.UntilAiming();
+        s.Gc.aim.invertAim = invertAim;
+        s.Gc.invertBoostSteering = invertSteering;
+        var car = s.Car;
+        var pad = Gamepad.Scripted()!;
+        // Aim to the right at full pull.
+        if (device == "keys")
+        {
+            Keyboard.Press(Key.Space);
+            Keyboard.Press(Key.Right);
+            s.Seconds(0.4f);
+            Keyboard.Release(Key.Right);
+            s.Seconds(1.2f);
+        }
+        else
+        {
+            pad.Connected = true;
+            pad.LeftStick = Vector2.Normalize(new Vector2(0.4f, -1f));
+            s.Seconds(0.5f);
+        }
+        var (held, _) = s.Gc.Controls!.HeldAim;
+        // Right sends the shot right (a positive angle), inverted left; the slingshot and its path take that aim.
+        Assert.True(invertAim ? held < -5 : held > 5, $"{device} aimed right: {held}°");
+        Assert.Equal(held, s.Gc.slingshotAngle, 2);
+
+        if (device == "keys") Keyboard.Release(Key.Space);
+        else { pad.Hold(PadButton.A); s.Host.Step(1); pad.Let(PadButton.A); pad.LeftStick = Vector2.Zero; }
+        s.RunUntil(() => car.state == eCarState.Flying, 3, "the flight");
+
+        // Boost and steer right: the nose turns right, inverted left.
+        if (device == "keys") Keyboard.Press(Key.Space); else pad.Hold(PadButton.A);
+        s.Host.Step(2);
+        Assert.True(car.boosting);
+        var start = car.boostAngles;
+        if (device == "keys") Keyboard.Press(Key.Right); else pad.RightStick = new Vector2(1, 0);
+        s.Seconds(0.3f);
+        var yaw = Signed(MathX.ToEuler(car.Transform.Rotation).Y);
+        Assert.True(invertSteering ? yaw < start.Y - 5 : yaw > start.Y + 5, $"{device} steered right: yaw {yaw} from {start.Y}");
+        if (device == "keys") { Keyboard.Release(Key.Right); Keyboard.Release(Key.Space); } else pad.Rest();
+        s.Host.Step(2);
+    }
 }
 
 public class MenuKeysTests

@@ -199,10 +199,11 @@ public class TownMapTests
         // Down to the card's buttons, along them to Continue, Enter: the map closes and the game goes on.
         Keyboard.Tap(Key.Down); s.Host.Step(2);
         Assert.Equal(0, map.cardFocus);
-        Keyboard.Tap(Key.Right); s.Host.Step(2);
-        Keyboard.Tap(Key.Right); s.Host.Step(2);
-        Keyboard.Tap(Key.Right); s.Host.Step(2);
-        Assert.Equal(map.bestReplay != null ? 2 : 1, map.cardFocus); // Continue, the last of Play, Best replay (when one is kept), Continue
+        // Play, Best replay (when one is kept), Continue, then the daily town's button.
+        int toContinue = map.bestReplay != null ? 2 : 1;
+        for (int i = 0; i < toContinue; i++) { Keyboard.Tap(Key.Right); s.Host.Step(2); }
+        Assert.Equal(toContinue, map.cardFocus);
+        Assert.Equal("Continue", map.FocusOrder[map.nodes.Count(n => !n.Locked) + toContinue].SceneObject.Name);
         Keyboard.Tap(Key.Enter); s.Host.Step(2);
         Assert.False(map.IsOpen);
         Assert.Equal(1, s.Count(EventsIds.LoadingFinished));

@@ -173,11 +173,67 @@ public class SettingsTests
             Assert.All(table, kv => Assert.False(string.IsNullOrWhiteSpace(kv.Value), Path.GetFileName(file) + ": " + kv.Key + " is empty"));
         }
         // Every key a screen names is in the table, with the screen's own English.
-        foreach (var file in Directory.GetFiles(Repo.File("content/templates"), "*.json"))
+        foreach (var file in Directory.GetFiles(Repo.File("content/templates"), "*.json").Concat(Directory.GetFiles(Repo.File("content/scenes"), "*.json")))
         {
             var json = string.Join("\n", File.ReadAllLines(file).Where(l => !l.TrimStart().StartsWith("//")));
             foreach (var key in System.Text.RegularExpressions.Regex.Matches(json, "\"type\": \"LocalText\",\\s*\"key\": \"([^\"]+)\"").Select(m => m.Groups[1].Value))
                 Assert.True(en.ContainsKey(key), Path.GetFileName(file) + " names " + key + ", which en.json lacks");
         }
+    }
+
+    /// <summary>Every label in sight with letters in it, by its place among the scene objects.</summary>
+    static List<(string path, string text)> TextsInSight() =>
+        EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<Text>(includeInactive: false))
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.text.Any(char.IsLetter))
+            .Select(t => (PathOf(t.SceneObject), t.text)).ToList();
+
+    static string PathOf(SceneObject o) => o.Parent == null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
+
+    [Fact]
+    public void The_town_map_replays_list_daily_town_and_replay_messages_speak_the_language_chosen()
+    {
+        var dir = GameProcess.TempDir();
+        using var s = new GameSession(dataDir: dir);
+        s.UntilAiming();
+        var en = Bucket(Repo.File("content/text"), "en.json");
+        var de = Bucket(Repo.File("content/text"), "de.json");
+        // Words both languages spell alike ("BOOST", "Slingtown") may stay.
+        var same = en.Where(kv => de[kv.Key] == kv.Value).Select(kv => kv.Value).ToHashSet();
+        var map = Modules.Get<TownMap>()!;
+        var replays = Modules.Get<ReplaysScreen>()!;
+        var daily = Modules.Get<DailyTownPanel>()!;
+        var viewer = Modules.Get<ReplayViewer>()!;
+        var screens = new (string name, Action open, Action close)[]
+        {
+            ("town map", map.Open, map.Close),
+            ("replays list", replays.Open, replays.Close),
+            ("daily town", daily.Open, () => daily.Back()),
+            ("replay message", () => viewer.Open(Path.Combine(dir, "missing" + ReplayFormat.Extension)), viewer.HideMessage),
+        };
+        var shown = new Dictionary<string, List<(string path, string text)>>();
+        foreach (var language in new[] { "en", "de" })
+        {
+            Texts.Use(language);
+            foreach (var (name, open, close) in screens)
+            {
+                open();
+                s.Host.Step(2);
+                shown[language + " " + name] = TextsInSight();
+                close();
+                s.Host.Step(2);
+            }
+        }
+        foreach (var (name, _, _) in screens)
+        {
+            var english = shown["en " + name];
+            var german = shown["de " + name];
+            Assert.Equal(english.Select(e => e.path), german.Select(g => g.path));
+            for (int i = 0; i < english.Count; i++)
+                if (!same.Contains(english[i].text))
+                    Assert.True(english[i].text != german[i].text, name + ": " + english[i].path + " shows \"" + english[i].text + "\" in German too");
+        }
+        Assert.Contains(shown["de town map"], t => t.text == "Städte");
+        Assert.Contains(shown["de replay message"], t => t.text.Contains("lässt sich nicht öffnen"));
     }
 }

@@ -15,12 +15,20 @@ public class SoundRecordingTests(ITestOutputHelper output)
     const int Rate = 48000;
     static readonly string Sounds = Path.Combine(AppContext.BaseDirectory, "content", "sounds");
 
-    [SkippableFact]
-    public void Every_blast_and_coin_of_two_towns_is_heard_and_the_music_goes_round_without_a_seam()
+    /// <summary>
+    /// Towns 1-2 in every sound run; Town 7, the crowd of blasts and coins (eight shots over about 100 s of
+    /// real time, which would double the run), only when asked for: scripts/test-sound.sh --all.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0, 2, false)]
+    [InlineData(6, 1, true)]
+    public void Every_blast_and_coin_of_a_town_is_heard_and_the_music_goes_round_without_a_seam(int firstTown, int towns, bool onlyWhenAll)
     {
-        // Two towns played in real time: a minute and a half that would double the suite's time, so it runs on its own
+        // Towns played in real time: a minute and a half that would double the suite's time, so it runs on its own
         // (scripts/test-sound.sh, which CI runs).
-        Skip.IfNot(Environment.GetEnvironmentVariable("SLINGTOWN_SOUND_TEST") == "1", "the real-time sound recording runs on its own: scripts/test-sound.sh");
+        var asked = Environment.GetEnvironmentVariable("SLINGTOWN_SOUND_TEST");
+        Skip.IfNot(asked is "1" or "all", "the real-time sound recording runs on its own: scripts/test-sound.sh");
+        Skip.If(onlyWhenAll && asked != "all", "this town's recording runs with scripts/test-sound.sh --all");
         Skip.IfNot(GameProcess.CanRunWindowed, "no Xvfb to open the game's window in");
         using var server = SoundServer.TryStart(out var why);
         if (server == null)
@@ -30,10 +38,11 @@ public class SoundRecordingTests(ITestOutputHelper output)
             Skip.If(true, why);
         }
         var data = GameProcess.TempDir();
+        if (firstTown > 0) File.WriteAllText(Path.Combine(data, "default"), $"{{\"CurrentLevelIndex\":\"{firstTown}\"}}");
         var wav = Path.Combine(server!.Dir, "game.wav");
         (int code, string stdout, string stderr) run;
         using (server.Record(wav))
-            run = GameProcess.RunWindowedWithEnvironment(server.Environment, "--autoplay", "--levels", "2", "--data-dir", data, "--log-sounds");
+            run = GameProcess.RunWindowedWithEnvironment(server.Environment, "--autoplay", "--levels", towns.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--log-sounds");
         Assert.True(run.code == 0, run.stdout + run.stderr);
         Assert.Contains("Audio back end: sound device", run.stdout);
 
@@ -123,6 +132,8 @@ public class SoundRecordingTests(ITestOutputHelper output)
             Assert.True(Math.Abs(shift) <= Rate / 2000, $"seam {k}: the next round starts {shift * 1000.0 / Rate:+0.00;-0.00} ms off the end of the last");
             seams++;
         }
+        foreach (var name in new[] { "explosion", "coin" })
+            output.WriteLine($"{name}: {checkedPlays.Count(p => p.Name == name)} logged, {missing.Count(m => m.StartsWith(name + " ", StringComparison.Ordinal))} not heard");
         Assert.True(heard >= 10, $"only {heard} blasts and coins logged");
         Assert.True(missing.Count == 0, "not heard: " + string.Join("; ", missing));
         Assert.True(seams >= 3, $"only {seams} seams of the music could be checked");

@@ -183,6 +183,52 @@ public class BuildingGeneratorTests
             CoversInPaint(piece.Mesh, piece.Center, piece.Solid.Faces.Where(f => f.Paint != null).ToList(), rnd, samples: 4);
     }
 
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void The_intact_building_and_its_pieces_in_place_shade_each_point_alike_and_only_darker(BuildingStyle style, float w, float d, int floors, float fh)
+    {
+        // The shade must not jump when the building breaks: wherever a piece's outside lies, it shows the
+        // intact mesh's colour there. Switched off, nothing is shaded; on, the shade only ever darkens.
+        var shaded = FracturedBuilding.Build(Desc(style, 5, w, d, floors, fh));
+        var plain = FracturedBuilding.Build(Desc(style, 5, w, d, floors, fh) with { Occlusion = false });
+        var v = shaded.Intact.Vertices; var t = shaded.Intact.GetTriangles(0);
+        var rnd = new SeededRandom(23);
+        int darker = 0, points = 0;
+        for (int i = 0; i < t.Length; i += 3)
+            for (int s = 0; s < 3; s++)
+            {
+                float a = rnd.Range(0.05f, 0.9f), b = rnd.Range(0.05f, 0.9f);
+                if (a + b > 0.95f) { a = 0.95f - a; b = 0.95f - b; }
+                var (x, y, z) = (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+                var q = x + (y - x) * Math.Max(a, 0.02f) + (z - x) * Math.Max(b, 0.02f);
+                var n = Vector3.Normalize(Vector3.Cross(y - x, z - x));
+                var intact = ColourAt(shaded.Intact, Vector3.Zero, q, n)!.Value;
+                var inPieces = shaded.Pieces.Select(pc => ColourAt(pc.Mesh, pc.Center, q, n)).Where(c => c != null).Select(c => c!.Value).ToList();
+                Assert.True(inPieces.Count > 0, $"{q} of the intact outside is on no piece");
+                foreach (var c in inPieces) Assert.True(Close(intact, c), $"at {q}: intact {intact}, piece {c}");
+                var off = ColourAt(plain.Intact, Vector3.Zero, q, n)!.Value;
+                Assert.True(intact.R <= off.R + 1 && intact.G <= off.G + 1 && intact.B <= off.B + 1, $"at {q}: {intact} shaded, {off} plain");
+                if (intact.R + intact.G + intact.B < off.R + off.G + off.B - 6) darker++;
+                points++;
+            }
+        Assert.True(darker >= 10, $"{darker} of {points} points shaded");
+    }
+
+    /// <summary>The colour the outside (sub-mesh 0) of a mesh placed at <paramref name="offset"/> shows at a point of a face with normal <paramref name="n"/>; null off the mesh.</summary>
+    static Color32? ColourAt(Mesh m, Vector3 offset, Vector3 p, Vector3 n)
+    {
+        var v = m.Vertices; var col = m.Colors32; var t = m.GetTriangles(0);
+        var q = p - offset;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var (x, y, z) = (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+            var tn = Vector3.Cross(y - x, z - x);
+            if (tn.Length() < 1e-9f || Vector3.Dot(Vector3.Normalize(tn), n) < 0.999f || MathF.Abs(Vector3.Dot(Vector3.Normalize(tn), q - x)) > 1e-3f) continue;
+            if (InTriangle(q, x, y, z, tn)) return Blend(q, (x, col[t[i]]), (y, col[t[i + 1]]), (z, col[t[i + 2]]));
+        }
+        return null;
+    }
+
     static void CoversInPaint(Mesh m, Vector3 offset, List<PolyFace> faces, SeededRandom rnd, int samples)
     {
         var v = m.Vertices; var col = m.Colors32; var t = m.GetTriangles(0);
@@ -203,10 +249,10 @@ public class BuildingGeneratorTests
                 if (a + bb > 1) { a = 1 - a; bb = 1 - bb; }
                 var p = c[0] + (c[k + 1] - c[0]) * a + (c[k + 2] - c[0]) * bb;
                 var paint = f.Paint!;
-                var want = paint.ColorAt(p);
+                var want = paint.ShadedColorAt(p);
                 bool nearEdge = false;
                 foreach (var dir in new[] { paint.Along, -paint.Along, paint.Up, -paint.Up })
-                    if (paint.ColorAt(p + dir * 0.003f) != want) nearEdge = true;
+                    if (!paint.SamePart(p, p + dir * 0.003f)) nearEdge = true;
                 if (nearEdge) continue;
                 var q = p - offset;
                 int hits = 0;
@@ -217,13 +263,28 @@ public class BuildingGeneratorTests
                     if (n.Length() < 1e-9f || Vector3.Dot(Vector3.Normalize(n), f.Normal) < 0.999f || MathF.Abs(Vector3.Dot(Vector3.Normalize(n), q - x)) > 1e-3f) continue;
                     if (!InTriangle(q, x, y, z, n)) continue;
                     hits++;
-                    Assert.True(want == col[t[i]], $"{p} u={paint.U(p)} v={paint.V(p)} n={f.Normal} want {want} got {col[t[i]]} tri {x + offset} {y + offset} {z + offset}");
+                    // The shade is straight across each part, so the corners' colours blend to it at any point between them.
+                    var got = Blend(q, (x, col[t[i]]), (y, col[t[i + 1]]), (z, col[t[i + 2]]));
+                    Assert.True(Close(want, got), $"{p} u={paint.U(p)} v={paint.V(p)} n={f.Normal} want {want} got {got} tri {x + offset} {y + offset} {z + offset}");
                 }
                 Assert.True(hits >= 1, $"point {p} of a painted face is not covered");
             }
         }
         Assert.Equal(faceArea, meshArea, faceArea * 1e-3);
     }
+
+    /// <summary>The colour a triangle's corners blend to at a point in it, as the rasteriser blends them.</summary>
+    static Color32 Blend(Vector3 p, (Vector3 at, Color32 c) a, (Vector3 at, Color32 c) b, (Vector3 at, Color32 c) c)
+    {
+        var n = Vector3.Cross(b.at - a.at, c.at - a.at);
+        float area = n.Length();
+        float wa = Vector3.Cross(b.at - p, c.at - p).Length() / area, wb = Vector3.Cross(c.at - p, a.at - p).Length() / area, wc = 1 - wa - wb;
+        byte Mix(byte x, byte y, byte z) => (byte)Math.Clamp(MathF.Round(x * wa + y * wb + z * wc), 0, 255);
+        return new Color32(Mix(a.c.R, b.c.R, c.c.R), Mix(a.c.G, b.c.G, c.c.G), Mix(a.c.B, b.c.B, c.c.B), Mix(a.c.A, b.c.A, c.c.A));
+    }
+
+    /// <summary>Within a step of rounding in each channel: the corners' colours are whole bytes.</summary>
+    static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) <= 1 && Math.Abs(a.G - b.G) <= 1 && Math.Abs(a.B - b.B) <= 1 && a.A == b.A;
 
     /// <summary>Inside the triangle or within 0.01 mm of it, measured from each edge.</summary>
     static bool InTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c, Vector3 n)

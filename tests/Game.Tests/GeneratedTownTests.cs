@@ -15,10 +15,10 @@ public class GeneratedTownTests(ITestOutputHelper output)
     /// A machine, zone or language on which these differ makes other towns than everyone else.
     /// </summary>
     [Theory]
-    [InlineData("town 13", "562caaf102b49958")]
-    [InlineData("town 20", "a02f0a8ee2e97fc3")]
-    [InlineData("town 100", "8a6ed15c1876dccc")]
-    [InlineData("daily 2027-01-03", "4a0bf8c02ac0fa71")]
+    [InlineData("town 13", "b6ca05930f71f29f")]
+    [InlineData("town 20", "b08ca3e9f93e93d5")]
+    [InlineData("town 100", "37d24e0a09f31ddb")]
+    [InlineData("daily 2027-01-03", "be07be9ac6e3d7be")]
     public void A_seed_gives_the_same_town_text_every_time_and_on_every_machine(string town, string pinned)
     {
         GeneratedTowns Fresh() => new();
@@ -41,7 +41,7 @@ public class GeneratedTownTests(ITestOutputHelper output)
         t.Start();
         t.Join();
         Assert.Equal(first, elsewhere);
-        Assert.Equal(2, TownGenerator.Version);
+        Assert.Equal(3, TownGenerator.Version);
         Assert.Equal(pinned, Hash(first));
     }
 
@@ -50,18 +50,26 @@ public class GeneratedTownTests(ITestOutputHelper output)
     {
         var towns = Enumerable.Range(13, 88).Select(n => TownGenerator.Make(n)).ToList();
         Assert.Equal(towns.Count, towns.Select(t => Hash(t.SceneJson)).Distinct().Count());
-        Assert.All(towns, t => Assert.InRange(t.Hits, t.Buildings, TownCurve.MaxHits));
+        Assert.All(towns, t => Assert.InRange(t.Hits, t.Buildings, TownCurve.MostHits));
+        Assert.All(towns, t => Assert.InRange(t.Buildings, 9, TownCurve.MostBuildings));
 
         double Mean(IEnumerable<TownGenerator.Town> ts, Func<TownGenerator.Town, double> f) => ts.Average(f);
         var early = towns.Where(t => t.Seed <= 17).ToList();
-        var late = towns.Where(t => t.Seed >= TownCurve.PlateauTown).ToList();
-        output.WriteLine($"towns 13-17: slingshots at {Mean(early, t => t.SlingshotDistance):0.0}, {Mean(early, t => t.Buildings):0.0} buildings, {Mean(early, t => t.Pieces):0} pieces ({Mean(early, t => t.Pieces / (double)t.Buildings):0} a building); " +
-                         $"from {TownCurve.PlateauTown}: {Mean(late, t => t.SlingshotDistance):0.0}, {Mean(late, t => t.Buildings):0.0}, {Mean(late, t => t.Pieces):0} ({Mean(late, t => t.Pieces / (double)t.Buildings):0})");
-        // Further away, and for the same hits fewer buildings, each bigger (more pieces) and taking more hits.
-        Assert.True(Mean(late, t => t.SlingshotDistance) >= Mean(early, t => t.SlingshotDistance) + 4);
-        Assert.True(Mean(late, t => t.Buildings) <= Mean(early, t => t.Buildings) - 2);
-        Assert.True(Mean(late, t => t.Pieces / (double)t.Buildings) >= Mean(early, t => t.Pieces / (double)t.Buildings) * 1.15);
-        Assert.All(towns, t => Assert.Equal(TownCurve.MaxHits, t.Hits));
+        var plateau = towns.Where(t => t.Seed is >= TownCurve.PlateauTown and < TownCurve.PlateauTown + 10).ToList();
+        var last = towns.Where(t => t.Seed > 90).ToList();
+        string Row(List<TownGenerator.Town> ts) =>
+            $"slingshots at {Mean(ts, t => t.SlingshotDistance):0.0}, {Mean(ts, t => t.Buildings):0.0} buildings of {Mean(ts, t => t.Floors / (double)t.Buildings):0.0} floors, " +
+            $"par {Mean(ts, t => t.Hits):0.0}, {Mean(ts, t => t.Pieces):0} pieces";
+        output.WriteLine($"towns 13-17: {Row(early)}; {TownCurve.PlateauTown}-{TownCurve.PlateauTown + 9}: {Row(plateau)}; 91-100: {Row(last)}");
+        // Further away, more buildings, taller ones, more hits each: a par that grows past the shipped towns' 12.
+        Assert.True(Mean(plateau, t => t.SlingshotDistance) >= Mean(early, t => t.SlingshotDistance) + 4);
+        Assert.True(Mean(plateau, t => t.Buildings) >= Mean(early, t => t.Buildings) + 4);
+        Assert.True(Mean(plateau, t => t.Floors / (double)t.Buildings) >= Mean(early, t => t.Floors / (double)t.Buildings) * 1.1);
+        Assert.True(Mean(plateau, t => t.Hits - t.Buildings) >= Mean(early, t => t.Hits - t.Buildings) + 5);
+        Assert.InRange(Mean(early, t => t.Hits), 11, 14);
+        Assert.True(Mean(plateau, t => t.Hits) >= 20);
+        // Past the plateau the par still grows.
+        Assert.True(Mean(last, t => t.Hits) >= Mean(plateau, t => t.Hits) + 2);
     }
 
     [Fact]

@@ -165,4 +165,16 @@ public class SlingShotTests
         Assert.Equal(0f, r.Sling.currentStrength);
         Assert.Equal(0, haptics.Selections);
     }
+
+    /// <summary>Shots alternate left and right in 6.5-unit steps; with a number of places, the shot after the last place stands at the centre again.</summary>
+    [Theory]
+    [InlineData(0, new[] { 0f, -6.5f, 6.5f, -13f, 13f, -19.5f, 19.5f, -26f, 26f, -32.5f, 32.5f, -39f, 39f, -45.5f })]
+    [InlineData(5, new[] { 0f, -6.5f, 6.5f, -13f, 13f, 0f, -6.5f, 6.5f, -13f, 13f, 0f, -6.5f })]
+    [InlineData(2, new[] { 0f, -6.5f, 0f, -6.5f, 0f })]
+    [InlineData(12, new[] { 0f, -6.5f, 6.5f, -13f, 13f, -19.5f, 19.5f, -26f, 26f, -32.5f, 32.5f, -39f, 0f, -6.5f })]
+    public void Each_shot_stands_a_step_aside_and_a_level_with_places_comes_round_to_the_centre(int spots, float[] offsets)
+    {
+        for (int shot = 1; shot <= offsets.Length; shot++)
+            Assert.Equal(offsets[shot - 1], SlingshotSpots.SideOffset(shot, spots));
+    }
 }

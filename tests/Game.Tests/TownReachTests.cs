@@ -75,8 +75,6 @@ public class TownReachTests(Xunit.Abstractions.ITestOutputHelper output)
         return false;
     }
 
-    /// <summary>Side offset of shot n of a level: 0, −6.5, +6.5, −13, +13, …</summary>
-    static float Offset(int n) => 6.5f * (n / 2) * (n % 2 == 1 ? 1 : -1);
 
     /// <summary>Can every hit a town needs be given its own shot, 1 … hits, from which that building is in reach?</summary>
     static bool EveryHitHasAShot(List<(int hits, bool[] fromShot)> buildings, int shots)
@@ -100,7 +98,7 @@ public class TownReachTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     /// <summary>For each building, from which of the shots 1 … <paramref name="shots"/> some aim and pull hits it.</summary>
-    static List<(int, bool[])> Reach(List<(string name, int hits, List<(Vector3 min, Vector3 max)> boxes)> buildings, int shots, int distance, float k) =>
+    static List<(int, bool[])> Reach(List<(string name, int hits, List<(Vector3 min, Vector3 max)> boxes)> buildings, int shots, int distance, int spots, float k) =>
         buildings.Select(b =>
         {
             var all = (b.boxes.Aggregate(new Vector3(float.MaxValue), (m, x) => Vector3.Min(m, x.min)),
@@ -108,7 +106,7 @@ public class TownReachTests(Xunit.Abstractions.ITestOutputHelper output)
             var from = new bool[shots];
             for (int shot = 0; shot < shots; shot++)
             {
-                var root = new Vector3(Offset(shot + 1), 15, -distance);
+                var root = new Vector3(SlingshotSpots.SideOffset(shot + 1, spots), 15, -distance);
                 for (float s = 2.6f; s <= 5.01f && !from[shot]; s += 0.2f)
                     for (float yaw = -25; yaw <= 25 && !from[shot]; yaw += 2.5f)
                         from[shot] = Hits(Path(root, k, s, yaw), all, b.boxes);
@@ -116,6 +114,10 @@ public class TownReachTests(Xunit.Abstractions.ITestOutputHelper output)
             return (b.hits, from);
         }).ToList();
 
+    /// <summary>
+    /// The slingshots of a generated town come round its few places near the centre, and every building is in
+    /// reach from each of them: so a town can ask for any number of hits and still be won one hit per shot.
+    /// </summary>
     [Fact]
     public void Every_generated_town_up_to_100_can_be_won_one_hit_per_shot_with_the_strongest_slingshot()
     {
@@ -131,9 +133,13 @@ public class TownReachTests(Xunit.Abstractions.ITestOutputHelper output)
             var scene = level.scenes[0].sceneName;
             var buildings = Buildings(rt, scene);
             var hits = buildings.Sum(b => b.hits);
-            Assert.InRange(hits, buildings.Count, 12);
-            if (!EveryHitHasAShot(Reach(buildings, hits, level.slingshotDistance, factors[^1]), hits))
-                failed.Add($"Town {n} ({buildings.Count} buildings, {hits} hits, slingshots at {level.slingshotDistance})");
+            Assert.InRange(hits, buildings.Count, TownCurve.MostHits);
+            Assert.Equal(TownCurve.Spots, level.slingshotSpots);
+            var reach = Reach(buildings, TownCurve.Spots, level.slingshotDistance, level.slingshotSpots, factors[^1]);
+            var missed = buildings.Zip(reach).Where(p => !p.Second.Item2.All(r => r)).Select(p => p.First.name).ToList();
+            if (missed.Count > 0)
+                failed.Add($"Town {n} ({buildings.Count} buildings, {hits} hits, slingshots at {level.slingshotDistance}): out of reach from a place: {string.Join(", ", missed)}");
+            else Assert.True(EveryHitHasAShot(Reach(buildings, hits, level.slingshotDistance, level.slingshotSpots, factors[^1]), hits), $"Town {n}");
         }
         Assert.True(failed.Count == 0, "cannot be won one hit per shot: " + string.Join("; ", failed));
     }
@@ -164,7 +170,7 @@ public class TownReachTests(Xunit.Abstractions.ITestOutputHelper output)
                 var from = new bool[hits];
                 for (int shot = 0; shot < hits; shot++)
                 {
-                    var root = new Vector3(Offset(shot + 1), 15, -level.slingshotDistance);
+                    var root = new Vector3(SlingshotSpots.SideOffset(shot + 1, level.slingshotSpots), 15, -level.slingshotDistance);
                     for (float s = 2.6f; s <= 5.01f && !from[shot]; s += 0.2f)
                         for (float yaw = -25; yaw <= 25 && !from[shot]; yaw += 2.5f)
                             from[shot] = Hits(Path(root, k, s, yaw), all, b.boxes);

@@ -23,6 +23,18 @@ public static class Screenshots
         return n;
     });
 
+    /// <summary>How many pixels of row <paramref name="yFromTop"/> match, looking at every <paramref name="step"/>-th column.</summary>
+    public static int CountInRow(string png, int yFromTop, int step, Func<(int r, int g, int b), bool> match) => Read(png, img =>
+    {
+        int n = 0;
+        for (int x = 0; x < img.Width; x += step)
+            if (match(Rgb(Raylib.GetImageColor(img, x, yFromTop)))) n++;
+        return n;
+    });
+
+    /// <summary>The picture's width and height in pixels.</summary>
+    public static (int width, int height) Size(string png) => Read(png, img => (img.Width, img.Height));
+
     static (int r, int g, int b) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
 
     static T Read<T>(string png, Func<Raylib_cs.Image, T> read)

@@ -36,6 +36,18 @@ public sealed class Mesh : IAsset
     /// <summary>The farthest the stand-in's surface strays from this mesh's, in local units.</summary>
     public float CoarseError { get; private set; }
 
+    /// <summary>
+    /// Where the mesh is drawn smaller than this many pixels across, merged drawing may use the stand-in whatever
+    /// its error (one made to look the same at that size: the pieces keep their paint); 0 for the half-pixel rule only.
+    /// </summary>
+    public float CoarseUnderPixels { get; private set; }
+
+    public void SetCoarse(Mesh? coarse, float error, float underPixels)
+    {
+        SetCoarse(coarse, error);
+        if (Coarse == coarse) CoarseUnderPixels = coarse == null ? 0 : MathF.Max(0, underPixels);
+    }
+
     public void SetCoarse(Mesh? coarse, float error)
     {
         if (coarse != null && (coarse.SubMeshCount != SubMeshCount || coarse.Coarse != null))
@@ -45,6 +57,7 @@ public sealed class Mesh : IAsset
         }
         Coarse = coarse;
         CoarseError = coarse == null ? 0 : MathF.Max(0, error);
+        CoarseUnderPixels = 0;
         Changed();
     }
 

@@ -30,6 +30,10 @@ internal sealed class BatchMember
     public Bounds WorldBounds;
     /// <summary>How far the mesh's stand-in strays from it, in world units (0 without one: the coarse buffers carry the mesh itself).</summary>
     public float WorldCoarseError;
+    /// <summary>The mesh's size across (its box's diagonal), in world units, for the stand-in rule by size on screen.</summary>
+    public float WorldAcross;
+    /// <summary>Where the slot's triangles lie in its chunk's buffer and in the stand-ins' buffer (first index, index count).</summary>
+    public int First, Count, CoarseFirst, CoarseCount;
 }
 
 /// <summary>A piece of a group's merged buffer, small enough for 16-bit indices.</summary>
@@ -48,6 +52,10 @@ internal sealed class BatchChunk
     public int CoarseTriangles;
     /// <summary>The largest stand-in error of the visible members, in world units.</summary>
     public float CoarseError;
+    /// <summary>Some member's stand-in may also be drawn by its size on screen (<see cref="Mesh.CoarseUnderPixels"/>).</summary>
+    public bool AnyStandIn;
+    /// <summary>Each row's first index and index count in the buffer and in the stand-ins' buffer, in the members' order (kept with the buffers).</summary>
+    public (int first, int count, int coarseFirst, int coarseCount)[] Ranges = [];
 }
 
 /// <summary>
@@ -391,6 +399,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 chunkVerts = 0;
             }
             m.Chunk = chunkIndex;
+            if (kept != null && chunk.Members.Count < chunk.Ranges.Length)
+                (m.First, m.Count, m.CoarseFirst, m.CoarseCount) = chunk.Ranges[chunk.Members.Count];
             chunk.Members.Add(m);
             chunkVerts += n;
         }
@@ -408,6 +418,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
     {
         EngineRuntime.Current.Service<Counters>().ChunkBuilds++;
         c.Mesh = Merge(c, coarse: false, out c.Triangles);
+        c.AnyStandIn = false;
         c.Uploaded = true;
         bool anyCoarse = false;
         int coarseVerts = 0;
@@ -421,6 +432,13 @@ internal sealed unsafe class MeshBatcher : IDisposable
         {
             c.CoarseMesh = Merge(c, coarse: true, out c.CoarseTriangles);
             c.CoarseUploaded = true;
+            foreach (var m in c.Members) c.AnyStandIn |= m.Renderer.Mesh!.CoarseUnderPixels > 0;
+        }
+        c.Ranges = new (int, int, int, int)[c.Members.Count];
+        for (int i = 0; i < c.Members.Count; i++)
+        {
+            var m = c.Members[i];
+            c.Ranges[i] = c.CoarseUploaded ? (m.First, m.Count, m.CoarseFirst, m.CoarseCount) : (m.First, m.Count, 0, 0);
         }
         c.Visible = 0;
         c.BoundsDirty = true;
@@ -451,7 +469,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 pc[vb + k] = hasCol ? col[k] : Color32.White;
                 p2[vb + k] = tag;
             }
+            if (coarse) m.CoarseFirst = ib; else m.First = ib;
             foreach (var i in mesh.IndicesSpan(m.SubMesh)) pi[ib++] = (ushort)(vb + i);
+            if (coarse) m.CoarseCount = ib - m.CoarseFirst; else m.Count = ib - m.First;
             vb += v.Length;
         }
         triangles = idx / 3;
@@ -483,7 +503,12 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 Put(data, at + 8, w.M13, w.M23, w.M33, w.M43);
                 Put(data, at + 12, tint.R, tint.G, tint.B, tint.A);
                 m.WorldBounds = MeshRenderer.TransformBounds(r.Mesh!.Bounds, w);
-                if (chunk.CoarseUploaded) m.WorldCoarseError = r.Mesh.CoarseError * MaxScale(w);
+                if (chunk.CoarseUploaded)
+                {
+                    var scale = MaxScale(w);
+                    m.WorldCoarseError = r.Mesh.CoarseError * scale;
+                    m.WorldAcross = r.Mesh.Bounds.Size.Length() * scale;
+                }
             }
             if (m.Row < g.DirtyMin) g.DirtyMin = m.Row;
             if (m.Row > g.DirtyMax) g.DirtyMax = m.Row;

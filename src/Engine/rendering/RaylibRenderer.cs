@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
 
 namespace Slingtown.Engine.Rendering;
 
@@ -60,6 +61,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var t0 = Stopwatch.GetTimestamp();
         _frame++;
+        Breakdown?.Clear();
+        Array.Clear(SizeHistogram);
         _drawCalls = _renderers = _batched = _instanced = _effects = 0;
         _triangles = 0;
         var cams = Camera.AllActive;
@@ -460,14 +463,188 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var c in g.Chunks)
             {
                 if (c.Visible == 0 || !InView(c.Bounds)) continue;
-                bool coarse = c.CoarseUploaded && CoarseLooksTheSame(c);
-                Raylib.DrawMesh(coarse ? c.CoarseMesh : c.Mesh, mat, Matrix4x4.Identity);
-                _drawCalls++;
-                _triangles += coarse ? c.CoarseTriangles : c.Triangles;
+                // Every piece shown and all of it in view: the whole buffer in one call, unless some piece may be
+                // drawn by its stand-in.
+                if (!_system.PieceByPiece) { DrawWhole(c, mat, coarse: c.CoarseUploaded && CoarseLooksTheSame(c)); continue; }
+                if (c.Visible == c.Members.Count && (!_system.FrustumCulling || Inside(c.Bounds)) && !c.AnyStandIn)
+                {
+                    if (!c.CoarseUploaded) { DrawWhole(c, mat, coarse: false); continue; }
+                    if (CoarseLooksTheSame(c)) { DrawWhole(c, mat, coarse: true); continue; }
+                }
+                DrawPieces(c, mat);
             }
             if (g.State.DoubleSided) Rlgl.EnableBackfaceCulling();
             mat.Maps[1].Texture = default;
         }
+    }
+
+    void DrawWhole(BatchChunk c, RlMaterial mat, bool coarse)
+    {
+        var tris = coarse ? c.CoarseTriangles : c.Triangles;
+        _runs.Clear();
+        _runs.Add((coarse, 0, tris * 3));
+        DrawRuns(c, mat);
+        if (Breakdown != null && !_shadowPass) Tally(BreakdownKey(c), tris, c);
+    }
+
+    /// <summary>
+    /// A draw call costs about as much as this many triangles sent (10-15 µs against 50-190 ns each under the
+    /// software rasteriser): a stretch of pieces is left out, or drawn by its stand-ins, only where that saves more.
+    /// </summary>
+    public const int CallTriangles = 250;
+
+    readonly List<(bool coarse, int first, int count)> _runs = new();
+    byte[] _choice = new byte[64];
+    const byte Skip = 0, Full = 1, StandIn = 2;
+
+    /// <summary>
+    /// The chunk's pieces one by one: hidden ones and ones out of view are left out, small ones drawn by their
+    /// stand-ins, in runs of neighbouring rows so the calls stay few.
+    /// </summary>
+    void DrawPieces(BatchChunk c, RlMaterial mat)
+    {
+        var members = c.Members;
+        if (_choice.Length < members.Count) _choice = new byte[Math.Max(members.Count, _choice.Length * 2)];
+        bool partly = _system.FrustumCulling && !Inside(c.Bounds);
+        bool standIns = c.CoarseUploaded && _system.CoarseMeshes;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            _choice[i] = !m.Visible || (partly && !InView(m.WorldBounds)) ? Skip
+                : standIns && StandInLooksTheSame(m) ? StandIn : Full;
+        }
+        // A run of stand-ins that saves less than the calls it adds is drawn in full.
+        if (standIns)
+            for (int i = 0; i < members.Count;)
+            {
+                if (_choice[i] != StandIn) { i++; continue; }
+                int j = i, saved = 0;
+                for (; j < members.Count && _choice[j] != Full; j++)
+                    if (_choice[j] == StandIn) saved += (members[j].Count - members[j].CoarseCount) / 3;
+                if (saved < 2 * CallTriangles)
+                    for (int k = i; k < j; k++) if (_choice[k] == StandIn) _choice[k] = Full;
+                i = j;
+            }
+        _runs.Clear();
+        long tris = 0;
+        foreach (var coarse in StandInsAndFull)
+        {
+            if (coarse && !standIns) continue;
+            byte want = coarse ? StandIn : Full;
+            int runFirst = -1, runEnd = -1, gap = 0;
+            bool bridgeable = true;
+            for (int i = 0; i < members.Count; i++)
+            {
+                var m = members[i];
+                int first = coarse ? m.CoarseFirst : m.First, count = coarse ? m.CoarseCount : m.Count;
+                if (_choice[i] == want)
+                {
+                    // Rows left out since the run's end are drawn with it where another call would cost more (only
+                    // hidden or unseen rows: a row drawn from the other buffer must not be drawn twice).
+                    if (runFirst >= 0 && bridgeable && gap < CallTriangles) runEnd = first + count;
+                    else
+                    {
+                        if (runFirst >= 0) _runs.Add((coarse, runFirst, runEnd - runFirst));
+                        runFirst = first; runEnd = first + count;
+                    }
+                    gap = 0; bridgeable = true;
+                }
+                else if (runFirst >= 0)
+                {
+                    gap += count / 3;
+                    bridgeable &= _choice[i] == Skip;
+                }
+            }
+            if (runFirst >= 0) _runs.Add((coarse, runFirst, runEnd - runFirst));
+        }
+        if (_runs.Count == 0) return;
+        DrawRuns(c, mat);
+        foreach (var r in _runs) tris += r.count / 3;
+        if (Breakdown != null && !_shadowPass) Tally(BreakdownKey(c), tris, c);
+    }
+
+    static readonly bool[] StandInsAndFull = [false, true];
+
+    /// <summary>
+    /// Draws index ranges of a chunk's buffers with the material, as raylib's DrawMesh draws a whole mesh (its
+    /// uniforms, maps and matrices), which can only start at the first index.
+    /// </summary>
+    void DrawRuns(BatchChunk c, RlMaterial mat)
+    {
+        var sh = mat.Shader;
+        Rlgl.EnableShader(sh.Id);
+        int loc = sh.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc != -1)
+        {
+            var col = mat.Maps[0].Color;
+            var v = new Vector4(col.R / 255f, col.G / 255f, col.B / 255f, col.A / 255f);
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        var model = Rlgl.GetMatrixTransform();
+        if (sh.Locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixView], view);
+        if (sh.Locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixProjection], proj);
+        if (sh.Locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixModel], model);
+        if (sh.Locs[(int)ShaderLocationIndex.MatrixNormal] != -1) Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixNormal], Matrix4x4.Transpose(Raymath.MatrixInvert(model)));
+        for (int i = 0; i < MaxMaps; i++)
+        {
+            var id = mat.Maps[i].Texture.Id;
+            if (id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.EnableTexture(id);
+            int at = sh.Locs[(int)ShaderLocationIndex.MapAlbedo + i];
+            if (at != -1) Rlgl.SetUniform(at, &i, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), proj));
+        uint vao = 0;
+        foreach (var (coarse, first, count) in _runs)
+        {
+            var id = coarse ? c.CoarseMesh.VaoId : c.Mesh.VaoId;
+            if (id != vao) { Rlgl.EnableVertexArray(id); vao = id; }
+            Rlgl.DrawVertexArrayElements(first, count, null);
+            _drawCalls++;
+            _triangles += count / 3;
+        }
+        for (int i = 0; i < MaxMaps; i++)
+        {
+            if (mat.Maps[i].Texture.Id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    // The maps raylib's DrawMesh binds: the piece's texture, the rows, the shadow map.
+    const int MaxMaps = 3;
+
+    /// <summary>The box lies wholly inside the view (so none of its pieces can be out of it).</summary>
+    bool Inside(Bounds b)
+    {
+        var c = b.Center; var e = b.Extents;
+        foreach (var p in _planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            var r = e.X * MathF.Abs(n.X) + e.Y * MathF.Abs(n.Y) + e.Z * MathF.Abs(n.Z);
+            if (Vector3.Dot(n, c) + p.W - r < 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The piece's stand-in draws in its place: it strays by under <see cref="CoarsePixels"/>, or the piece is
+    /// smaller on screen than its mesh's <see cref="Mesh.CoarseUnderPixels"/>.
+    /// </summary>
+    bool StandInLooksTheSame(BatchMember m)
+    {
+        var b = m.WorldBounds;
+        float dist = _orthographic ? 1 : Vector3.Distance(_eye, Vector3.Clamp(_eye, b.Min, b.Max));
+        if (m.WorldCoarseError * _pixelsPerUnit < CoarsePixels * dist) return true;
+        var under = m.Renderer.Mesh!.CoarseUnderPixels;
+        if (under <= 0) return false;
+        // By the nearest point of its box: the piece is never larger on screen than this says.
+        return m.WorldAcross * _pixelsPerUnit < under * dist;
     }
 
     /// <summary>What the stand-ins may stray on screen, in pixels: under this the picture cannot tell them apart.</summary>
@@ -483,10 +660,39 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return px < CoarsePixels * Vector3.Distance(_eye, nearest);
     }
 
+    /// <summary>Where the last frame's triangles went (a diagnostic; null while off).</summary>
+    internal Dictionary<string, long>? Breakdown;
+    internal int[] SizeHistogram = new int[8];
+
+    static string BreakdownKey(BatchChunk c)
+    {
+        var g = c.Members.Count > 0 ? c.Members[0].Group : null;
+        return g?.Parent == null ? "shared" : c.Members[0].Renderer.SceneObject.Layer != 0 ? "pieces" : "group:" + g.Parent.SceneObject.Name;
+    }
+
+    void Tally(string key, long tris, BatchChunk? c)
+    {
+        Breakdown![key] = Breakdown.GetValueOrDefault(key) + tris;
+        if (c != null && key == "shared")
+            foreach (var m in c.Members)
+                { var k2 = (m.Visible ? "  shared:" : "  hidden:") + m.Renderer.Mesh!.Name + "/" + (m.Renderer.Transform.Parent?.SceneObject.Name ?? ""); Breakdown[k2] = Breakdown.GetValueOrDefault(k2) + m.Renderer.Mesh.IndicesSpan(m.SubMesh).Length / 3; }
+        if (c == null || key != "pieces") return;
+        foreach (var m in c.Members)
+        {
+            if (!m.Visible) continue;
+            var b = m.WorldBounds;
+            var d = MathF.Max(0.01f, Vector3.Distance(_eye, b.Center));
+            var px = b.Size.Length() * _pixelsPerUnit / d;
+            int bin = px < 5 ? 0 : px < 10 ? 1 : px < 15 ? 2 : px < 25 ? 3 : px < 40 ? 4 : px < 80 ? 5 : px < 160 ? 6 : 7;
+            SizeHistogram[bin]++;
+        }
+    }
+
     void DrawSingle(Mesh mesh, int sub, Material m, Color tint, Matrix4x4 world)
     {
         var g = _gpu.Get(mesh, _frame);
         if (g == null || g.Triangles[sub] == 0) return;
+        if (Breakdown != null && !_shadowPass) Tally("single:" + mesh.Name, g.Triangles[sub], null);
         var s = _shadowPass ? _gpu.Depth : m.Texture != null ? _gpu.LitTextured : _gpu.Lit;
         var mat = s.Material;
         mat.Maps[0].Texture = _gpu.Get(m.Texture);
@@ -513,6 +719,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetMaterialUniforms(s, m);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMeshInstanced(g.Parts[sub], mat, _instanceArray, worlds.Count);
+        if (Breakdown != null && !_shadowPass) Tally("inst:" + mesh.Name, (long)g.Triangles[sub] * worlds.Count, null);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         _drawCalls++;
         _instanced += worlds.Count;
@@ -685,9 +892,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         var scale = t.Transform.LossyScale;
         right *= scale.X; up *= scale.Y;
-        float k = t.fontSize / font.BaseSize;
+        float size = t.DrawnSize;
+        float k = size / font.BaseSize;
         var lines = t.text.Split('\n');
-        float top = lines.Length * t.fontSize * 0.5f;
+        float top = lines.Length * size * 0.5f;
         var col = Rl(t.color);
         if (t.alwaysOnTop) { FlushEffects(); Rlgl.DisableDepthTest(); }
         UseTexture(font.Texture.Id);
@@ -699,7 +907,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             float width = 0;
             foreach (var rune in line.EnumerateRunes()) width += Advance(font, rune.Value) * k;
             float x = t.alignment switch { TextAlignment.Left => 0, TextAlignment.Right => -width, _ => -width / 2 };
-            float y = top - li * t.fontSize;
+            float y = top - li * size;
             foreach (var rune in line.EnumerateRunes())
             {
                 int gi = Raylib.GetGlyphIndex(font, rune.Value);

@@ -39,6 +39,12 @@ public sealed class RenderSystem : EngineSubsystem
     /// <summary>Merged pieces far enough away draw their meshes' simpler stand-ins (<see cref="Mesh.Coarse"/>); off: always the full meshes.</summary>
     public bool CoarseMeshes { get; set; } = true;
 
+    /// <summary>
+    /// Merged chunks draw piece by piece where that pays: hidden pieces and pieces out of view left out, small
+    /// ones by their stand-ins. Off: every chunk in view is drawn whole (for comparison).
+    /// </summary>
+    public bool PieceByPiece { get; set; } = true;
+
     /// <summary>Skips what lies outside the camera's view.</summary>
     public bool FrustumCulling { get; set; } = true;
 
@@ -110,6 +116,14 @@ public sealed class RenderSystem : EngineSubsystem
         _gpu ??= new RaylibRenderer(this);
         LastFrame = _gpu.Render();
         FrameRendered?.Invoke(LastFrame);
+    }
+
+    /// <summary>Where the last frame's triangles went, by what drew them (a diagnostic: on once asked for).</summary>
+    internal (Dictionary<string, long>? byKind, int[] pieceSizes) Breakdown()
+    {
+        if (_gpu == null) return (null, []);
+        _gpu.Breakdown ??= new();
+        return (_gpu.Breakdown, _gpu.SizeHistogram);
     }
 
     public override void Dispose()

@@ -17,6 +17,11 @@ public sealed class WorldText : Component
     public bool faceCamera = true;
     /// <summary>Drawn over the scene instead of being hidden by what stands in front of it.</summary>
     public bool alwaysOnTop;
+    /// <summary>A label the player reads grows with the player's text size (<see cref="UI.InterfaceSize"/>); off for lettering that is part of the scenery.</summary>
+    public bool followsTextSize = true;
+
+    /// <summary>The height a line is drawn at: <see cref="fontSize"/>, grown by the player's text size when it follows it.</summary>
+    public float DrawnSize => followsTextSize ? fontSize * UI.InterfaceSize.TextScale : fontSize;
 
     public string Text { get => text; set => text = value ?? ""; }
 }

@@ -1,7 +1,7 @@
 namespace Slingtown.Engine.UI;
 
 /// <summary>
-/// The player's text size for the screen interface: every label is drawn this much larger, as far as its box
+/// The player's text size for the screen interface and the labels in the world: every label is drawn this much larger, as far as its box
 /// lets it (a label that would no longer fit its box comes down towards its own size, never below it).
 /// </summary>
 public static class InterfaceSize

@@ -237,6 +237,9 @@ internal sealed class UiRenderer : IDisposable
     /// its last line may spill), else smaller, never below the designed size. Kept on the label, so an unchanged
     /// label is not measured anew each frame.
     /// </summary>
+    /// <summary>How much taller than its box a one-line label's font may grow (its letters are about 0.75 of the font size).</summary>
+    const float SingleLineRoom = 1.2f;
+
     int FittedPx(Text t, Font? face, int basePx, UiRect r)
     {
         int want = (int)MathF.Round(Math.Clamp(basePx * _textScale, 4f, 256f));
@@ -250,7 +253,9 @@ internal sealed class UiRenderer : IDisposable
             var font = GlyphFont(face, px);
             var lines = Lines(t, font, px, r.Width);
             float lineH = LineHeight(t, px);
-            if (lines.Count * lineH - (lineH - px) > r.Height + 0.5f) continue;
+            // One line may take a font a little taller than its box: the size counts the room above capitals and
+            // below descenders, so the letters themselves still sit inside it.
+            if (lines.Count == 1 ? px > r.Height * SingleLineRoom + 0.5f : lines.Count * lineH - (lineH - px) > r.Height + 0.5f) continue;
             bool wide = false;
             for (int i = 0; i < lines.Count && !wide; i++) wide = Raylib.MeasureTextEx(font, lines[i], px, 0).X > r.Width + 0.5f;
             if (wide) continue;

@@ -97,6 +97,9 @@ public static class BuildingBlueprint
         var hut = new FacePaint(Shade(d.TrimColor, 0.92f));
         var hutFront = new FacePaint(new Vector3(hx - hw / 2, top, hz - hd / 2), Vector3.UnitX, Vector3.UnitY, Shade(d.TrimColor, 0.92f));
         hutFront.Rects.Add((hw / 2 - 0.45f, hw / 2 + 0.45f, 0f, 1.9f, Shade(DoorWood, 0.8f)));
+        // The hut's foot on the roof (a plain paint's v is the height).
+        StandsOn(d, hut, top);
+        StandsOn(d, hutFront, 0);
         var hutTop = new FacePaint(Shade(Gravel(d), 0.9f));
         parts.Add(new BuildingPart(ConvexPolyhedron.Box(new Vector3(hx - hw / 2, top, hz - hd / 2), new Vector3(hx + hw / 2, top + 2.2f, hz + hd / 2),
             new FacePaint?[] { hut, hut, null, hutTop, hutFront, hut }), 2, true));
@@ -170,6 +173,8 @@ public static class BuildingBlueprint
         float tankR = MathF.Min(d.Width, d.Depth) * 0.5f, tankH = 4.2f;
         var parts = new List<BuildingPart>();
         var steel = new FacePaint(Shade(d.TrimColor, 0.9f));
+        // The legs' feet on the ground; the braces, higher up, stay clear of it.
+        StandsOn(d, steel, 0);
         foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
             parts.Add(new BuildingPart(ConvexPolyhedron.Box(new Vector3(sx * r - leg / 2, 0, sz * r - leg / 2), new Vector3(sx * r + leg / 2, legH, sz * r + leg / 2),
                 Six(steel, bottom: null, top: null)), 2, false));
@@ -248,9 +253,15 @@ public static class BuildingBlueprint
         var p = new FacePaint(origin, along, Vector3.UnitY, d.WallColor);
         float fh = d.FloorHeight;
         p.Bands.Add((-1, 0.45f, Shade(d.WallColor, 0.72f)));
-        // Baked occlusion: the wall's top, under the eaves or the roof's edge, gets less of the sky.
         float top = d.Floors * fh;
-        p.Bands.Add((top - 0.3f, top + 1f, Shade(d.WallColor, 0.86f)));
+        if (d.Occlusion)
+        {
+            // The foot of the wall gets less of the sky, over the plinth's height (no cut of its own but the doors').
+            p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, 0, 0.45f, FootShade, DarkAtTop: false));
+            // So does its top under the eaves (a house's long walls) or a cornice (all four), above the top windows.
+            bool eaves = kind != WindowKind.House || MathF.Abs(along.X) > 0.5f == d.Width >= d.Depth;
+            if (eaves) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, top - 0.45f, top, 0.35f, DarkAtTop: true));
+        }
         if (kind is WindowKind.Flat or WindowKind.Tower)
             for (int f = 1; f < d.Floors; f++) p.Bands.Add((f * fh - 0.12f, f * fh + 0.12f, d.TrimColor));
 
@@ -320,7 +331,7 @@ public static class BuildingBlueprint
                 p.Rects.Add((uc - ww / 2, uc + ww / 2, v0, v0 + wh, Pick(rnd, 0.15f)));
                 p.Rects.Add((uc - 0.05f, uc + 0.05f, v0, v0 + wh, d.TrimColor));
                 // The sill, and the wall in its shade just under it.
-                p.Rects.Add((uc - ww / 2 - 0.18f, uc + ww / 2 + 0.18f, v0 - 0.36f, v0 - 0.2f, Shade(d.WallColor, 0.84f)));
+                if (d.Occlusion) p.Shades.Add(new FacePaint.ShadeRamp(uc - ww / 2 - 0.18f, uc + ww / 2 + 0.18f, v0 - 0.45f, v0 - 0.2f, 0.3f, DarkAtTop: true));
                 p.Rects.Add((uc - ww / 2 - 0.18f, uc + ww / 2 + 0.18f, v0 - 0.2f, v0 - 0.08f, Shade(d.TrimColor, 0.85f)));
             }
     }
@@ -342,7 +353,17 @@ public static class BuildingBlueprint
     {
         var p = new FacePaint(origin, along, Vector3.UnitY, d.TrimColor);
         p.Rects.Add((0.3f, length - 0.3f, 0.4f, height - 0.4f, GlassLight));
+        StandsOn(d, p, 0);
         return p;
+    }
+
+    /// <summary>How much darker a wall is at its foot, where it meets the ground and gets the least of the sky.</summary>
+    const float FootShade = 0.35f;
+
+    /// <summary>Shades the foot of walls painted by <paramref name="p"/> standing on something at paint height <paramref name="foot"/> (a roof).</summary>
+    static void StandsOn(BuildingDescription d, FacePaint p, float foot)
+    {
+        if (d.Occlusion) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, foot, foot + 0.4f, 0.3f, DarkAtTop: false));
     }
 
     /// <summary>A slab on top of the walls, a little wider than them; returns its top height.</summary>

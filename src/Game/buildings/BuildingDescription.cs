@@ -2,7 +2,8 @@ using Slingtown.Engine;
 
 /// <summary>
 /// Everything that decides what a generated building looks like and how it breaks. Two equal
-/// descriptions give identical meshes, which is what the mesh cache keys on.
+/// descriptions give identical meshes, which is what the mesh cache keys on. <see cref="Occlusion"/>
+/// shades the outside where it gets less of the sky (the foot of the walls, under eaves and sills).
 /// </summary>
 public sealed record BuildingDescription(
     BuildingStyle Style,
@@ -16,4 +17,5 @@ public sealed record BuildingDescription(
     Color32 RoofColor,
     Color32 InnerColor,
     Color32 AccentColor,
-    int PieceCount);
+    int PieceCount,
+    bool Occlusion = true);

@@ -26,6 +26,8 @@ public sealed class BuildingGenerator : Component
     public Color accentColor = new(0.2f, 0.5f, 0.75f);
     /// <summary>Pieces to break into; 0 picks a count from the volume (20 to 150).</summary>
     public int pieceCount;
+    /// <summary>Shade baked into the outside where it gets less of the sky: the foot of the walls, under eaves, cornices and sills, the foot of what stands on a roof.</summary>
+    public bool ambientOcclusion = true;
     /// <summary>Material of the outside faces; the colours are in the meshes, so plain white shows them as they are.</summary>
     public Material? material;
     /// <summary>Material of the faces a break exposes (the pieces' second sub-mesh); the outside material when unset.</summary>
@@ -40,7 +42,7 @@ public sealed class BuildingGenerator : Component
     public override int ExecutionOrder => -100;
 
     public BuildingDescription Description() => new(style, seed, MathF.Max(1, width), MathF.Max(1, depth), Math.Max(1, floors), MathF.Max(1, floorHeight),
-        Color32.From(wallColor), Color32.From(trimColor), Color32.From(roofColor), Color32.From(innerColor), Color32.From(accentColor), pieceCount);
+        Color32.From(wallColor), Color32.From(trimColor), Color32.From(roofColor), Color32.From(innerColor), Color32.From(accentColor), pieceCount, ambientOcclusion);
 
     protected override void OnCreate()
     {

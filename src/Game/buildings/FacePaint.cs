@@ -6,6 +6,9 @@ using Slingtown.Engine;
 /// and coloured rectangles (windows, doors, shop windows, signs, stripes) in the face's own 2-D frame:
 /// u runs along <see cref="Along"/>, v along <see cref="Up"/>, both from <see cref="Origin"/>. The same
 /// paint colours the intact building and every piece cut out of it, so broken walls keep their windows.
+/// Shade ramps darken the paint where the face gets less of the sky (its foot, under eaves and sills): the
+/// darkening is a function of the point on the face, straight within each painted part, so the intact
+/// building and its pieces in place show the same shade at the same point whatever corners their faces have.
 /// </summary>
 public sealed class FacePaint
 {
@@ -27,6 +30,22 @@ public sealed class FacePaint
     /// <summary>Rectangles (u0, u1, v0, v1, colour) drawn over the bands, later ones on top.</summary>
     public List<(float u0, float u1, float v0, float v1, Color32 color)> Rects { get; } = new();
 
+    /// <summary>
+    /// A darkening over a rectangle of the face (u from, u to, v from, v to; the u edges may be infinite): the
+    /// paint is <see cref="Strength"/> darker along its dark edge (the top or the bottom) and not at all along
+    /// the opposite one, straight in between. Ramps add up where they overlap (three at most at any point).
+    /// </summary>
+    public readonly record struct ShadeRamp(float U0, float U1, float V0, float V1, float Strength, bool DarkAtTop)
+    {
+        /// <summary>How far into the ramp a height is: 1 at its dark edge, 0 at the other (straight beyond them too).</summary>
+        public float Depth(float v) => DarkAtTop ? (v - V0) / (V1 - V0) : (V1 - v) / (V1 - V0);
+
+        public bool Covers(float u, float v) => u > U0 && u < U1 && v > V0 && v < V1;
+    }
+
+    /// <summary>The shade ramps over the paint (none: the paint shows as it is).</summary>
+    public List<ShadeRamp> Shades { get; } = new();
+
     /// <summary>Repeating vertical stripes (width, second colour) over the whole face, for awnings; 0 for none.</summary>
     public float StripeWidth { get; set; }
     public Color32 StripeColor { get; set; }
@@ -47,16 +66,67 @@ public sealed class FacePaint
         return c;
     }
 
-    /// <summary>The paint's colour at a point of the face.</summary>
+    /// <summary>The paint's colour at a point of the face, unshaded.</summary>
     public Color32 ColorAt(Vector3 p) => ColorAt(U(p), V(p));
+
+    /// <summary>The paint's colour at a point inside one of its parts, with the shade ramps over that point.</summary>
+    public Color32 ShadedColorAt(Vector3 p)
+    {
+        float u = U(p), v = V(p);
+        return Shaded(ColorAt(u, v), ShadeAt(u, v), p);
+    }
+
+    /// <summary>
+    /// A colour of this paint darkened by the ramps of <paramref name="shade"/> (a part's ramps, from
+    /// <see cref="Paint"/>) at <paramref name="p"/>. The ramps are those of the part, not of the point, so a
+    /// corner on the edge between a shaded part and a plain one is shaded as its own part wants.
+    /// </summary>
+    public Color32 Shaded(Color32 color, long shade, Vector3 p)
+    {
+        if (shade == 0) return color;
+        float v = V(p), k = 1;
+        for (; shade != 0; shade >>= ShadeBits)
+        {
+            var r = Shades[(int)(shade & ShadeMask) - 1];
+            k -= r.Strength * Math.Clamp(r.Depth(v), 0f, 1f);
+        }
+        k = MathF.Max(0, k);
+        return new Color32((byte)MathF.Round(color.R * k), (byte)MathF.Round(color.G * k), (byte)MathF.Round(color.B * k), color.A);
+    }
+
+    // Which ramps cover a point, packed: up to three ramp numbers (1-based) of 21 bits each, lowest first.
+    const int ShadeBits = 21;
+    const long ShadeMask = (1L << ShadeBits) - 1;
+
+    long ShadeAt(float u, float v)
+    {
+        long key = 0;
+        int n = 0;
+        for (int i = 0; i < Shades.Count; i++)
+        {
+            if (!Shades[i].Covers(u, v)) continue;
+            if (n == 3) throw new InvalidOperationException("more than three shade ramps overlap on a building face");
+            key |= (long)(i + 1) << (ShadeBits * n++);
+        }
+        return key;
+    }
+
+    /// <summary>Whether two points of the face lie in parts of the same colour and shade ramps.</summary>
+    public bool SamePart(Vector3 a, Vector3 b) => LookAt(U(a), V(a)) == LookAt(U(b), V(b));
+
+    /// <summary>What a part of the paint is: its colour and the ramps over it. Parts are merged only when both agree.</summary>
+    readonly record struct Look(Color32 Color, long Shade);
+
+    Look LookAt(float u, float v) => new(ColorAt(u, v), Shades.Count == 0 ? 0 : ShadeAt(u, v));
 
     /// <summary>
     /// Cuts a convex polygon of this face along the paint's edges and colours each part. A cut is made only
-    /// where the colour changes: bands of the face that read the same from side to side stay one strip, a
-    /// strip is split only between runs of different colour, and a run that carries on over several strips
-    /// is one polygon, so a plain wall stays one polygon and the wall between two windows another.
+    /// where the colour or the shade ramps change: bands of the face that read the same from side to side stay
+    /// one strip, a strip is split only between runs of different colour, and a run that carries on over
+    /// several strips is one polygon, so a plain wall stays one polygon and the wall between two windows
+    /// another. Each part comes with its shade ramps, for <see cref="Shaded"/>.
     /// </summary>
-    public void Paint(List<Vector3> polygon, List<(List<Vector3> poly, Color32 color)> output)
+    public void Paint(List<Vector3> polygon, List<(List<Vector3> poly, Color32 color, long shade)> output)
     {
         float vmin = float.MaxValue, vmax = float.MinValue, umin = float.MaxValue, umax = float.MinValue;
         foreach (var p in polygon)
@@ -70,6 +140,7 @@ public sealed class FacePaint
             var cuts = new SortedSet<float>();
             foreach (var b in Bands) { cuts.Add(b.v0); cuts.Add(b.v1); }
             foreach (var r in Rects) { cuts.Add(r.v0); cuts.Add(r.v1); }
+            foreach (var r in Shades) { cuts.Add(r.V0); cuts.Add(r.V1); }
             _vCuts = cuts.ToArray();
             _rects = Rects.ToArray();
         }
@@ -101,11 +172,11 @@ public sealed class FacePaint
             {
                 if (used[k][j]) continue;
                 var (a, b) = runs[k].Span(j);
-                var color = runs[k].Colors[j];
+                var look = runs[k].Colors[j];
                 int last = k;
                 while (last + 1 < runs.Count)
                 {
-                    int m = runs[last + 1].Find(a, b, color);
+                    int m = runs[last + 1].Find(a, b, look);
                     if (m < 0 || used[last + 1][m]) break;
                     used[last + 1][m] = true;
                     last++;
@@ -115,18 +186,18 @@ public sealed class FacePaint
                 if (last < keptV.Count && poly.Count >= 3) poly = Split(poly, false, keptV[last]).lo;
                 if (j > 0 && poly.Count >= 3) poly = Split(poly, true, a).hi;
                 if (j < runs[k].Colors.Count - 1 && poly.Count >= 3) poly = Split(poly, true, b).lo;
-                if (poly.Count >= 3) output.Add((poly, color));
+                if (poly.Count >= 3) output.Add((poly, look.Color, look.Shade));
             }
     }
 
-    /// <summary>Colours across the face at one height: the u of every change of colour and the colours between.</summary>
+    /// <summary>Colours across the face at one height: the u of every change of colour (or shade) and the colours between.</summary>
     sealed class Run
     {
         public readonly List<float> Cuts = new();
-        public readonly List<Color32> Colors = new();
+        public readonly List<Look> Colors = new();
 
         /// <summary>Adds the run from <paramref name="u"/> on, or lengthens the last one when the colour is the same.</summary>
-        public void Add(float u, Color32 color)
+        public void Add(float u, Look color)
         {
             if (Colors.Count > 0 && Colors[^1].Equals(color)) return;
             if (Colors.Count > 0) Cuts.Add(u);
@@ -138,7 +209,7 @@ public sealed class FacePaint
             (i == 0 ? float.NegativeInfinity : Cuts[i - 1], i == Colors.Count - 1 ? float.PositiveInfinity : Cuts[i]);
 
         /// <summary>The run with exactly this span and colour, or -1.</summary>
-        public int Find(float from, float to, Color32 color)
+        public int Find(float from, float to, Look color)
         {
             for (int i = 0; i < Colors.Count; i++)
                 if (Colors[i] == color && Span(i) == (from, to)) return i;
@@ -159,6 +230,8 @@ public sealed class FacePaint
         var edges = new List<float>();
         foreach (var r in _rects!)
             if (v > r.v0 && v < r.v1 && r.u1 > umin && r.u0 < umax) { edges.Add(r.u0); edges.Add(r.u1); }
+        foreach (var r in Shades)
+            if (v > r.V0 && v < r.V1 && r.U1 > umin && r.U0 < umax) { edges.Add(r.U0); edges.Add(r.U1); }
         if (StripeWidth > 0)
             for (var u = MathF.Floor(umin / StripeWidth) * StripeWidth; u < umax; u += StripeWidth) edges.Add(u);
         edges.Sort();
@@ -167,10 +240,10 @@ public sealed class FacePaint
         foreach (var e in edges)
         {
             if (e <= from + 1e-4f || e >= umax - 1e-4f) continue;
-            run.Add(from, ColorAt((from + e) * 0.5f, v));
+            run.Add(from, LookAt((from + e) * 0.5f, v));
             from = e;
         }
-        run.Add(from, ColorAt((from + umax) * 0.5f, v));
+        run.Add(from, LookAt((from + umax) * 0.5f, v));
         return run;
     }
 

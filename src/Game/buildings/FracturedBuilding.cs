@@ -154,8 +154,19 @@ public sealed class FracturedBuilding
                 var mesh = new MeshData(drawn);
                 // Broken faces vary a little from piece to piece, so the rubble does not read as one flat colour.
                 var inner = BuildingBlueprint.Shade(d.InnerColor, rnd.Range(0.86f, 1.06f));
-                foreach (var f in cell.Faces) mesh.AddFace(f, centre, inner);
-                pieces.Add(new BuildingPiece(centre, mesh.ToMesh($"Piece {pieces.Count}"), vol, cell));
+                // The painted faces first: the stand-in (drawn where the piece is small) starts as a copy of them.
+                foreach (var f in cell.Faces) if (f.Paint != null) mesh.AddFace(f, centre, inner);
+                float error = 0;
+                var standIn = drawn ? PieceStandIn.Inside(cell, out error) : null;
+                var coarse = standIn != null ? mesh.Copy() : null;
+                foreach (var f in cell.Faces) if (f.Paint == null) mesh.AddFace(f, centre, inner);
+                var pieceMesh = mesh.ToMesh($"Piece {pieces.Count}");
+                if (coarse != null)
+                {
+                    foreach (var f in standIn!) coarse.AddFace(f, centre, inner);
+                    pieceMesh.SetCoarse(coarse.ToMesh(pieceMesh.Name + " stand-in"), error, PieceStandIn.UnderPixels);
+                }
+                pieces.Add(new BuildingPiece(centre, pieceMesh, vol, cell));
             }
         }
         return new FracturedBuilding(intact.ToMesh($"{d.Style} {d.Seed}"), pieces, colliders, total);
@@ -168,7 +179,17 @@ public sealed class FracturedBuilding
         readonly List<Color32> _c = new();
         readonly List<Vector2> _uv = new();
         readonly List<int> _t = new(), _inside = new();
-        readonly List<(List<Vector3>, Color32)> _scratch = new();
+        readonly List<(List<Vector3>, Color32, long)> _scratch = new();
+
+        /// <summary>A copy of what is built so far, to go on differently from here.</summary>
+        public MeshData Copy()
+        {
+            var c = new MeshData(drawn);
+            c._v.AddRange(_v); c._n.AddRange(_n); c._c.AddRange(_c); c._uv.AddRange(_uv); c._t.AddRange(_t); c._inside.AddRange(_inside);
+            foreach (var (k, v) in _index) c._index[k] = v;
+            c._min = _min; c._max = _max; c._cornered = _cornered;
+            return c;
+        }
 
         public void AddFace(PolyFace f, Vector3 offset, Color32 inner)
         {
@@ -178,11 +199,11 @@ public sealed class FracturedBuilding
             if (!drawn) { _cornered |= f.Corners.Count >= 3; return; }
             _scratch.Clear();
             if (f.Paint != null) f.Paint.Paint(f.Corners, _scratch);
-            else _scratch.Add((f.Corners, inner));
-            foreach (var (poly, color) in _scratch) AddPolygon(poly, f.Normal, offset, color, f.Paint == null ? _inside : _t);
+            else _scratch.Add((f.Corners, inner, 0));
+            foreach (var (poly, color, shade) in _scratch) AddPolygon(poly, f.Normal, offset, color, f.Paint, shade, f.Paint == null ? _inside : _t);
         }
 
-        void AddPolygon(List<Vector3> poly, Vector3 n, Vector3 offset, Color32 color, List<int> tris)
+        void AddPolygon(List<Vector3> poly, Vector3 n, Vector3 offset, Color32 flat, FacePaint? paint, long shade, List<int> tris)
         {
             _corners.Clear();
             foreach (var p in poly) _corners.Add(p);
@@ -193,6 +214,9 @@ public sealed class FracturedBuilding
             // normal (zero), and the lit shader takes each face's own from its plane, so faces stay flat.
             foreach (var p in _corners)
             {
+                // The shade is worked out at the corner's place on the building, so a piece's corner in the middle
+                // of a wall gets what the intact wall shows there.
+                var color = shade == 0 ? flat : paint!.Shaded(flat, shade, p);
                 var key = (Snap(p - offset), color);
                 if (!_index.TryGetValue(key, out var id))
                 {

@@ -70,6 +70,11 @@ public sealed partial class CarController : Component
         var ro = replayableObject;
         bool resting = ro != null && !ro.IsFrozen && ro.snapshots.Count > 0 && ReplayManager.Timer <= ro.FirstSnapshotTime;
         var anchor = slingShot.anchor.Alive() ? slingShot.anchor.Transform : null;
+        // The places of a level's slingshots come round: a later shot's slingshot may stand where this one
+        // stands, and this car would sit inside the live one. Both wait unseen until their replay starts.
+        var live = gameController?.slingShot;
+        Hide(resting && live != null && live != slingShot && live.Alive() &&
+             Vector3.DistanceSquared(live.Transform.Position, slingShot.Transform.Position) < 0.25f);
         if (!resting)
         {
             if (_aimKept && anchor != null) anchor.LocalRotation = _aim;
@@ -88,6 +93,18 @@ public sealed partial class CarController : Component
 
     Quaternion _aim;
     bool _aimKept;
+    bool _hidden;
+    // This car's renderers and its slingshot's, found once (the first time a later slingshot covers them).
+    Renderer[]? _ownRenderers;
+
+    void Hide(bool hide)
+    {
+        if (hide == _hidden) return;
+        _hidden = hide;
+        _ownRenderers ??= [.. GetComponentsInChildren<Renderer>(true), .. slingShot!.GetComponentsInChildren<Renderer>(true)];
+        foreach (var r in _ownRenderers)
+            if (r.Alive()) r.ForceRenderingOff = hide;
+    }
 
     /// <summary>Takes the path at release; the car follows it once it is released by the game.</summary>
     public void SetNodes(List<SlingshotPreviewNode> nodes, float maxV)

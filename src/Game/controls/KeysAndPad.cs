@@ -36,7 +36,7 @@ public sealed class KeysAndPad : VirtualPressInterface
     public KeysAndPad(GameController game) => _game = game;
 
     /// <summary>The aim the keys or the pad are holding now (degrees, strength), for the hints and tests.</summary>
-    public (float angle, float strength) HeldAim => (_turn * _game.aim.MaxAngle, _pull * _game.aim.MaxStrength);
+    public (float angle, float strength) HeldAim => (_game.aim.AngleForHeld(_turn), _pull * _game.aim.MaxStrength);
 
     static bool AimKeyHeld => Keyboard.Held(Key.Space) || Keyboard.Held(Key.Down) || Keyboard.Held(Key.S);
     static bool AimKeyPressed => Keyboard.Pressed(Key.Space) || Keyboard.Pressed(Key.Down) || Keyboard.Pressed(Key.S);
@@ -102,10 +102,6 @@ public sealed class KeysAndPad : VirtualPressInterface
         return false;
     }
 
-    // Turning right is a positive angle; the mapping's drag for it is the one the mouse would make.
-    Vector2 AimDrag()
-    {
-        var aim = _game.aim;
-        return aim.DragFor(_turn * aim.MaxAngle, MathF.Max(aim.minStrength, _pull * aim.MaxStrength));
-    }
+    // Right sends the shot right (left when the player inverted the aim); the mapping makes it the mouse's drag.
+    Vector2 AimDrag() => _game.aim.DragForHeld(_turn, _pull);
 }

@@ -6,7 +6,7 @@ using Slingtown.Engine;
 /// Rides along with the autoplay bot through the first level of a fresh game and shoots the moments a new
 /// player sees: the title card, aiming with the path, a boost, an explosion with its coins, the pause menu,
 /// the final replay, the cleared-town window with its stars and the upgrade shop, the town map and the free upgrade's ad,
-/// a generated town and the daily town's panel. The pictures go to <see cref="folder"/>; then the game quits.
+/// a generated town, the daily town's panel, the kept replays and one in the viewer. The pictures go to <see cref="folder"/>; then the game quits.
 /// It starts the bot once the title card is shot, and presses only once itself: a boost during the first
 /// flight when the bot did not boost.
 /// </summary>
@@ -173,6 +173,20 @@ public sealed class ScreenshotTour : Component
         gc!.StartLevel(11);
         yield return new WaitUntil(() => gc.gameInProgress && gc.currentLevelIndex == 11 && gc.carController.Alive() && gc.carController.state == eCarState.Ready && !gc.blockRelease);
         yield return LookShots.Town12(gc, Shot);
+        // The kept replays: their list, and the first one playing in the viewer.
+        if (Modules.Get<ReplaysScreen>() is { } replays && Modules.Get<ReplayViewer>() is { } viewer)
+        {
+            replays.Open();
+            yield return new WaitRealSeconds(0.3f);
+            yield return Shot("14-replays");
+            replays.Close();
+            if (replays.files.Count > 0 && viewer.Open(replays.files[^1]))
+            {
+                yield return new WaitUntil(() => viewer.ready);
+                yield return new WaitRealSeconds(2.5f);
+                yield return Shot("15-replay-viewer");
+            }
+        }
         Log.Info($"Tour: {taken.Count} screenshots in {Path.GetFullPath(folder)}");
         EngineRuntime.Current.RequestQuit(0);
     }

@@ -23,7 +23,7 @@ public sealed class PointsWorldLabel : Component
             {
                 shadow.fontSize = label.fontSize;
                 // Up and to the side of its shadow by a share of the text's height, whatever its size.
-                if (label.Transform.Parent == shadow.Transform) label.Transform.LocalPosition = new Vector3(-0.07f, 0.07f, 0.01f) * label.fontSize;
+                if (label.Transform.Parent == shadow.Transform) label.Transform.LocalPosition = new Vector3(-0.07f, 0.07f, 0.01f) * label.DrawnSize;
             }
         }
         lookatCam = cam;

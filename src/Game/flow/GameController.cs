@@ -46,8 +46,12 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
     /// <summary>Coins that reached the counter since the running level started.</summary>
     [RuntimeState] public int levelCoins;
     /// <summary>Each new slingshot starts turned towards the middle of the buildings still standing (off: straight
-    /// ahead). Every shot stands further to the side, so by the sixth the town would sit off to one side.</summary>
+    /// ahead). Later shots stand to the side, up to 39 units in the biggest shipped towns, where straight ahead misses the town.</summary>
     public bool aimAtStandingTown = true;
+    /// <summary>The slingshots take the level's places (<see cref="LevelDescription.slingshotSpots"/>) and then
+    /// start again from the centre; off, every second shot stands a step further aside without end, and a long
+    /// run of misses leaves the town out of reach.</summary>
+    public bool slingshotsComeRound = true;
 
     // The clock and the aim when the current car was fired: the mark of a car that never reached the
     // sling point, so the marks and angles keep one entry per car.
@@ -219,7 +223,8 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
         gameInProgress = true;
         shotIndex += 1;
         var n = shotIndex;
-        var sideOffset = Vector3.UnitX * (6.5f * (n / 2) * (n % 2 == 1 ? 1 : -1));
+        var level = Modules.Get<LevelsManager>()?.GetLevel(currentLevelIndex);
+        var sideOffset = Vector3.UnitX * SlingshotSpots.SideOffset(n, slingshotsComeRound ? level?.slingshotSpots ?? 0 : 0);
 
         if (!slingShot.Alive())
         {
@@ -227,7 +232,7 @@ public sealed class GameController : Component, AutoInitializableInterface, Auto
             var so = SceneObject.Instantiate(slingshotPrefab);
             slingShot = so.GetComponent<SlingShot>();
             if (slingShot == null) { Log.Error(slingshotPrefab.Name + " carries no SlingShot."); return; }
-            var d = Modules.Get<LevelsManager>()?.GetLevel(currentLevelIndex)?.slingshotDistance ?? 0;
+            var d = level?.slingshotDistance ?? 0;
             so.Transform.Position = new Vector3(0, 15, -d) + sideOffset;
             if (aimAtStandingTown && StandingMiddle() is { } middle) so.Transform.Rotation = FacingFrom(so.Transform.Position, middle);
             so.Transform.LocalScale = Vector3.Zero;

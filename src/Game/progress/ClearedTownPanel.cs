@@ -56,21 +56,21 @@ public sealed class ClearedTownPanel : Component
         }
         if (win == null)
         {
-            Set(title, "Town cleared!");
+            Set(title, Texts.Get("cleared.titleAny"));
             Set(result, ""); Set(bonus, ""); Set(best, "");
             newBest?.SetActive(false);
             return;
         }
         var inv = CultureInfo.InvariantCulture;
         Set(title, Texts.Format("cleared.title", LevelsManager.DisplayTitleOf(win.Town)));
-        Set(result, Texts.Format("cleared.result", Shots(win.Shots), win.Par));
+        Set(result, Texts.Format("cleared.result", ShotsWord(win.Shots), win.Par));
         Set(bonus, win.Bonus > 0 ? Texts.Format("cleared.bonus", win.Bonus, StarsWord(win.Stars)) : "");
-        Set(best, Texts.Format("cleared.best", StarsWord(win.BestStars), Shots(win.BestShots), win.BestCoins));
+        Set(best, Texts.Format("cleared.best", StarsWord(win.BestStars), ShotsWord(win.BestShots), win.BestCoins));
         newBest?.SetActive(win.Improved.Any);
         var table = Modules.Get<TownProgress>()?.stars;
         var within = table?.twoStarsWithin ?? 2;
-        if (ruleLines.Length > 0) Set(ruleLines[0], Texts.Format("cleared.rule3", Shots(win.Par)));
-        if (ruleLines.Length > 1) Set(ruleLines[1], Texts.Format("cleared.rule2", Shots(win.Par + within)));
+        if (ruleLines.Length > 0) Set(ruleLines[0], Texts.Format("cleared.rule3", ShotsWord(win.Par)));
+        if (ruleLines.Length > 1) Set(ruleLines[1], Texts.Format("cleared.rule2", ShotsWord(win.Par + within)));
         if (ruleLines.Length > 2) Set(ruleLines[2], Texts.Get("cleared.rule1"));
         if (gc != null && nextLabel != null)
             nextLabel.text = gc.NextLevelIndex == gc.currentLevelIndex + 1 ? Texts.Get("cleared.next") : Texts.Format("cleared.onTo", LevelsManager.DisplayTitleOf(gc.NextLevelIndex));
@@ -101,7 +101,7 @@ public sealed class ClearedTownPanel : Component
 
     static void Set(Text? t, string s) { if (t != null) t.text = s; }
 
-    static string Shots(int n) => Texts.Format(n == 1 ? "count.shot" : "count.shots", n);
+    public static string ShotsWord(int n) => Texts.Format(n == 1 ? "count.shot" : "count.shots", n);
 
     public static string StarsWord(int n) => Texts.Format(n == 1 ? "count.star" : "count.stars", n);
 }

@@ -72,14 +72,15 @@ public sealed class TownMap : Component, AutoRegisterModule
     /// <summary>The screen's full-window element, for what other screens put on it (the daily town's button).</summary>
     public Transform? Screen => _screen?.Transform;
 
-    /// <summary>The town map's controls in the order keyboard or pad focus walks them: the towns along the road, then the card's buttons.</summary>
+    /// <summary>The town map's controls in the order keyboard or pad focus walks them: the towns along the road, the card's buttons, the added ones, Back.</summary>
     public IReadOnlyList<Button> FocusOrder
     {
         get
         {
             var order = new List<Button>();
             foreach (var n in nodes) if (!n.Locked) order.Add(n.Button);
-            foreach (var b in new[] { _play, _watch, _continue, _back }) if (b != null && b.IsActiveAndEnabled) order.Add(b);
+            foreach (var b in CardButtons()) order.Add(b);
+            if (_back != null && _back.IsActiveAndEnabled) order.Add(_back);
             return order;
         }
     }
@@ -98,12 +99,12 @@ public sealed class TownMap : Component, AutoRegisterModule
 
         var top = Box(s, "Top", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1240, 76), Hex("#10261FCC"), "HintPill");
         top.raycastTarget = false;
-        var title = Label(top.Transform, "Title", "Towns", 40, Gold, new Vector2(-470, 0), new Vector2(280, 60), TextAnchor.MiddleLeft);
+        var title = Local(Label(top.Transform, "Title", "Towns", 40, Gold, new Vector2(-470, 0), new Vector2(280, 60), TextAnchor.MiddleLeft), "menu.towns");
         Box(top.Transform, "StarIcon", new Vector2(0.5f, 0.5f), new Vector2(-250, 0), new Vector2(34, 34), Star, "Star").raycastTarget = false;
         _totalStars = Label(top.Transform, "Stars", "", 26, Ink, new Vector2(-140, 0), new Vector2(180, 40), TextAnchor.MiddleLeft);
-        Label(top.Transform, "Hint", "Drag or scroll  ·  ← → to pick  ·  Enter to play", 19, Soft, new Vector2(150, 0), new Vector2(420, 40));
+        Local(Label(top.Transform, "Hint", "", 19, Soft, new Vector2(150, 0), new Vector2(420, 40)), "map.hint");
         title.raycastTarget = false;
-        _continue = MakeButton(top.Transform, "Continue", "Continue  ▶", new Vector2(505, 0), new Vector2(210, 56), Green, null, out _continueLabel);
+        _continue = MakeButton(top.Transform, "Continue", "map.continue", new Vector2(505, 0), new Vector2(210, 56), Green, null, out _continueLabel);
         _continue.OnClick.AddListener(Continue);
 
         var card = Box(s, "Card", new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(1120, 148), Hex("#1B2433F2"), "HintPill");
@@ -119,27 +120,29 @@ public sealed class TownMap : Component, AutoRegisterModule
         }
         _cardLine = Label(c, "Records", "", 22, Ink, new Vector2(-510 + 240, -12), new Vector2(480, 32), TextAnchor.MiddleLeft);
         _cardNote = Label(c, "Note", "", 18, Soft, new Vector2(-510 + 240, -42), new Vector2(480, 28), TextAnchor.MiddleLeft);
-        _play = MakeButton(c, "Play", "Play", new Vector2(96, 0), new Vector2(190, 64), Green, "Play", out _playLabel);
+        _play = MakeButton(c, "Play", "map.play", new Vector2(96, 0), new Vector2(190, 64), Green, "Play", out _playLabel);
         _play.OnClick.AddListener(PlaySelected);
-        _watch = MakeButton(c, "Watch", "Best replay", new Vector2(306, 0), new Vector2(210, 64), Blue, "Play", out _);
+        _watch = MakeButton(c, "Watch", "map.bestReplay", new Vector2(306, 0), new Vector2(210, 64), Blue, "Play", out _);
         _watch.OnClick.AddListener(WatchSelected);
         var off = Box(c, "NoReplay", new Vector2(0.5f, 0.5f), new Vector2(306, 0), new Vector2(210, 64), Hex("#2E3C55"), "MenuButton");
         off.raycastTarget = false;
-        Label(off.Transform, "Label", "No replay kept", 20, Soft);
+        Local(Label(off.Transform, "Label", "", 20, Soft), "map.noReplay");
         _watchOff = off.SceneObject;
-        _back = MakeButton(c, "Back", "Back", new Vector2(478, 0), new Vector2(110, 64), Grey, null, out _);
+        _back = MakeButton(c, "Back", "menu.back", new Vector2(478, 0), new Vector2(110, 64), Grey, null, out _);
         _back.OnClick.AddListener(Close);
         _screen.SetActive(false);
     }
 
-    Button MakeButton(Transform parent, string name, string text, Vector2 at, Vector2 size, Color color, string? icon, out Text label)
+    Button MakeButton(Transform parent, string name, string key, Vector2 at, Vector2 size, Color color, string? icon, out Text label)
     {
         // Its focus ring first, so it is drawn under the button.
         var ring = Box(parent, name + " ring", new Vector2(0.5f, 0.5f), at, size + new Vector2(14, 14), Gold, "MenuButton");
         ring.raycastTarget = false;
         ring.SceneObject.SetActive(false);
         var img = Box(parent, name, new Vector2(0.5f, 0.5f), at, size, color, "MenuButton");
-        label = Label(img.Transform, "Label", text, size.Y >= 60 ? 26 : 24, Color.White, icon == null ? Vector2.Zero : new Vector2(14, 0), new Vector2(size.X - 30, size.Y));
+        // With an icon the label keeps to the right of it, so a longer word never runs under it.
+        label = Local(Label(img.Transform, "Label", "", size.Y >= 60 ? 26 : 24, Color.White, icon == null ? Vector2.Zero : new Vector2(17, 0),
+            new Vector2(size.X - (icon == null ? 30 : 62), size.Y)), key);
         if (icon != null) Icon(img.Transform, icon, new Vector2(-size.X / 2 + 30, 0), 26);
         var b = img.SceneObject.AddComponent<Button>();
         img.SceneObject.AddComponent<ButtonJuice>();
@@ -251,7 +254,7 @@ public sealed class TownMap : Component, AutoRegisterModule
             img.raycastTarget = false;
             n.StarImages[k] = img;
         }
-        var line = n.Locked ? "Locked" : n.Shots > 0 ? n.Shots + " shots · " + n.Coins.ToString("N0", CultureInfo.InvariantCulture) : n.Won ? "Won" : "Next";
+        var line = n.Locked ? Texts.Get("map.locked") : n.Shots > 0 ? Texts.Format("map.node.record", ClearedTownPanel.ShotsWord(n.Shots), n.Coins) : Texts.Get(n.Won ? "map.won" : "map.next");
         n.Records = Label(ring.Transform, "Records", line, 17, n.Locked ? Hex("#8792A8") : Soft, new Vector2(0, -88), new Vector2(170, 24));
         var button = ring.SceneObject.AddComponent<Button>();
         button.interactable = !n.Locked;
@@ -292,8 +295,7 @@ public sealed class TownMap : Component, AutoRegisterModule
             n.Ring.Transform.LocalScale = on ? new Vector3(1.08f, 1.08f, 1) : Vector3.One;
         }
         var sel = nodes[selected];
-        var inv = CultureInfo.InvariantCulture;
-        _cardTitle!.text = "Town " + (sel.Town + 1).ToString(inv);
+        _cardTitle!.text = LevelsManager.DisplayTitleOf(sel.Town);
         for (int k = 0; k < 3; k++)
         {
             var earned = k < sel.Stars;
@@ -301,12 +303,13 @@ public sealed class TownMap : Component, AutoRegisterModule
             _cardStars[k].sprite = SpriteOf(earned ? "Star" : "StarHollow");
         }
         var par = Modules.Get<TownProgress>() is { } tp ? tp.stars?.Par(sel.Town, 0) ?? 0 : 0;
-        _cardLine!.text = sel.Shots > 0 ? "Best: " + sel.Shots.ToString(inv) + " shots  ·  " + sel.Coins.ToString("N0", inv) + " coins" + (par > 0 ? "  ·  par " + par.ToString(inv) : "")
-            : sel.Won ? "Won before stars were kept: play it for stars" : "Not won yet" + (par > 0 ? "  ·  par " + par.ToString(inv) : "");
+        var parText = par > 0 ? Texts.Format("map.par", par) : "";
+        _cardLine!.text = sel.Shots > 0 ? Texts.Format("map.best", ClearedTownPanel.ShotsWord(sel.Shots), sel.Coins) + parText
+            : sel.Won ? Texts.Get("map.wonBeforeStars") : Texts.Get("map.notWon") + parText;
         var gc = Modules.Get<GameController>();
         var playing = gc != null && gc.currentLevelIndex == sel.Town && !gc.LevelWon;
-        _cardNote!.text = playing ? "You are playing this town now" : sel.Won ? "Playing it again keeps your way to Town " + (reached + 1).ToString(inv) : "The furthest town you have reached";
-        _playLabel!.text = playing ? "Start again" : sel.Won ? "Play again" : "Play";
+        _cardNote!.text = playing ? Texts.Get("map.playingNow") : sel.Won ? Texts.Format("map.keepsWay", LevelsManager.DisplayTitleOf(reached)) : Texts.Get("map.furthest");
+        _playLabel!.text = Texts.Get(playing ? "map.startAgain" : sel.Won ? "map.playAgain" : "map.play");
         bestReplay = BestReplay(sel.Town);
         _watch!.SceneObject.SetActive(bestReplay != null);
         _watchOff!.SetActive(bestReplay == null);
@@ -329,14 +332,35 @@ public sealed class TownMap : Component, AutoRegisterModule
         viewer.Open(bestReplay);
     }
 
-    /// <summary>-1 while the keys walk the road; else the picked one of the card's buttons (Play, Best replay, Continue).</summary>
+    /// <summary>-1 while the keys walk the road; else the picked one of the card's buttons (Play, Best replay, Continue, then those other screens added).</summary>
     [RuntimeState] public int cardFocus = -1;
 
     List<Button> CardButtons()
     {
-        var list = new List<Button>(3);
+        var list = new List<Button>(3 + _added.Count);
         foreach (var b in new[] { _play, _watch, _continue }) if (b != null && b.IsActiveAndEnabled) list.Add(b);
+        foreach (var b in _added) if (b.Alive() && b.IsActiveAndEnabled) list.Add(b);
         return list;
+    }
+
+    readonly List<Button> _added = new();
+
+    /// <summary>
+    /// A button another screen puts on the map (the daily town's), anchored to the screen at <paramref name="anchor"/>;
+    /// the keys and the pad reach it after Continue, with the same focus ring as the map's own.
+    /// </summary>
+    public Button? AddButton(string name, string key, Vector2 anchor, Vector2 at, Vector2 size, Color color, string icon)
+    {
+        if (_screen == null) return null;
+        var b = MakeButton(_screen.Transform, name, key, at, size, color, icon, out _);
+        foreach (var rt in new[] { b.SceneObject.GetComponent<RectTransform>(), _rings[^1].Item2.GetComponent<RectTransform>() })
+            if (rt != null)
+            {
+                rt.anchorMin = rt.anchorMax = anchor;
+                rt.anchoredPosition = at;
+            }
+        _added.Add(b);
+        return b;
     }
 
     /// <summary>Picks a card button by the keys (-1: back to the road); the picked one stands out a little.</summary>

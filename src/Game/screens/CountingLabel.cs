@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
@@ -69,6 +68,6 @@ public sealed class CountingLabel : Component, AutoInitializableInterface
 
     void Show()
     {
-        if (GetComponent<Text>() is { } label) label.text = ((int)MathF.Round(shown)).ToString(format, CultureInfo.InvariantCulture);
+        if (GetComponent<Text>() is { } label) label.text = ((int)MathF.Round(shown)).ToString(format, Texts.Culture); // 2,719 in English, 2.719 in German
     }
 }

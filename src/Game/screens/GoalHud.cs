@@ -38,7 +38,14 @@ public sealed class GoalHud : Component
         public Vector3 top;
         public SceneObject? pips;
         public int shownLeft = -1;
+        // Where its row goes this frame (screen pixels and depth), when it shows.
+        public Vector3 screen;
+        public bool placing;
     }
+
+    // The rows placed so far this frame, and the shown ones nearest first: reused, so the frame makes no garbage.
+    readonly List<(float x0, float x1, float y0, float y1)> _placedRows = new();
+    readonly List<Tracked> _byDepth = new();
 
     readonly EventSubscriptions _subscriptions = new();
 
@@ -153,6 +160,7 @@ public sealed class GoalHud : Component
                 // Kept out of the HUD's top band, where it would sit over the badges.
                 want = screen.Z > 0.5f && screen.Y < screenHeight * (1 - hudTop);
             }
+            b.placing = false;
             if (!want)
             {
                 if (b.pips != null && b.pips.ActiveSelf) b.pips.SetActive(false);
@@ -165,9 +173,49 @@ public sealed class GoalHud : Component
                 b.pips.Name = "Pips " + b.building.Name;
             }
             if (!b.pips.ActiveSelf) b.pips.SetActive(true);
-            b.pips.Transform.Position = new Vector3(screen.X, screen.Y, 0);
             if (b.shownLeft != left) ShowHits(b, left);
+            b.screen = screen;
+            b.placing = true;
         }
+        StackRows();
+    }
+
+    /// <summary>
+    /// Puts the rows on screen, nearest building first; a row that would cover one already placed goes just
+    /// above it, so in a big town with many tough buildings one behind the other every row stays readable.
+    /// </summary>
+    void StackRows()
+    {
+        _byDepth.Clear();
+        foreach (var b in _buildings)
+        {
+            if (!b.placing) continue;
+            int at = _byDepth.Count;
+            _byDepth.Add(b);
+            while (at > 0 && _byDepth[at - 1].screen.Z > b.screen.Z) { _byDepth[at] = _byDepth[at - 1]; at--; }
+            _byDepth[at] = b;
+        }
+        _placedRows.Clear();
+        foreach (var b in _byDepth)
+        {
+            var size = b.pips!.GetComponent<RectTransform>() is { } rt ? rt.ScreenRect : default;
+            float halfW = size.Width / 2, halfH = size.Height / 2, x = b.screen.X, y = b.screen.Y;
+            for (int moved = 0, guard = 0; guard <= _placedRows.Count && (moved = Covering(x, y, halfW, halfH)) >= 0; guard++)
+                y = _placedRows[moved].y1 + halfH + 2;
+            _placedRows.Add((x - halfW, x + halfW, y - halfH, y + halfH));
+            b.pips.Transform.Position = new Vector3(x, y, 0);
+        }
+    }
+
+    /// <summary>The placed row a row at (x, y) would cover, or -1.</summary>
+    int Covering(float x, float y, float halfW, float halfH)
+    {
+        for (int i = 0; i < _placedRows.Count; i++)
+        {
+            var r = _placedRows[i];
+            if (x + halfW > r.x0 && x - halfW < r.x1 && y + halfH > r.y0 && y - halfH < r.y1) return i;
+        }
+        return -1;
     }
 
     void ShowHits(Tracked b, int left)

@@ -54,6 +54,19 @@ public sealed class AimMapping
     public float MaxStrength => MathF.Min(MathF.Abs(pullStrength), maxStrength);
 
     /// <summary>
+    /// The aim a key or stick held at <paramref name="turn"/> (−1 full left, 1 full right: the side the shot goes,
+    /// or the other side when the player inverted the aim) stands for, in degrees.
+    /// </summary>
+    public float AngleForHeld(float turn) => TurnSign * Math.Clamp(turn, -1f, 1f) * MaxAngle;
+
+    /// <summary>
+    /// The drag a key or stick held at <paramref name="turn"/> and <paramref name="pull"/> (0 to 1) makes: the one the
+    /// mouse would make for the same aim, so keys, pad, mouse and bot all aim through <see cref="Read"/>, and the
+    /// player's invert turns keys and sticks round as it turns a drag round.
+    /// </summary>
+    public Vector2 DragForHeld(float turn, float pull) => DragFor(AngleForHeld(turn), MathF.Max(minStrength, Math.Clamp(pull, 0f, 1f) * MaxStrength));
+
+    /// <summary>
     /// The drag in pixels from the press point that <see cref="Read"/> turns into <paramref name="angle"/> and
     /// <paramref name="strength"/> (within <see cref="MaxAngle"/> and from <see cref="minStrength"/> to <see cref="MaxStrength"/>).
     /// </summary>

@@ -9,7 +9,8 @@ using static ReplayUi;
 /// The daily town's panel: today's town (the same for every player, made from the UTC date), the best stars,
 /// shots and coins kept for it today, and the time until the next one, counted by the "daily" countdown timer.
 /// Play leaves the running town for it; the road of towns stays where it was. Opened from the Towns screen,
-/// where it puts its own button (D or the pad's Y there); Enter or A plays, Esc, B or Back goes back to the Towns screen.
+/// where it puts its own button (D or the pad's Y there, and in the map's focus order), and from the title card
+/// (<see cref="DailyTownButton"/>); Enter or A plays, Esc, B or Back goes back where it was opened.
 /// </summary>
 public sealed class DailyTownPanel : Component, AutoRegisterModule
 {
@@ -33,6 +34,9 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
 
     public bool IsOpen => _screen?.ActiveSelf == true;
 
+    /// <summary>The panel's button on the Towns screen (none when <see cref="buttonOnTownMap"/> is off).</summary>
+    public Button? MapButton => _mapButton;
+
     long _escapeFrame = -1, _openedFrame = -1;
     /// <summary>The panel is open, or Esc closed it this frame: the pause menu leaves that Esc alone.</summary>
     public bool HasEscape => IsOpen || _escapeFrame == Time.FrameCount;
@@ -49,9 +53,9 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
         _screen = bg.SceneObject;
         var panel = Box(_screen.Transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 470), Panel, "MenuPanel");
         var p = panel.Transform;
-        Label(p, "Title", "Daily town", 44, Gold, new Vector2(0, 178), new Vector2(560, 60));
+        Local(Label(p, "Title", "", 44, Gold, new Vector2(0, 178), new Vector2(560, 60)), "town.daily");
         _date = Label(p, "Date", "", 22, Soft, new Vector2(0, 134), new Vector2(560, 30));
-        Label(p, "Same", "One town a day, the same for every player", 20, Soft, new Vector2(0, 104), new Vector2(560, 28));
+        Local(Label(p, "Same", "", 20, Soft, new Vector2(0, 104), new Vector2(560, 28)), "daily.same");
         _stars = new Image[3];
         for (int i = 0; i < 3; i++)
         {
@@ -63,39 +67,43 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
         pill.raycastTarget = false;
         _countdown = Label(pill.Transform, "Label", "", 24, Ink);
         _note = Label(p, "Note", "", 18, Soft, new Vector2(0, -112), new Vector2(560, 26));
-        _play = MakeButton(p, "Play", "Play today's town", new Vector2(-92, -178), new Vector2(300, 64), Green, "Play", out _playLabel);
+        _play = MakeButton(p, "Play", "daily.play", new Vector2(-92, -178), new Vector2(300, 64), Green, "Play", out _playLabel);
         _play.OnClick.AddListener(PlayToday);
-        _back = MakeButton(p, "Back", "Back", new Vector2(170, -178), new Vector2(180, 64), Grey, "Back", out _);
+        _back = MakeButton(p, "Back", "menu.back", new Vector2(170, -178), new Vector2(180, 64), Grey, "Back", out _);
         _back.OnClick.AddListener(Back);
         _screen.SetActive(false);
     }
 
     protected override void OnStart()
     {
-        if (buttonOnTownMap && Modules.Get<TownMap>()?.Screen is { } map)
+        if (buttonOnTownMap && Modules.Get<TownMap>() is { } map)
         {
-            _mapButton = MakeButton(map, "Daily town", "Daily town  (D)", new Vector2(0, 0), new Vector2(256, 56), Hex("#E0892B"), "Star", out _);
-            var rt = _mapButton.SceneObject.GetComponent<RectTransform>()!;
-            rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-            rt.anchoredPosition = new Vector2(40 + 128, -128);
-            _mapButton.OnClick.AddListener(OpenFromMap);
+            _mapButton = map.AddButton("Daily town", "daily.button", new Vector2(0, 1), new Vector2(40 + 128, -128), new Vector2(256, 56), Hex("#E0892B"), "Star");
+            _mapButton?.OnClick.AddListener(OpenFromMap);
         }
     }
 
-    static Button MakeButton(Transform parent, string name, string text, Vector2 at, Vector2 size, Color color, string icon, out Text label)
+    static Button MakeButton(Transform parent, string name, string key, Vector2 at, Vector2 size, Color color, string icon, out Text label)
     {
         var img = Box(parent, name, new Vector2(0.5f, 0.5f), at, size, color, "MenuButton");
-        label = Label(img.Transform, "Label", text, size.Y >= 60 ? 26 : 24, Color.White, new Vector2(16, 0), new Vector2(size.X - 40, size.Y));
+        // The label keeps to the right of the icon, so a longer word never runs under it.
+        label = Local(Label(img.Transform, "Label", "", size.Y >= 60 ? 26 : 24, Color.White, new Vector2(17, 0), new Vector2(size.X - 62, size.Y)), key);
         Icon(img.Transform, icon, new Vector2(-size.X / 2 + 30, 0), 26);
         var b = img.SceneObject.AddComponent<Button>();
         img.SceneObject.AddComponent<ButtonJuice>();
         return b;
     }
 
-    /// <summary>Shows the panel with today's town and its records.</summary>
-    public void Open()
+    // Opened from the Towns screen: Back goes back there; opened elsewhere (the title card), Back only closes it.
+    bool _fromMap;
+
+    /// <summary>Shows the panel with today's town and its records; Back closes it.</summary>
+    public void Open() => Show(fromMap: false);
+
+    void Show(bool fromMap)
     {
         if (_screen == null) return;
+        _fromMap = fromMap;
         _shownSeconds = -1;
         Refresh();
         _screen.SetActive(true);
@@ -106,16 +114,16 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
     void OpenFromMap()
     {
         Modules.Get<TownMap>()?.Close();
-        Open();
+        Show(fromMap: true);
     }
 
     public void Close() => _screen?.SetActive(false);
 
-    /// <summary>Back to the Towns screen it came from.</summary>
+    /// <summary>Back to where it came from: the Towns screen, or the game.</summary>
     public void Back()
     {
         Close();
-        Modules.Get<TownMap>()?.Open();
+        if (_fromMap) Modules.Get<TownMap>()?.Open();
     }
 
     public void PlayToday()
@@ -132,7 +140,7 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
         var inv = CultureInfo.InvariantCulture;
         var day = GeneratedTowns.DayOf(DeviceClock.Current.UtcNow);
         shownDay = day;
-        _date!.text = day.ToString("dddd d MMMM yyyy", inv) + " (UTC)";
+        _date!.text = Texts.Format("daily.date", day);
         var key = GeneratedTowns.DailyKey(day);
         int stars = 0, shots = 0, coins = 0;
         if (Modules.Storage is { } s)
@@ -148,9 +156,9 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
         }
         var gc = Modules.Get<GameController>();
         var playing = gc != null && gc.currentLevelIndex == LevelsManager.DailyIndex && Modules.Get<LevelsManager>()?.Daily?.AssetPath == GeneratedTowns.DailyPrefix + day.ToString("yyyy-MM-dd", inv);
-        _best!.text = shots > 0 ? "Best today: " + shots.ToString(inv) + " shot" + (shots == 1 ? "" : "s") + "  ·  " + coins.ToString("N0", inv) + " coins" : "Not won yet today";
-        _note!.text = playing ? "You are playing today's town now" : "Your road of towns waits where you left it";
-        _playLabel!.text = playing ? "Start again" : shots > 0 ? "Play it again" : "Play today's town";
+        _best!.text = shots > 0 ? Texts.Format("daily.best", ClearedTownPanel.ShotsWord(shots), coins) : Texts.Get("daily.notWon");
+        _note!.text = Texts.Get(playing ? "daily.playingNow" : "daily.roadWaits");
+        _playLabel!.text = Texts.Get(playing ? "map.startAgain" : shots > 0 ? "daily.playAgain" : "daily.play");
         UpdateCountdown();
     }
 
@@ -169,7 +177,7 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
         _shownSeconds = shown;
         countdownText = (shown / 3600).ToString(CultureInfo.InvariantCulture) + ":" + (shown / 60 % 60).ToString("00", CultureInfo.InvariantCulture) + ":" +
                         (shown % 60).ToString("00", CultureInfo.InvariantCulture);
-        if (_countdown != null) _countdown.text = "Next daily town in " + countdownText;
+        if (_countdown != null) _countdown.text = Texts.Format("daily.nextIn", countdownText);
     }
 
     protected override void OnFrame()

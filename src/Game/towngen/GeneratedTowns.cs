@@ -44,6 +44,10 @@ public sealed class GeneratedTowns
         DailyDate(levelName) is { } day ? "Daily town " + day.ToString("d MMM yyyy", CultureInfo.InvariantCulture)
             : "Town " + ((long)levelIndex + 1).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A kept replay's town in the player's language, as the replays list and the viewer show it.</summary>
+    public static string DisplayReplayTitle(string levelName, int levelIndex) =>
+        DailyDate(levelName) is { } day ? Texts.Format("replays.daily", day) : LevelsManager.DisplayTitleOf(levelIndex);
+
     /// <summary>The start of a kept replay's file name for a generated town ("Town13", "Daily2027-01-03"); null for any other.</summary>
     public static string? FileStem(string levelName) =>
         DailyDate(levelName) is { } day ? "Daily" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
@@ -95,6 +99,7 @@ public sealed class GeneratedTowns
         var level = new LevelDescription
         {
             slingshotDistance = Text(sceneName).SlingshotDistance,
+            slingshotSpots = TownCurve.Spots,
             scenes = [new SceneField { sceneName = sceneName }],
             AssetPath = path,
             name = sceneName,

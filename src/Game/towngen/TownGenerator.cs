@@ -13,7 +13,7 @@ using System.Text.Json.Nodes;
 public static class TownGenerator
 {
     /// <summary>Raised whenever a change makes a seed give another town; kept replays name it with the seed.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     const int PieceLayer = GameLayers.Pieces, PropLayer = GameLayers.Props, BuildingLayer = GameLayers.Buildings;
     const double HalfWidth = 20;
@@ -21,7 +21,7 @@ public static class TownGenerator
     const int MaxPieces = 180;
 
     /// <summary>One generated town: its scene's text and what the level and its tests need to know.</summary>
-    public sealed record Town(string SceneName, long Seed, int SlingshotDistance, byte[] SceneJson, int Buildings, int Hits, int Pieces);
+    public sealed record Town(string SceneName, long Seed, int SlingshotDistance, byte[] SceneJson, int Buildings, int Hits, int Pieces, int Floors);
 
     static readonly string[] Trees = ["Tree", "TreeLight", "TreeDark", "Pine"];
     static readonly string[] CarColours = ["Red", "Blue", "Yellow", "White", "Green"];
@@ -141,7 +141,8 @@ public static class TownGenerator
             Parks(d, streetZs[0]);
 
             var text = Write(_objects);
-            return new Town(sceneName, seed, d, text, _buildings.Count, _buildings.Sum(b => b.Hits), _buildings.Sum(b => b.PieceCount));
+            return new Town(sceneName, seed, d, text, _buildings.Count, _buildings.Sum(b => b.Hits), _buildings.Sum(b => b.PieceCount),
+                            _buildings.Sum(b => b.Floors));
         }
 
         // ---------- the rows ----------
@@ -152,8 +153,7 @@ public static class TownGenerator
         /// </summary>
         List<(double z, List<(string style, int hits)> entries)> PlanRows(TownCurve curve)
         {
-            int extra = Math.Min(curve.MultiHitExtra, curve.Hits - curve.Rows);
-            int count = curve.Hits - extra;
+            int count = curve.Buildings, extra = curve.Hits - count;
             double[] zs = curve.Rows == 4 ? [9, 24, 40, 56] : [9, 24, 40, 56, 72];
             // Buildings per row: spread evenly, the front rows taking the remainder, at most three a row.
             var perRow = new int[zs.Length];
@@ -168,7 +168,7 @@ public static class TownGenerator
             for (int r = 0; r < zs.Length; r++)
             {
                 var entries = new List<(string, int)>();
-                for (int k = 0; k < perRow[r]; k++) entries.Add((StyleFor(r, zs.Length), 1));
+                for (int k = 0; k < perRow[r]; k++) entries.Add((StyleFor(r, zs.Length, curve.Grown), 1));
                 rows.Add((zs[r], entries));
             }
             // Extra hits, from the back row forwards, onto the tall ones first.
@@ -198,10 +198,11 @@ public static class TownGenerator
             return rows;
         }
 
-        string StyleFor(int row, int rows)
+        /// <summary>The front rows small and plain, the back rows tall; further along the curve the small ones give way to bigger.</summary>
+        string StyleFor(int row, int rows, double grown)
         {
-            if (row == 0) return rng.Choice<string>(["Shop", "House", "FlatHouse", "Shop"]);
-            if (row == 1) return rng.Choice<string>(["FlatHouse", "House", "Tower", "FlatHouse"]);
+            if (row == 0) return rng.Choice<string>(grown < 0.5 ? ["Shop", "House", "FlatHouse", "Shop"] : ["Shop", "FlatHouse", "FlatHouse", "House"]);
+            if (row == 1) return rng.Choice<string>(grown < 0.5 ? ["FlatHouse", "House", "Tower", "FlatHouse"] : ["FlatHouse", "Tower", "Tower", "FlatHouse"]);
             return rng.Choice<string>(row == rows - 1 ? ["Tower", "Tower", "WaterTower", "FlatHouse"] : ["Tower", "FlatHouse", "WaterTower", "Shop"]);
         }
 
@@ -214,8 +215,8 @@ public static class TownGenerator
             {
                 var (style, hits) = entries[k];
                 int? floors = null;
-                if (style == "Tower") floors = rng.Int(6, curve.TallestTower);
-                else if (style == "FlatHouse") floors = rng.Int(4, 6);
+                if (style == "Tower") floors = rng.Int(6 + (int)Math.Round(2 * curve.Grown), curve.TallestTower);
+                else if (style == "FlatHouse") floors = rng.Int(4, 6 + (int)Math.Round(curve.Grown));
                 var b = Building(style, hits, floors);
                 if (b.W > slot - 3) b.W = R2(Math.Max(6, slot - 3));
                 double cx = -HalfWidth + slot * (k + 0.5) + (n > 1 ? rng.Uniform(-0.8, 0.8) : rng.Uniform(-3, 3));

@@ -66,4 +66,40 @@ internal static class ReplayUi
         t.raycastTarget = false;
         return t;
     }
+
+    /// <summary>Gives a label the text of <paramref name="key"/> in the player's language, now and whenever the language changes.</summary>
+    public static Text Local(Text label, string key)
+    {
+        label.SceneObject.AddComponent<LocalText>().key = key;
+        label.text = Texts.Get(key);
+        return label;
+    }
+
+    static readonly System.Text.RegularExpressions.Regex CannotPlay = new(@"^Cannot play (.+?): (.*)$", System.Text.RegularExpressions.RegexOptions.Singleline),
+        CannotOpen = new(@"^Cannot open the replay (.+?): (.*)$", System.Text.RegularExpressions.RegexOptions.Singleline),
+        LevelGone = new("^its level \\(\"(.*)\"\\) no longer exists in the game\\.$"),
+        Newer = new(@"^This replay was saved by a newer version of Slingtown \(replay format (\d+)\); this version plays format (\d+)\.$");
+
+    /// <summary>
+    /// A replay's message (as the log has it, in English) in the player's language: the replay code words its
+    /// messages once, for the log; the screens show them through the text table. A message of another kind (the
+    /// system's own) is shown as it is.
+    /// </summary>
+    public static string Shown(string message)
+    {
+        if (Texts.Language == Texts.DefaultLanguage) return message;
+        System.Text.RegularExpressions.Match m;
+        if ((m = CannotPlay.Match(message)).Success) return Texts.Format("replay.cannotPlay", m.Groups[1].Value, Shown(m.Groups[2].Value));
+        if ((m = CannotOpen.Match(message)).Success) return Texts.Format("replay.cannotOpen", m.Groups[1].Value, m.Groups[2].Value);
+        if ((m = LevelGone.Match(message)).Success) return Texts.Format("replay.levelGone", m.Groups[1].Value);
+        if ((m = Newer.Match(message)).Success) return Texts.Format("replay.newer", m.Groups[1].Value, m.Groups[2].Value);
+        return message switch
+        {
+            ReplayFormat.NotAReplay => Texts.Get("replay.notAReplay"),
+            ReplayFormat.Truncated => Texts.Get("replay.truncated"),
+            ReplayFormat.Corrupt => Texts.Get("replay.corrupt"),
+            "the game is not running." => Texts.Get("replay.notRunning"),
+            _ => message,
+        };
+    }
 }

@@ -27,7 +27,7 @@ public sealed partial class ReplayViewer
         _title = Label(top.Transform, "Label", "", 24, Color.White);
         var back = Box(hud, "Back", new Vector2(0, 1), new Vector2(86, -22), new Vector2(150, 52), Grey, "MenuButton");
         Icon(back.Transform, "Back", new Vector2(-44, 0), 28);
-        Label(back.Transform, "Label", "Back", 24, Color.White, new Vector2(18, 0));
+        Local(Label(back.Transform, "Label", "", 24, Color.White, new Vector2(22, 0), new Vector2(92, 52)), "menu.back");
         back.SceneObject.AddComponent<Button>().OnClick.AddListener(() => Close());
         var coins = Box(hud, "Coins", new Vector2(1, 1), new Vector2(-96, -22), new Vector2(170, 52), Pill, "HintPill");
         _coins = Label(coins.Transform, "Label", "0", 26, Gold);
@@ -67,11 +67,11 @@ public sealed partial class ReplayViewer
     void ShowMessage(string text)
     {
         if (_message == null) return;
-        _message.text = text + "\n(click to close)";
+        _message.text = Shown(text) + "\n" + Texts.Get("viewer.clickToClose");
         _message.SceneObject.Transform.Parent!.SceneObject.SetActive(true);
     }
 
-    void HideMessage() => _message?.SceneObject.Transform.Parent!.SceneObject.SetActive(false);
+    public void HideMessage() => _message?.SceneObject.Transform.Parent!.SceneObject.SetActive(false);
 
     /// <summary>The message about the last file that could not be played, while it shows.</summary>
     public string? MessageShown => _message?.SceneObject.Transform.Parent!.SceneObject.ActiveSelf == true ? _message.text : null;
@@ -101,9 +101,9 @@ public sealed partial class ReplayViewer
         var width = _bar.sizeDelta.X;
         _barFill!.RectTransform.sizeDelta = new Vector2(width * u, _bar.sizeDelta.Y);
         _knob!.RectTransform.anchoredPosition = new Vector2(width * u, 0);
-        _clock!.text = Clock(time) + " / " + Clock(f.Duration) + (paused ? "   paused" : speed != 1f ? "   ×" + speed.ToString("0.##", CultureInfo.InvariantCulture) : "");
-        _title!.text = $"Replay · {GeneratedTowns.ReplayTitle(f.LevelName, f.LevelIndex)} · {f.Shots} shot{(f.Shots == 1 ? "" : "s")} · " + ReplayLibrary.LocalTime(f.SavedAtUtc).ToString("d MMM yyyy HH:mm", CultureInfo.InvariantCulture);
-        _coins!.text = _coinsShown.ToString(CultureInfo.InvariantCulture) + " coins";
+        _clock!.text = Clock(time) + " / " + Clock(f.Duration) + (paused ? "   " + Texts.Get("viewer.paused") : speed != 1f ? "   ×" + speed.ToString("0.##", CultureInfo.InvariantCulture) : "");
+        _title!.text = Texts.Format("viewer.title", GeneratedTowns.DisplayReplayTitle(f.LevelName, f.LevelIndex), ClearedTownPanel.ShotsWord(f.Shots), ReplayLibrary.LocalTime(f.SavedAtUtc));
+        _coins!.text = Texts.Format("viewer.coins", _coinsShown);
         _playIcon!.sprite = SpriteOf(paused ? "Play" : "Pause");
         foreach (var (s, img) in _speedButtons) img.color = s == speed ? Blue : Grey;
     }

@@ -38,14 +38,15 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         _screen = dim.SceneObject;
         var panel = Box(_screen.Transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 620), Panel, "MenuPanel");
         var p = panel.Transform;
-        Label(p, "Title", "Replays", 40, Gold, new Vector2(0, 262), new Vector2(600, 60));
+        Local(Label(p, "Title", "", 40, Gold, new Vector2(0, 262), new Vector2(600, 60)), "replays.title");
         for (int i = 0; i < RowsPerPage; i++)
         {
             var row = Box(p, "Row " + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(0, 178 - i * 66), new Vector2(740, 58), Pill, "HintPill");
-            var label = Label(row.Transform, "Label", "", 22, Color.White, new Vector2(-70, 11), new Vector2(560, 28), TextAnchor.MiddleLeft);
-            var detail = Label(row.Transform, "Detail", "", 18, Soft, new Vector2(-70, -13), new Vector2(560, 24), TextAnchor.MiddleLeft);
+            var label = Label(row.Transform, "Label", "", 22, Color.White, new Vector2(-70, 13), new Vector2(560, 28), TextAnchor.MiddleLeft);
+            // The two lines a little apart, so they stay apart at the largest text size too.
+            var detail = Label(row.Transform, "Detail", "", 18, Soft, new Vector2(-70, -15), new Vector2(560, 24), TextAnchor.MiddleLeft);
             var play = Box(row.Transform, "Play", new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(116, 44), Green, "MenuButton");
-            Label(play.Transform, "Label", "Play", 22, Color.White, new Vector2(14, 0), new Vector2(80, 40));
+            Local(Label(play.Transform, "Label", "", 22, Color.White, new Vector2(14, 0), new Vector2(80, 40)), "replays.play");
             var icon = Box(play.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-34, 0), new Vector2(24, 24), Color.White, "Play");
             icon.raycastTarget = false;
             var button = play.SceneObject.AddComponent<Button>();
@@ -53,19 +54,19 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
             button.OnClick.AddListener(() => Play(index));
             _rows.Add((row.SceneObject, label, detail, button));
         }
-        _empty = Label(p, "Empty", "No replays yet: win a town and it is kept here.", 24, Soft, new Vector2(0, 60), new Vector2(700, 40));
+        _empty = Local(Label(p, "Empty", "", 24, Soft, new Vector2(0, 60), new Vector2(700, 40)), "replays.empty");
 
         // The bottom row keeps 40 units inside the panel's visible edge (its picture has a soft rim of about 24).
         var prev = Box(p, "Newer", new Vector2(0.5f, 0.5f), new Vector2(-315, -232), new Vector2(110, 48), Grey, "MenuButton");
-        Label(prev.Transform, "Label", "Newer", 20, Color.White);
+        Local(Label(prev.Transform, "Label", "", 20, Color.White), "replays.newer");
         prev.SceneObject.AddComponent<Button>().OnClick.AddListener(() => ShowPage(page - 1));
         _pageLabel = Label(p, "Page", "", 20, Soft, new Vector2(-182, -232), new Vector2(120, 40));
         var next = Box(p, "Older", new Vector2(0.5f, 0.5f), new Vector2(-50, -232), new Vector2(110, 48), Grey, "MenuButton");
-        Label(next.Transform, "Label", "Older", 20, Color.White);
+        Local(Label(next.Transform, "Label", "", 20, Color.White), "replays.older");
         next.SceneObject.AddComponent<Button>().OnClick.AddListener(() => ShowPage(page + 1));
 
         var keep = Box(p, "Keep", new Vector2(0.5f, 0.5f), new Vector2(122, -232), new Vector2(200, 48), new Color(1, 1, 1, 0), "MenuButton");
-        Label(keep.Transform, "Label", "Keep new", 20, Color.White, new Vector2(-40, 0), new Vector2(120, 40), TextAnchor.MiddleLeft);
+        Local(Label(keep.Transform, "Label", "", 20, Color.White, new Vector2(-40, 0), new Vector2(120, 40), TextAnchor.MiddleLeft), "replays.keep");
         _switchOn = Box(keep.Transform, "On", new Vector2(0.5f, 0.5f), new Vector2(62, 0), new Vector2(72, 36), Green, "SwitchTrack");
         Box(_switchOn.Transform, "Knob", new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(30, 30), Color.White, "SwitchKnob").raycastTarget = false;
         _switchOff = Box(keep.Transform, "Off", new Vector2(0.5f, 0.5f), new Vector2(62, 0), new Vector2(72, 36), Track, "SwitchTrack");
@@ -74,7 +75,7 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         keep.SceneObject.AddComponent<Button>().OnClick.AddListener(ToggleKeep);
 
         var back = Box(p, "Back", new Vector2(0.5f, 0.5f), new Vector2(305, -232), new Vector2(130, 48), Grey, "MenuButton");
-        Label(back.Transform, "Label", "Back", 22, Color.White, new Vector2(14, 0), new Vector2(80, 40));
+        Local(Label(back.Transform, "Label", "", 22, Color.White, new Vector2(14, 0), new Vector2(80, 40)), "menu.back");
         Box(back.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-38, 0), new Vector2(24, 24), Color.White, "Back").raycastTarget = false;
         back.SceneObject.AddComponent<Button>().OnClick.AddListener(Close);
         _screen.SetActive(false);
@@ -89,8 +90,10 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         if (page == null) return;
         // Where the menu keeps a slot for it (its "ReplaysSlot"), else in the gap between Settings and Quit.
         var slot = FindChild(page, "ReplaysSlot")?.GetComponent<RectTransform>();
-        var b = Box(page.Transform, "Replays", new Vector2(0.5f, 0.5f), slot?.anchoredPosition ?? new Vector2(0, -68), slot?.sizeDelta ?? new Vector2(360, 68), Hex("#3B7DDD"), "MenuButton");
-        Label(b.Transform, "Label", "Replays", 28, Color.White);
+        var size = slot?.sizeDelta ?? new Vector2(360, 68);
+        var b = Box(page.Transform, "Replays", new Vector2(0.5f, 0.5f), slot?.anchoredPosition ?? new Vector2(0, -68), size, Hex("#3B7DDD"), "MenuButton");
+        // As the menu's own buttons: the label keeps clear of the icon, so a longer word never runs under it.
+        Local(Label(b.Transform, "Label", "", 28, Color.White, new Vector2(15, 0), new Vector2(size.X - 110, size.Y)), "replays.title");
         Box(b.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-134, 0), new Vector2(34, 34), Color.White, "Play").raycastTarget = false;
         b.SceneObject.AddComponent<Button>().OnClick.AddListener(Open);
         b.SceneObject.AddComponent<ButtonJuice>();
@@ -172,19 +175,19 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             title = Path.GetFileName(path);
-            detail = "Cannot be read: " + e.Message;
+            detail = Texts.Format("replays.unreadable", e.Message);
             return false;
         }
         if (!ReplayFormat.TryReadHeader(start.AsSpan(0, n), out var f, out var error))
         {
             title = Path.GetFileName(path);
-            detail = error;
+            detail = Shown(error);
             return false;
         }
         var h = f!;
-        title = $"{GeneratedTowns.ReplayTitle(h.LevelName, h.LevelIndex)}  ·  {h.Shots} shot{(h.Shots == 1 ? "" : "s")}  ·  {h.Coins} coins";
-        detail = ReplayLibrary.LocalTime(h.SavedAtUtc).ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture) + "  ·  " +
-                 ((int)(h.Duration / 60)).ToString(CultureInfo.InvariantCulture) + ":" + ((int)(h.Duration % 60)).ToString("00", CultureInfo.InvariantCulture) + " long";
+        title = Texts.Format("replays.row", GeneratedTowns.DisplayReplayTitle(h.LevelName, h.LevelIndex), ClearedTownPanel.ShotsWord(h.Shots), h.Coins);
+        var length = ((int)(h.Duration / 60)).ToString(CultureInfo.InvariantCulture) + ":" + ((int)(h.Duration % 60)).ToString("00", CultureInfo.InvariantCulture);
+        detail = Texts.Format("replays.detail", ReplayLibrary.LocalTime(h.SavedAtUtc), length);
         return true;
     }
 
