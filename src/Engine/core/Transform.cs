@@ -10,6 +10,8 @@ public sealed class Transform
     Vector3 _localScale = Vector3.One;
     Transform? _parent;
     readonly List<Transform> _children = new();
+    // The list's count, kept here: a move of a transform without children (most of them) then reads nothing else.
+    int _childCount;
 
     bool _worldDirty = true;
     Matrix4x4 _localToWorld;
@@ -136,7 +138,7 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        _parent?._children.Remove(this);
+        if (_parent != null && _parent._children.Remove(this)) _parent._childCount--;
         _parent = null;
     }
 
@@ -145,6 +147,7 @@ public sealed class Transform
         _parent = parent;
         if (index < 0 || index > parent._children.Count) parent._children.Add(this);
         else parent._children.Insert(index, this);
+        parent._childCount++;
     }
 
     /// <summary>
@@ -153,7 +156,7 @@ public sealed class Transform
     /// same step. Poses of such transforms can be set on several threads at once.
     /// </summary>
     internal bool PoseSetAlone =>
-        _children.Count == 0 && (_parent == null || !_parent._worldDirty && !_parent._inverseDirty && _parent.PhysicsBody?.Rigidbody == null);
+        _childCount == 0 && (_parent == null || !_parent._worldDirty && !_parent._inverseDirty && _parent.PhysicsBody?.Rigidbody == null);
 
     internal void MarkDirty()
     {
@@ -161,8 +164,8 @@ public sealed class Transform
         HasChanged = true;
         PhysicsBody?.TransformChanged();
         _moveFlags?.Raise(_moveSlot);
-        if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
+        if (_childCount == 0) return;
         foreach (var c in _children) c.MarkDirty();
     }
 
