@@ -68,7 +68,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var cams = Camera.AllActive;
         if (cams.Count == 0) return new RenderStats(_frame, 0, 0, 0, 0, 0, 0, 0);
         bool batching = _system.BatchingEnabled && _gpu.Batched.Ok;
+        var tt = Stopwatch.GetTimestamp();
         TrackRenderers(batching);
+        if (Breakdown != null) Breakdown["(tracking and rows, µs)"] = (long)Stopwatch.GetElapsedTime(tt).TotalMicroseconds;
         var now = Raylib.GetTime();
         if (_lastRender > 0) RenderSettings.Advance((float)Math.Min(now - _lastRender, 0.1));
         _lastRender = now;
@@ -132,7 +134,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Our front faces wind clockwise on screen; GL's front is counter-clockwise.
         Rlgl.SetCullFace(CullFront);
         SetFrameUniforms();
+        var to = Stopwatch.GetTimestamp();
         DrawOpaque(batching);
+        if (Breakdown != null) Breakdown["(camera's opaque pass, µs)"] = (long)Stopwatch.GetElapsedTime(to).TotalMicroseconds;
         DrawTransparent();
         DrawEffects();
         Rlgl.DrawRenderBatchActive();
@@ -292,6 +296,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             // The frame's figures count what the camera is sent; the map's own are kept apart.
             ShadowTriangles = _triangles - triangles;
+            if (Breakdown != null) Breakdown["(the shadow map, apart)"] = ShadowTriangles;
             _drawCalls = calls; _renderers = renderers; _batched = batched; _instanced = instanced; _triangles = triangles;
             _shadowPass = false;
             Rlgl.DrawRenderBatchActive();
@@ -386,7 +391,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Without the merged-drawing shader every renderer is drawn on its own.
         var renderers = _system.MeshRenderers;
         _entries.Clear();
+        var t0 = Stopwatch.GetTimestamp();
         foreach (var r in renderers) _entries.Add(_batcher.Track(r, batching));
+        if (Breakdown != null) Breakdown["(tracking alone, µs)"] = (long)Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         _batcher.Update();
     }
 
@@ -484,7 +491,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _runs.Clear();
         _runs.Add((coarse, 0, tris * 3));
         DrawRuns(c, mat);
-        if (Breakdown != null && !_shadowPass) Tally(BreakdownKey(c), tris, c);
+        if (Breakdown != null) Tally((_shadowPass ? "shadow " : "") + BreakdownKey(c), tris, c);
     }
 
     /// <summary>
@@ -560,7 +567,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_runs.Count == 0) return;
         DrawRuns(c, mat);
         foreach (var r in _runs) tris += r.count / 3;
-        if (Breakdown != null && !_shadowPass) Tally(BreakdownKey(c), tris, c);
+        if (Breakdown != null) Tally((_shadowPass ? "shadow " : "") + BreakdownKey(c), tris, c);
     }
 
     static readonly bool[] StandInsAndFull = [false, true];
@@ -643,9 +650,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (m.WorldCoarseError * _pixelsPerUnit < CoarsePixels * dist) return true;
         var under = m.Renderer.Mesh!.CoarseUnderPixels;
         if (under <= 0) return false;
+        // A shadow's edge is soft: the sun's map takes the stand-ins of pieces four times as large.
+        if (_shadowPass) under *= ShadowStandInScale;
         // By the nearest point of its box: the piece is never larger on screen than this says.
         return m.WorldAcross * _pixelsPerUnit < under * dist;
     }
+
+    /// <summary>How much larger than on screen a piece may be in the sun's map and still cast its stand-in's shadow.</summary>
+    public const float ShadowStandInScale = 4f;
 
     /// <summary>What the stand-ins may stray on screen, in pixels: under this the picture cannot tell them apart.</summary>
     public const float CoarsePixels = 0.5f;
@@ -673,10 +685,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     void Tally(string key, long tris, BatchChunk? c)
     {
         Breakdown![key] = Breakdown.GetValueOrDefault(key) + tris;
-        if (c != null && key == "shared")
+        if (c != null && key == "shared" && !_shadowPass)
             foreach (var m in c.Members)
                 { var k2 = (m.Visible ? "  shared:" : "  hidden:") + m.Renderer.Mesh!.Name + "/" + (m.Renderer.Transform.Parent?.SceneObject.Name ?? ""); Breakdown[k2] = Breakdown.GetValueOrDefault(k2) + m.Renderer.Mesh.IndicesSpan(m.SubMesh).Length / 3; }
-        if (c == null || key != "pieces") return;
+        if (c == null || key != "pieces" || _shadowPass) return;
         foreach (var m in c.Members)
         {
             if (!m.Visible) continue;
@@ -692,7 +704,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var g = _gpu.Get(mesh, _frame);
         if (g == null || g.Triangles[sub] == 0) return;
-        if (Breakdown != null && !_shadowPass) Tally("single:" + mesh.Name, g.Triangles[sub], null);
+        if (Breakdown != null) Tally((_shadowPass ? "shadow " : "") + "single:" + mesh.Name, g.Triangles[sub], null);
         var s = _shadowPass ? _gpu.Depth : m.Texture != null ? _gpu.LitTextured : _gpu.Lit;
         var mat = s.Material;
         mat.Maps[0].Texture = _gpu.Get(m.Texture);
@@ -719,7 +731,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetMaterialUniforms(s, m);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMeshInstanced(g.Parts[sub], mat, _instanceArray, worlds.Count);
-        if (Breakdown != null && !_shadowPass) Tally("inst:" + mesh.Name, (long)g.Triangles[sub] * worlds.Count, null);
+        if (Breakdown != null) Tally((_shadowPass ? "shadow " : "") + "inst:" + mesh.Name, (long)g.Triangles[sub] * worlds.Count, null);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         _drawCalls++;
         _instanced += worlds.Count;
