@@ -205,7 +205,7 @@ public sealed class ReplayableObject : Component
     {
         // A recording of one pose held all along (most of a town in a shot: only what the car hits moves)
         // restores that pose whatever the clock; without events there is nothing else to replay.
-        if (timeMarker <= firstSnapshotTime || (_held && !isCamera && !_hasEvents))
+        if (timeMarker <= firstSnapshotTime || (_held && !isCamera && events.Count == 0))
         {
             RestoreFrom(0);
             return;
@@ -247,7 +247,7 @@ public sealed class ReplayableObject : Component
         _restoredFirst = false;
         if (isCamera && theCamera.Alive()) theCamera.fieldOfView = a.extraFloat + (b.extraFloat - a.extraFloat) * u;
 
-        if (!_hasEvents || !movingForward) return; // (the flag, not the list: one object less to read)
+        if (events.Count == 0 || !movingForward) return;
         float from = a.time, to = b.time;
         for (int i = 0, n = events.Count; i < n; i++)
         {
