@@ -7,7 +7,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace Slingtown.Engine.Rendering;
 
 /// <summary>The window's 3D pass over raylib: state, matrices, the opaque, transparent and effect passes.</summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
     const int CullFront = 0, CullBack = 1;
 
@@ -81,6 +81,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         try
         {
             _shadowsDrawn = DrawShadowMap(batching);
+            _gpu.UseLook(_shadowsDrawn, GpuCache.FlashLit(GraphicsSettings.Quality));
             for (int i = 0; i < cams.Count; i++) DrawCamera(cams[i], batching); // by index: no boxed enumerator
         }
         finally
@@ -768,7 +769,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _effectTexture = uint.MaxValue;
         foreach (var l in lines) if (Live(l)) DrawLine(l);
         foreach (var t in trails) if (Live(t)) DrawTrail(t);
-        foreach (var p in parts) if (Live(p) && p.ParticleCount > 0) DrawParticles(p);
+        DrawParticleSystems(parts);
         foreach (var t in texts) if (Live(t) && t.text.Length > 0) DrawText(t);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
@@ -861,40 +862,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         DrawRibbon(_trailColor ??= i => Rl(Color.Lerp(_trail!.startColor, _trail.endColor, _ages[i]) * _ribbonTint));
         _trail = null;
         _effects++;
-    }
-
-    void DrawParticles(ParticleSystem p)
-    {
-        var tex = p.material?.Texture != null ? _gpu.Get(p.material.Texture) : _gpu.SoftDisc;
-        var tint = p.material?.Color ?? Color.White;
-        // Additive sprites are the flashes (blasts, flames): softer when the player asked for less motion.
-        if (p.additive && GraphicsSettings.SoftFlashes) tint = new Color(tint.R * 0.5f, tint.G * 0.5f, tint.B * 0.5f, tint.A);
-        if (p.additive) { FlushEffects(); Raylib.BeginBlendMode(BlendMode.Additive); }
-        UseTexture(tex.Id);
-        _spriteTint = tint;
-        // Below the top quality only a share of the sprites is drawn (all of them are still simulated, so
-        // what an effect does never depends on how it is drawn).
-        _density = GraphicsSettings.EffectsDensity;
-        _densityDebt = 0.999f;
-        p.ForEachSprite(_drawSprite ??= DrawSprite); // one delegate for every system and frame: no garbage
-        if (p.additive) { FlushEffects(); Raylib.EndBlendMode(); }
-        _effects++;
-    }
-
-    Color _spriteTint;
-    Action<Vector3, float, Color>? _drawSprite;
-
-    float _density = 1f, _densityDebt;
-
-    void DrawSprite(Vector3 pos, float size, Color col)
-    {
-        _densityDebt += _density;
-        if (_densityDebt < 1f) return;
-        _densityDebt -= 1f;
-        var h = size * 0.5f;
-        var c = Rl(col * _spriteTint);
-        var r = _camRight * h; var u = _camUp * h;
-        Quad(pos - r - u, pos - r + u, pos + r + u, pos + r - u, c, c, c, c);
     }
 
     void DrawText(WorldText t)
