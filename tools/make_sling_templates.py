@@ -72,43 +72,21 @@ for sz, zn in ((1, "Front"), (-1, "Rear")):
 
 
 def flame(name, oid, x):
+    # Half as many sprites as the light they give would need at half the alpha: the flame sits right in
+    # front of the follow camera, where every sprite covers thousands of pixels.
     return {"name": name, "id": oid, "position": [x, -0.32, -1.6], "rotation": [0, 180, 0],
             "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": True, "duration": 1,
                             "startLifetime": 0.32, "startSpeed": 8, "startSize": 0.7, "randomizeStart": 0.4,
-                            "emissionRate": 260, "shape": "Cone", "shapeRadius": 0.12, "shapeAngle": 10,
+                            "emissionRate": 130, "shape": "Cone", "shapeRadius": 0.12, "shapeAngle": 10,
                             "simulationSpace": "Local", "additive": True, "startColor": "#FFB040", "maxParticles": 300,
                             "sizeOverLifetime": {"keys": [[0, 0.55], [0.2, 1], [1, 0.2]]},
                             "colorOverLifetime": {"colors": [[0, "#FFF0C0"], [0.25, "#FFB040"], [0.6, "#FF5A14"], [1, "#B01808"]],
-                                                  "alphas": [[0, 0.32], [0.3, 0.26], [1, 0]]}}]}
+                                                  "alphas": [[0, 0.62], [0.3, 0.5], [1, 0]]}}]}
 
 
 explosions = [
-    # The blast's white-hot heart, for a few frames: big, brief, additive.
-    {"name": "Explosion Core", "id": "explosionCore",
-     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.05,
-                     "startLifetime": 0.3, "startSpeed": 2.5, "startSize": 4.5, "randomizeStart": 0.4, "emissionRate": 0,
-                     "burstCount": 5, "shape": "Sphere", "shapeRadius": 0.4, "simulationSpace": "World", "additive": True,
-                     "startColor": "#FFFFFF", "maxParticles": 16,
-                     "sizeOverLifetime": {"keys": [[0, 0.5], [0.35, 1.3], [1, 0.9]]},
-                     "colorOverLifetime": {"colors": [[0, "#FFFFFF"], [0.4, "#FFF0B0"], [1, "#FF9030"]],
-                                           "alphas": [[0, 1], [0.5, 0.8], [1, 0]]}}]},
-    {"name": "Explosion Fire", "id": "explosionFire",
-     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
-                     "startLifetime": 1.0, "startSpeed": 11, "startSize": 3.0, "randomizeStart": 0.6, "emissionRate": 0,
-                     "burstCount": 70, "shape": "Sphere", "shapeRadius": 0.9, "simulationSpace": "World", "additive": True,
-                     "drag": 2.8, "gravityModifier": -0.25, "startColor": "#FFC040", "maxParticles": 160,
-                     "sizeOverLifetime": {"keys": [[0, 0.6], [0.3, 1.25], [1, 0.3]]},
-                     "colorOverLifetime": {"colors": [[0, "#FFF6D0"], [0.2, "#FFB030"], [0.55, "#F05A14"], [1, "#501408"]],
-                                           "alphas": [[0, 1], [0.6, 0.85], [1, 0]]}}]},
-    # Sparks: small, fast, bright, falling in arcs.
-    {"name": "Explosion Sparks", "id": "explosionSparks",
-     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.1,
-                     "startLifetime": 0.9, "startSpeed": 20, "startSize": 0.22, "randomizeStart": 0.6, "emissionRate": 0,
-                     "burstCount": 40, "shape": "Sphere", "shapeRadius": 0.5, "simulationSpace": "World", "additive": True,
-                     "drag": 1.1, "gravityModifier": 1.3, "startColor": "#FFE080", "maxParticles": 60,
-                     "sizeOverLifetime": {"keys": [[0, 1], [1, 0.4]]},
-                     "colorOverLifetime": {"colors": [[0, "#FFFFE0"], [0.5, "#FFC040"], [1, "#FF6010"]],
-                                           "alphas": [[0, 1], [0.7, 1], [1, 0]]}}]},
+    # Drawn in this order among the covering sprites (the additive ones come after all of them): the smoke and
+    # dust behind, the fire's body over them.
     # Smoke rises, spreads and drifts off with the breeze.
     {"name": "Explosion Smoke", "id": "explosionSmoke",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.35,
@@ -132,6 +110,43 @@ explosions = [
                      "drag": 2.4, "gravityModifier": 0.02, "wind": [0.8, 0, 0.35], "startColor": "#C8B89A", "maxParticles": 60,
                      "sizeOverLifetime": {"keys": [[0, 0.6], [1, 3.2]]},
                      "colorOverLifetime": {"colors": [[0, "#D8C8A8"], [1, "#B0A48C"]], "alphas": [[0, 0.6], [0.5, 0.45], [1, 0]]}}]},
+    # The fire's body covers what is behind it, so its orange holds against bright grass and sky (added light
+    # over them washes out to a pale yellow): deep orange going to red and soot.
+    {"name": "Explosion Fire", "id": "explosionFire",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
+                     "startLifetime": 0.95, "startSpeed": 10, "startSize": 2.8, "randomizeStart": 0.6, "emissionRate": 0,
+                     "burstCount": 46, "shape": "Sphere", "shapeRadius": 0.9, "simulationSpace": "World",
+                     "drag": 2.8, "gravityModifier": -0.25, "startColor": "#FFFFFF", "maxParticles": 100,
+                     "sizeOverLifetime": {"keys": [[0, 0.6], [0.3, 1.2], [1, 0.45]]},
+                     "colorOverLifetime": {"colors": [[0, "#FFB020"], [0.25, "#FF7012"], [0.6, "#D8380A"], [1, "#3A1A10"]],
+                                           "alphas": [[0, 0.95], [0.55, 0.85], [1, 0]]}}]},
+    # The white-hot heart over the fire, for a few frames: added light, so it glows wherever it falls.
+    {"name": "Explosion Core", "id": "explosionCore",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.05,
+                     "startLifetime": 0.42, "startSpeed": 2.5, "startSize": 3.6, "randomizeStart": 0.4, "emissionRate": 0,
+                     "burstCount": 6, "shape": "Sphere", "shapeRadius": 0.4, "simulationSpace": "World", "additive": True,
+                     "startColor": "#FFFFFF", "maxParticles": 16,
+                     "sizeOverLifetime": {"keys": [[0, 0.6], [0.3, 1.2], [1, 0.7]]},
+                     "colorOverLifetime": {"colors": [[0, "#FFFFFF"], [0.4, "#FFF2B8"], [1, "#FFA040"]],
+                                           "alphas": [[0, 1], [0.5, 0.9], [1, 0]]}}]},
+    # Tongues of flame licking up through the body: small, hot, added.
+    {"name": "Explosion Flames", "id": "explosionFlames",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.25,
+                     "startLifetime": 0.6, "startSpeed": 7, "startSize": 1.5, "randomizeStart": 0.5, "emissionRate": 0,
+                     "burstCount": 18, "shape": "Sphere", "shapeRadius": 0.7, "simulationSpace": "World", "additive": True,
+                     "drag": 2.5, "gravityModifier": -0.5, "startColor": "#FFFFFF", "maxParticles": 32,
+                     "sizeOverLifetime": {"keys": [[0, 0.7], [0.4, 1.1], [1, 0.3]]},
+                     "colorOverLifetime": {"colors": [[0, "#FFF4C0"], [0.4, "#FFB030"], [1, "#E04810"]],
+                                           "alphas": [[0, 0.9], [0.6, 0.7], [1, 0]]}}]},
+    # Sparks: small, fast, bright, falling in arcs.
+    {"name": "Explosion Sparks", "id": "explosionSparks",
+     "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.1,
+                     "startLifetime": 0.9, "startSpeed": 20, "startSize": 0.22, "randomizeStart": 0.6, "emissionRate": 0,
+                     "burstCount": 40, "shape": "Sphere", "shapeRadius": 0.5, "simulationSpace": "World", "additive": True,
+                     "drag": 1.1, "gravityModifier": 1.3, "startColor": "#FFE080", "maxParticles": 60,
+                     "sizeOverLifetime": {"keys": [[0, 1], [1, 0.4]]},
+                     "colorOverLifetime": {"colors": [[0, "#FFFFE0"], [0.5, "#FFC040"], [1, "#FF6010"]],
+                                           "alphas": [[0, 1], [0.7, 1], [1, 0]]}}]},
 ]
 # Where the building's pieces come down: a wide, slow cloud on the ground under the blast that lingers; a
 # dozen big sprites only, as big transparent sprites are what a software rasteriser pays most for.
@@ -143,7 +158,7 @@ landing_dust = {"name": "Landing Dust", "id": "landingDust", "rotation": [-90, 0
                                 "sizeOverLifetime": {"keys": [[0, 0.5], [0.4, 1.1], [1, 1.8]]},
                                 "colorOverLifetime": {"colors": [[0, "#D2C6AE"], [1, "#BDB29C"]], "alphas": [[0, 0], [0.15, 0.55], [0.7, 0.35], [1, 0]]}}]}
 # The blast's sound rides on its fire, the boost roar on one flame (it loops while the flame burns).
-explosions[1]["components"].append({"type": "SoundWithEffect", "sfx": "explosion", "volume": 1, "minPitch": 0.9, "maxPitch": 1.1})
+next(e for e in explosions if e["id"] == "explosionFire")["components"].append({"type": "SoundWithEffect", "sfx": "explosion", "volume": 1, "minPitch": 0.9, "maxPitch": 1.1})
 
 car = {
     "name": "Car",

@@ -1,5 +1,7 @@
-// Lit surfaces: a sun with its shadow map, sky and ground ambient, a blast's flash, vertex colours, a texture
-// (TEXTURED) and distance fog. DEPTH is the shadow pass: depth only, nothing shaded.
+// Lit surfaces: a sun with its shadow map (SHADOWS), sky and ground ambient, a blast's flash (FLASH), vertex
+// colours, a texture (TEXTURED) and distance fog. DEPTH is the shadow pass: depth only, nothing shaded.
+// What a look leaves out is compiled out, not skipped by a uniform: a software rasteriser runs both sides of
+// a branch for every pixel, so the shadow map's taps cost as much switched off as on.
 #if defined(DEPTH)
 void main() {}
 #else
@@ -27,6 +29,7 @@ uniform vec3 flashColor;
 
 out vec4 finalColor;
 
+#if defined(SHADOWS)
 float sunVisible(vec3 p, vec3 n)
 {
     // Pushed off the surface along its normal by about a texel: no shadow acne on lit faces.
@@ -45,6 +48,7 @@ float sunVisible(vec3 p, vec3 n)
     float e = z > texture(texture2, c + vec2(t, t)).r ? 0.0 : 1.0;
     return mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
 }
+#endif
 
 void main()
 {
@@ -76,12 +80,15 @@ void main()
             if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
         }
         float diffuse = max(dot(n, -lightDir), 0.0);
+#if defined(SHADOWS)
         if (diffuse > 0.0 && shadowParams.x > 0.5) diffuse *= sunVisible(fragPosition, n);
+#endif
         vec3 ambient = mix(groundColor, ambientColor, 0.5 + 0.5 * n.y);
         // Walls and sides darken towards the ground they stand on, where the sky reaches less; what faces up
         // (the ground, roofs, the tops of rubble) keeps its light.
         float ao = mix(0.66 + 0.34 * smoothstep(0.0, 1.8, fragPosition.y), 1.0, max(n.y, 0.0));
         vec3 light = ambient * ao + lightColor * (diffuse * (0.8 + 0.2 * ao));
+#if defined(FLASH)
         if (flashPos.w > 0.0)
         {
             vec3 toFlash = flashPos.xyz - fragPosition;
@@ -89,6 +96,7 @@ void main()
             float k = clamp(1.0 - dist / flashPos.w, 0.0, 1.0);
             light += flashColor * (k * k * (0.35 + 0.65 * max(dot(n, toFlash / max(dist, 1e-3)), 0.0)));
         }
+#endif
         rgb = base.rgb * light;
     }
     if (fogColor.a > 0.5)

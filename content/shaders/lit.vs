@@ -1,5 +1,6 @@
 // Lit surfaces. The engine puts "#version 330" and one of INSTANCED / BATCHED before this text, and TEXTURED
-// for materials with a texture, DEPTH for the shadow pass; FLAT (with BATCHED) is for untextured meshes without normals, whose faces take
+// for materials with a texture, DEPTH for the shadow pass, SHADOWS and FLASH for what the shading reads (lit.fs);
+// FLAT (with BATCHED) is for untextured meshes without normals, whose faces take
 // theirs from their plane: what the rasteriser need not interpolate for each triangle is left out.
 // World space is the game's own (left-handed, y up); the projection takes care of the handedness.
 in vec3 vertexPosition;

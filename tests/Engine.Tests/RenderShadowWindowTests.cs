@@ -4,7 +4,7 @@ using static Slingtown.EngineTests.WindowPictures;
 
 namespace Slingtown.EngineTests;
 
-/// <summary>The sun's shadow map and the ground's occlusion in a real window: a tower darkens the ground on its far side from the sun, and its walls darken towards their foot.</summary>
+/// <summary>The sun's shadow map, the ground's occlusion and the blast's flash in a real window: a tower darkens the ground on its far side from the sun, its walls darken towards their foot, a blast lights the wall beside it.</summary>
 [Collection(WindowCollection.Name)]
 public sealed unsafe class RenderShadowWindowTests
 {
@@ -99,5 +99,48 @@ public sealed unsafe class RenderShadowWindowTests
             Assert.True(foot.R + foot.G + foot.B < (high.R + high.G + high.B) * 0.9f, $"the wall's foot is {foot}, higher up {high}");
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    [SkippableTheory]
+    [InlineData(GraphicsQuality.Low, false)]
+    [InlineData(GraphicsQuality.Medium, true)]
+    [InlineData(GraphicsQuality.High, true)]
+    public void A_blast_lights_the_wall_beside_it_above_the_lowest_quality(GraphicsQuality quality, bool lit)
+    {
+        using var host = Open("render-flash");
+        host.Runtime.Scenes.RegisterBuilder("flash-wall", s =>
+        {
+            var cam = new SceneObject("cam", s);
+            cam.Transform.Position = new Vector3(0, 3, -14);
+            cam.Transform.LookAt(new Vector3(0, 2.5f, 0));
+            cam.AddComponent<Camera>().backgroundColor = new Color(0.5f, 0.7f, 0.9f);
+            RenderSettings.Fog = false;
+            RenderSettings.DefaultLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f));
+            var wall = new SceneObject("wall", s);
+            wall.Transform.Position = new Vector3(0, 3, 0);
+            wall.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(8, 6, 1));
+            wall.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Color(0.45f, 0.4f, 0.35f));
+        });
+        host.Runtime.Scenes.LoadScene("flash-wall");
+        GraphicsSettings.Quality = quality;
+        RenderSettings.Shadows = ShadowQuality.Off;
+        Raylib.UnloadImage(Frame(host).image);
+        var (plain, _) = Frame(host);
+        RenderSettings.Flash(new Vector3(0, 2.5f, -2.5f), new Color(2.4f, 1.5f, 0.7f), 12f, 30f);
+        var (flashed, _) = Frame(host);
+        try
+        {
+            var at = Camera.Main!.WorldToScreenPoint(new Vector3(0, 2.5f, -0.5f));
+            var before = Pixel(plain, at);
+            var after = Pixel(flashed, at);
+            int Light(Color32 c) => c.R + c.G + c.B;
+            if (lit) Assert.True(Light(after) > Light(before) + 60, $"the wall beside the blast: {after}, before it {before}");
+            else Assert.True(Math.Abs(Light(after) - Light(before)) <= 3, $"at {quality} the flash lights no face: {after} against {before}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(plain);
+            Raylib.UnloadImage(flashed);
+        }
     }
 }

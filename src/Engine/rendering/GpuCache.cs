@@ -40,13 +40,57 @@ internal sealed unsafe class GpuCache : IDisposable
     RlFont _font;
     bool _fontLoaded, _ownFont;
 
+    /// <summary>
+    /// One look's lit variants. A software rasteriser runs both sides of a branch for every pixel, so what a look
+    /// leaves out (the shadow map's taps, the blast's flash) is compiled out rather than switched off by a uniform.
+    /// </summary>
+    sealed class LitSet
+    {
+        public required string Defines;
+        public required LitShader Lit, Instanced, Batched, BatchedFlat;
+        public LitShader? LitTextured, InstancedTextured, BatchedTextured;
+    }
+
+    readonly LitSet?[] _sets = new LitSet?[4];
+    LitSet _set = null!;
+
+    /// <summary>
+    /// The variants drawn with from now on: with the sun's shadow map read (only when one was drawn this frame)
+    /// and with the blast's flash lighting the faces (not at the lowest quality). Each look is compiled when first used.
+    /// </summary>
+    public void UseLook(bool shadows, bool flash)
+    {
+        int k = (shadows ? 1 : 0) | (flash ? 2 : 0);
+        _set = _sets[k] ??= NewSet((shadows ? " SHADOWS" : "") + (flash ? " FLASH" : ""));
+    }
+
+    /// <summary>Whether a blast's flash lights the faces around it at this quality (not at the lowest).</summary>
+    public static bool FlashLit(GraphicsQuality q) => q != GraphicsQuality.Low;
+
+    LitSet NewSet(string defines)
+    {
+        var set = new LitSet
+        {
+            Defines = defines,
+            Lit = LoadLit(defines),
+            Instanced = LoadLit("INSTANCED" + defines),
+            Batched = LoadLit("BATCHED" + defines),
+            BatchedFlat = LoadLit("BATCHED FLAT" + defines),
+        };
+        // The first set is made in the constructor, before the list and the frame's uniforms exist.
+        if (LitShaders != null) { Added(set.Lit); Added(set.Instanced); Added(set.Batched); Added(set.BatchedFlat); }
+        return set;
+    }
+
     /// <summary>Lit variants for materials without a texture (all of the game's): no texture read, nothing cut out.</summary>
-    public LitShader Lit, Instanced, Batched, BatchedFlat;
-    LitShader? _litTextured, _instancedTextured, _batchedTextured;
+    public LitShader Lit => _set.Lit;
+    public LitShader Instanced => _set.Instanced;
+    public LitShader Batched => _set.Batched;
+    public LitShader BatchedFlat => _set.BatchedFlat;
     /// <summary>The variants for textured materials, compiled when first asked for.</summary>
-    public LitShader LitTextured => _litTextured ??= Added(LoadLit("TEXTURED"));
-    public LitShader InstancedTextured => _instancedTextured ??= Added(LoadLit("INSTANCED TEXTURED"));
-    public LitShader BatchedTextured => _batchedTextured ??= Added(LoadLit("BATCHED TEXTURED"));
+    public LitShader LitTextured => _set.LitTextured ??= Added(LoadLit("TEXTURED" + _set.Defines));
+    public LitShader InstancedTextured => _set.InstancedTextured ??= Added(LoadLit("INSTANCED TEXTURED" + _set.Defines));
+    public LitShader BatchedTextured => _set.BatchedTextured ??= Added(LoadLit("BATCHED TEXTURED" + _set.Defines));
     LitShader? _depth, _depthInstanced, _depthBatched;
     /// <summary>The shadow pass's variants: positions only, no shading; made when shadows are first drawn.</summary>
     public LitShader Depth => _depth ??= Kept(LoadLit("DEPTH"));
@@ -75,10 +119,8 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         _contentRoot = contentRoot;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Lit = LoadLit(null);
-        Instanced = LoadLit("INSTANCED");
-        Batched = LoadLit("BATCHED");
-        BatchedFlat = LoadLit("BATCHED FLAT");
+        // The look of the settings now; each frame chooses again (UseLook).
+        UseLook(RenderSettings.Shadows != ShadowQuality.Off, FlashLit(GraphicsSettings.Quality));
         LitShaders = [Lit, Instanced, Batched, BatchedFlat];
         (Effect, EffectOk) = LoadShader("effect", null);
         EffectViewPos = Raylib.GetShaderLocation(Effect, "viewPos");

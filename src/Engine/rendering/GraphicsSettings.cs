@@ -10,7 +10,14 @@ public enum GraphicsQuality { Low = 0, Medium = 1, High = 2 }
 /// </summary>
 public static class GraphicsSettings
 {
-    sealed class State { internal GraphicsQuality Quality = GraphicsQuality.High; internal bool Chosen, SoftFlashes; }
+    sealed class State { internal GraphicsQuality Quality = Default; internal bool Chosen, SoftFlashes; }
+
+    /// <summary>
+    /// The quality a game starts with until the player picks one: High where a GPU draws, Low where Mesa draws in
+    /// software. There the sun's map sends the town's triangles a second time and the rasteriser's cost is per
+    /// triangle: High's frame in the largest town is far over the frame budget, Low's within reach of it.
+    /// </summary>
+    public static GraphicsQuality Default => SoftwareRendering ? GraphicsQuality.Low : GraphicsQuality.High;
 
     /// <summary>Flashes (additive effects) drawn at half their brightness: the player asked for less motion.</summary>
     public static bool SoftFlashes
@@ -21,11 +28,11 @@ public static class GraphicsSettings
 
     public static GraphicsQuality Quality
     {
-        get => EngineRuntime.CurrentOrNull?.Service<State>().Quality ?? GraphicsQuality.High;
+        get => EngineRuntime.CurrentOrNull?.Service<State>().Quality ?? Default;
         set
         {
             var st = EngineRuntime.Current.Service<State>();
-            st.Quality = value is >= GraphicsQuality.Low and <= GraphicsQuality.High ? value : GraphicsQuality.High;
+            st.Quality = value is >= GraphicsQuality.Low and <= GraphicsQuality.High ? value : Default;
             st.Chosen = true;
             RenderSettings.Shadows = ShadowsFor(st.Quality);
         }

@@ -146,6 +146,8 @@ internal sealed class KeptBuild
 /// <summary>Where a mesh renderer's slots were last filed, to notice when it must be filed again.</summary>
 internal sealed class RendererEntry
 {
+    /// <summary>The batcher that filed it (the entry is kept on the renderer).</summary>
+    public required MeshBatcher Owner;
     public Transform? Parent;
     /// <summary>Where the slots were merged: the parent, or null for the shared group of small parents.</summary>
     public Transform? Bucket;
@@ -158,13 +160,14 @@ internal sealed class RendererEntry
     public bool Batching;
     public Material[] Materials = Array.Empty<Material>();
     public DrawState[] States = Array.Empty<DrawState>();
+    /// <summary>Each material's version when filed: only a changed material can have changed its draw state.</summary>
+    public int[] MaterialVersions = Array.Empty<int>();
     public BatchMember?[] Slots = Array.Empty<BatchMember?>();
 }
 
 internal sealed unsafe class MeshBatcher : IDisposable
 {
     readonly Dictionary<(Transform?, int, DrawState, int), BatchGroup> _groups = new();
-    readonly Dictionary<MeshRenderer, RendererEntry> _entries = new(ReferenceEqualityComparer.Instance);
     readonly List<BatchGroup> _dirtyStructure = new();
     // Switching many renderers to other materials and back (the tactical overlay, at every shot) would
     // rebuild the same merged buffers again and again: the last two builds of each group are kept until the
@@ -196,7 +199,10 @@ internal sealed unsafe class MeshBatcher : IDisposable
     /// <summary>The renderer's filing; refiles it when its parent, materials, mesh or scene changed.</summary>
     public RendererEntry Track(MeshRenderer r, bool batching)
     {
-        if (!_entries.TryGetValue(r, out var e)) _entries[r] = e = new RendererEntry();
+        // Kept on the renderer itself: every renderer is looked at every frame, a dictionary's lookup for each was a
+        // good part of that.
+        var e = r.BatchEntry;
+        if (e == null || e.Owner != this) r.BatchEntry = e = new RendererEntry { Owner = this };
         var mesh = r.Mesh;
         var parent = r.Transform.Parent;
         var bucket = parent == null ? null : BucketOf(parent);
@@ -208,7 +214,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
                        (mesh != null && e.MeshVersion != mesh.Version) || e.InScene != inScene || e.Batching != batching;
         if (!changed)
             for (int i = 0; i < e.Materials.Length; i++)
-                if (DrawState.Of(e.Materials[i]) != e.States[i]) { changed = true; break; }
+                if (e.Materials[i].Version != e.MaterialVersions[i] && DrawState.Of(e.Materials[i]) != e.States[i]) { changed = true; break; }
         if (changed) File(r, e, mesh, parent, bucket, cell, inScene, batching);
         return e;
     }
@@ -228,6 +234,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         var span = r.MaterialSpan;
         e.Materials = span.Length == 0 ? new[] { Material.Default } : span.ToArray();
         e.States = e.Materials.Select(DrawState.Of).ToArray();
+        e.MaterialVersions = e.Materials.Select(static m => m.Version).ToArray();
         e.Slots = new BatchMember?[e.Materials.Length];
         if (!batching || !inScene || parent == null || mesh == null || mesh.VertexCount == 0 || mesh.VertexCount > ushort.MaxValue) return;
         for (int i = 0; i < e.Materials.Length; i++)
@@ -265,7 +272,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     public void Forget(MeshRenderer r)
     {
-        if (!_entries.Remove(r, out var e)) return;
+        if (r.BatchEntry is not { } e || e.Owner != this) return;
+        r.BatchEntry = null;
         Unfile(e);
     }
 
@@ -567,6 +575,5 @@ internal sealed unsafe class MeshBatcher : IDisposable
         _groups.Clear();
         foreach (var list in _kept.Values) foreach (var b in list) FreeKept(b);
         _kept.Clear();
-        _entries.Clear();
     }
 }

@@ -21,6 +21,9 @@ public sealed class MeshRenderer : Renderer, IMeshBoundsSource
 
     public Mesh? Mesh => Filter?.Mesh;
 
+    /// <summary>Where the window's merged drawing filed this renderer (its own bookkeeping).</summary>
+    internal RendererEntry? BatchEntry;
+
     /// <summary>The mesh's bounds in this object's local space (empty without a mesh).</summary>
     public Bounds LocalBounds => Mesh?.Bounds ?? default;
 

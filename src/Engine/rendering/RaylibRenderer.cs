@@ -7,7 +7,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace Slingtown.Engine.Rendering;
 
 /// <summary>The window's 3D pass over raylib: state, matrices, the opaque, transparent and effect passes.</summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
     const int CullFront = 0, CullBack = 1;
 
@@ -68,7 +68,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var cams = Camera.AllActive;
         if (cams.Count == 0) return new RenderStats(_frame, 0, 0, 0, 0, 0, 0, 0);
         bool batching = _system.BatchingEnabled && _gpu.Batched.Ok;
+        var tt = Stopwatch.GetTimestamp();
         TrackRenderers(batching);
+        if (Breakdown != null) Breakdown["(tracking and rows, µs)"] = (long)Stopwatch.GetElapsedTime(tt).TotalMicroseconds;
         var now = Raylib.GetTime();
         if (_lastRender > 0) RenderSettings.Advance((float)Math.Min(now - _lastRender, 0.1));
         _lastRender = now;
@@ -79,6 +81,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         try
         {
             _shadowsDrawn = DrawShadowMap(batching);
+            _gpu.UseLook(_shadowsDrawn, GpuCache.FlashLit(GraphicsSettings.Quality));
             for (int i = 0; i < cams.Count; i++) DrawCamera(cams[i], batching); // by index: no boxed enumerator
         }
         finally
@@ -132,7 +135,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Our front faces wind clockwise on screen; GL's front is counter-clockwise.
         Rlgl.SetCullFace(CullFront);
         SetFrameUniforms();
+        var to = Stopwatch.GetTimestamp();
         DrawOpaque(batching);
+        if (Breakdown != null) Breakdown["(camera's opaque pass, µs)"] = (long)Stopwatch.GetElapsedTime(to).TotalMicroseconds;
         DrawTransparent();
         DrawEffects();
         Rlgl.DrawRenderBatchActive();
@@ -292,6 +297,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             // The frame's figures count what the camera is sent; the map's own are kept apart.
             ShadowTriangles = _triangles - triangles;
+            if (Breakdown != null) Breakdown["(the shadow map, apart)"] = ShadowTriangles;
             _drawCalls = calls; _renderers = renderers; _batched = batched; _instanced = instanced; _triangles = triangles;
             _shadowPass = false;
             Rlgl.DrawRenderBatchActive();
@@ -386,7 +392,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Without the merged-drawing shader every renderer is drawn on its own.
         var renderers = _system.MeshRenderers;
         _entries.Clear();
+        var t0 = Stopwatch.GetTimestamp();
         foreach (var r in renderers) _entries.Add(_batcher.Track(r, batching));
+        if (Breakdown != null) Breakdown["(tracking alone, µs)"] = (long)Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         _batcher.Update();
     }
 
@@ -484,7 +492,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _runs.Clear();
         _runs.Add((coarse, 0, tris * 3));
         DrawRuns(c, mat);
-        if (Breakdown != null && !_shadowPass) Tally(BreakdownKey(c), tris, c);
+        if (Breakdown != null) Tally((_shadowPass ? "shadow " : "") + BreakdownKey(c), tris, c);
     }
 
     /// <summary>
@@ -560,7 +568,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_runs.Count == 0) return;
         DrawRuns(c, mat);
         foreach (var r in _runs) tris += r.count / 3;
-        if (Breakdown != null && !_shadowPass) Tally(BreakdownKey(c), tris, c);
+        if (Breakdown != null) Tally((_shadowPass ? "shadow " : "") + BreakdownKey(c), tris, c);
     }
 
     static readonly bool[] StandInsAndFull = [false, true];
@@ -643,9 +651,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (m.WorldCoarseError * _pixelsPerUnit < CoarsePixels * dist) return true;
         var under = m.Renderer.Mesh!.CoarseUnderPixels;
         if (under <= 0) return false;
+        // A shadow's edge is soft: the sun's map takes the stand-ins of pieces four times as large.
+        if (_shadowPass) under *= ShadowStandInScale;
         // By the nearest point of its box: the piece is never larger on screen than this says.
         return m.WorldAcross * _pixelsPerUnit < under * dist;
     }
+
+    /// <summary>How much larger than on screen a piece may be in the sun's map and still cast its stand-in's shadow.</summary>
+    public const float ShadowStandInScale = 4f;
 
     /// <summary>What the stand-ins may stray on screen, in pixels: under this the picture cannot tell them apart.</summary>
     public const float CoarsePixels = 0.5f;
@@ -673,10 +686,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     void Tally(string key, long tris, BatchChunk? c)
     {
         Breakdown![key] = Breakdown.GetValueOrDefault(key) + tris;
-        if (c != null && key == "shared")
+        if (c != null && key == "shared" && !_shadowPass)
             foreach (var m in c.Members)
                 { var k2 = (m.Visible ? "  shared:" : "  hidden:") + m.Renderer.Mesh!.Name + "/" + (m.Renderer.Transform.Parent?.SceneObject.Name ?? ""); Breakdown[k2] = Breakdown.GetValueOrDefault(k2) + m.Renderer.Mesh.IndicesSpan(m.SubMesh).Length / 3; }
-        if (c == null || key != "pieces") return;
+        if (c == null || key != "pieces" || _shadowPass) return;
         foreach (var m in c.Members)
         {
             if (!m.Visible) continue;
@@ -692,7 +705,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var g = _gpu.Get(mesh, _frame);
         if (g == null || g.Triangles[sub] == 0) return;
-        if (Breakdown != null && !_shadowPass) Tally("single:" + mesh.Name, g.Triangles[sub], null);
+        if (Breakdown != null) Tally((_shadowPass ? "shadow " : "") + "single:" + mesh.Name, g.Triangles[sub], null);
         var s = _shadowPass ? _gpu.Depth : m.Texture != null ? _gpu.LitTextured : _gpu.Lit;
         var mat = s.Material;
         mat.Maps[0].Texture = _gpu.Get(m.Texture);
@@ -719,7 +732,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetMaterialUniforms(s, m);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMeshInstanced(g.Parts[sub], mat, _instanceArray, worlds.Count);
-        if (Breakdown != null && !_shadowPass) Tally("inst:" + mesh.Name, (long)g.Triangles[sub] * worlds.Count, null);
+        if (Breakdown != null) Tally((_shadowPass ? "shadow " : "") + "inst:" + mesh.Name, (long)g.Triangles[sub] * worlds.Count, null);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         _drawCalls++;
         _instanced += worlds.Count;
@@ -748,7 +761,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _effectTexture = uint.MaxValue;
         foreach (var l in lines) if (Live(l)) DrawLine(l);
         foreach (var t in trails) if (Live(t)) DrawTrail(t);
-        foreach (var p in parts) if (Live(p) && p.ParticleCount > 0) DrawParticles(p);
+        DrawParticleSystems(parts);
         foreach (var t in texts) if (Live(t) && t.text.Length > 0) DrawText(t);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
@@ -841,40 +854,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         DrawRibbon(_trailColor ??= i => Rl(Color.Lerp(_trail!.startColor, _trail.endColor, _ages[i]) * _ribbonTint));
         _trail = null;
         _effects++;
-    }
-
-    void DrawParticles(ParticleSystem p)
-    {
-        var tex = p.material?.Texture != null ? _gpu.Get(p.material.Texture) : _gpu.SoftDisc;
-        var tint = p.material?.Color ?? Color.White;
-        // Additive sprites are the flashes (blasts, flames): softer when the player asked for less motion.
-        if (p.additive && GraphicsSettings.SoftFlashes) tint = new Color(tint.R * 0.5f, tint.G * 0.5f, tint.B * 0.5f, tint.A);
-        if (p.additive) { FlushEffects(); Raylib.BeginBlendMode(BlendMode.Additive); }
-        UseTexture(tex.Id);
-        _spriteTint = tint;
-        // Below the top quality only a share of the sprites is drawn (all of them are still simulated, so
-        // what an effect does never depends on how it is drawn).
-        _density = GraphicsSettings.EffectsDensity;
-        _densityDebt = 0.999f;
-        p.ForEachSprite(_drawSprite ??= DrawSprite); // one delegate for every system and frame: no garbage
-        if (p.additive) { FlushEffects(); Raylib.EndBlendMode(); }
-        _effects++;
-    }
-
-    Color _spriteTint;
-    Action<Vector3, float, Color>? _drawSprite;
-
-    float _density = 1f, _densityDebt;
-
-    void DrawSprite(Vector3 pos, float size, Color col)
-    {
-        _densityDebt += _density;
-        if (_densityDebt < 1f) return;
-        _densityDebt -= 1f;
-        var h = size * 0.5f;
-        var c = Rl(col * _spriteTint);
-        var r = _camRight * h; var u = _camUp * h;
-        Quad(pos - r - u, pos - r + u, pos + r + u, pos + r - u, c, c, c, c);
     }
 
     void DrawText(WorldText t)

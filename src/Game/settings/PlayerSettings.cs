@@ -128,8 +128,11 @@ public sealed class PlayerSettings : Component, AutoInitializableInterface, Auto
 
     // ---------- display ----------
 
-    /// <summary>What a fresh game starts with: the designed look. Low is the player's way to a quicker frame.</summary>
-    public const GraphicsQuality DefaultQuality = GraphicsQuality.High;
+    /// <summary>
+    /// What a fresh game starts with: the designed look (High) where a GPU draws, Low where the frames are drawn in
+    /// software, so the frame keeps up there by default. Either way the player may pick another.
+    /// </summary>
+    public static GraphicsQuality DefaultQuality => GraphicsSettings.Default;
 
     public GraphicsQuality Quality
     {

@@ -31,7 +31,15 @@ public sealed class SpringCoilMesh : Component
     {
         var key = (radius, thickness, turns, pitch, segmentsPerTurn, sides, color);
         var built = EngineRuntime.Current.Service<Built>().Meshes;
-        if (!built.TryGetValue(key, out var mesh)) built[key] = mesh = Build(radius, thickness, turns, pitch, segmentsPerTurn, sides, color);
+        if (!built.TryGetValue(key, out var mesh))
+        {
+            built[key] = mesh = Build(radius, thickness, turns, pitch, segmentsPerTurn, sides, color);
+            // Half the segments and fewer sides where the wire is drawn far off (it strays by under half a pixel there).
+            int cs = Math.Max(3, segmentsPerTurn / 2), cd = Math.Max(3, sides * 3 / 4);
+            if (cs < segmentsPerTurn || cd < sides)
+                mesh.SetCoarse(Build(radius, thickness, turns, pitch, cs, cd, color),
+                    (radius + thickness) * (1 - MathF.Cos(MathF.PI / cs)) + thickness * (1 - MathF.Cos(MathF.PI / cd)));
+        }
         return mesh;
     }
 
