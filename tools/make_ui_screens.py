@@ -300,11 +300,13 @@ def shop_row(name, y, title, icon, level_id, values, upgrade_label, price_id, bu
         obj("Icon", [left((52, 52), (38, 0), pivot=(0.5, 0.5)), image("#3A4C6E", "ui/menu/RoundButton", hit=False)], [
             obj("Picture", [at((32, 32)), image(GOLD, "ui/menu/" + icon, hit=False)])]),
         obj("Title", [left((214, 40), (66, 12)), text(title, 24, INK, "MiddleLeft", key="shop." + name.lower(), group=3)]),
-        obj("Level", [left((260, 30), (66, -20)), text("", 20, "#9FB3D1", "MiddleLeft"), dict({"type": "UpgradeLabel", "levelId": level_id, "values": values}, **upgrade_label)]),
+        # As wide as the title: a larger text size comes down before it reaches the price's coin.
+        obj("Level", [left((214, 30), (66, -20)), text("", 20, "#9FB3D1", "MiddleLeft", wrap=False), dict({"type": "UpgradeLabel", "levelId": level_id, "values": values}, **upgrade_label)]),
         # The price and buttons while the upgrade can go up; "Max" once its table has nothing better.
         obj("Buttons", [rt(stretch=True)], [
-            obj("PriceCoin", [left((30, 30), (298, 0), pivot=(0.5, 0.5)), image("#FFFFFF", "ui/hud/Coin", hit=False)]),
-            obj("Price", [left((52, 40), (316, 0)), text("", 26, GOLD, "MiddleLeft", wrap=False), {"type": "LabelStorageInt", "storageId": price_id, "format": "N0"}]),
+            # Room for a four-digit price ("1,300") before the Buy button.
+            obj("PriceCoin", [left((30, 30), (290, 0), pivot=(0.5, 0.5)), image("#FFFFFF", "ui/hud/Coin", hit=False)]),
+            obj("Price", [left((62, 40), (306, 0)), text("", 24, GOLD, "MiddleLeft", wrap=False), {"type": "LabelStorageInt", "storageId": price_id, "format": "N0"}]),
             obj("Buy", [right((120, 60), (-112, 0)), image("#3FAE49", "ui/hud/SmallButton"), {"type": "Button"}, {"type": "ButtonJuice"},
                         {"type": "ButtonEvent", "eventToInvoke": buy}, shown_when("Cash", "EqualOrGreater", price_id)], [
                 obj("Label", [rt((104, 60)), text("Buy", 26, key="shop.buy", wrap=False, group=4)])]),

@@ -235,5 +235,14 @@ public class SettingsTests
         }
         Assert.Contains(shown["de town map"], t => t.text == "Städte");
         Assert.Contains(shown["de replay message"], t => t.text.Contains("lässt sich nicht öffnen"));
+
+        // Numbers in the language's own form: a price of 1,300 is 1.300 in German, and back.
+        Modules.Storage!.SetValue(StorageIds.SlingUpgradePrice, 1300);
+        var price = EngineRuntime.Current.Scenes.LoadedScenes.SelectMany(sc => sc.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<OrvaneToolkit.Tamberlin.LabelStorageInt>(includeInactive: true))
+            .First(l => l.storageId == StorageIds.SlingUpgradePrice).GetComponent<Text>()!;
+        Assert.Equal("1.300", price.text);
+        Texts.Use("en");
+        Assert.Equal("1,300", price.text);
     }
 }

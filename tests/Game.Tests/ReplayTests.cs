@@ -562,3 +562,95 @@ public class ReplayTests
         Assert.Empty(h.Log.Errors);
     }
 }
+
+public class ReplaySleepTests
+{
+    // What the test does to the still prop after 30 recorded frames, for 20 frames.
+    public enum Interruption { None, MoveIt, MoveItsParent, Deactivate, ReadItsRecording, ClockStops }
+
+    /// <summary>Most of a town stands still while the clock records and is left out of the recording pass; what it
+    /// records must be what visiting it every pass records: a cell for every pass it was active in, at that pass's
+    /// clock, with the pose it had then.</summary>
+    [Theory]
+    [InlineData(Interruption.None)]
+    [InlineData(Interruption.MoveIt)]
+    [InlineData(Interruption.MoveItsParent)]
+    [InlineData(Interruption.Deactivate)]
+    [InlineData(Interruption.ReadItsRecording)]
+    [InlineData(Interruption.ClockStops)]
+    public void A_still_object_left_out_of_the_pass_records_what_a_visited_one_records(Interruption what)
+    {
+        using var h = new GameTestHost();
+        var mgr = new SceneObject("ReplayManager").AddComponent<ReplayManager>();
+        var parent = new SceneObject("Block");
+        var prop = new SceneObject("Prop");
+        prop.Transform.SetParent(parent.Transform, false);
+        prop.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        var ro = prop.AddComponent<ReplayableObject>();
+        // The car moves every frame, so it is visited every pass and shows what each pass recorded.
+        var car = new SceneObject("Car");
+        car.AddComponent<ClockPose>();
+        var carRo = car.AddComponent<ReplayableObject>();
+        h.Step();
+        mgr.StartRecording();
+
+        var expected = new List<(float time, float x)>();
+        void Frames(int n, bool active = true)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                h.Step();
+                if (active && ReplayManager.Recording) expected.Add((ReplayManager.Timer, prop.Transform.Position.X));
+            }
+        }
+        Frames(30);
+        switch (what)
+        {
+            case Interruption.MoveIt:
+                prop.Transform.Position = new Vector3(5f, 0f, 0f);
+                Frames(20);
+                break;
+            case Interruption.MoveItsParent:
+                parent.Transform.Position = new Vector3(0f, 0f, 3f);
+                Frames(1);
+                parent.Transform.Position = new Vector3(2f, 0f, 3f);
+                Frames(19);
+                break;
+            case Interruption.Deactivate:
+                prop.SetActive(false);
+                Frames(20, active: false);
+                prop.SetActive(true);
+                break;
+            case Interruption.ReadItsRecording:
+                for (int i = 0; i < 20; i++)
+                {
+                    Assert.Equal(expected.Count, ro.snapshots.Count);
+                    Assert.Equal(expected[^1].time, ro.LastSnapshotTime);
+                    Frames(1);
+                }
+                break;
+            case Interruption.ClockStops:
+                mgr.StopRecording();
+                Frames(20);
+                mgr.StartRecording();
+                break;
+            default:
+                Frames(20);
+                break;
+        }
+        Frames(30);
+        mgr.StopRecording();
+        h.Step();
+
+        Assert.Equal(expected.Count, ro.snapshots.Count);
+        for (int i = 0; i < expected.Count; i++)
+            Assert.Equal(expected[i], (ro.snapshots[i].time, ro.snapshots[i].position.X));
+        Assert.Equal(expected[^1].time, ro.LastSnapshotTime);
+        if (what != Interruption.Deactivate) Assert.Equal(carRo.snapshots.Count, ro.snapshots.Count);
+        // The recording plays back: the clock halfway down the rewind puts the prop where it was then.
+        mgr.SetTime(expected[40].time, false);
+        h.Step();
+        Assert.Equal(expected[40].x, prop.Transform.Position.X, 5);
+        Assert.Empty(h.Log.Errors);
+    }
+}

@@ -10,6 +10,8 @@ public sealed class Transform
     Vector3 _localScale = Vector3.One;
     Transform? _parent;
     readonly List<Transform> _children = new();
+    // The list's count, kept here: a move of a transform without children (most of them) then reads nothing else.
+    int _childCount;
 
     bool _worldDirty = true;
     Matrix4x4 _localToWorld;
@@ -28,6 +30,17 @@ public sealed class Transform
 
     /// <summary>The physics body that mirrors this transform, told of every change so the simulation looks only at bodies that moved.</summary>
     internal PhysicsBody? PhysicsBody;
+
+    MoveFlags? _moveFlags;
+    int _moveSlot;
+
+    /// <summary>Raises <paramref name="slot"/> of <paramref name="flags"/> on every later change of this transform or
+    /// an ancestor (one watcher a transform; null stops it).</summary>
+    public void WatchMoves(MoveFlags? flags, int slot)
+    {
+        _moveFlags = flags;
+        _moveSlot = slot;
+    }
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -125,7 +138,7 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        _parent?._children.Remove(this);
+        if (_parent != null && _parent._children.Remove(this)) _parent._childCount--;
         _parent = null;
     }
 
@@ -134,6 +147,7 @@ public sealed class Transform
         _parent = parent;
         if (index < 0 || index > parent._children.Count) parent._children.Add(this);
         else parent._children.Insert(index, this);
+        parent._childCount++;
     }
 
     /// <summary>
@@ -142,15 +156,16 @@ public sealed class Transform
     /// same step. Poses of such transforms can be set on several threads at once.
     /// </summary>
     internal bool PoseSetAlone =>
-        _children.Count == 0 && (_parent == null || !_parent._worldDirty && !_parent._inverseDirty && _parent.PhysicsBody?.Rigidbody == null);
+        _childCount == 0 && (_parent == null || !_parent._worldDirty && !_parent._inverseDirty && _parent.PhysicsBody?.Rigidbody == null);
 
     internal void MarkDirty()
     {
         Version++;
         HasChanged = true;
         PhysicsBody?.TransformChanged();
-        if (_worldDirty && _children.Count == 0) return;
+        _moveFlags?.Raise(_moveSlot);
         _worldDirty = true;
+        if (_childCount == 0) return;
         foreach (var c in _children) c.MarkDirty();
     }
 

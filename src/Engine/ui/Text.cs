@@ -17,4 +17,7 @@ public sealed class Text : Graphic
     public int sizeGroup;
 
     internal UiRenderer.TextLayout? Layout;
+
+    /// <summary>When it was last drawn, a line of it was wider than its rectangle (a word too long for its button).</summary>
+    public bool DrawnWiderThanBox => Layout?.Wider == true;
 }

@@ -192,6 +192,7 @@ internal sealed class UiRenderer : IDisposable
 
     void DrawText(Text t, ContentLoader content)
     {
+        if (t.Layout != null) t.Layout.Wider = false;
         if (string.IsNullOrEmpty(t.text)) return;
         var col = t.DrawColor;
         if (col.A <= 0) return;
@@ -220,14 +221,17 @@ internal sealed class UiRenderer : IDisposable
         float total = lines.Count * lineH;
         float top = row switch { 0 => r.Y + r.Height, 1 => r.Y + r.Height / 2 + total / 2, _ => r.Y + total };
         var rc = Rl(col);
+        var wider = false;
         for (int i = 0; i < lines.Count; i++)
         {
             float w = Raylib.MeasureTextEx(font, lines[i], px, 0).X;
+            wider |= w > r.Width + 1f;
             float x = column switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.X + r.Width - w };
             var pos = Flip(new Vector2(x, top - i * lineH));
             // Half the extra line height above the glyphs keeps single lines centred in their box.
             Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y + (lineH - px) / 2)), px, 0, rc);
         }
+        if (t.Layout != null) t.Layout.Wider = wider;
     }
 
     static float LineHeight(Text t, int px) => px * 1.15f * (t.lineSpacing > 0 ? t.lineSpacing : 1f);
@@ -275,6 +279,8 @@ internal sealed class UiRenderer : IDisposable
         public bool Wrap;
         public uint FontTexture;
         public readonly List<string> Lines = new(2);
+        // A line of the last drawing ran past the rectangle.
+        public bool Wider;
         // The text size last fitted (FittedPx).
         public string? FitText;
         public int FitBase, FitWant, FitPx;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using OrvaneToolkit.Tamberlin;
 using Slingtown.Engine;
 
 /// <summary>
@@ -67,7 +68,12 @@ public static class Texts
         }
         s.Language = code;
         s.Current = table;
+        // The storage-bound labels write their patterned numbers in the language's form too (a price of 1.300).
+        LabelCulture.Culture = Culture;
         s.RaiseChanged();
+        foreach (var scene in EngineRuntime.Current.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                foreach (var label in root.GetComponentsInChildren<LabelStorage>(includeInactive: true)) label.ValueChanged();
     }
 
     /// <summary>The languages there are tables for, by code, English first.</summary>

@@ -4,15 +4,30 @@ using Slingtown.Engine;
 namespace OrvaneToolkit.Tamberlin;
 
 /// <summary>
-/// Designer number patterns for labels: .NET numeric format strings with the invariant culture, so a
-/// saved price reads the same on every machine. An empty pattern gives the plain decimal form.
+/// The culture a label's number pattern is written in ("N0": 1,250 in English, 1.250 in German): the invariant one
+/// unless the game sets its player's language, never the machine's, so a price reads the same on every machine.
+/// </summary>
+public static class LabelCulture
+{
+    sealed class State { internal CultureInfo Culture = CultureInfo.InvariantCulture; }
+
+    public static CultureInfo Culture
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<State>().Culture ?? CultureInfo.InvariantCulture;
+        set => EngineRuntime.Current.Service<State>().Culture = value ?? CultureInfo.InvariantCulture;
+    }
+}
+
+/// <summary>
+/// Designer number patterns for labels: .NET numeric format strings in <see cref="LabelCulture"/>. An empty
+/// pattern gives the plain decimal form.
 /// </summary>
 internal static class NumberFormat
 {
     public static string Format(int value, string? pattern)
     {
         if (string.IsNullOrEmpty(pattern)) return value.ToString(CultureInfo.InvariantCulture);
-        try { return value.ToString(pattern, CultureInfo.InvariantCulture); }
+        try { return value.ToString(pattern, LabelCulture.Culture); }
         catch (FormatException)
         {
             Log.Error("Bad number format \"" + pattern + "\"; showing " + value.ToString(CultureInfo.InvariantCulture) + " unformatted.");
@@ -23,7 +38,7 @@ internal static class NumberFormat
     public static string Format(float value, string? pattern)
     {
         if (string.IsNullOrEmpty(pattern)) return Plain(value);
-        try { return value.ToString(pattern, CultureInfo.InvariantCulture); }
+        try { return value.ToString(pattern, LabelCulture.Culture); }
         catch (FormatException)
         {
             Log.Error("Bad number format \"" + pattern + "\"; showing " + Plain(value) + " unformatted.");

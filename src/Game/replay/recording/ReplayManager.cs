@@ -84,29 +84,144 @@ public sealed class ReplayManager : Component, AutoRegisterModule
 
     void AddToBatch(ReplayableObject ro)
     {
-        if (_batchCount == _batch.Length) Array.Resize(ref _batch, _batch.Length * 2);
+        if (_batchCount == _batch.Length)
+        {
+            Array.Resize(ref _batch, _batch.Length * 2);
+            Array.Resize(ref _asleep, _batch.Length);
+        }
+        ro.batchIndex = _batchCount;
         _batch[_batchCount++] = ro;
         ro.JoinBatch();
+    }
+
+    // Sleepers: objects left out of the recording pass. While the clock records forward, most of a town stands
+    // still and only adds a held cell each pass (a count and a time, the same for all of them). Such an object
+    // sleeps from the pass that found it untouched until its transform moves (it raises its flag), the pass is
+    // anything but a plain recording pass, or anything reads its recording; waking it gives it the cells of the
+    // passes it slept through. The walk reads only this array for a sleeper, not the object or its transform.
+    bool[] _asleep = new bool[64];
+    int _asleepCount;
+    readonly MoveFlags _moves = new();
+    // The latest pass the sleepers recorded in: its clock, and its place in the clock log.
+    float _asleepTime;
+    int _asleepLog;
+
+    void Sleep(ReplayableObject ro, in Pass pass)
+    {
+        int i = ro.batchIndex;
+        // Where its newest cell is in the log: this pass's place, the same for every object asleep.
+        _asleepLog = ro.HeldLogEnd;
+        _asleepTime = pass.Timer;
+        _asleep[i] = true;
+        _asleepCount++;
+        ro.asleep = true;
+        ro.sleepManager = this;
+        _moves.EnsureSlots(_batch.Length);
+        _moves.Lower(i);
+        ro.Transform.WatchMoves(_moves, i);
+    }
+
+    internal void Wake(ReplayableObject ro)
+    {
+        int i = ro.batchIndex;
+        _asleep[i] = false;
+        _asleepCount--;
+        ro.Transform.WatchMoves(null, 0);
+        _moves.Lower(i);
+        ro.Woken(_asleepLog, _asleepTime);
+    }
+
+    void WakeAll()
+    {
+        for (int i = 0, n = _batchCount; i < n && _asleepCount > 0; i++)
+            if (_asleep[i]) Wake(_batch[i]!);
+    }
+
+    void WakeMoved()
+    {
+        var raised = _moves.Raised;
+        for (int i = 0, n = Math.Min(_batchCount, raised.Length); i < n; i++)
+        {
+            if (raised[i] == 0) continue;
+            _moves.Lower(i);
+            if (_asleep[i]) Wake(_batch[i]!);
+        }
+        _moves.Seen();
+    }
+
+    /// <summary>Lets the sleepers record this pass without visiting them, or wakes them all where the pass is not one
+    /// in which each would only add a held cell.</summary>
+    void PassSleepers(in Pass pass)
+    {
+        if (_moves.Any) WakeMoved();
+        if (_asleepCount == 0) return;
+        if (pass.Recording && pass.Timer > _asleepTime && pass.Timer - _asleepTime >= pass.SnapshotTime)
+        {
+            // The log place each sleeper's own held cell would have taken (the first asks, the rest find it).
+            _asleepLog = ReplaySnapshots.LogPlace(pass.Timer, pass.Log);
+            _asleepTime = pass.Timer;
+        }
+        else WakeAll();
+    }
+
+    /// <summary>The clock as the objects see it in one after-frame update: read once for the whole pass (each read
+    /// finds the running game's clock, which cost more than the rest of a still object's update).</summary>
+    internal readonly struct Pass
+    {
+        internal readonly float Timer, PrevTimer, SnapshotTime;
+        internal readonly bool Recording;
+        internal readonly ReplaySnapshots.Log Log;
+
+        internal Pass(float timer, float prevTimer, float snapshotTime, bool recording, ReplaySnapshots.Log log)
+        {
+            Timer = timer;
+            PrevTimer = prevTimer;
+            SnapshotTime = snapshotTime;
+            Recording = recording;
+            Log = log;
+        }
+
+        internal bool MovingForward => PrevTimer < Timer;
+    }
+
+    internal static Pass CurrentPass()
+    {
+        var c = Game;
+        return new Pass(c.Timer, c.PrevTimer, c.SnapshotTime, Recording, ReplaySnapshots.GameLog);
     }
 
     protected override void OnAfterFrame()
     {
         if (_batchHoles) CloseBatchHoles();
         var batch = _batch;
+        // Replayed events (a boost, an explosion) never move the clock, so one reading holds for the pass.
+        var pass = CurrentPass();
+        if (_asleepCount > 0 || _moves.Any) PassSleepers(pass);
+        var asleep = _asleep;
         for (int i = 0, n = _batchCount; i < n; i++)
         {
+            if (asleep[i]) continue;
             var ro = batch[i]!;
             if (!ro.active || ro.IsDestroyed) continue;
-            try { ro.Step(); }
+            try
+            {
+                ro.Step(pass);
+                if (pass.Recording && ro.CanSleep) Sleep(ro, pass);
+            }
             catch (Exception e) { Log.Error($"{ro} failed in AfterFrame: {e}"); }
         }
     }
 
     void CloseBatchHoles()
     {
+        WakeAll(); // their flags and places move
         int k = 0;
         for (int i = 0; i < _batchCount; i++)
-            if (_batch[i] is { } ro) _batch[k++] = ro;
+            if (_batch[i] is { } ro)
+            {
+                ro.batchIndex = k;
+                _batch[k++] = ro;
+            }
         Array.Clear(_batch, k, _batchCount - k);
         _batchCount = k;
         _batchHoles = false;
@@ -126,7 +241,14 @@ public sealed class ReplayManager : Component, AutoRegisterModule
         if (!ro.batched || instance.replayables.Contains(ro)) return; // listed twice: still in
         var b = instance._batch;
         for (int i = instance._batchCount - 1; i >= 0; i--)
-            if (b[i] == ro) { b[i] = null; instance._batchHoles = true; break; }
+            if (b[i] == ro)
+            {
+                if (ro.asleep) instance.Wake(ro);
+                b[i] = null;
+                ro.batchIndex = -1;
+                instance._batchHoles = true;
+                break;
+            }
     }
 
     public void StartRecording() { recording = true; playback = false; }

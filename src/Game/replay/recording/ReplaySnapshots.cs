@@ -11,15 +11,17 @@ using System.Diagnostics.CodeAnalysis;
 public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
 {
     internal const int ChunkBits = 6, ChunkSize = 1 << ChunkBits, Mask = ChunkSize - 1;
-    // The pool and the clock log are the running game's, shared by its recordings.
-    sealed class Shared
+    /// <summary>The pool and the clock log: the running game's, shared by its recordings. The after-frame pass
+    /// finds it once and hands it to every recording.</summary>
+    internal sealed class Log
     {
         internal readonly Stack<ReplayCell[]> Pool = new();
         internal float[] Times = new float[1024];
         internal int TimesCount, HeldRecordings;
     }
 
-    static Shared Game => EngineRuntime.Current.Service<Shared>();
+    static Log Game => EngineRuntime.Current.Service<Log>();
+    internal static Log GameLog => Game;
     /// <summary>Free chunks kept ready per registered object, so that the next recording (from the release
     /// on, 64 snapshots a chunk, about a second each) takes nothing from the allocator: a shot records for
     /// about seven seconds (flight, collapse, the wait before the rewind). With two, the first shot of a
@@ -65,6 +67,20 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     /// <summary>True while the recording keeps its held pose without cells (only its first cell can be read in place).</summary>
     internal readonly bool KeptHeld => _heldFrom >= 0;
 
+    /// <summary>Where a held recording's first cell is in the clock log.</summary>
+    internal readonly int HeldFrom => _heldFrom;
+
+    /// <summary>Sets how many cells a held recording has: the cells it would have added, one per log entry, while its
+    /// object was left out of the recording pass.</summary>
+    internal void SetHeldCount(int count)
+    {
+        if (_heldFrom < 0 || count < _count) throw new InvalidOperationException("only a held recording grows without its cells");
+        _count = count;
+    }
+
+    /// <summary>The log's place of <paramref name="time"/>, made as a held recording's next cell would make it.</summary>
+    internal static int LogPlace(float time, Log g) => LogIndex(time, g);
+
     readonly ReplayCell HeldAt(int index) => index == 0 ? _held : new ReplayCell(_held, Game.Times[_heldFrom + index]);
 
     /// <summary>The newest cell in place (the recording is not empty): read from the chunk at hand.</summary>
@@ -87,24 +103,23 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
 
     /// <summary>Adds a cell with the pose of every cell so far (or the first cell): kept without storing it while the
     /// recording's times follow the shared log; written out otherwise.</summary>
-    internal void AddHeld(in ReplayCell cell)
+    internal void AddHeld(in ReplayCell cell, Log g)
     {
         if (_count == 0)
         {
             _held = cell;
-            _heldFrom = LogIndex(cell.time);
+            _heldFrom = LogIndex(cell.time, g);
             _count = 1;
-            Game.HeldRecordings++;
+            g.HeldRecordings++;
             return;
         }
-        if (_heldFrom >= 0 && LogIndex(cell.time) == _heldFrom + _count) { _count++; return; }
-        Add(cell);
+        if (_heldFrom >= 0 && LogIndex(cell.time, g) == _heldFrom + _count) { _count++; return; }
+        Add(cell, g);
     }
 
     // The log's place of a clock value: the newest entry when it is that value, else a new one.
-    static int LogIndex(float time)
+    static int LogIndex(float time, Log g)
     {
-        var g = Game;
         if (g.HeldRecordings == 0) g.TimesCount = 0; // nobody reads the log: start it again
         if (g.TimesCount > 0 && BitConverter.SingleToInt32Bits(g.Times[g.TimesCount - 1]) == BitConverter.SingleToInt32Bits(time)) return g.TimesCount - 1;
         if (g.TimesCount == g.Times.Length) Array.Resize(ref g.Times, g.Times.Length * 2);
@@ -115,23 +130,29 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     /// <summary>Writes a held recording's cells out into chunks (nothing to do for one written out already).</summary>
     internal void WriteOut()
     {
+        if (_heldFrom >= 0) WriteOut(Game);
+    }
+
+    void WriteOut(Log g)
+    {
         if (_heldFrom < 0) return;
         int n = _count, from = _heldFrom;
         var held = _held;
         _heldFrom = -1;
         _count = 0;
-        var g = Game;
         g.HeldRecordings--;
-        for (int i = 0; i < n; i++) AddCell(i == 0 ? held : new ReplayCell(held, g.Times[from + i]));
+        for (int i = 0; i < n; i++) AddCell(i == 0 ? held : new ReplayCell(held, g.Times[from + i]), g);
     }
 
-    public void Add(in ReplayCell cell)
+    public void Add(in ReplayCell cell) => Add(cell, Game);
+
+    internal void Add(in ReplayCell cell, Log g)
     {
-        WriteOut();
-        AddCell(cell);
+        WriteOut(g);
+        AddCell(cell, g);
     }
 
-    void AddCell(in ReplayCell cell)
+    void AddCell(in ReplayCell cell, Log g)
     {
         int slot = _count & Mask;
         if (slot == 0)
@@ -139,7 +160,7 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
             int chunk = _count >> ChunkBits;
             _chunks ??= new ReplayCell[8][];
             if (chunk == _chunks.Length) Array.Resize(ref _chunks, chunk * 2);
-            var pool = Game.Pool;
+            var pool = g.Pool;
             _tail = _chunks[chunk] = pool.Count > 0 ? pool.Pop() : new ReplayCell[ChunkSize];
         }
         _tail![slot] = cell;

@@ -14,14 +14,18 @@ public sealed class ReplayableObject : Component
     const float EmptyFirst = 2147483648f;   // 2^31: every clock value is before it
     const float EmptyLast = -2147483648f;   // -2^31: every clock value is after it, so nothing is restored
 
-    [RuntimeState] public ReplaySnapshots snapshots = new();
+    ReplaySnapshots _snapshots = new();
+    /// <summary>The recording (in place: hold it as a ref, never in a copy that is added to).</summary>
+    public ref ReplaySnapshots snapshots { get { WakeUp(); return ref _snapshots; } }
     [RuntimeState] public readonly List<ReplayableEvent> events = new();
-    internal float lastTimeMarker;
-    internal int lastIndex;
+    float _lastTimeMarker;
+    internal float lastTimeMarker { get { WakeUp(); return _lastTimeMarker; } }
+    int _lastIndex;
+    internal int lastIndex { get { WakeUp(); return _lastIndex; } }
     /// <summary>When set, resets keep the recording (the shot's car and everything it touched).</summary>
     public bool KeepReplay;
     internal float firstSnapshotTime = EmptyFirst;
-    internal float lastSnapshotTime = EmptyLast;
+    float lastSnapshotTime = EmptyLast;
     /// <summary>Logs a status line on every after-frame update.</summary>
     public bool debug;
     internal bool isCamera;
@@ -29,15 +33,15 @@ public sealed class ReplayableObject : Component
     internal bool freeze;
 
     public float FirstSnapshotTime => firstSnapshotTime;
-    public float LastSnapshotTime => lastSnapshotTime;
+    public float LastSnapshotTime { get { WakeUp(); return lastSnapshotTime; } }
     public bool IsFrozen => freeze;
 
     /// <summary>True while the clock stands before the end of the recording.</summary>
-    public bool isReplaying => ReplayManager.Timer < lastSnapshotTime;
+    public bool isReplaying => ReplayManager.Timer < LastSnapshotTime;
 
     protected override void OnStart()
     {
-        lastIndex = 0;
+        _lastIndex = 0;
         firstSnapshotTime = EmptyFirst;
         lastSnapshotTime = EmptyLast;
         _transform = Transform;
@@ -63,36 +67,73 @@ public sealed class ReplayableObject : Component
     }
 
     protected override void OnActivate() => active = true;
-    protected override void OnDeactivate() => active = false;
+    protected override void OnDeactivate()
+    {
+        WakeUp();
+        active = false;
+    }
+
+    // Left out of the recording pass by its manager: held, untouched, and recording every pass. Its count, last
+    // time and clock marker are then the manager's to tell (see ReplayManager's sleepers); anything that reads or
+    // changes the recording wakes it first.
+    internal bool asleep;
+    internal ReplayManager? sleepManager;
+    internal int batchIndex = -1;
+
+    void WakeUp()
+    {
+        if (asleep) sleepManager!.Wake(this);
+    }
+
+    /// <summary>Makes a sleeping object's recording what the passes it was left out of would have made it: one held
+    /// cell for every log entry up to <paramref name="lastLog"/>, the last at <paramref name="lastTime"/>.</summary>
+    internal void Woken(int lastLog, float lastTime)
+    {
+        asleep = false;
+        sleepManager = null;
+        _snapshots.SetHeldCount(lastLog - _snapshots.HeldFrom + 1);
+        _lastIndex = _snapshots.Count - 1;
+        lastSnapshotTime = lastTime;
+        _lastTimeMarker = lastTime;
+    }
+
+    /// <summary>True when the last pass recorded a held pose copied from before (nothing moved it): from now on the
+    /// object can be left out of the passes that only add such a cell.</summary>
+    /// <summary>The log place of a held recording's newest cell.</summary>
+    internal int HeldLogEnd => _snapshots.HeldFrom + _snapshots.Count - 1;
+
+    internal bool CanSleep => _copiedHeld && batched && !debug;
 
     protected override void OnAfterFrame()
     {
-        if (!batched) Step();
+        if (!batched) Step(ReplayManager.CurrentPass());
     }
 
     /// <summary>One after-frame update: record past the end of the recording, restore before it.</summary>
-    internal void Step()
+    internal void Step(in ReplayManager.Pass pass)
     {
         if (debug) Log.Info(StatusLine());
-        var t = ReplayManager.Timer;
-        if (ReplayManager.Recording && t > lastSnapshotTime) Record();
+        _copiedHeld = false;
+        var t = pass.Timer;
+        if (pass.Recording && t > lastSnapshotTime) Record(pass);
         else if (t < lastSnapshotTime)
         {
             if (freeze) return;
-            Restore(t);
+            Restore(t, pass.MovingForward);
         }
-        lastTimeMarker = ReplayManager.Timer;
+        _lastTimeMarker = t;
     }
 
     protected override void OnDestroy()
     {
+        WakeUp();
         ReplayManager.RemoveObject(this);
         ClearSnapshots(); // its chunks go back to the pool
     }
 
     void ClearSnapshots()
     {
-        snapshots.Clear();
+        _snapshots.Clear();
         _chunk = null;
         _restoredFirst = false;
     }
@@ -101,55 +142,66 @@ public sealed class ReplayableObject : Component
     public void AddEventAction(Action action)
     {
         if (!ReplayManager.Recording) return;
+        WakeUp();
         // A recording with events is played back cell by cell.
-        snapshots.WriteOut();
+        _snapshots.WriteOut();
         _hasEvents = true;
         events.Add(new ReplayableEvent(ReplayManager.Timer, action));
     }
 
     public void ResetReplay()
     {
+        WakeUp();
         if (KeepReplay) return;
         ClearSnapshots();
         events.Clear();
         _hasEvents = false;
-        lastIndex = 0;
+        _lastIndex = 0;
         firstSnapshotTime = EmptyFirst;
         lastSnapshotTime = EmptyLast;
     }
 
     public void Record()
     {
-        var now = ReplayManager.Timer;
-        if (now - lastSnapshotTime < ReplayManager.SnapshotTime) return;
+        WakeUp();
+        Record(ReplayManager.CurrentPass());
+    }
+
+    void Record(in ReplayManager.Pass pass)
+    {
+        var now = pass.Timer;
+        if (now - lastSnapshotTime < pass.SnapshotTime) return;
         var t = _transform ?? Transform;
         ReplayCell cell;
-        if (snapshots.Count > 0 && !isCamera && t.Version == _recordedVersion)
+        bool copied = false;
+        if (_snapshots.Count > 0 && !isCamera && t.Version == _recordedVersion)
         {
+            copied = true;
             // Nothing moved it since the last snapshot, so its pose reads the same bits: copied from that
             // snapshot rather than read again (most of a town stands still, and its transforms lie all over the heap).
-            cell = new ReplayCell(snapshots.Newest(), now);
+            cell = new ReplayCell(_snapshots.Newest(), now);
         }
         else
         {
             cell = new ReplayCell(t, now);
             if (isCamera) cell.extraFloat = theCamera!.fieldOfView;
-            if (snapshots.Count == 0) _held = true;
-            else if (_held) _held = SamePose(cell, snapshots.Newest());
+            if (_snapshots.Count == 0) _held = true;
+            else if (_held) _held = SamePose(cell, _snapshots.Newest());
             _recordedVersion = t.Version;
         }
-        if (_held && !isCamera && !_hasEvents) snapshots.AddHeld(cell);
-        else snapshots.Add(cell);
-        lastIndex = snapshots.Count - 1;
-        if (snapshots.Count == 1) firstSnapshotTime = now;
+        if (_held && !isCamera && !_hasEvents) _snapshots.AddHeld(cell, pass.Log);
+        else _snapshots.Add(cell, pass.Log);
+        _lastIndex = _snapshots.Count - 1;
+        if (_snapshots.Count == 1) firstSnapshotTime = now;
         lastSnapshotTime = now;
+        _copiedHeld = copied && _snapshots.KeptHeld;
     }
 
     public void Freeze() => freeze = true;
     public void Unfreeze() => freeze = false;
 
     /// <summary>Places the object at recorded time <paramref name="timeMarker"/>, which is before the last snapshot.</summary>
-    void Restore(float timeMarker)
+    void Restore(float timeMarker, bool movingForward)
     {
         // A recording of one pose held all along (most of a town in a shot: only what the car hits moves)
         // restores that pose whatever the clock; without events there is nothing else to replay.
@@ -163,13 +215,13 @@ public sealed class ReplayableObject : Component
         // update (it jumped to or before the first snapshot, or moved while frozen); a forward search
         // from there would blend toward a later pose, or past the end of the list, so search back instead.
         // Both searches stop inside the recording: the clock is past the first snapshot and before the last.
-        int i = lastIndex;
-        if (timeMarker < lastTimeMarker || Cell(i).time > timeMarker)
+        int i = _lastIndex;
+        if (timeMarker < _lastTimeMarker || Cell(i).time > timeMarker)
             while (Cell(i).time > timeMarker) i--;
         else
             while (Cell(i + 1).time <= timeMarker) i++;
-        lastIndex = i;
-        RestoreFrom(i, i + 1, timeMarker);
+        _lastIndex = i;
+        RestoreFrom(i, i + 1, timeMarker, movingForward);
     }
 
     /// <summary>Applies one snapshot exactly.</summary>
@@ -184,7 +236,7 @@ public sealed class ReplayableObject : Component
     }
 
     /// <summary>Applies the blend of two snapshots; re-fires the events between them while the clock runs forward.</summary>
-    void RestoreFrom(int index1, int index2, float time)
+    void RestoreFrom(int index1, int index2, float time, bool movingForward)
     {
         ref readonly var a = ref Cell(index1);
         ref readonly var b = ref Cell(index2);
@@ -195,7 +247,7 @@ public sealed class ReplayableObject : Component
         _restoredFirst = false;
         if (isCamera && theCamera.Alive()) theCamera.fieldOfView = a.extraFloat + (b.extraFloat - a.extraFloat) * u;
 
-        if (events.Count == 0 || !ReplayManager.MovingForward) return;
+        if (events.Count == 0 || !movingForward) return;
         float from = a.time, to = b.time;
         for (int i = 0, n = events.Count; i < n; i++)
         {
@@ -208,6 +260,8 @@ public sealed class ReplayableObject : Component
 
     // Every snapshot so far has the first one's pose, bit for bit.
     bool _held;
+    // The last pass added a held cell copied from before (the transform had not changed).
+    bool _copiedHeld;
     // An event was recorded since the last reset (the recording then keeps every cell).
     bool _hasEvents;
     // The transform's version when the last snapshot read it.
@@ -224,16 +278,16 @@ public sealed class ReplayableObject : Component
 
     ref readonly ReplayCell Cell(int index)
     {
-        if (snapshots.KeptHeld)
+        if (_snapshots.KeptHeld)
         {
-            if (index == 0) return ref snapshots.At(0);
-            snapshots.WriteOut();
+            if (index == 0) return ref _snapshots.At(0);
+            _snapshots.WriteOut();
             _chunk = null;
         }
         int k = index - _chunkFirst;
         if (_chunk == null || (uint)k >= ReplaySnapshots.ChunkSize)
         {
-            _chunk = snapshots.ChunkOf(index);
+            _chunk = _snapshots.ChunkOf(index);
             _chunkFirst = index & ~ReplaySnapshots.Mask;
             k = index - _chunkFirst;
         }
@@ -275,5 +329,5 @@ public sealed class ReplayableObject : Component
         Unsafe.BitCast<Quaternion, Vector128<int>>(a) == Unsafe.BitCast<Quaternion, Vector128<int>>(b);
 
     string StatusLine() => string.Create(CultureInfo.InvariantCulture,
-        $"Updating replayObject on: {Name} Time: {ReplayManager.Timer} [ {firstSnapshotTime} -> {lastSnapshotTime} ] Snapshots: {snapshots.Count}{(ReplayManager.Timer > lastSnapshotTime ? " | RECORDING" : " | DOING NOTHING")}");
+        $"Updating replayObject on: {Name} Time: {ReplayManager.Timer} [ {firstSnapshotTime} -> {lastSnapshotTime} ] Snapshots: {_snapshots.Count}{(ReplayManager.Timer > lastSnapshotTime ? " | RECORDING" : " | DOING NOTHING")}");
 }
