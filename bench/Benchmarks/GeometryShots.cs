@@ -8,6 +8,7 @@ namespace Slingtown.Benchmarks;
 /// Pictures for comparing the towns' geometry before and after a change: Town01 and Town12 from behind the
 /// slingshot and close up, intact, switched to their pieces where they stand, and blown apart.
 /// Run under Xvfb: dotnet run -c Release --project bench/Benchmarks -- --geometry-shots FOLDER
+/// (WHOLE=1: every merged chunk drawn whole, without the piece-by-piece drawing and its stand-ins, to compare with).
 /// </summary>
 public static class GeometryShots
 {
@@ -40,6 +41,7 @@ public static class GeometryShots
         const int frames = 20;
         using var host = new WindowHost(settings, new WindowOptions { Width = 1280, Height = 720, Frames = frames + 3, ScreenshotPath = file, ScreenshotFrame = frames });
         var rt = host.Runtime;
+        if (Environment.GetEnvironmentVariable("WHOLE") == "1") rt.GetSubsystem<RenderSystem>()!.PieceByPiece = false;
         var level = rt.Content.LoadAsset<LevelDescription>("data/levels/Level" + town[^2..]);
         int d = level.slingshotDistance;
         // From behind the slingshot as while aiming, or close in front of the nearest building, a little to its side.

@@ -12,10 +12,10 @@ public class PieceStandInTests
 
     [Theory]
     [MemberData(nameof(BuildingGeneratorTests.Styles), MemberType = typeof(BuildingGeneratorTests))]
-    public void A_stand_in_keeps_every_painted_triangle_and_has_a_smaller_closed_inside_within_the_piece(BuildingStyle style, float w, float d, int floors, float fh)
+    public void A_stand_in_keeps_every_painted_triangle_and_has_a_smaller_closed_inside_within_the_piece_and_its_shape_is_the_same_solid_unpainted(BuildingStyle style, float w, float d, int floors, float fh)
     {
         var b = FracturedBuilding.Build(Desc(style, w, d, floors, fh), drawn: true);
-        int withStandIn = 0;
+        int withStandIn = 0, painted = 0, plainer = 0;
         long full = 0, coarse = 0;
         foreach (var p in b.Pieces)
         {
@@ -32,8 +32,15 @@ public class PieceStandInTests
             // Closed and facing out (a face missing or turned would throw the volume off), and most of the piece.
             float ratio = Volume(s) / p.Volume;
             Assert.InRange(ratio, 0.75f, 1.001f);
+            // The sun's map draws the same solid without the paint's cuts.
+            var shape = m.CoarseShape!;
+            Assert.InRange(Volume(shape) / Volume(s), 0.999f, 1.001f);
+            Assert.True(shape.TriangleCount <= s.TriangleCount, $"{m.Name}: the shape has more triangles than the stand-in");
+            if (s.GetTriangles(0).Length > 0) painted++;
+            if (shape.TriangleCount < s.TriangleCount) plainer++;
         }
         Assert.True(withStandIn > b.Pieces.Count / 3, $"only {withStandIn} of {b.Pieces.Count} pieces have a stand-in");
+        Assert.True(plainer > painted / 2, $"only {plainer} of {painted} painted stand-ins have a plainer shape");
         Assert.True(coarse < full * 0.95, $"the stand-ins send {coarse} triangles against {full}");
     }
 

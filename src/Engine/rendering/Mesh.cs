@@ -42,10 +42,23 @@ public sealed class Mesh : IAsset
     /// </summary>
     public float CoarseUnderPixels { get; private set; }
 
-    public void SetCoarse(Mesh? coarse, float error, float underPixels)
+    /// <summary>
+    /// The stand-in's solid without its paint (a polygon a face, in any sub-mesh), for passes that draw depth only
+    /// (the sun's map), where the paint's cuts add triangles and nothing else; null to use the stand-in itself.
+    /// </summary>
+    public Mesh? CoarseShape { get; private set; }
+
+    public void SetCoarse(Mesh? coarse, float error, float underPixels, Mesh? shape = null)
     {
         SetCoarse(coarse, error);
-        if (Coarse == coarse) CoarseUnderPixels = coarse == null ? 0 : MathF.Max(0, underPixels);
+        if (Coarse != coarse) return;
+        CoarseUnderPixels = coarse == null ? 0 : MathF.Max(0, underPixels);
+        if (shape != null && (coarse == null || shape.SubMeshCount != SubMeshCount))
+        {
+            Log.Error($"Mesh {Name}: a stand-in's shape needs a stand-in and the same {SubMeshCount} sub-mesh(es)");
+            return;
+        }
+        CoarseShape = shape;
     }
 
     public void SetCoarse(Mesh? coarse, float error)
@@ -58,6 +71,7 @@ public sealed class Mesh : IAsset
         Coarse = coarse;
         CoarseError = coarse == null ? 0 : MathF.Max(0, error);
         CoarseUnderPixels = 0;
+        CoarseShape = null;
         Changed();
     }
 

@@ -32,8 +32,8 @@ internal sealed class BatchMember
     public float WorldCoarseError;
     /// <summary>The mesh's size across (its box's diagonal), in world units, for the stand-in rule by size on screen.</summary>
     public float WorldAcross;
-    /// <summary>Where the slot's triangles lie in its chunk's buffer and in the stand-ins' buffer (first index, index count).</summary>
-    public int First, Count, CoarseFirst, CoarseCount;
+    /// <summary>Where the slot's triangles lie in its chunk's buffer, the stand-ins' and the stand-ins' shapes' (first index, index count).</summary>
+    public int First, Count, CoarseFirst, CoarseCount, ShapeFirst, ShapeCount;
 }
 
 /// <summary>A piece of a group's merged buffer, small enough for 16-bit indices.</summary>
@@ -54,8 +54,11 @@ internal sealed class BatchChunk
     public float CoarseError;
     /// <summary>Some member's stand-in may also be drawn by its size on screen (<see cref="Mesh.CoarseUnderPixels"/>).</summary>
     public bool AnyStandIn;
-    /// <summary>Each row's first index and index count in the buffer and in the stand-ins' buffer, in the members' order (kept with the buffers).</summary>
-    public (int first, int count, int coarseFirst, int coarseCount)[] Ranges = [];
+    /// <summary>The stand-ins without their paint, for the depth-only pass, where some member has such a shape.</summary>
+    public RlMesh ShapeMesh;
+    public bool ShapeUploaded;
+    /// <summary>Each row's first index and index count in the buffer, the stand-ins' and the shapes' buffer, in the members' order (kept with the buffers).</summary>
+    public (int first, int count, int coarseFirst, int coarseCount, int shapeFirst, int shapeCount)[] Ranges = [];
 }
 
 /// <summary>
@@ -408,7 +411,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             }
             m.Chunk = chunkIndex;
             if (kept != null && chunk.Members.Count < chunk.Ranges.Length)
-                (m.First, m.Count, m.CoarseFirst, m.CoarseCount) = chunk.Ranges[chunk.Members.Count];
+                (m.First, m.Count, m.CoarseFirst, m.CoarseCount, m.ShapeFirst, m.ShapeCount) = chunk.Ranges[chunk.Members.Count];
             chunk.Members.Add(m);
             chunkVerts += n;
         }
@@ -425,7 +428,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
     static void Build(BatchChunk c)
     {
         EngineRuntime.Current.Service<Counters>().ChunkBuilds++;
-        c.Mesh = Merge(c, coarse: false, out c.Triangles);
+        c.Mesh = Merge(c, Source.Full, out c.Triangles);
         c.AnyStandIn = false;
         c.Uploaded = true;
         bool anyCoarse = false;
@@ -438,26 +441,48 @@ internal sealed unsafe class MeshBatcher : IDisposable
         }
         if (anyCoarse && coarseVerts <= ushort.MaxValue)
         {
-            c.CoarseMesh = Merge(c, coarse: true, out c.CoarseTriangles);
+            c.CoarseMesh = Merge(c, Source.StandIn, out c.CoarseTriangles);
             c.CoarseUploaded = true;
-            foreach (var m in c.Members) c.AnyStandIn |= m.Renderer.Mesh!.CoarseUnderPixels > 0;
+            bool anyShape = false;
+            int shapeVerts = 0;
+            foreach (var m in c.Members)
+            {
+                var mesh = m.Renderer.Mesh!;
+                c.AnyStandIn |= mesh.CoarseUnderPixels > 0;
+                anyShape |= mesh.CoarseShape != null;
+                shapeVerts += (mesh.CoarseShape ?? mesh.Coarse ?? mesh).VertexCount;
+            }
+            if (anyShape && shapeVerts <= ushort.MaxValue)
+            {
+                c.ShapeMesh = Merge(c, Source.Shape, out _);
+                c.ShapeUploaded = true;
+            }
         }
-        c.Ranges = new (int, int, int, int)[c.Members.Count];
+        c.Ranges = new (int, int, int, int, int, int)[c.Members.Count];
         for (int i = 0; i < c.Members.Count; i++)
         {
             var m = c.Members[i];
-            c.Ranges[i] = c.CoarseUploaded ? (m.First, m.Count, m.CoarseFirst, m.CoarseCount) : (m.First, m.Count, 0, 0);
+            if (!c.CoarseUploaded) (m.CoarseFirst, m.CoarseCount) = (0, 0);
+            if (!c.ShapeUploaded) (m.ShapeFirst, m.ShapeCount) = (m.CoarseFirst, m.CoarseCount);
+            c.Ranges[i] = (m.First, m.Count, m.CoarseFirst, m.CoarseCount, m.ShapeFirst, m.ShapeCount);
         }
         c.Visible = 0;
         c.BoundsDirty = true;
     }
 
-    /// <summary>One buffer of the chunk's members (their stand-ins, or themselves where they have none, when <paramref name="coarse"/>).</summary>
-    static RlMesh Merge(BatchChunk c, bool coarse, out int triangles)
+    enum Source { Full, StandIn, Shape }
+
+    static Mesh MeshOf(BatchMember m, Source source)
     {
-        static Mesh Source(BatchMember m, bool coarse) => coarse ? m.Renderer.Mesh!.Coarse ?? m.Renderer.Mesh! : m.Renderer.Mesh!;
+        var mesh = m.Renderer.Mesh!;
+        return source switch { Source.StandIn => mesh.Coarse ?? mesh, Source.Shape => mesh.CoarseShape ?? mesh.Coarse ?? mesh, _ => mesh };
+    }
+
+    /// <summary>One buffer of the chunk's members: their meshes, their stand-ins or the stand-ins' shapes (each falling back on the one before).</summary>
+    static RlMesh Merge(BatchChunk c, Source source, out int triangles)
+    {
         int verts = 0, idx = 0;
-        foreach (var m in c.Members) { var mesh = Source(m, coarse); verts += mesh.VertexCount; idx += mesh.IndicesSpan(m.SubMesh).Length; }
+        foreach (var m in c.Members) { var mesh = MeshOf(m, source); verts += mesh.VertexCount; idx += mesh.IndicesSpan(m.SubMesh).Length; }
         var rm = new RlMesh(verts, idx / 3);
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocTexCoords2(); rm.AllocColors(); rm.AllocIndices();
         var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>();
@@ -465,7 +490,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         int vb = 0, ib = 0;
         foreach (var m in c.Members)
         {
-            var mesh = Source(m, coarse);
+            var mesh = MeshOf(m, source);
             var v = mesh.VerticesSpan; var nrm = mesh.NormalsOrComputed(); var uv = mesh.UvSpan; var col = mesh.ColorsSpan;
             bool hasUv = uv.Length == v.Length, hasCol = col.Length == v.Length;
             var tag = new Vector2(m.Row, 0);
@@ -477,9 +502,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 pc[vb + k] = hasCol ? col[k] : Color32.White;
                 p2[vb + k] = tag;
             }
-            if (coarse) m.CoarseFirst = ib; else m.First = ib;
+            int first = ib;
             foreach (var i in mesh.IndicesSpan(m.SubMesh)) pi[ib++] = (ushort)(vb + i);
-            if (coarse) m.CoarseCount = ib - m.CoarseFirst; else m.Count = ib - m.First;
+            switch (source)
+            {
+                case Source.Full: (m.First, m.Count) = (first, ib - first); break;
+                case Source.StandIn: (m.CoarseFirst, m.CoarseCount) = (first, ib - first); break;
+                default: (m.ShapeFirst, m.ShapeCount) = (first, ib - first); break;
+            }
             vb += v.Length;
         }
         triangles = idx / 3;
@@ -558,6 +588,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
         c.Uploaded = false;
         if (c.CoarseUploaded) Raylib.UnloadMesh(c.CoarseMesh);
         c.CoarseUploaded = false;
+        if (c.ShapeUploaded) Raylib.UnloadMesh(c.ShapeMesh);
+        c.ShapeUploaded = false;
     }
 
     static void FreeBuffers(BatchGroup g)

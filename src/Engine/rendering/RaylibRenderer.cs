@@ -486,8 +486,12 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
     }
 
+    // The runs being drawn take the stand-ins' shapes rather than the stand-ins themselves.
+    bool _shapes;
+
     void DrawWhole(BatchChunk c, RlMaterial mat, bool coarse)
     {
+        _shapes = false;
         var tris = coarse ? c.CoarseTriangles : c.Triangles;
         _runs.Clear();
         _runs.Add((coarse, 0, tris * 3));
@@ -515,6 +519,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (_choice.Length < members.Count) _choice = new byte[Math.Max(members.Count, _choice.Length * 2)];
         bool partly = _system.FrustumCulling && !Inside(c.Bounds);
         bool standIns = c.CoarseUploaded && _system.CoarseMeshes;
+        _shapes = _shadowPass && c.ShapeUploaded;
+        bool shapes = _shapes;
         for (int i = 0; i < members.Count; i++)
         {
             var m = members[i];
@@ -528,7 +534,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                 if (_choice[i] != StandIn) { i++; continue; }
                 int j = i, saved = 0;
                 for (; j < members.Count && _choice[j] != Full; j++)
-                    if (_choice[j] == StandIn) saved += (members[j].Count - members[j].CoarseCount) / 3;
+                    if (_choice[j] == StandIn) saved += (members[j].Count - (shapes ? members[j].ShapeCount : members[j].CoarseCount)) / 3;
                 if (saved < 2 * CallTriangles)
                     for (int k = i; k < j; k++) if (_choice[k] == StandIn) _choice[k] = Full;
                 i = j;
@@ -544,7 +550,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             for (int i = 0; i < members.Count; i++)
             {
                 var m = members[i];
-                int first = coarse ? m.CoarseFirst : m.First, count = coarse ? m.CoarseCount : m.Count;
+                // The sun's map draws the stand-ins' shapes: the same solids without the paint's cuts.
+                int first = !coarse ? m.First : shapes ? m.ShapeFirst : m.CoarseFirst;
+                int count = !coarse ? m.Count : shapes ? m.ShapeCount : m.CoarseCount;
                 if (_choice[i] == want)
                 {
                     // Rows left out since the run's end are drawn with it where another call would cost more (only
@@ -608,7 +616,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         uint vao = 0;
         foreach (var (coarse, first, count) in _runs)
         {
-            var id = coarse ? c.CoarseMesh.VaoId : c.Mesh.VaoId;
+            var id = !coarse ? c.Mesh.VaoId : _shapes ? c.ShapeMesh.VaoId : c.CoarseMesh.VaoId;
             if (id != vao) { Rlgl.EnableVertexArray(id); vao = id; }
             Rlgl.DrawVertexArrayElements(first, count, null);
             _drawCalls++;

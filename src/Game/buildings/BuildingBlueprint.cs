@@ -259,7 +259,7 @@ public static class BuildingBlueprint
             // The foot of the wall gets less of the sky, over the plinth's height (no cut of its own but the doors').
             p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, 0, 0.45f, FootShade, DarkAtTop: false));
             // So does its top under the eaves (a house's long walls) or a cornice (all four), above the top windows.
-            bool eaves = kind != WindowKind.House || MathF.Abs(along.X) > 0.5f == d.Width >= d.Depth;
+            bool eaves = kind != WindowKind.House || (MathF.Abs(along.X) > 0.5f) == (d.Width >= d.Depth);
             if (eaves) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, top - 0.45f, top, 0.35f, DarkAtTop: true));
         }
         if (kind is WindowKind.Flat or WindowKind.Tower)
@@ -360,7 +360,7 @@ public static class BuildingBlueprint
     /// <summary>How much darker a wall is at its foot, where it meets the ground and gets the least of the sky.</summary>
     const float FootShade = 0.35f;
 
-    /// <summary>Shades the foot of walls painted by <paramref name="p"/> standing on something at paint height <paramref name="foot"/> (a roof).</summary>
+    /// <summary>Shades the foot of walls painted by <paramref name="p"/> standing on something (the ground, a roof) at paint height <paramref name="foot"/>.</summary>
     static void StandsOn(BuildingDescription d, FacePaint p, float foot)
     {
         if (d.Occlusion) p.Shades.Add(new FacePaint.ShadeRamp(float.NegativeInfinity, float.PositiveInfinity, foot, foot + 0.4f, 0.3f, DarkAtTop: false));

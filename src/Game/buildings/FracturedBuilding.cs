@@ -164,7 +164,11 @@ public sealed class FracturedBuilding
                 if (coarse != null)
                 {
                     foreach (var f in standIn!) coarse.AddFace(f, centre, inner);
-                    pieceMesh.SetCoarse(coarse.ToMesh(pieceMesh.Name + " stand-in"), error, PieceStandIn.UnderPixels);
+                    // For the sun's map, the same solid with each painted face one plain polygon.
+                    var shape = new MeshData(drawn);
+                    foreach (var f in cell.Faces) if (f.Paint != null) shape.AddFace(new PolyFace(f.Corners, f.Normal, null), centre, inner);
+                    foreach (var f in standIn!) shape.AddFace(f, centre, inner);
+                    pieceMesh.SetCoarse(coarse.ToMesh(pieceMesh.Name + " stand-in"), error, PieceStandIn.UnderPixels, shape.ToMesh(pieceMesh.Name + " shape"));
                 }
                 pieces.Add(new BuildingPiece(centre, pieceMesh, vol, cell));
             }
