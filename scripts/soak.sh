@@ -77,8 +77,9 @@ won = [l for l in lines if re.search(r"Autoplay: level \d+ ", l)]
 errors = [l for l in lines if l.startswith("[error]")]
 soak = []
 for l in lines:
-    m = re.search(r"Soak: level (\d+) unloaded: heap ([\d.]+) MB, (\d+) objects, (\d+) components, (\d+) bodies, (\d+) sequences, (\d+) event listeners, (\d+) storage listeners", l)
-    if m: soak.append((int(m[1]), float(m[2])) + tuple(int(x) for x in m.groups()[2:]))
+    # The heap apart from the free replay chunks kept ready, which are as many as the last town's objects need.
+    m = re.search(r"Soak: level (\d+) unloaded: heap ([\d.]+) MB \(([\d.]+) MB free replay chunks\), (\d+) objects, (\d+) components, (\d+) bodies, (\d+) sequences, (\d+) event listeners, (\d+) storage listeners", l)
+    if m: soak.append((int(m[1]), float(m[2]) - float(m[3])) + tuple(int(x) for x in m.groups()[3:]))
 if status != 0: fail.append(f"exit code {status}")
 if len(won) != levels: fail.append(f"{len(won)} of {levels} levels won")
 for e in errors[:5]: fail.append("error line: " + e)
@@ -95,22 +96,27 @@ first = 1 if quick else 12
 slack = 1.0 # MB per round: what a collection leaves behind differs a little from one moment to the next
 growth = []
 if generated:
-    # No town comes round again: after the first few have filled the caches (templates, materials), every
-    # unload must leave the heap within 2 MB of what those left on average.
+    # No town comes round again. The towns grow up to the curve's plateau (TownCurve.PlateauTown, Town 40: the
+    # 28th from Town 13) and what the biggest town so far needed stays allotted (lists and arrays at their
+    # largest), so the heap is compared from there on: every unload must leave it within 3 MB of what the
+    # first five plateau towns left on average (they still differ in size, 2,300-2,650 objects and pieces).
+    # A shorter run compares with levels 3-7, within 2 MB.
+    plateau = 40 - 13
+    w0, allowed = (plateau, 3.0) if len(soak) >= plateau + 6 else (2, 2.0)
     period, first = len(soak), len(soak)
-    warm = [r[1] for r in soak[2:7]]
+    warm = [r[1] for r in soak[w0:w0 + 5]]
     if warm:
         base = sum(warm) / len(warm)
-        growth = [r[1] - base for r in soak[7:]]
-        for r in soak[7:]:
-            if r[1] > base + 2.0: fail.append(f"heap after level {r[0]}: {r[1]:.2f} MB, {base:.2f} MB after levels 3-7 on average")
-        if growth: print(f"Heap after each unload from level 8 on, against levels 3-7: {min(growth):+.2f} to {max(growth):+.2f} MB")
+        growth = [r[1] - base for r in soak[w0 + 5:]]
+        for r in soak[w0 + 5:]:
+            if r[1] > base + allowed: fail.append(f"heap after level {r[0]}: {r[1]:.2f} MB, {base:.2f} MB after levels {w0 + 1}-{w0 + 5} on average")
+        if growth: print(f"Heap after each unload from level {w0 + 6} on, against levels {w0 + 1}-{w0 + 5}: {min(growth):+.2f} to {max(growth):+.2f} MB")
 for k in range(first + period, len(soak)):
     a, b = soak[k - period], soak[k]
     growth.append(b[1] - a[1])
     if b[1] > a[1] + slack: fail.append(f"heap after level {b[0]}: {b[1]:.2f} MB, after level {a[0]}: {a[1]:.2f} MB")
 if growth and not generated: print(f"Heap growth from one round of towns to the next (same town, after round 1): {min(growth):+.2f} to {max(growth):+.2f} MB")
-print("level  heap MB  objects  components  bodies  sequences  event-listeners  storage-listeners")
+print("level  heap MB (less the free replay chunks)  objects  components  bodies  sequences  event-listeners  storage-listeners")
 for r in soak: print(f"{r[0]:5}  {r[1]:7.2f}  {r[2]:7}  {r[3]:10}  {r[4]:6}  {r[5]:9}  {r[6]:15}  {r[7]:17}")
 # Peak RSS per round of towns (one town per round with --quick). The first round warms everything up;
 # from the third on, a round may not peak more than 10 % above the second.

@@ -87,14 +87,15 @@ def flame(name, oid, x):
 explosions = [
     # Drawn in this order among the covering sprites (the additive ones come after all of them): the smoke and
     # dust behind, the fire's body over them.
-    # Smoke rises, spreads and drifts off with the breeze.
+    # Smoke rises, spreads and drifts off with the breeze. The lingering smoke and dust are the biggest, faintest
+    # sprites of a blast, drawn for seconds: a few fewer of them, each a little denser.
     {"name": "Explosion Smoke", "id": "explosionSmoke",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.35,
                      "startLifetime": 4.2, "startSpeed": 4.5, "startSize": 3.0, "randomizeStart": 0.5, "emissionRate": 0,
-                     "burstCount": 34, "shape": "Hemisphere", "shapeRadius": 1.0, "simulationSpace": "World",
-                     "drag": 1.4, "gravityModifier": -0.3, "wind": [1.6, 0, 0.7], "startColor": "#5A5652", "maxParticles": 90,
+                     "burstCount": 26, "shape": "Hemisphere", "shapeRadius": 1.0, "simulationSpace": "World",
+                     "drag": 1.4, "gravityModifier": -0.3, "wind": [1.6, 0, 0.7], "startColor": "#5A5652", "maxParticles": 64,
                      "sizeOverLifetime": {"keys": [[0, 0.45], [1, 2.1]]},
-                     "colorOverLifetime": {"colors": [[0, "#4A4440"], [0.3, "#77706A"], [1, "#9A9590"]], "alphas": [[0, 0.8], [0.6, 0.5], [1, 0]]}}]},
+                     "colorOverLifetime": {"colors": [[0, "#4A4440"], [0.3, "#77706A"], [1, "#9A9590"]], "alphas": [[0, 0.85], [0.6, 0.56], [1, 0]]}}]},
     # Chunks of car and wall thrown out and falling back, and low dust rolling along the ground.
     {"name": "Explosion Debris", "id": "explosionDebris",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.1,
@@ -106,10 +107,10 @@ explosions = [
     {"name": "Explosion Dust", "id": "explosionDust",
      "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 0.2,
                      "startLifetime": 4.5, "startSpeed": 6, "startSize": 1.6, "randomizeStart": 0.5, "emissionRate": 0,
-                     "burstCount": 30, "shape": "Cone", "shapeAngle": 80, "shapeRadius": 1.2, "simulationSpace": "World",
-                     "drag": 2.4, "gravityModifier": 0.02, "wind": [0.8, 0, 0.35], "startColor": "#C8B89A", "maxParticles": 60,
-                     "sizeOverLifetime": {"keys": [[0, 0.6], [1, 3.2]]},
-                     "colorOverLifetime": {"colors": [[0, "#D8C8A8"], [1, "#B0A48C"]], "alphas": [[0, 0.6], [0.5, 0.45], [1, 0]]}}]},
+                     "burstCount": 22, "shape": "Cone", "shapeAngle": 80, "shapeRadius": 1.2, "simulationSpace": "World",
+                     "drag": 2.4, "gravityModifier": 0.02, "wind": [0.8, 0, 0.35], "startColor": "#C8B89A", "maxParticles": 48,
+                     "sizeOverLifetime": {"keys": [[0, 0.6], [1, 2.9]]},
+                     "colorOverLifetime": {"colors": [[0, "#D8C8A8"], [1, "#B0A48C"]], "alphas": [[0, 0.66], [0.5, 0.5], [1, 0]]}}]},
     # The fire's body covers what is behind it, so its orange holds against bright grass and sky (added light
     # over them washes out to a pale yellow): deep orange going to red and soot.
     {"name": "Explosion Fire", "id": "explosionFire",
@@ -149,14 +150,14 @@ explosions = [
                                            "alphas": [[0, 1], [0.7, 1], [1, 0]]}}]},
 ]
 # Where the building's pieces come down: a wide, slow cloud on the ground under the blast that lingers; a
-# dozen big sprites only, as big transparent sprites are what a software rasteriser pays most for.
+# few big sprites only (about nine), as big transparent sprites are what a software rasteriser pays most for.
 landing_dust = {"name": "Landing Dust", "id": "landingDust", "rotation": [-90, 0, 0],
                 "components": [{"type": "ParticleSystem", "playOnAwake": False, "looping": False, "duration": 1.2,
-                                "startLifetime": 5.0, "startSpeed": 2.2, "startSize": 2.8, "randomizeStart": 0.5, "emissionRate": 8,
-                                "burstCount": 4, "shape": "Cone", "shapeAngle": 85, "shapeRadius": 4.5, "simulationSpace": "World",
+                                "startLifetime": 5.0, "startSpeed": 2.2, "startSize": 2.8, "randomizeStart": 0.5, "emissionRate": 5,
+                                "burstCount": 3, "shape": "Cone", "shapeAngle": 85, "shapeRadius": 4.5, "simulationSpace": "World",
                                 "drag": 0.9, "gravityModifier": -0.01, "wind": [0.7, 0, 0.3], "startColor": "#C9BCA2", "maxParticles": 16,
                                 "sizeOverLifetime": {"keys": [[0, 0.5], [0.4, 1.1], [1, 1.8]]},
-                                "colorOverLifetime": {"colors": [[0, "#D2C6AE"], [1, "#BDB29C"]], "alphas": [[0, 0], [0.15, 0.55], [0.7, 0.35], [1, 0]]}}]}
+                                "colorOverLifetime": {"colors": [[0, "#D2C6AE"], [1, "#BDB29C"]], "alphas": [[0, 0], [0.15, 0.62], [0.7, 0.4], [1, 0]]}}]}
 # The blast's sound rides on its fire, the boost roar on one flame (it loops while the flame burns).
 next(e for e in explosions if e["id"] == "explosionFire")["components"].append({"type": "SoundWithEffect", "sfx": "explosion", "volume": 1, "minPitch": 0.9, "maxPitch": 1.1})
 

@@ -299,9 +299,9 @@ def shop_row(name, y, title, icon, level_id, values, upgrade_label, price_id, bu
                       {"type": "UpgradeMaxedSwitch", "levelId": level_id, "values": values, "buttons": {"ref": name + "Buttons"}, "maxed": {"ref": name + "Max"}}], [
         obj("Icon", [left((52, 52), (38, 0), pivot=(0.5, 0.5)), image("#3A4C6E", "ui/menu/RoundButton", hit=False)], [
             obj("Picture", [at((32, 32)), image(GOLD, "ui/menu/" + icon, hit=False)])]),
-        obj("Title", [left((214, 40), (66, 12)), text(title, 24, INK, "MiddleLeft", key="shop." + name.lower(), group=3)]),
-        # As wide as the title: a larger text size comes down before it reaches the price's coin.
-        obj("Level", [left((214, 30), (66, -20)), text("", 20, "#9FB3D1", "MiddleLeft", wrap=False), dict({"type": "UpgradeLabel", "levelId": level_id, "values": values}, **upgrade_label)]),
+        obj("Title", [left((206, 40), (66, 12)), text(title, 24, INK, "MiddleLeft", key="shop." + name.lower(), group=3)]),
+        # As wide as the title, both short of the price's coin: a larger text size comes down before it reaches it.
+        obj("Level", [left((206, 30), (66, -20)), text("", 20, "#9FB3D1", "MiddleLeft", wrap=False), dict({"type": "UpgradeLabel", "levelId": level_id, "values": values}, **upgrade_label)]),
         # The price and buttons while the upgrade can go up; "Max" once its table has nothing better.
         obj("Buttons", [rt(stretch=True)], [
             # Room for a four-digit price ("1,300") before the Buy button.

@@ -696,7 +696,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Breakdown![key] = Breakdown.GetValueOrDefault(key) + tris;
         if (c != null && key == "shared" && !_shadowPass)
             foreach (var m in c.Members)
-                { var k2 = (m.Visible ? "  shared:" : "  hidden:") + m.Renderer.Mesh!.Name + "/" + (m.Renderer.Transform.Parent?.SceneObject.Name ?? ""); Breakdown[k2] = Breakdown.GetValueOrDefault(k2) + m.Renderer.Mesh.IndicesSpan(m.SubMesh).Length / 3; }
+            { var k2 = (m.Visible ? "  shared:" : "  hidden:") + m.Renderer.Mesh!.Name + "/" + (m.Renderer.Transform.Parent?.SceneObject.Name ?? ""); Breakdown[k2] = Breakdown.GetValueOrDefault(k2) + m.Renderer.Mesh.IndicesSpan(m.SubMesh).Length / 3; }
         if (c == null || key != "pieces" || _shadowPass) return;
         foreach (var m in c.Members)
         {

@@ -10,7 +10,7 @@ using Slingtown.Engine;
 public sealed class SoakProbe : Component
 {
     /// <summary>One measurement, taken with only the start scene (and the kept-across-scenes one) loaded.</summary>
-    public sealed record Figures(int Level, long HeapBytes, int Objects, int Components, int Bodies, int Sequences, int EventListeners, int StorageListeners);
+    public sealed record Figures(int Level, long HeapBytes, long FreeChunkBytes, int Objects, int Components, int Bodies, int Sequences, int EventListeners, int StorageListeners);
 
     [RuntimeState] public readonly List<Figures> measured = new();
 
@@ -31,7 +31,7 @@ public sealed class SoakProbe : Component
         var f = Measure(_levelsUnloaded);
         measured.Add(f);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Soak: level {f.Level} unloaded: heap {f.HeapBytes / 1048576.0:0.00} MB, {f.Objects} objects, {f.Components} components, {f.Bodies} bodies, {f.Sequences} sequences, {f.EventListeners} event listeners, {f.StorageListeners} storage listeners"));
+            $"Soak: level {f.Level} unloaded: heap {f.HeapBytes / 1048576.0:0.00} MB ({f.FreeChunkBytes / 1048576.0:0.00} MB free replay chunks), {f.Objects} objects, {f.Components} components, {f.Bodies} bodies, {f.Sequences} sequences, {f.EventListeners} event listeners, {f.StorageListeners} storage listeners"));
     }
 
     public static Figures Measure(int level)
@@ -48,7 +48,8 @@ public sealed class SoakProbe : Component
         foreach (var scene in rt.Scenes.LoadedScenes.Append(rt.Scenes.Persistent))
             foreach (var root in scene.RootObjects)
                 Count(root, ref objects, ref components);
-        return new Figures(level, heap, objects, components, PhysicsWorld.Current?.BodyCount ?? 0, rt.Sequences.RunningCount,
+        // The free replay chunks kept ready are as many as the last town had objects: towns of other sizes leave other amounts.
+        return new Figures(level, heap, ReplaySnapshots.FreeChunkBytes, objects, components, PhysicsWorld.Current?.BodyCount ?? 0, rt.Sequences.RunningCount,
             (Modules.EventsSystem as EventsSystem)?.ListenerCount ?? 0, (Modules.Storage as Storage)?.ListenerCount ?? 0);
     }
 

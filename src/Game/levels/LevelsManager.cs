@@ -114,6 +114,8 @@ public sealed class LevelsManager : Component, AutoRegisterModule
                 yield return WaitFrame.Instance;
             }
         }
+        // The old town's recordings are back in the snapshot pool: what its timeline held past a town's ready chunks goes.
+        if (p > 0) ReplaySnapshots.TrimPool();
         // The town's building geometry is made on worker threads while the bar waits, so the frame its
         // objects appear in does not have to make it. Started once the old town is gone: the same town again
         // still held its geometry until then, and the workers would slow the unloading frame down.

@@ -18,6 +18,8 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
         internal readonly Stack<ReplayCell[]> Pool = new();
         internal float[] Times = new float[1024];
         internal int TimesCount, HeldRecordings;
+        // The free chunks last asked to be kept ready (for the town's objects).
+        internal int Reserve;
     }
 
     static Log Game => EngineRuntime.Current.Service<Log>();
@@ -207,8 +209,23 @@ public struct ReplaySnapshots : IReadOnlyList<ReplayCell>
     /// <summary>Fills the pool up to <paramref name="chunks"/> free chunks; done at level load and after a rewind, not while playing.</summary>
     internal static void EnsurePooled(int chunks)
     {
-        var pool = Game.Pool;
+        var game = Game;
+        game.Reserve = chunks;
+        var pool = game.Pool;
         while (pool.Count < chunks) pool.Push(new ReplayCell[ChunkSize]);
+    }
+
+    /// <summary>
+    /// Lets go of the free chunks past those last kept ready, once a town has gone (its recordings all came back
+    /// to the pool): a long town's timeline is not held from one town to the next, only a town's ready chunks.
+    /// </summary>
+    /// <summary>The bytes of the free chunks in the pool.</summary>
+    internal static long FreeChunkBytes => (long)Game.Pool.Count * ChunkSize * System.Runtime.CompilerServices.Unsafe.SizeOf<ReplayCell>();
+
+    internal static void TrimPool()
+    {
+        var game = Game;
+        while (game.Pool.Count > game.Reserve) game.Pool.Pop();
     }
 
     public readonly IEnumerator<ReplayCell> GetEnumerator() => _heldFrom >= 0 ? ((IEnumerable<ReplayCell>)ToArray()).GetEnumerator() : Enumerate(_chunks, _count);

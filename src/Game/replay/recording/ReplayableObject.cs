@@ -136,6 +136,7 @@ public sealed class ReplayableObject : Component
         _snapshots.Clear();
         _chunk = null;
         _restoredFirst = false;
+        _blendIndex = -1;
     }
 
     /// <summary>Records <paramref name="action"/> at the current clock; dropped unless the clock is recording.</summary>
@@ -216,13 +217,24 @@ public sealed class ReplayableObject : Component
         // from there would blend toward a later pose, or past the end of the list, so search back instead.
         // Both searches stop inside the recording: the clock is past the first snapshot and before the last.
         int i = _lastIndex;
+        // The same blend as the last pass (the clock standing while aiming or waiting), onto a transform nobody
+        // touched since: the same sums give the same pose, so there is nothing to compute or write. The search
+        // from the index it left would stop where it is.
+        if (i == _blendIndex && BitConverter.SingleToInt32Bits(timeMarker) == BitConverter.SingleToInt32Bits(_blendTime)
+            && _restored && !isCamera && _transform.Version == _restoredVersion && (!movingForward || events.Count == 0)) return;
         if (timeMarker < _lastTimeMarker || Cell(i).time > timeMarker)
             while (Cell(i).time > timeMarker) i--;
         else
             while (Cell(i + 1).time <= timeMarker) i++;
         _lastIndex = i;
         RestoreFrom(i, i + 1, timeMarker, movingForward);
+        _blendIndex = i;
+        _blendTime = timeMarker;
     }
+
+    // The pair and clock of the last blend (-1: the last restore was no blend, or the cells changed since).
+    int _blendIndex = -1;
+    float _blendTime;
 
     /// <summary>Applies one snapshot exactly.</summary>
     void RestoreFrom(int index)
@@ -230,6 +242,7 @@ public sealed class ReplayableObject : Component
         // The first snapshot again, onto a transform nobody touched since: nothing to read or write.
         if (index == 0 && _restoredFirst && !isCamera && _transform.Version == _restoredVersion) return;
         ref readonly var s = ref Cell(index);
+        _blendIndex = -1;
         Apply(s.position, s.rotation, s.scale);
         _restoredFirst = index == 0;
         if (isCamera && theCamera.Alive()) theCamera.fieldOfView = s.extraFloat;
@@ -247,7 +260,7 @@ public sealed class ReplayableObject : Component
         _restoredFirst = false;
         if (isCamera && theCamera.Alive()) theCamera.fieldOfView = a.extraFloat + (b.extraFloat - a.extraFloat) * u;
 
-        if (events.Count == 0 || !movingForward) return;
+        if (!movingForward || events.Count == 0) return;
         float from = a.time, to = b.time;
         for (int i = 0, n = events.Count; i < n; i++)
         {
