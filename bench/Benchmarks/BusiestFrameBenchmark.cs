@@ -125,18 +125,21 @@ public class BusiestFrameBenchmark
         var b = new BusiestFrameBenchmark { Host = window ? HostKind.Window : HostKind.Headless };
         b.Setup();
         for (int i = 0; i < 2; i++) { b.Rewind(); b.ReplayFrame(); }
-        // BREAKDOWN=1: where the last frame's triangles went; SHOT=file.png: that frame's picture.
+        // BREAKDOWN=1: where the last frame's triangles went; SHOT=file.png: that frame's picture; WHOLE=1: that
+        // frame with every merged chunk drawn whole, as before the piece-by-piece drawing.
         if (window && b._rt.GetSubsystem<RenderSystem>() is { } rs)
         {
+            if (Environment.GetEnvironmentVariable("WHOLE") == "1") rs.PieceByPiece = false;
             if (Environment.GetEnvironmentVariable("BREAKDOWN") == "1") rs.Breakdown();
             b._rt.Frame(Dt);
             var shot = Environment.GetEnvironmentVariable("SHOT");
             if (!string.IsNullOrEmpty(shot))
             {
                 // The same frame drawn as before the piece-by-piece drawing and its stand-ins, then as now.
+                var was = rs.PieceByPiece;
                 rs.PieceByPiece = false;
                 b.Render(Path.ChangeExtension(shot, null) + "-whole.png");
-                rs.PieceByPiece = true;
+                rs.PieceByPiece = was;
             }
             b.Render(shot);
         }
