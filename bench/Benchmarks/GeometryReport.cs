@@ -27,6 +27,7 @@ public static class GeometryReport
         Console.WriteLine($"{"building",-22} {"intact t/v",14} {"pieces",6} {"outside t",10} {"inside t",9} {"verts",7} {"t/piece min/med/max",20} {"tiny t",7}");
         long intactT = 0, intactV = 0, outT = 0, inT = 0, pieceV = 0, tiny = 0, standInT = 0; int pieces = 0;
         double buildMs = 0, standInMs = 0;
+        long buildBytes = 0, insideBytes = 0;
         var props = new SortedDictionary<string, (int count, long t, long v)>();
         foreach (var root in host.Runtime.Content.BuildSceneObjects(town))
         {
@@ -34,11 +35,15 @@ public static class GeometryReport
             {
                 var d = g.Description();
                 var sw = System.Diagnostics.Stopwatch.StartNew();
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 var b = FracturedBuilding.Build(d);
                 buildMs += sw.Elapsed.TotalMilliseconds;
+                buildBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
                 sw.Restart();
+                long ib = GC.GetAllocatedBytesForCurrentThread();
                 foreach (var p in b.Pieces) PieceStandIn.Inside(p.Solid, out _);
                 standInMs += sw.Elapsed.TotalMilliseconds;
+                insideBytes += GC.GetAllocatedBytesForCurrentThread() - ib;
                 standInT += b.Pieces.Sum(p => (long)(p.Mesh.Coarse ?? p.Mesh).TriangleCount);
                 var per = b.Pieces.Select(p => p.Mesh.TriangleCount).OrderBy(x => x).ToList();
                 long o = b.Pieces.Sum(p => (long)p.Mesh.GetTriangles(0).Length / 3), i = b.Pieces.Sum(p => (long)p.Mesh.GetTriangles(1).Length / 3);
@@ -61,7 +66,7 @@ public static class GeometryReport
             SceneObject.DestroyNow(root);
         }
         Console.WriteLine($"{"buildings",-22} {$"{intactT}/{intactV}",14} {pieces,6} {outT,10} {inT,9} {pieceV,7} {"",20} {tiny,7}");
-        Console.WriteLine($"pieces' stand-ins (the piece itself where it has none): {standInT} triangles; the buildings built in {buildMs:0} ms on one thread, {standInMs:0} ms of it the stand-ins' insides");
+        Console.WriteLine($"pieces' stand-ins (the piece itself where it has none): {standInT} triangles; the buildings built in {buildMs:0} ms on one thread, {standInMs:0} ms of it the stand-ins' insides, {buildBytes / 1048576.0:0} MB allocated ({insideBytes / 1048576.0:0} MB by the insides)");
         Console.WriteLine($"{"props and ground",-22} {"count",6} {"triangles",10} {"vertices",9}");
         foreach (var (k, (c, t, v)) in props) Console.WriteLine($"  {k,-20} {c,6} {t,10} {v,9}");
         long pt = props.Values.Sum(p => p.t), pv = props.Values.Sum(p => p.v);

@@ -95,6 +95,90 @@ public sealed unsafe class PieceByPieceDrawingTests
         }
     }
 
+    [SkippableFact]
+    public void The_suns_map_draws_the_stand_ins_plain_shapes_and_casts_the_same_shadow()
+    {
+        using var host = Open("pieces-shadow");
+        var rs = host.Runtime.GetSubsystem<RenderSystem>()!;
+        // Blocks whose stand-in is cut into 8 x 8 quads a face (as paint cuts a wall), its shape the plain block.
+        var block = Block(8);
+        var standIn = Block(8);
+        var shape = Block(1);
+        block.SetCoarse(standIn, 0.01f, 10000f, shape);
+        host.Runtime.Scenes.RegisterBuilder("blocks", s =>
+        {
+            var cam = new SceneObject("cam", s);
+            cam.Transform.Position = new Vector3(2, 16, -20);
+            cam.Transform.LookAt(new Vector3(0, 0, 2));
+            cam.AddComponent<Camera>().backgroundColor = new Color(0.5f, 0.7f, 0.9f);
+            RenderSettings.Fog = false;
+            RenderSettings.DefaultLightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.55f));
+            var ground = new SceneObject("ground", s);
+            ground.Transform.LocalScale = new Vector3(10, 1, 10);
+            ground.AddComponent<MeshFilter>().Mesh = Mesh.CreatePlane();
+            ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Color(0.5f, 0.8f, 0.4f));
+            var heap = new SceneObject("heap", s);
+            var stone = new Material(new Color(0.9f, 0.85f, 0.75f));
+            for (int i = 0; i < 24; i++)
+            {
+                var p = new SceneObject("block" + i, s);
+                p.Transform.SetParent(heap.Transform, false);
+                p.Transform.LocalPosition = new Vector3(i % 4 * 2.5f - 4f, 1 + i / 12 * 2.5f, i / 4 % 3 * 2.5f - 2f);
+                p.Transform.LocalRotation = MathX.Euler(0, i * 13, 0);
+                p.AddComponent<MeshFilter>().Mesh = block;
+                p.AddComponent<MeshRenderer>().SharedMaterial = stone;
+            }
+        });
+        host.Runtime.Scenes.LoadScene("blocks");
+        RenderSettings.Shadows = ShadowQuality.High;
+        Raylib.UnloadImage(Frame(host).image);
+        var (shaped, _) = Frame(host);
+        long shapedMap = rs.LastShadowTriangles;
+        block.SetCoarse(standIn, 0.01f, 10000f);
+        Raylib.UnloadImage(Frame(host).image);
+        var (plain, _) = Frame(host);
+        long standInMap = rs.LastShadowTriangles;
+        try
+        {
+            Assert.Equal(24L * (standIn.TriangleCount - shape.TriangleCount), standInMap - shapedMap);
+            // The same solids: the map's depths, and so the shadows, are the same but for rounding on edges.
+            Assert.True(Differing(shaped, plain) < shaped.Width * shaped.Height / 1000, "the shapes cast other shadows than the stand-ins");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shaped);
+            Raylib.UnloadImage(plain);
+            RenderSettings.Shadows = ShadowQuality.Off;
+        }
+    }
+
+    /// <summary>A 2 m block, each face cut into n x n quads.</summary>
+    static Mesh Block(int n)
+    {
+        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var tris = new List<int>();
+        (Vector3 f, Vector3 up)[] faces = [(-Vector3.UnitZ, Vector3.UnitY), (Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY),
+                                           (Vector3.UnitX, Vector3.UnitY), (Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitY, -Vector3.UnitZ)];
+        foreach (var (f, up) in faces)
+        {
+            var right = Vector3.Cross(f, up);
+            Vector3 At(int i, int j) => f + right * (2f * i / n - 1) + up * (2f * j / n - 1);
+            for (int i = 0; i < n; i++)
+                for (int j = 0; j < n; j++)
+                {
+                    int b = verts.Count;
+                    // Bottom-left, top-left, top-right, bottom-right seen from outside: clockwise, as the engine's meshes wind.
+                    verts.AddRange([At(i, j), At(i, j + 1), At(i + 1, j + 1), At(i + 1, j)]);
+                    norms.AddRange([f, f, f, f]);
+                    tris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+                }
+        }
+        var m = new Mesh("block");
+        m.SetVertices(verts);
+        m.SetNormals(norms);
+        m.SetTriangles(tris);
+        return m;
+    }
+
     static int Differing(RlImage a, RlImage b)
     {
         var pa = (byte*)a.Data; var pb = (byte*)b.Data;

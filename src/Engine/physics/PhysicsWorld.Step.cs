@@ -169,7 +169,7 @@ public sealed partial class PhysicsWorld
         // In the order of the bodies, as a look at every body would go: a few are sorted, many are met by going through all.
         if (_moved.Count <= _bodies.Count / 8)
         {
-            _moved.Sort(ByIndex);
+            SortByIndex(_moved);
             foreach (var b in _moved) { b.Queued = false; if (!b.Removed) SyncMoved(b); }
         }
         else
@@ -180,7 +180,19 @@ public sealed partial class PhysicsWorld
         _moved.Clear();
     }
 
-    static readonly Comparison<PhysicsBody> ByIndex = (a, b) => a.Index.CompareTo(b.Index);
+    // Sorted by their indices as keys: the same order as comparing the bodies (a live body's index is its own; only a
+    // removed one, skipped, can share one), without a call per comparison (a replay moves hundreds of bodies a step).
+    int[] _sortKeys = new int[64];
+
+    void SortByIndex(List<PhysicsBody> bodies)
+    {
+        int n = bodies.Count;
+        if (_sortKeys.Length < n) _sortKeys = new int[Math.Max(n, _sortKeys.Length * 2)];
+        var keys = _sortKeys.AsSpan(0, n);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bodies);
+        for (int i = 0; i < n; i++) keys[i] = items[i].Index;
+        keys.Sort(items);
+    }
 
     void SyncMoved(PhysicsBody b)
     {

@@ -415,7 +415,10 @@ internal sealed unsafe class MeshBatcher : IDisposable
             chunk.Members.Add(m);
             chunkVerts += n;
         }
-        if (kept == null) foreach (var c in g.Chunks) Build(c);
+        // Flat untextured pieces draw with the variant that reads positions, colours and rows only: their buffers
+        // leave out the (zero) normals and texture coordinates, nearly half of each vertex.
+        bool slim = g.Flat && g.State.Texture == null;
+        if (kept == null) foreach (var c in g.Chunks) Build(c, slim);
         g.DirtyMin = 0;
         g.DirtyMax = rows - 1;
     }
@@ -425,10 +428,10 @@ internal sealed unsafe class MeshBatcher : IDisposable
     /// <summary>Merged buffers built so far by the running game (tests and benchmarks watch it).</summary>
     internal static int ChunkBuilds => EngineRuntime.CurrentOrNull?.Service<Counters>().ChunkBuilds ?? 0;
 
-    static void Build(BatchChunk c)
+    static void Build(BatchChunk c, bool slim)
     {
         EngineRuntime.Current.Service<Counters>().ChunkBuilds++;
-        c.Mesh = Merge(c, Source.Full, out c.Triangles);
+        c.Mesh = Merge(c, Source.Full, slim, out c.Triangles);
         c.AnyStandIn = false;
         c.Uploaded = true;
         bool anyCoarse = false;
@@ -441,7 +444,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         }
         if (anyCoarse && coarseVerts <= ushort.MaxValue)
         {
-            c.CoarseMesh = Merge(c, Source.StandIn, out c.CoarseTriangles);
+            c.CoarseMesh = Merge(c, Source.StandIn, slim, out c.CoarseTriangles);
             c.CoarseUploaded = true;
             bool anyShape = false;
             int shapeVerts = 0;
@@ -454,7 +457,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             }
             if (anyShape && shapeVerts <= ushort.MaxValue)
             {
-                c.ShapeMesh = Merge(c, Source.Shape, out _);
+                c.ShapeMesh = Merge(c, Source.Shape, slim, out _);
                 c.ShapeUploaded = true;
             }
         }
@@ -479,26 +482,32 @@ internal sealed unsafe class MeshBatcher : IDisposable
     }
 
     /// <summary>One buffer of the chunk's members: their meshes, their stand-ins or the stand-ins' shapes (each falling back on the one before).</summary>
-    static RlMesh Merge(BatchChunk c, Source source, out int triangles)
+    static RlMesh Merge(BatchChunk c, Source source, bool slim, out int triangles)
     {
         int verts = 0, idx = 0;
         foreach (var m in c.Members) { var mesh = MeshOf(m, source); verts += mesh.VertexCount; idx += mesh.IndicesSpan(m.SubMesh).Length; }
         var rm = new RlMesh(verts, idx / 3);
-        rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocTexCoords2(); rm.AllocColors(); rm.AllocIndices();
-        var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>();
+        rm.AllocVertices(); rm.AllocTexCoords2(); rm.AllocColors(); rm.AllocIndices();
+        if (!slim) { rm.AllocNormals(); rm.AllocTexCoords(); }
+        var pv = rm.VerticesAs<Vector3>();
+        var pn = slim ? default : rm.NormalsAs<Vector3>(); var pt = slim ? default : rm.TexCoordsAs<Vector2>();
         var p2 = rm.TexCoords2As<Vector2>(); var pc = rm.ColorsAs<Color32>(); var pi = rm.IndicesAs<ushort>();
         int vb = 0, ib = 0;
         foreach (var m in c.Members)
         {
             var mesh = MeshOf(m, source);
-            var v = mesh.VerticesSpan; var nrm = mesh.NormalsOrComputed(); var uv = mesh.UvSpan; var col = mesh.ColorsSpan;
+            var v = mesh.VerticesSpan; var uv = mesh.UvSpan; var col = mesh.ColorsSpan;
+            var nrm = slim ? null : mesh.NormalsOrComputed();
             bool hasUv = uv.Length == v.Length, hasCol = col.Length == v.Length;
             var tag = new Vector2(m.Row, 0);
             for (int k = 0; k < v.Length; k++)
             {
                 pv[vb + k] = v[k];
-                pn[vb + k] = nrm[k];
-                pt[vb + k] = hasUv ? uv[k] : Vector2.Zero;
+                if (!slim)
+                {
+                    pn[vb + k] = nrm![k];
+                    pt[vb + k] = hasUv ? uv[k] : Vector2.Zero;
+                }
                 pc[vb + k] = hasCol ? col[k] : Color32.White;
                 p2[vb + k] = tag;
             }

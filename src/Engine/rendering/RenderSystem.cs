@@ -118,6 +118,9 @@ public sealed class RenderSystem : EngineSubsystem
         FrameRendered?.Invoke(LastFrame);
     }
 
+    /// <summary>Triangles the last frame's sun's map was drawn with (kept apart from <see cref="LastFrame"/>).</summary>
+    internal long LastShadowTriangles => _gpu?.ShadowTriangles ?? 0;
+
     /// <summary>Where the last frame's triangles went, by what drew them (a diagnostic: on once asked for).</summary>
     internal (Dictionary<string, long>? byKind, int[] pieceSizes) Breakdown()
     {

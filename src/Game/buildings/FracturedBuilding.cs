@@ -165,7 +165,7 @@ public sealed class FracturedBuilding
                 {
                     foreach (var f in standIn!) coarse.AddFace(f, centre, inner);
                     // For the sun's map, the same solid with each painted face one plain polygon.
-                    var shape = new MeshData(drawn);
+                    var shape = new MeshData(drawn) { _noUv = true };
                     foreach (var f in cell.Faces) if (f.Paint != null) shape.AddFace(new PolyFace(f.Corners, f.Normal, null), centre, inner);
                     foreach (var f in standIn!) shape.AddFace(f, centre, inner);
                     pieceMesh.SetCoarse(coarse.ToMesh(pieceMesh.Name + " stand-in"), error, PieceStandIn.UnderPixels, shape.ToMesh(pieceMesh.Name + " shape"));
@@ -185,15 +185,20 @@ public sealed class FracturedBuilding
         readonly List<int> _t = new(), _inside = new();
         readonly List<(List<Vector3>, Color32, long)> _scratch = new();
 
-        /// <summary>A copy of what is built so far, to go on differently from here.</summary>
+        /// <summary>
+        /// A copy of what is built so far, to go on with faces of the inside from here. Their corners (in the inside's
+        /// colour) never share a vertex with the painted ones, so the copy leaves the corner index behind.
+        /// </summary>
         public MeshData Copy()
         {
-            var c = new MeshData(drawn);
-            c._v.AddRange(_v); c._n.AddRange(_n); c._c.AddRange(_c); c._uv.AddRange(_uv); c._t.AddRange(_t); c._inside.AddRange(_inside);
-            foreach (var (k, v) in _index) c._index[k] = v;
+            var c = new MeshData(drawn) { _noUv = true };
+            c._v.AddRange(_v); c._n.AddRange(_n); c._c.AddRange(_c); c._t.AddRange(_t); c._inside.AddRange(_inside);
             c._min = _min; c._max = _max; c._cornered = _cornered;
             return c;
         }
+
+        // Stand-ins carry no texture coordinates: building meshes have none to draw with (all zero).
+        internal bool _noUv;
 
         public void AddFace(PolyFace f, Vector3 offset, Color32 inner)
         {
@@ -226,7 +231,8 @@ public sealed class FracturedBuilding
                 {
                     id = _v.Count;
                     _index[key] = id;
-                    _v.Add(p - offset); _n.Add(Vector3.Zero); _c.Add(color); _uv.Add(Vector2.Zero);
+                    _v.Add(p - offset); _n.Add(Vector3.Zero); _c.Add(color);
+                    if (!_noUv) _uv.Add(Vector2.Zero);
                 }
                 _ids.Add(id);
             }

@@ -33,8 +33,9 @@ public static class PieceStandIn
         float size = Vector3.Distance(min, max), eps = MathF.Max(1e-5f, size * 1e-5f);
         float near = MergeDistance(cell);
 
-        var painted = new List<PolyFace>();
-        var kept = new List<Vector3>();
+        // Scratch lists of the worker thread: a town's pieces are built in the thousands while it loads.
+        var painted = t_painted ??= new(); var kept = t_kept ??= new(); var free = t_free ??= new();
+        painted.Clear(); kept.Clear(); free.Clear();
         foreach (var f in cell.Faces)
         {
             if (f.Paint == null) continue;
@@ -42,11 +43,10 @@ public static class PieceStandIn
             foreach (var p in f.Corners) AddDistinct(kept, p, eps);
         }
         int fixedCount = kept.Count;
-        var free = new List<Vector3>();
         foreach (var f in cell.Faces)
             if (f.Paint == null)
-                foreach (var p in f.Corners) AddDistinct(free, p, eps);
-        free.RemoveAll(p => Near(kept, 0, fixedCount, p, eps));
+                foreach (var p in f.Corners)
+                    if (!Near(kept, 0, fixedCount, p, eps)) AddDistinct(free, p, eps);
         int dropped = 0;
         foreach (var p in free)
         {
@@ -67,6 +67,10 @@ public static class PieceStandIn
         }
         return faces;
     }
+
+    [ThreadStatic] static List<PolyFace>? t_painted;
+    [ThreadStatic] static List<Vector3>? t_kept, t_free;
+    [ThreadStatic] static List<(Vector3 n, ulong on)>? t_faces;
 
     static void AddDistinct(List<Vector3> points, Vector3 p, float eps)
     {
@@ -93,7 +97,8 @@ public static class PieceStandIn
     {
         // Each face by the set of points on it: a face found again through other corners of it (or through
         // a plane a rounding error away) is the same set.
-        var faces = new List<(Vector3 n, ulong on)>();
+        var faces = t_faces ??= new();
+        faces.Clear();
         int n = pts.Count;
         for (int i = 0; i < n; i++)
             for (int j = i + 1; j < n; j++)
@@ -117,7 +122,8 @@ public static class PieceStandIn
                         if (above && below) break;
                     }
                     if (above && below) continue;
-                    faces.RemoveAll(f => (f.on & on) == f.on);
+                    // A face found before through points that all lie on this one was part of it.
+                    for (int f = faces.Count - 1; f >= 0; f--) if ((faces[f].on & on) == faces[f].on) faces.RemoveAt(f);
                     faces.Add((above ? -nrm : nrm, on));
                 }
         var result = new List<(Vector3, List<Vector3>)>(faces.Count);
@@ -138,7 +144,15 @@ public static class PieceStandIn
         mid /= on.Count;
         var u = Vector3.Normalize(MathF.Abs(normal.X) < 0.9f ? Vector3.Cross(normal, Vector3.UnitX) : Vector3.Cross(normal, Vector3.UnitY));
         var v = Vector3.Cross(normal, u);
-        on.Sort((a, b) => MathF.Atan2(Vector3.Dot(a - mid, v), Vector3.Dot(a - mid, u)).CompareTo(MathF.Atan2(Vector3.Dot(b - mid, v), Vector3.Dot(b - mid, u))));
+        Span<float> angle = stackalloc float[on.Count];
+        for (int i = 0; i < on.Count; i++) angle[i] = MathF.Atan2(Vector3.Dot(on[i] - mid, v), Vector3.Dot(on[i] - mid, u));
+        // A face has a handful of corners: sorted in place by insertion.
+        for (int i = 1; i < on.Count; i++)
+            for (int j = i; j > 0 && angle[j] < angle[j - 1]; j--)
+            {
+                (angle[j], angle[j - 1]) = (angle[j - 1], angle[j]);
+                (on[j], on[j - 1]) = (on[j - 1], on[j]);
+            }
         return on;
     }
 }

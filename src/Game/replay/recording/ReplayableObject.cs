@@ -222,10 +222,17 @@ public sealed class ReplayableObject : Component
         // from the index it left would stop where it is.
         if (i == _blendIndex && BitConverter.SingleToInt32Bits(timeMarker) == BitConverter.SingleToInt32Bits(_blendTime)
             && _restored && !isCamera && _transform.Version == _restoredVersion && (!movingForward || events.Count == 0)) return;
-        if (timeMarker < _lastTimeMarker || Cell(i).time > timeMarker)
-            while (Cell(i).time > timeMarker) i--;
+        // A pair to blend: a held recording's cells are written out for it (as reading its second cell would), so
+        // the reads below find every cell in a chunk.
+        if (_snapshots.KeptHeld)
+        {
+            _snapshots.WriteOut();
+            _chunk = null;
+        }
+        if (timeMarker < _lastTimeMarker || CellOut(i).time > timeMarker)
+            while (CellOut(i).time > timeMarker) i--;
         else
-            while (Cell(i + 1).time <= timeMarker) i++;
+            while (CellOut(i + 1).time <= timeMarker) i++;
         _lastIndex = i;
         RestoreFrom(i, i + 1, timeMarker, movingForward);
         _blendIndex = i;
@@ -251,8 +258,8 @@ public sealed class ReplayableObject : Component
     /// <summary>Applies the blend of two snapshots; re-fires the events between them while the clock runs forward.</summary>
     void RestoreFrom(int index1, int index2, float time, bool movingForward)
     {
-        ref readonly var a = ref Cell(index1);
-        ref readonly var b = ref Cell(index2);
+        ref readonly var a = ref CellOut(index1);
+        ref readonly var b = ref CellOut(index2);
         var span = b.time - a.time;
         var u = span == 0f ? 0f : Math.Clamp((time - a.time) / span, 0f, 1f);
         // Quaternion.Lerp takes the short way round and normalizes.
@@ -288,6 +295,15 @@ public sealed class ReplayableObject : Component
     // through the recording's chunk list for each cost a walk of four objects per replayed object per frame.
     ReplayCell[]? _chunk;
     int _chunkFirst;
+
+    /// <summary>A cell of a recording written out into chunks: from the chunk at hand when it holds it.</summary>
+    ref readonly ReplayCell CellOut(int index)
+    {
+        var chunk = _chunk;
+        int k = index - _chunkFirst;
+        if (chunk != null && (uint)k < (uint)chunk.Length) return ref chunk[k];
+        return ref Cell(index);
+    }
 
     ref readonly ReplayCell Cell(int index)
     {
