@@ -57,5 +57,8 @@ public static class GraphicsSettings
     public static bool MultisamplingFor(GraphicsQuality q) => q != GraphicsQuality.Low;
 
     /// <summary>Whether the frames are drawn in software (Mesa's llvmpipe and kin), as far as the environment tells.</summary>
-    public static bool SoftwareRendering => Hosting.WindowHost.SoftwareRendering();
+    public static bool SoftwareRendering => Software.Value;
+
+    // A fact of the machine, looked up once for the process (it reads /dev/dri): a runtime made later pays nothing.
+    static readonly Lazy<bool> Software = new(Hosting.WindowHost.SoftwareRendering);
 }
