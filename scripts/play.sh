@@ -5,7 +5,7 @@ cd "$(dirname "$0")/.."
 scripts/install-deps.sh
 run=(dotnet run -c Release --project src/Slingtown -- "$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  echo "No display found: running on a virtual one (Xvfb). Add --screenshot shot.png to see a frame." >&2
+  echo "No display found: running on a virtual one (Xvfb). Add --frames 400 --screenshot shot.png --screenshot-frame 360 to see the first town." >&2
   xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}"
 else
   "${run[@]}"
