@@ -89,8 +89,7 @@ public sealed class TownMap : Component, AutoRegisterModule
     {
         if (!ScreenInterface.IsAvailable) return;
         _canvas = Canvas("Town map", 45);
-        var bg = Element<Image>(_canvas.Transform, "Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        bg.color = Ground;
+        var bg = ScreenCover(_canvas.Transform, Ground);
         _screen = bg.SceneObject;
         var s = _screen.Transform;
 

@@ -48,8 +48,7 @@ public sealed class DailyTownPanel : Component, AutoRegisterModule
     {
         if (!ScreenInterface.IsAvailable) return;
         _canvas = Canvas("Daily town", 46);
-        var bg = Element<Image>(_canvas.Transform, "Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        bg.color = Dim;
+        var bg = ScreenCover(_canvas.Transform, Dim);
         _screen = bg.SceneObject;
         var panel = Box(_screen.Transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 470), Panel, "MenuPanel");
         var p = panel.Transform;

@@ -45,6 +45,14 @@ internal static class ReplayUi
         return img;
     }
 
+    /// <summary>The screen's backdrop over the whole window, named "Screen": it takes the clicks meant for what is behind.</summary>
+    public static Image ScreenCover(Transform parent, Color color)
+    {
+        var img = Element<Image>(parent, "Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        img.color = color;
+        return img;
+    }
+
     /// <summary>A picture that does not take clicks from the button under it.</summary>
     public static Image Icon(Transform parent, string sprite, Vector2 position, float size)
     {

@@ -33,8 +33,7 @@ public sealed class ReplaysScreen : Component, AutoRegisterModule
         if (!ScreenInterface.IsAvailable) return;
         _canvas = Canvas("Replays list", 50);
 
-        var dim = Element<Image>(_canvas.Transform, "Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        dim.color = Dim;
+        var dim = ScreenCover(_canvas.Transform, Dim);
         _screen = dim.SceneObject;
         var panel = Box(_screen.Transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 620), Panel, "MenuPanel");
         var p = panel.Transform;
